@@ -1,0 +1,131 @@
+using System.Collections;
+
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// A scripted component. The world calls, in this order and with these rules:
+/// <list type="bullet">
+/// <item><c>Awake</c> once, when the component is added to an active object or its object first becomes active;</item>
+/// <item><c>OnEnable</c>/<c>OnDisable</c> whenever it becomes active-and-enabled or stops being so;</item>
+/// <item><c>Start</c> once, before its first <c>Update</c>;</item>
+/// <item><c>Update</c> and <c>LateUpdate</c> every frame while active and enabled;</item>
+/// <item><c>OnDestroy</c> when it or its object is destroyed (only if it had awoken).</item>
+/// </list>
+/// Routines started here belong to this behaviour and stop when its object is deactivated or destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal int worldIndex = -1;
+    internal BehaviourTraits traits = null!;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.OnEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Solid contact began with another collider.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>Solid contact went on this physics step.</summary>
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    /// <summary>Solid contact ended.</summary>
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>Another collider entered a trigger on this object (or this object entered a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>The pointer went down over a collider of this object (ray cast from the main camera).</summary>
+    protected internal virtual void OnMouseDown() { }
+    /// <summary>The pointer was released after going down over this object.</summary>
+    protected internal virtual void OnMouseUp() { }
+    /// <summary>The pointer was released over the same object it went down on.</summary>
+    protected internal virtual void OnMouseUpAsButton() { }
+    /// <summary>Every frame while the pointer is held after going down over this object.</summary>
+    protected internal virtual void OnMouseDrag() { }
+
+    /// <summary>Application focus/pause notifications, raised by the host (minimise, restore, quit).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void CallAwake() { awoken = true; Awake(); }
+    internal void CallOnEnable() { enabledCalled = true; OnEnable(); }
+    internal void CallOnDisable() { enabledCalled = false; OnDisable(); }
+    internal void CallStart() { started = true; Start(); }
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDestroy() => OnDestroy();
+
+    // ---- routines ----
+
+    public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => StartRoutine(routine);
+    public void StopRoutine(Routine? handle) => RoutineScheduler.Stop(handle);
+    public void StopCoroutine(Routine? handle) => StopRoutine(handle);
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
+    public void StopAllCoroutines() => StopAllRoutines();
+
+    /// <summary>Calls a method of this behaviour after a delay in game time (cancelled with the behaviour's routines).</summary>
+    public void Invoke(Action action, float delay) => StartRoutine(InvokeLater(action, delay));
+
+    private static IEnumerator InvokeLater(Action action, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        action();
+    }
+}
+
+/// <summary>Which lifecycle methods a behaviour type overrides; worked out once per type so idle behaviours cost nothing.</summary>
+internal sealed class BehaviourTraits
+{
+    public bool hasUpdate, hasLateUpdate, hasStart;
+    public bool hasContacts, hasTriggers, hasMouse;
+
+    private static readonly Dictionary<Type, BehaviourTraits> cache = new();
+
+    public static BehaviourTraits For(Type t)
+    {
+        if (cache.TryGetValue(t, out var traits)) return traits;
+        traits = new BehaviourTraits
+        {
+            hasUpdate = Overrides(t, "Update"),
+            hasLateUpdate = Overrides(t, "LateUpdate"),
+            hasStart = Overrides(t, "Start"),
+            hasContacts = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit"),
+            hasTriggers = Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit"),
+            hasMouse = Overrides(t, "OnMouseDown") || Overrides(t, "OnMouseUp") || Overrides(t, "OnMouseUpAsButton") || Overrides(t, "OnMouseDrag"),
+        };
+        cache[t] = traits;
+        return traits;
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        for (var type = t; type != null && type != typeof(Behaviour); type = type.BaseType)
+        {
+            foreach (var m in type.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
+                if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
+                    return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// The engine's logging facade: plain debug lines and error lines. One switch silences everything
+/// (release builds turn it off at start-up). Sinks are pluggable; the default writes to stderr.
+/// </summary>
+public static class Log
+{
+    public enum Level { Debug, Error }
+
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Where lines go. Replaced by the host (console + file) and by tests (capture).</summary>
+    public static Action<Level, string>? Sink { get; set; } = DefaultSink;
+
+    /// <summary>Every line written since the last <see cref="ClearCaptured"/>, kept for tests when capture is on.</summary>
+    public static bool Capture { get; set; }
+    private static readonly List<(Level level, string text)> captured = new();
+    public static IReadOnlyList<(Level level, string text)> Captured => captured;
+    public static void ClearCaptured() => captured.Clear();
+
+    public static void Debug(string message) => Write(Level.Debug, message);
+    public static void Error(string message) => Write(Level.Error, message);
+
+    /// <summary>A caught exception, as an error line with its stack trace.</summary>
+    public static void Exception(Exception e, string? context = null)
+        => Write(Level.Error, (context == null ? "" : context + ": ") + e);
+
+    private static void Write(Level level, string message)
+    {
+        if (!Enabled) return;
+        if (Capture) captured.Add((level, message));
+        Sink?.Invoke(level, message);
+    }
+
+    public static void DefaultSink(Level level, string message)
+    {
+        if (level == Level.Error) Console.Error.WriteLine("[error] " + message);
+        else if (Verbose) Console.Error.WriteLine("[debug] " + message);
+    }
+
+    /// <summary>Debug lines reach the console only when asked for; errors always do.</summary>
+    public static bool Verbose { get; set; }
+
+    public static void Reset()
+    {
+        Enabled = true;
+        Sink = DefaultSink;
+        Capture = false;
+        captured.Clear();
+        Verbose = false;
+    }
+}

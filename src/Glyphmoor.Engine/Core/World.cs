@@ -1,0 +1,328 @@
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// The live objects of the run and the frame loop that drives them.
+///
+/// One frame (<see cref="Tick"/>), always in this order:
+/// <list type="number">
+/// <item>advance the clocks;</item>
+/// <item>pointer input (pointer state, collider mouse events);</item>
+/// <item>Start of every behaviour due to start;</item>
+/// <item>Update of every active behaviour;</item>
+/// <item>routines;</item>
+/// <item>tweens and delayed calls;</item>
+/// <item>physics step (separation, contacts, triggers);</item>
+/// <item>LateUpdate;</item>
+/// <item>destroys queued this frame; a pending scene activation.</item>
+/// </list>
+/// </summary>
+public static class World
+{
+    private static readonly List<Behaviour> behaviours = new(1024);
+    private static Behaviour[] snapshot = new Behaviour[1024];
+    private static readonly List<EngineObject> destroyQueue = new();
+    private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
+    private static readonly List<GameObject> constructionQueue = new();
+    private static int constructionDepth;
+
+    /// <summary>Hooks the subsystems register; kept as delegates so Core does not depend on them.</summary>
+    public static event Action? InputStep;
+    public static event Action? PhysicsStep;
+    public static event Action? TweenStep;
+    public static event Action? AfterFrame;
+
+    public static int BehaviourCount => behaviours.Count;
+    public static bool InFrame { get; private set; }
+
+    public static void Tick(float realDelta)
+    {
+        InFrame = true;
+        try
+        {
+            GameTime.Advance(realDelta);
+            InputStep?.Invoke();
+            RunStarts();
+            RunUpdates(late: false);
+            RoutineScheduler.Step();
+            TweenStep?.Invoke();
+            PhysicsStep?.Invoke();
+            RunUpdates(late: true);
+            FlushDestroys();
+            SceneManager.EndOfFrame();
+            AfterFrame?.Invoke();
+        }
+        finally { InFrame = false; }
+    }
+
+    private static int TakeSnapshot()
+    {
+        int n = behaviours.Count;
+        if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
+        behaviours.CopyTo(snapshot);
+        return n;
+    }
+
+    private static void RunStarts()
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            if (b.started || b.destroyed || !b.awoken || !b.isActiveAndEnabled) continue;
+            Guard(b, "Start", b.CallStart);
+        }
+    }
+
+    private static void RunUpdates(bool late)
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            if (!b.started || b.destroyed) continue;
+            if (late ? !b.traits.hasLateUpdate : !b.traits.hasUpdate) continue;
+            if (!b.isActiveAndEnabled) continue;
+            if (late) Guard(b, "LateUpdate", b.CallLateUpdate);
+            else Guard(b, "Update", b.CallUpdate);
+        }
+        Array.Clear(snapshot, 0, n);
+    }
+
+    /// <summary>An exception in one behaviour is logged and the frame goes on, as an engine would.</summary>
+    internal static void Guard(Behaviour b, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.name}'"); if (RethrowExceptions) throw; }
+    }
+
+    /// <summary>Tests set this so that a fault inside a behaviour fails the test instead of being logged.</summary>
+    public static bool RethrowExceptions { get; set; }
+
+    // ---- registration ----
+
+    internal static void Register(GameObject go)
+    {
+        if (constructionDepth > 0)
+        {
+            go.underConstruction = true;
+            constructionQueue.Add(go);
+        }
+        SceneManager.AddRoot(go);
+    }
+
+    internal static void AddComponent(GameObject go, Component c)
+    {
+        if (go.IsDestroyed) throw new InvalidOperationException("cannot add a component to a destroyed object");
+        c.Attach(go);
+        go.components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b)
+        {
+            b.traits = BehaviourTraits.For(b.GetType());
+            b.worldIndex = behaviours.Count;
+            behaviours.Add(b);
+            if (!go.underConstruction && go.activeInHierarchy)
+            {
+                Guard(b, "Awake", b.CallAwake);
+                if (b.enabled && !b.destroyed && go.activeInHierarchy) Guard(b, "OnEnable", b.CallOnEnable);
+            }
+        }
+    }
+
+    /// <summary>Builds objects as one unit: their Awake/OnEnable run together after the whole tree exists.</summary>
+    public static IDisposable Construction()
+    {
+        constructionDepth++;
+        return new ConstructionScope();
+    }
+
+    private sealed class ConstructionScope : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--constructionDepth > 0) return;
+            var list = constructionQueue.ToArray();
+            constructionQueue.Clear();
+            foreach (var go in list) go.underConstruction = false;
+            foreach (var go in list) if (!go.IsDestroyed) RecomputeHierarchyFlag(go);
+            // Awake pass in hierarchy order, then enable.
+            foreach (var go in list) if (!go.IsDestroyed && go.activeInHierarchy) WakeComponents(go);
+        }
+    }
+
+    internal static GameObject Build(Prefab prefab, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPlacement)
+    {
+        GameObject root;
+        using (Construction())
+        {
+            root = prefab.BuildRaw();
+            if (parent != null) root.transform.SetParent(parent, false);
+            if (worldPlacement)
+            {
+                if (position.HasValue) root.transform.position = position.Value;
+                if (rotation.HasValue) root.transform.rotation = rotation.Value;
+            }
+        }
+        return root;
+    }
+
+    private static void WakeComponents(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not Behaviour b || b.destroyed) continue;
+            if (!b.awoken) Guard(b, "Awake", b.CallAwake);
+            if (b.enabled && !b.enabledCalled && !b.destroyed && go.activeInHierarchy) Guard(b, "OnEnable", b.CallOnEnable);
+        }
+    }
+
+    private static void RecomputeHierarchyFlag(GameObject go)
+    {
+        var p = go.transform.parent;
+        go.activeInHierarchyCache = go.activeSelf && (p == null || p.gameObject.activeInHierarchyCache);
+    }
+
+    /// <summary>Walks a subtree after an activation change and raises Awake/OnEnable/OnDisable where the effective state flipped.</summary>
+    internal static void RefreshActivation(GameObject go)
+    {
+        if (go.underConstruction) { RecomputeHierarchyFlag(go); foreach (var c in go.transform.children) RefreshActivation(c.gameObject); return; }
+        bool was = go.activeInHierarchyCache;
+        RecomputeHierarchyFlag(go);
+        bool now = go.activeInHierarchyCache;
+        if (was != now)
+        {
+            if (now) WakeComponents(go);
+            else
+            {
+                foreach (var c in go.components.ToArray())
+                {
+                    if (c is not Behaviour b) continue;
+                    RoutineScheduler.StopAll(b);
+                    if (b.enabledCalled) Guard(b, "OnDisable", b.CallOnDisable);
+                }
+            }
+        }
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) RefreshActivation(kids[i].gameObject);
+    }
+
+    internal static void OnEnabledChanged(Behaviour b)
+    {
+        if (b.destroyed || b.gameObject.underConstruction || !b.gameObject.activeInHierarchy) return;
+        if (b.enabled)
+        {
+            if (!b.awoken) Guard(b, "Awake", b.CallAwake);
+            if (!b.enabledCalled) Guard(b, "OnEnable", b.CallOnEnable);
+        }
+        else if (b.enabledCalled)
+        {
+            Guard(b, "OnDisable", b.CallOnDisable);
+        }
+    }
+
+    // ---- destruction ----
+
+    internal static void QueueDestroy(EngineObject obj)
+    {
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal static void ScheduleDestroy(EngineObject obj, float delay) => timedDestroys.Add((obj, GameTime.time + delay));
+
+    private static void FlushDestroys()
+    {
+        for (int i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (timedDestroys[i].at <= GameTime.time)
+            {
+                var o = timedDestroys[i].obj;
+                timedDestroys.RemoveAt(i);
+                if (EngineObject.IsAlive(o)) QueueDestroy(o);
+            }
+        }
+        // Destroy calls made by OnDestroy handlers land in the same flush.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (!o.destroyed) DestroyNow(o);
+        }
+        destroyQueue.Clear();
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Transform: throw new InvalidOperationException("destroy the game object, not its transform");
+            case Component c: DestroyComponent(c, true); break;
+            default: obj.destroyed = true; break;
+        }
+    }
+
+    private static void DestroyGameObject(GameObject go)
+    {
+        // Children first, so a parent's OnDestroy still sees a consistent tree above it.
+        var kids = go.transform.children.ToArray();
+        foreach (var k in kids) DestroyGameObject(k.gameObject);
+        bool wasActive = go.activeInHierarchy;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Behaviour b && wasActive && b.enabledCalled) Guard(b, "OnDisable", b.CallOnDisable);
+        }
+        foreach (var c in go.components.ToArray()) DestroyComponent(c, false);
+        go.transform.DetachFromParentRaw();
+        SceneManager.RemoveRoot(go);
+        go.destroyed = true;
+        go.activeInHierarchyCache = false;
+    }
+
+    private static void DestroyComponent(Component c, bool single)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            RoutineScheduler.StopAll(b);
+            if (single && b.enabledCalled && b.gameObject.activeInHierarchy) Guard(b, "OnDisable", b.CallOnDisable);
+            if (b.awoken) Guard(b, "OnDestroy", b.CallOnDestroy);
+            RemoveBehaviour(b);
+        }
+        c.OnDetached();
+        c.destroyed = true;
+        if (single) c.gameObject.components.Remove(c);
+    }
+
+    private static void RemoveBehaviour(Behaviour b)
+    {
+        int i = b.worldIndex;
+        if (i < 0 || i >= behaviours.Count || !ReferenceEquals(behaviours[i], b)) { i = behaviours.IndexOf(b); if (i < 0) return; }
+        // Keep order: Updates run in creation order, which tests and game code may rely on.
+        behaviours.RemoveAt(i);
+        for (int k = i; k < behaviours.Count; k++) behaviours[k].worldIndex = k;
+        b.worldIndex = -1;
+    }
+
+    /// <summary>Forgets everything: every object, queue and hook. The start of a fresh run.</summary>
+    public static void Reset()
+    {
+        behaviours.Clear();
+        Array.Clear(snapshot);
+        destroyQueue.Clear();
+        timedDestroys.Clear();
+        constructionQueue.Clear();
+        constructionDepth = 0;
+        InputStep = null;
+        PhysicsStep = null;
+        TweenStep = null;
+        AfterFrame = null;
+        RethrowExceptions = false;
+    }
+
+    internal static IEnumerable<Behaviour> AllBehaviours => behaviours;
+}

@@ -1,0 +1,73 @@
+namespace Glyphmoor.Engine;
+
+/// <summary>Mono PCM samples in -1..1 at a sample rate. Clips are made in code (synthesised) or loaded.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public float[] samples { get; }
+    public int frequency { get; }
+    public float length => frequency == 0 ? 0 : (float)samples.Length / frequency;
+
+    public AudioClip(string name, float[] samples, int frequency = 44100)
+    {
+        this.name = name; this.samples = samples; this.frequency = frequency;
+    }
+}
+
+/// <summary>A one-shot (or looping) player. Headless, plays are recorded and nothing is heard.</summary>
+public sealed class AudioSource : Component
+{
+    public float volume { get; set; } = 1f;
+    public float pitch { get; set; } = 1f;
+    public bool loop { get; set; }
+    public bool mute { get; set; }
+    public AudioClip? clip { get; set; }
+
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c == null) return;
+        AudioListener.Emit(this, c, volume * volumeScale, pitch, false);
+    }
+
+    public void Play()
+    {
+        if (clip == null) return;
+        AudioListener.Emit(this, clip, volume, pitch, loop);
+    }
+
+    public void Stop() => AudioListener.StopSource(this);
+}
+
+/// <summary>The global listener: a master volume and the device plays go to.</summary>
+public static class AudioListener
+{
+    public readonly record struct PlayRequest(AudioSource source, AudioClip clip, float volume, float pitch, bool loop, float time);
+
+    /// <summary>0..1, applied to everything heard.</summary>
+    public static float volume { get; set; } = 1f;
+    public static bool pause { get; set; }
+
+    /// <summary>The audio device (null headless). Gets every play with the master volume not yet applied.</summary>
+    public static Action<PlayRequest>? Device { get; set; }
+    public static Action<AudioSource>? DeviceStop { get; set; }
+
+    /// <summary>The most recent plays, for tests and the headless host (bounded).</summary>
+    public static readonly List<PlayRequest> Recent = new();
+    public static int RecentLimit { get; set; } = 256;
+
+    internal static void Emit(AudioSource s, AudioClip c, float vol, float pitch, bool loop)
+    {
+        if (s.mute) return;
+        var req = new PlayRequest(s, c, vol, pitch, loop, GameTime.unscaledTime);
+        if (Recent.Count >= RecentLimit) Recent.RemoveAt(0);
+        Recent.Add(req);
+        Device?.Invoke(req);
+    }
+
+    internal static void StopSource(AudioSource s) => DeviceStop?.Invoke(s);
+
+    public static void Reset()
+    {
+        volume = 1f; pause = false; Recent.Clear();
+    }
+}

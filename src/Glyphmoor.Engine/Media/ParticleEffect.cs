@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// A burst or stream of simple particles (position, velocity, colour, size, life), simulated here and
+/// drawn by the renderer as soft dots. Headless it still simulates, so tests can count particles.
+/// </summary>
+public sealed class ParticleEffect : Behaviour
+{
+    public struct Particle
+    {
+        public Vector3 position, velocity;
+        public Color color;
+        public float size, age, life;
+    }
+
+    private Particle[] particles = new Particle[64];
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, Count);
+
+    public Color startColor { get; set; } = Color.white;
+    public Color endColor { get; set; } = Color.white.WithAlpha(0);
+    public float startSize { get; set; } = 0.2f;
+    public float endSize { get; set; } = 0.05f;
+    public float lifetime { get; set; } = 0.8f;
+    public float speedMin { get; set; } = 1f;
+    public float speedMax { get; set; } = 3f;
+    public Vector3 gravity { get; set; } = new(0, -4f, 0);
+    /// <summary>Particles per second while playing (0: bursts only).</summary>
+    public float rate { get; set; }
+    public int burstCount { get; set; } = 20;
+    public bool playOnEnable { get; set; }
+    public bool loop { get; set; }
+    public float duration { get; set; } = 1f;
+    /// <summary>Emission spreads upward (a fountain) when true, in all directions otherwise.</summary>
+    public bool upward { get; set; } = true;
+    public bool unscaledTime { get; set; }
+
+    public bool isPlaying { get; private set; }
+    private float playTime, emitCarry;
+
+    protected override void OnEnable() { if (playOnEnable) Play(); }
+
+    public void Play()
+    {
+        isPlaying = true;
+        playTime = 0;
+        Emit(burstCount);
+    }
+
+    public void Stop() { isPlaying = false; }
+    public void Clear() { Count = 0; }
+
+    public void Emit(int n)
+    {
+        var origin = transform.position;
+        for (int i = 0; i < n; i++)
+        {
+            if (Count == particles.Length) Array.Resize(ref particles, particles.Length * 2);
+            var dir = Rand.onUnitSphere;
+            if (upward) dir = Vector3.Normalize(new Vector3(dir.X * 0.6f, MathF.Abs(dir.Y) + 0.4f, dir.Z * 0.6f));
+            particles[Count++] = new Particle
+            {
+                position = origin,
+                velocity = dir * Rand.Range(speedMin, speedMax),
+                color = startColor,
+                size = startSize,
+                life = lifetime * Rand.Range(0.7f, 1.1f),
+            };
+        }
+    }
+
+    protected override void Update()
+    {
+        float dt = unscaledTime ? GameTime.unscaledDeltaTime : GameTime.deltaTime;
+        if (isPlaying)
+        {
+            playTime += dt;
+            if (rate > 0)
+            {
+                emitCarry += rate * dt;
+                int n = (int)emitCarry;
+                emitCarry -= n;
+                if (n > 0) Emit(n);
+            }
+            if (!loop && playTime >= duration) isPlaying = false;
+            else if (loop && playTime >= duration) { playTime = 0; if (rate <= 0) Emit(burstCount); }
+        }
+        int w = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var p = particles[i];
+            p.age += dt;
+            if (p.age >= p.life) continue;
+            p.velocity += gravity * dt;
+            p.position += p.velocity * dt;
+            float t = p.age / p.life;
+            p.color = Color.Lerp(startColor, endColor, t);
+            p.size = startSize + (endSize - startSize) * t;
+            particles[w++] = p;
+        }
+        Count = w;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Glyphmoor.Engine;
+
+/// <summary>Base of the collision shapes. Solid or trigger, enabled or not, on its object's layer.</summary>
+public abstract class Collider : Component
+{
+    public bool enabled { get; set; } = true;
+    public bool isTrigger { get; set; }
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 center { get; set; }
+
+    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>True when this collider takes part in physics now.</summary>
+    public bool IsLive => enabled && !destroyed && gameObject.activeInHierarchy;
+
+    public Vector3 WorldCenter => transform.TransformPoint(center);
+
+    internal override void OnAttached() => Physics.Register(this);
+    internal override void OnDetached() => Physics.Unregister(this);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius { get; set; } = 0.5f;
+    /// <summary>Radius in world units (the largest axis of the object's scale).</summary>
+    public float WorldRadius { get { var s = transform.lossyScale; return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); } }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size { get; set; } = Vector3.One;
+}
+
+/// <summary>Marks a body that moves: solid bodies that overlap are pushed apart, and contacts need one on either side.</summary>
+public sealed class Rigidbody : Component
+{
+    /// <summary>A kinematic body is never pushed; it still pushes others and still reports contacts.</summary>
+    public bool isKinematic { get; set; }
+    public float mass { get; set; } = 1f;
+    public bool useGravity { get; set; }
+    public Vector3 velocity { get; set; }
+    /// <summary>Keeps separation in the ground plane (units crowd around a target, they don't climb each other).</summary>
+    public bool freezeY { get; set; } = true;
+}
+
+public struct Ray
+{
+    public Vector3 origin;
+    public Vector3 direction;
+    public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ; }
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    public Transform transform => collider.transform;
+    public GameObject gameObject => collider.gameObject;
+}
+
+public struct ContactPoint
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public Collider thisCollider;
+    public Collider otherCollider;
+}
+
+/// <summary>What a behaviour receives about a solid contact: the other collider and the contact points.</summary>
+public sealed class Collision
+{
+    public Collider collider { get; internal set; } = null!;
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+    internal ContactPoint[] contactsArray = new ContactPoint[1];
+    public int contactCount { get; internal set; }
+    public ContactPoint GetContact(int index) => contactsArray[index];
+    public ContactPoint[] contacts => contactsArray.Take(contactCount).ToArray();
+}

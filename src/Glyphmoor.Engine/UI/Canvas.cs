@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Glyphmoor.Engine;
+
+public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
+
+/// <summary>
+/// The root of a UI tree. Screen-space canvases cover the window: their rect is the screen size divided
+/// by the scale factor that a <see cref="CanvasScaler"/> on the same object works out. Higher
+/// <see cref="sortingOrder"/> draws on top and is hit first by the UI ray cast.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> canvases = new();
+
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public int sortingOrder { get; set; }
+    /// <summary>Pixels per canvas unit.</summary>
+    public float scaleFactor { get; set; } = 1f;
+    /// <summary>World-space canvases: world units per canvas unit.</summary>
+    public float worldScale { get; set; } = 0.01f;
+
+    public static IReadOnlyList<Canvas> All => canvases;
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>Size of the canvas in canvas units.</summary>
+    public Vector2 size => renderMode == RenderMode.ScreenSpaceOverlay
+        ? new Vector2(Screen.width, Screen.height) / MathF.Max(scaleFactor, 1e-6f)
+        : rectTransform.sizeDelta;
+
+    protected override void Awake() => Refresh();
+    protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
+    protected override void OnDisable() => canvases.Remove(this);
+    protected override void OnDestroy() => canvases.Remove(this);
+
+    /// <summary>Recomputes the scale and the root rect; called each frame by the UI step and when the window resizes.</summary>
+    public void Refresh()
+    {
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler != null && renderMode == RenderMode.ScreenSpaceOverlay) scaleFactor = scaler.ComputeScaleFactor(Screen.width, Screen.height);
+        if (transform is RectTransform rt && renderMode == RenderMode.ScreenSpaceOverlay)
+        {
+            rt.rootSize = size;
+            rt.pivot = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Screen pixels (origin bottom-left) to this canvas's units.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / MathF.Max(scaleFactor, 1e-6f);
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
+
+    public static void ResetAll() => canvases.Clear();
+}
+
+/// <summary>Scales a canvas to the screen, matching width (0) or height (1) or a blend, against a reference resolution.</summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public Vector2 referenceResolution { get; set; } = new(1080, 1920);
+    /// <summary>0 = match width, 1 = match height.</summary>
+    public float matchWidthOrHeight { get; set; }
+
+    public float ComputeScaleFactor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float logW = MathF.Log2(screenWidth / referenceResolution.X);
+        float logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+}
