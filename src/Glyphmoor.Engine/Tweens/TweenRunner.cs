@@ -14,7 +14,8 @@ namespace Glyphmoor.Engine;
 internal static class TweenRunner
 {
     private static readonly List<Tween> active = new(256);
-    private static bool stepping;
+    /// <summary>How many walks over the list are under way (a kill inside a callback nests one); removals wait for zero.</summary>
+    private static int walking;
     private static bool needsSweep;
 
     public static int ActiveCount
@@ -120,7 +121,7 @@ internal static class TweenRunner
     public static void Step()
     {
         if (active.Count == 0) return;
-        stepping = true;
+        walking++;
         try
         {
             int n = active.Count;
@@ -133,11 +134,14 @@ internal static class TweenRunner
                 StepOne(t, t.ignoreTimeScale ? real : scaled);
             }
         }
-        finally
-        {
-            stepping = false;
-            if (needsSweep) Sweep();
-        }
+        finally { EndWalk(); }
+    }
+
+    private static void EndWalk()
+    {
+        // A reset inside a callback already zeroed the count.
+        if (walking > 0) walking--;
+        if (walking == 0 && needsSweep) Sweep();
     }
 
     private static void StepOne(Tween t, float dt)
@@ -302,7 +306,7 @@ internal static class TweenRunner
     {
         t.IsActive = false;
         if (!t.inRunner) return;
-        if (stepping) needsSweep = true;
+        if (walking > 0) needsSweep = true;
         else { t.inRunner = false; active.Remove(t); }
     }
 
@@ -325,14 +329,19 @@ internal static class TweenRunner
         int killed = 0;
         // By index: completing a tween may run callbacks that start new tweens on the same target;
         // those are appended and, being new, must survive this kill.
-        int n = active.Count;
-        for (int i = 0; i < n && i < active.Count; i++)
+        walking++;
+        try
         {
-            var t = active[i];
-            if (!t.IsActive) continue;
-            if (ReferenceEquals(t.target, target)) { Kill(t, complete); killed++; }
-            else if (t is Sequence s) killed += KillInSequence(s, target, complete);
+            int n = active.Count;
+            for (int i = 0; i < n && i < active.Count; i++)
+            {
+                var t = active[i];
+                if (!t.IsActive) continue;
+                if (ReferenceEquals(t.target, target)) { Kill(t, complete); killed++; }
+                else if (t is Sequence s) killed += KillInSequence(s, target, complete);
+            }
         }
+        finally { EndWalk(); }
         return killed;
     }
 
@@ -353,14 +362,19 @@ internal static class TweenRunner
     public static int KillAll(bool complete)
     {
         int killed = 0;
-        int n = active.Count;
-        for (int i = 0; i < n && i < active.Count; i++)
+        walking++;
+        try
         {
-            var t = active[i];
-            if (!t.IsActive) continue;
-            Kill(t, complete);
-            killed++;
+            int n = active.Count;
+            for (int i = 0; i < n && i < active.Count; i++)
+            {
+                var t = active[i];
+                if (!t.IsActive) continue;
+                Kill(t, complete);
+                killed++;
+            }
         }
+        finally { EndWalk(); }
         return killed;
     }
 
@@ -386,7 +400,7 @@ internal static class TweenRunner
     {
         foreach (var t in active) { t.IsActive = false; t.inRunner = false; }
         active.Clear();
-        stepping = false;
+        walking = 0;
         needsSweep = false;
     }
 }
