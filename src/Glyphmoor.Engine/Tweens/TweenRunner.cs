@@ -18,6 +18,12 @@ internal static class TweenRunner
     private static int walking;
     private static bool needsSweep;
 
+    /// <summary>
+    /// Frame times summed in floats fall a hair short (sixty steps of 1/60 make 0.99999..): a tween this
+    /// close to its end counts as there, so it does not hang on for one extra, invisible frame.
+    /// </summary>
+    private const float Slack = 1e-4f;
+
     public static int ActiveCount
     {
         get
@@ -150,26 +156,34 @@ internal static class TweenRunner
         if (!t.started)
         {
             t.delayElapsed += dt;
-            if (t.delayElapsed < t.delay) return;
-            dt = t.delayElapsed - t.delay;
+            if (t.delayElapsed < t.delay - Slack) return;
+            dt = MathF.Max(0f, t.delayElapsed - t.delay);
             Begin(t);
             if (!t.IsActive) return;
         }
         t.elapsed += dt;
-        if (t.duration <= 0f)
+        if (t.duration <= Slack)
         {
             if (t.loops >= 0) { Finish(t); return; }
             ApplyAt(t, t.loopsDone, 0f);
             Invoke(t.onUpdate, "OnUpdate");
             return;
         }
-        while (t.elapsed >= t.duration)
+        if (t.elapsed > 4f * t.duration)
+        {
+            // A long stall (real-time tween, app in the background) skips whole loops instead of replaying each.
+            int skip = (int)(t.elapsed / t.duration) - 2;
+            if (t.loops >= 0) skip = Math.Min(skip, t.loops - 1 - t.loopsDone);
+            if (t.loopType == LoopType.Yoyo) skip &= ~1; // keep the direction
+            if (skip > 0) { t.loopsDone += skip; t.elapsed -= skip * t.duration; }
+        }
+        while (t.elapsed >= t.duration - Slack)
         {
             if (t.loops >= 0 && t.loopsDone >= t.loops - 1) { Finish(t); return; }
             // Close the loop at its end, so a sequence's last callbacks fire before it starts over.
             ApplyAt(t, t.loopsDone, t.duration);
             if (!t.IsActive) return;
-            t.elapsed -= t.duration;
+            t.elapsed = MathF.Max(0f, t.elapsed - t.duration);
             t.loopsDone++;
         }
         ApplyAt(t, t.loopsDone, t.elapsed);
