@@ -54,6 +54,22 @@ public class TweenKillTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_tween_of_a_destroyed_object_is_swept_too_and_sequence_steps_count_as_tweening()
+    {
+        var go = new GameObject("unit");
+        go.transform.MoveXTo(1f, 1f).Pause();
+        var other = new GameObject("other").transform;
+        var seq = Tweens.Sequence();
+        seq.AppendInterval(0.5f).Append(other.MoveXTo(1f, 0.5f));
+        Assert.True(Tweens.IsTweening(other));
+        EngineObject.Destroy(go);
+        Run(2);
+        Assert.Equal(1, Tweens.ActiveCount);
+        Run(10);
+        Assert.False(Tweens.IsTweening(other));
+    }
+
+    [Fact]
     public void Killing_from_inside_callbacks_is_safe()
     {
         var a = new GameObject("a").transform;

@@ -25,7 +25,7 @@ public sealed class Sequence : Tween
 
     public Sequence Append(Tween t) { lastStart = cursor; Add(cursor, t); cursor = MathF.Max(cursor, lastStart + t.delay + TweenRunner.LengthOf(t)); return this; }
     public Sequence Join(Tween t) { Add(lastStart, t); cursor = MathF.Max(cursor, lastStart + t.delay + TweenRunner.LengthOf(t)); return this; }
-    public Sequence Insert(float at, Tween t) { Add(at, t); cursor = MathF.Max(cursor, at + t.delay + TweenRunner.LengthOf(t)); return this; }
+    public Sequence Insert(float at, Tween t) { at = MathF.Max(0f, at); Add(at, t); cursor = MathF.Max(cursor, at + t.delay + TweenRunner.LengthOf(t)); return this; }
     public Sequence AppendInterval(float seconds) { cursor += MathF.Max(0f, seconds); duration = MathF.Max(duration, cursor); return this; }
     public Sequence AppendCallback(Action a) { AddCall(cursor, a); return this; }
     public Sequence InsertCallback(float at, Action a) { AddCall(at, a); return this; }
@@ -35,13 +35,15 @@ public sealed class Sequence : Tween
         if (started) { Log.Error("a sequence cannot take new tweens once it has started"); return; }
         if (ReferenceEquals(t, this) || t.isSequenced) { Log.Error("a tween can belong to one sequence only"); return; }
         TweenRunner.Adopt(this, t);
-        entries.Add(new Entry { at = MathF.Max(0f, at), tween = t, order = entries.Count });
+        at = MathF.Max(0f, at);
+        entries.Add(new Entry { at = at, tween = t, order = entries.Count });
         duration = MathF.Max(duration, at + t.delay + TweenRunner.LengthOf(t));
     }
 
     private void AddCall(float at, Action a)
     {
-        entries.Add(new Entry { at = MathF.Max(0f, at), call = a, order = entries.Count });
+        at = MathF.Max(0f, at);
+        entries.Add(new Entry { at = at, call = a, order = entries.Count });
         duration = MathF.Max(duration, at);
     }
 

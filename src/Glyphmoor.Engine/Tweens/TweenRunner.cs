@@ -38,6 +38,7 @@ internal static class TweenRunner
 
     private static Tween Register(Tween t, object? target, float duration)
     {
+        if (float.IsNaN(duration)) { Log.Error($"tween on {target}: duration is not a number, using 0"); duration = 0f; }
         t.target = target;
         t.duration = MathF.Max(0f, duration);
         t.inRunner = true;
@@ -136,7 +137,10 @@ internal static class TweenRunner
             for (int i = 0; i < n && i < active.Count; i++)
             {
                 var t = active[i];
-                if (!t.IsActive || t.paused) continue;
+                if (!t.IsActive) continue;
+                // Checked before the pause, so a paused tween of a destroyed object does not linger.
+                if (!t.TargetAlive) { KillSilently(t); continue; }
+                if (t.paused) continue;
                 StepOne(t, t.ignoreTimeScale ? real : scaled);
             }
         }
@@ -152,7 +156,6 @@ internal static class TweenRunner
 
     private static void StepOne(Tween t, float dt)
     {
-        if (!t.TargetAlive) { KillSilently(t); return; }
         if (!t.started)
         {
             t.delayElapsed += dt;
@@ -392,10 +395,26 @@ internal static class TweenRunner
         return killed;
     }
 
+    /// <summary>True while a playing tween animates the target, on its own or as a step of a playing sequence.</summary>
     public static bool IsTweening(object target)
     {
         foreach (var t in active)
-            if (t.IsActive && !t.paused && ReferenceEquals(t.target, target)) return true;
+        {
+            if (!t.IsActive || t.paused) continue;
+            if (ReferenceEquals(t.target, target)) return true;
+            if (t is Sequence s && SequenceTweens(s, target)) return true;
+        }
+        return false;
+    }
+
+    private static bool SequenceTweens(Sequence s, object target)
+    {
+        foreach (var e in s.entries)
+        {
+            if (e.tween is not { IsActive: true } c || c.IsComplete) continue;
+            if (ReferenceEquals(c.target, target)) return true;
+            if (c is Sequence inner && SequenceTweens(inner, target)) return true;
+        }
         return false;
     }
 
