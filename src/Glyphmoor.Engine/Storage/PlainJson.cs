@@ -40,8 +40,10 @@ public static class PlainJson
     }
 
     /// <summary>
-    /// The reflection resolver does not promise member order between fields and properties; the saved
-    /// text's key order is part of its format, so sort by where each member is declared.
+    /// The reflection resolver lists properties before fields; the saved text's key order is part of its
+    /// format, so sort by where each member is declared: base class first, then by metadata order. Fields
+    /// are numbered in declaration order, and an auto-property by its hidden backing field, so the two mix
+    /// correctly; a property with hand-written accessors has no field and comes after the fields.
     /// </summary>
     private static void InDeclarationOrder(JsonTypeInfo info)
     {
@@ -49,12 +51,23 @@ public static class PlainJson
         var sorted = info.Properties
             .Select((p, i) => (p, i, member: p.AttributeProvider as MemberInfo))
             .OrderBy(x => x.member?.DeclaringType is Type t ? Depth(t) : int.MaxValue)
-            .ThenBy(x => x.member?.MetadataToken ?? int.MaxValue)
+            .ThenBy(x => DeclarationKey(x.member))
             .ThenBy(x => x.i)
             .Select(x => x.p)
             .ToList();
         info.Properties.Clear();
         foreach (var p in sorted) info.Properties.Add(p);
+    }
+
+    private static int DeclarationKey(MemberInfo? member)
+    {
+        if (member is PropertyInfo p && p.DeclaringType is Type t)
+        {
+            var backing = t.GetField("<" + p.Name + ">k__BackingField",
+                BindingFlags.Instance | BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            return backing?.MetadataToken ?? p.MetadataToken;
+        }
+        return member?.MetadataToken ?? int.MaxValue;
     }
 
     private static int Depth(Type t)
