@@ -97,6 +97,7 @@ public class StorageTests : IDisposable
         {
             Assert.True(s.IsPersistent);
             Assert.Equal(DbPath, s.Path);
+            Assert.Equal(("wal", 2L), s.Durability()); // 2 = FULL: each commit is fsynced
             s.SetInt("level_unlock", 42);
             s.SetFloat("volume", 0.75f);
             s.SetString("current_team", text);
@@ -104,7 +105,6 @@ public class StorageTests : IDisposable
             s.SetInt("gone", 1);
             s.DeleteKey("gone");
         }
-        Assert.True(File.Exists(DbPath + "-wal") || new FileInfo(DbPath).Length > 0);
 
         using var r = new SqliteKeyValueStore(DbPath);
         Assert.Equal(42, r.GetInt("level_unlock"));

@@ -191,6 +191,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return cmd.ExecuteScalar();
     }
 
+    /// <summary>The connection's journal mode and sync level as SQLite reports them, for tests.</summary>
+    internal (string journal, long synchronous) Durability()
+    {
+        lock (gate) return ((string)Scalar(connection, "PRAGMA journal_mode")!, (long)Scalar(connection, "PRAGMA synchronous")!);
+    }
+
     // ---- key-value ----
 
     public bool HasKey(string key) => Read(key, (kind, v) => true, false);
