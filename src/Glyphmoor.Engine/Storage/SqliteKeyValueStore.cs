@@ -397,6 +397,3 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 }
-
-/// <summary>One row of the analytics event log. <see cref="Time"/> is UTC; <see cref="ParamsJson"/> as appended.</summary>
-public sealed record StoredEvent(long Id, DateTime Time, string Sink, string Name, string ParamsJson);
