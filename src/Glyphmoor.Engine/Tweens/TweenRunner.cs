@@ -93,6 +93,9 @@ internal static class TweenRunner
     public static Tween Shake(Transform t, float duration, Vector3 strength, int vibrato, bool rotation)
         => Register(new ShakeTween(t, strength, vibrato, rotation), t, duration);
 
+    public static Tween Shake(Transform t, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, bool rotation)
+        => Register(new ShakeTween(t, strength, vibrato, rotation, randomness, fadeOut), t, duration);
+
     public static Tween Punch(Transform t, Vector3 punch, float duration)
         => Register(new PunchTween(t, punch), t, duration);
 
