@@ -117,9 +117,9 @@ public class TweenKindTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, true)]
+    [InlineData(0f, false)]
     [InlineData(90f, true)]
-    [InlineData(180f, false)]
+    [InlineData(180f, true)]
     public void A_shake_swings_to_both_sides_within_its_strength(float randomness, bool fadeOut)
     {
         Rand.Init(3);
