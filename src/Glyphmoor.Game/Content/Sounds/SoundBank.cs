@@ -1,0 +1,90 @@
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>
+/// Every sound of the game, synthesised in code: the 21 single clips, the 30 tier voices and the death
+/// cries. The bank is deterministic (same samples on every run and machine) and built once per run;
+/// <see cref="Apply"/> hands it to a sound player the way the scene editor would.
+/// </summary>
+public sealed partial class SoundBank
+{
+    public const int SampleRate = SoundSynth.Rate;
+    public const int Tiers = 15;
+    public const int Kinds = 2;
+
+    /// <summary>The single clips' names, in the declaration order of the sound player's fields.</summary>
+    public static IReadOnlyList<string> ClipNames { get; } = SoundRecipes.Effects.Select(r => r.Name).ToArray();
+
+    private readonly Dictionary<string, AudioClip> clips;
+
+    public IReadOnlyList<AudioClip> alphabets { get; }
+    public IReadOnlyList<AudioClip> animal_dies { get; }
+    public IReadOnlyList<AudioClip> human_dies { get; }
+
+    private SoundBank(Dictionary<string, AudioClip> clips, AudioClip[] alphabets, AudioClip[] animalDies, AudioClip[] humanDies)
+    {
+        this.clips = clips;
+        this.alphabets = alphabets;
+        animal_dies = animalDies;
+        human_dies = humanDies;
+    }
+
+    /// <summary>A single clip by its field name.</summary>
+    public AudioClip this[string name] => clips[name];
+
+    /// <summary>Every clip of the bank: the singles, then the voices, then the cries.</summary>
+    public IEnumerable<AudioClip> All => ClipNames.Select(n => clips[n]).Concat(alphabets).Concat(animal_dies).Concat(human_dies);
+
+    private static readonly Lazy<SoundBank> shared = new(Build);
+
+    /// <summary>The run's bank, built on first use and shared by every scene load.</summary>
+    public static SoundBank Shared => shared.Value;
+
+    /// <summary>Synthesises the whole bank.</summary>
+    public static SoundBank Build()
+    {
+        var singles = new Dictionary<string, AudioClip>(SoundRecipes.Effects.Length);
+        foreach (var r in SoundRecipes.Effects) singles[r.Name] = Render(r);
+
+        var voices = new AudioClip[Kinds * Tiers];
+        for (int kind = 0; kind < Kinds; kind++)
+            for (int tier = 0; tier < Tiers; tier++)
+                voices[kind * Tiers + tier] = Render(SoundRecipes.TierVoice(kind, tier));
+
+        var animalDies = new[] { Render(SoundRecipes.DeathCry(0, 0)), Render(SoundRecipes.DeathCry(0, 1)) };
+        var humanDies = new[] { Render(SoundRecipes.DeathCry(1, 0)), Render(SoundRecipes.DeathCry(1, 1)) };
+        return new SoundBank(singles, voices, animalDies, humanDies);
+    }
+
+    private static AudioClip Render(SoundRecipe r) => new(r.Name, r.Render(), SampleRate);
+
+    /// <summary>Puts every clip into the sound player's fields.</summary>
+    public void Apply(SoundControl c)
+    {
+        c.click = clips["click"];
+        c.spawn = clips["spawn"];
+        c.fireball = clips["fireball"];
+        c.takedamage = clips["takedamage"];
+        c.takedamage_bowing = clips["takedamage_bowing"];
+        c.bowing = clips["bowing"];
+        c.merge = clips["merge"];
+        c.drop = clips["drop"];
+        c.collect_coin = clips["collect_coin"];
+        c.lose = clips["lose"];
+        c.win = clips["win"];
+        c.coin = clips["coin"];
+        c.newlevel = clips["newlevel"];
+        c.reward_click = clips["reward_click"];
+        c.enemy_spawn = clips["enemy_spawn"];
+        c.machine_destroy = clips["machine_destroy"];
+        c.grab_back = clips["grab_back"];
+        c.warning_lose = clips["warning_lose"];
+        c.ally_move = clips["ally_move"];
+        c.woohoo = clips["woohoo"];
+        c.wheel = clips["wheel"];
+        c.alphabets = new List<AudioClip>(alphabets);
+        c.animal_dies = animal_dies.ToArray();
+        c.human_dies = human_dies.ToArray();
+    }
+}
