@@ -174,15 +174,14 @@ internal static class SoundRecipes
         string name = $"alphabet_{(melee ? "animal" : "human")}_e{tier + 1}";
         float semitones = tier * 1.4f;
         float pitch = (melee ? 104f : 185f) * MathF.Pow(2f, semitones / 12f);
-        Formants[] vowels = melee ? [Formants.O, Formants.U, Formants.Aw] : [Formants.A, Formants.E, Formants.I];
+        Formants[] vowels = melee ? [Formants.O, Formants.U, Formants.Aw] : [Formants.A, Formants.E, Formants.Ae];
         var vowel = vowels[tier % vowels.Length];
         return new SoundRecipe(name, 0.3f, 0.7f, s =>
         {
             if (melee)
             {
                 // A short grunt: up a little, then down.
-                s.Vowel(0, 0.28f, pitch, pitch * 1.18f, pitch * 0.86f, vowel, 1f, 0.015f, 0.12f, 9f, 0.012f, 0.08f, 0.35f);
-                s.Tone(0, 0.25f, pitch / 2, pitch / 2 * 0.9f, Wave.Sine, 0.25f, 0.015f, 0.1f);
+                s.Vowel(0, 0.28f, pitch, pitch * 1.18f, pitch * 0.86f, vowel, 1f, 0.015f, 0.12f, 9f, 0.012f, 0.05f, 0.25f);
             }
             else
             {
