@@ -86,6 +86,15 @@ public class SoundBankTests
     }
 
     [Fact]
+    public async Task Preloading_and_reading_the_shared_bank_give_one_bank()
+    {
+        var preload = SoundBank.Preload();
+        var bank = SoundBank.Shared;
+        await preload.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Same(bank, SoundBank.Shared);
+    }
+
+    [Fact]
     public void Building_does_not_touch_the_game_random_stream()
     {
         Rand.Init(1234);

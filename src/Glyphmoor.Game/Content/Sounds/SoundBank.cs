@@ -41,23 +41,29 @@ public sealed partial class SoundBank
     /// <summary>The run's bank, built on first use and shared by every scene load.</summary>
     public static SoundBank Shared => shared.Value;
 
-    /// <summary>Synthesises the whole bank.</summary>
+    /// <summary>
+    /// Starts building the run's bank on a worker thread (the splash screen's wait hides it);
+    /// a later <see cref="Shared"/> waits for that build instead of starting another.
+    /// </summary>
+    public static Task Preload() => shared.IsValueCreated ? Task.CompletedTask : Task.Run(() => shared.Value);
+
+    /// <summary>Synthesises the whole bank. Clips are independent (each has its own seed), so they are made side by side.</summary>
     public static SoundBank Build()
     {
-        var singles = new Dictionary<string, AudioClip>(SoundRecipes.Effects.Length);
-        foreach (var r in SoundRecipes.Effects) singles[r.Name] = Render(r);
-
-        var voices = new AudioClip[Kinds * Tiers];
+        var recipes = new List<SoundRecipe>(SoundRecipes.Effects);
         for (int kind = 0; kind < Kinds; kind++)
             for (int tier = 0; tier < Tiers; tier++)
-                voices[kind * Tiers + tier] = Render(SoundRecipes.TierVoice(kind, tier));
+                recipes.Add(SoundRecipes.TierVoice(kind, tier));
+        for (int variant = 0; variant < 2; variant++) recipes.Add(SoundRecipes.DeathCry(0, variant));
+        for (int variant = 0; variant < 2; variant++) recipes.Add(SoundRecipes.DeathCry(1, variant));
 
-        var animalDies = new[] { Render(SoundRecipes.DeathCry(0, 0)), Render(SoundRecipes.DeathCry(0, 1)) };
-        var humanDies = new[] { Render(SoundRecipes.DeathCry(1, 0)), Render(SoundRecipes.DeathCry(1, 1)) };
-        return new SoundBank(singles, voices, animalDies, humanDies);
+        var made = new AudioClip[recipes.Count];
+        Parallel.For(0, made.Length, i => made[i] = new AudioClip(recipes[i].Name, recipes[i].Render(), SampleRate));
+
+        int singles = SoundRecipes.Effects.Length, voices = Kinds * Tiers;
+        var clips = made.Take(singles).ToDictionary(c => c.name);
+        return new SoundBank(clips, made[singles..(singles + voices)], made[(singles + voices)..(singles + voices + 2)], made[(singles + voices + 2)..]);
     }
-
-    private static AudioClip Render(SoundRecipe r) => new(r.Name, r.Render(), SampleRate);
 
     /// <summary>Puts every clip into the sound player's fields.</summary>
     public void Apply(SoundControl c)

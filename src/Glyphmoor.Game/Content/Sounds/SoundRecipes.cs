@@ -56,7 +56,7 @@ internal static class SoundRecipes
         }),
         new("bowing", 0.3f, 0.6f, s =>
         {
-            s.Pluck(0, 0.22f, 196, 0.7f, 0.993f);
+            s.Pluck(0, 0.2f, 196, 0.6f, 0.985f);
             s.Noise(0.01f, 0.29f, 0.8f, 0.05f, 0.07f, FilterKind.Band, 700, 3200, 2.5f);
         }),
         new("merge", 0.42f, 0.7f, s =>
@@ -81,7 +81,7 @@ internal static class SoundRecipes
             // Three steps down and a long sagging note: the friendly "aw, shucks".
             float[] notes = [G4, Fs4, F4];
             for (int i = 0; i < notes.Length; i++) Horn(s, 0.3f * i, 0.32f, notes[i], notes[i], 0.9f, 0f, 0f);
-            Horn(s, 0.9f, 0.6f, E4, E4 * 0.93f, 1f, 5.5f, 0.015f);
+            Horn(s, 0.9f, 0.6f, E4, E4 * 0.93f, 1f, 5.5f, 0.015f, 0.5f);
             s.Tone(0.9f, 0.6f, E4 / 2, E4 / 2 * 0.93f, Wave.Sine, 0.35f, 0.02f, 0.35f);
         }),
         new("win", 1.6f, 0.8f, s =>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Game;
 
 internal enum Wave { Sine, Triangle, Square, Saw }
@@ -8,61 +10,75 @@ internal enum FilterKind { None, Low, Band, High }
 /// A small mixing desk for one clip: each call adds a voice (tone, noise, bell, pluck, sung vowel)
 /// into the clip's buffer at a time offset; <see cref="Finish"/> normalises and softens the ends.
 /// Times are seconds, frequencies hertz, amplitudes relative (the clip is normalised at the end).
+/// Glides and decays are stepped by a constant factor per sample, so a voice costs a few
+/// multiplications per sample and the whole bank builds in a blink at start-up.
 /// </summary>
 internal sealed class SoundSynth
 {
     public const int Rate = 44100;
 
-    // Every voice ends with a short linear tail, so no voice stops on a non-zero sample.
-    private const float VoiceTail = 0.004f;
+    // Every voice ends with a release, so no voice stops on a non-zero sample and held notes let go softly.
+    private const float MinRelease = 0.004f, MaxRelease = 0.06f;
     private const float ClipFadeIn = 0.002f;
     private const float ClipFadeOut = 0.008f;
     private const int RetuneEvery = 16;
 
     private readonly float[] data;
+    private readonly float[] envelope;
     public SynthRandom random { get; }
 
     public SoundSynth(string name, float seconds)
     {
         data = new float[(int)MathF.Round(seconds * Rate)];
+        envelope = new float[data.Length];
         random = new SynthRandom(SynthRandom.SeedOf(name));
     }
 
     public float Seconds => (float)data.Length / Rate;
 
     /// <summary>A periodic wave with an exponential glide from <paramref name="f0"/> to <paramref name="f1"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tone(float at, float dur, float f0, float f1, Wave wave, float amp, float attack, float decay,
         float vibratoHz = 0f, float vibratoDepth = 0f, float lowpass = 0f)
     {
         var (start, count) = Span(at, dur);
-        float glide = MathF.Log(f1 / f0);
+        var env = Envelope(count, attack, decay);
+        double step = Math.Exp(Math.Log(f1 / f0) / Math.Max(1, count));
+        if (wave == Wave.Sine && lowpass <= 0f)
+        {
+            SineTone(start, count, f0, step, amp, env, vibratoHz, vibratoDepth);
+            return;
+        }
         var filter = SynthFilter.Create(lowpass > 0f ? lowpass : 1000f, 0.707f);
-        double phase = 0;
+        double f = f0, phase = 0;
+        var vibrato = new Phasor(vibratoHz);
         for (int i = 0; i < count; i++)
         {
-            float t = (float)i / Rate;
-            float f = f0 * MathF.Exp(glide * t / dur);
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
-            float dt = f / Rate;
+            float fi = (float)f;
+            if (vibratoDepth > 0f) fi *= 1f + vibratoDepth * vibrato.Next();
+            float dt = fi / Rate;
             float v = Oscillator(wave, (float)phase, dt);
             phase += dt;
             if (phase >= 1.0) phase -= 1.0;
+            f *= step;
             if (lowpass > 0f) v = filter.Low(v);
-            data[start + i] += v * amp * Envelope(t, dur, attack, decay);
+            data[start + i] += v * amp * env[i];
         }
     }
 
     /// <summary>Filtered white noise; the filter's cutoff glides exponentially from <paramref name="fc0"/> to <paramref name="fc1"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Noise(float at, float dur, float amp, float attack, float decay, FilterKind kind, float fc0, float fc1, float q = 0.707f)
     {
         var (start, count) = Span(at, dur);
-        float glide = MathF.Log(fc1 / fc0);
+        var env = Envelope(count, attack, decay);
         var filter = SynthFilter.Create(fc0, q);
         float gain = kind == FilterKind.Band ? 1f / q : 1f;
+        double step = Math.Exp(Math.Log(fc1 / fc0) * RetuneEvery / Math.Max(1, count));
+        double fc = fc0;
         for (int i = 0; i < count; i++)
         {
-            float t = (float)i / Rate;
-            if (i % RetuneEvery == 0) filter.Tune(fc0 * MathF.Exp(glide * t / dur), q);
+            if (i % RetuneEvery == 0 && i > 0) { fc *= step; filter.Tune((float)fc, q); }
             float x = random.NextSigned();
             float v = kind switch
             {
@@ -71,7 +87,34 @@ internal sealed class SoundSynth
                 FilterKind.High => filter.High(x),
                 _ => x,
             };
-            data[start + i] += v * amp * Envelope(t, dur, attack, decay);
+            data[start + i] += v * amp * env[i];
+        }
+    }
+
+    // Sines are most of the bank (every bell partial is one), so they skip the sine call: a unit vector
+    // turned by the current frequency's angle, retuned and renormalised every few samples.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SineTone(int start, int count, float f0, double step, float amp, ReadOnlySpan<float> env, float vibratoHz, float vibratoDepth)
+    {
+        var vibrato = new Phasor(vibratoHz);
+        double f = f0;
+        float re = 1f, im = 0f, cos = 1f, sin = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            float wobble = vibratoDepth > 0f ? 1f + vibratoDepth * vibrato.Next() : 1f;
+            if (i % RetuneEvery == 0)
+            {
+                float angle = 2f * MathF.PI * (float)f * wobble / Rate;
+                cos = MathF.Cos(angle);
+                sin = MathF.Sin(angle);
+                float norm = 1f / MathF.Sqrt(re * re + im * im);
+                re *= norm; im *= norm;
+            }
+            data[start + i] += im * amp * env[i];
+            float r = re * cos - im * sin;
+            im = re * sin + im * cos;
+            re = r;
+            f *= step;
         }
     }
 
@@ -85,21 +128,25 @@ internal sealed class SoundSynth
     }
 
     /// <summary>A plucked string (Karplus-Strong): a burst of noise circulating through a damped delay line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pluck(float at, float dur, float f, float amp, float damping = 0.996f)
     {
         var (start, count) = Span(at, dur);
+        var env = Envelope(count, 0.001f, 0f);
         int n = Math.Max(2, (int)MathF.Round(Rate / f));
         var line = new float[n];
         for (int i = 0; i < n; i++) line[i] = random.NextSigned();
+        // Soften the burst first: raw white noise makes the string sound like a rasp.
+        for (int pass = 0; pass < 3; pass++)
+            for (int i = 1; i < n; i++) line[i] = 0.5f * (line[i] + line[i - 1]);
         int pos = 0;
         for (int i = 0; i < count; i++)
         {
-            float t = (float)i / Rate;
             int next = pos + 1 == n ? 0 : pos + 1;
             float v = line[pos];
             line[pos] = damping * 0.5f * (line[pos] + line[next]);
             pos = next;
-            data[start + i] += v * amp * Envelope(t, dur, 0.001f, 0f);
+            data[start + i] += v * amp * env[i];
         }
     }
 
@@ -107,37 +154,39 @@ internal sealed class SoundSynth
     /// A sung vowel: a buzzing source through three formant filters. The pitch goes from
     /// <paramref name="f0"/> to <paramref name="fPeak"/> over the first third, then on to <paramref name="f1"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Vowel(float at, float dur, float f0, float fPeak, float f1, Formants vowel, float amp, float attack, float decay,
         float vibratoHz = 0f, float vibratoDepth = 0f, float breath = 0.05f, float brightness = 1f)
     {
         var (start, count) = Span(at, dur);
-        var formants = new SynthFilter[3];
+        var env = Envelope(count, attack, decay);
         var freqs = vowel.Hz;
         var gains = vowel.Gain;
-        var ks = new float[3];
-        for (int j = 0; j < 3; j++)
-        {
-            float q = freqs[j] / (50f + 0.06f * freqs[j]);
-            formants[j] = SynthFilter.Create(freqs[j], q);
-            ks[j] = 1f / q;
-        }
+        // Unrolled: three formants, each band output scaled back to unity at its centre.
+        float q0 = FormantQ(freqs[0]), q1 = FormantQ(freqs[1]), q2 = FormantQ(freqs[2]);
+        var form0 = SynthFilter.Create(freqs[0], q0);
+        var form1 = SynthFilter.Create(freqs[1], q1);
+        var form2 = SynthFilter.Create(freqs[2], q2);
+        float g0 = gains[0] / q0, g1 = gains[1] / q1, g2 = gains[2] / q2;
         // Warm voices lose their top through one more low-pass.
         var tone = SynthFilter.Create(900f + 4000f * brightness, 0.707f);
-        float rise = dur / 3f;
-        double phase = 0;
+        int rise = Math.Max(1, count / 3);
+        double up = Math.Exp(Math.Log(fPeak / f0) / rise);
+        double down = Math.Exp(Math.Log(f1 / fPeak) / Math.Max(1, count - rise));
+        double f = f0, phase = 0;
+        var vibrato = new Phasor(vibratoHz);
         for (int i = 0; i < count; i++)
         {
-            float t = (float)i / Rate;
-            float f = t < rise ? f0 * MathF.Pow(fPeak / f0, t / rise) : fPeak * MathF.Pow(f1 / fPeak, (t - rise) / (dur - rise));
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
-            float dt = f / Rate;
+            float fi = (float)f;
+            if (vibratoDepth > 0f) fi *= 1f + vibratoDepth * vibrato.Next();
+            float dt = fi / Rate;
             float src = Oscillator(Wave.Saw, (float)phase, dt) + breath * random.NextSigned();
             phase += dt;
             if (phase >= 1.0) phase -= 1.0;
-            float v = 0f;
-            for (int j = 0; j < 3; j++) v += formants[j].Band(src) * ks[j] * gains[j];
+            f *= i < rise ? up : down;
+            float v = form0.Band(src) * g0 + form1.Band(src) * g1 + form2.Band(src) * g2;
             if (brightness < 1f) v = tone.Low(v);
-            data[start + i] += v * amp * Envelope(t, dur, attack, decay);
+            data[start + i] += v * amp * env[i];
         }
     }
 
@@ -158,6 +207,8 @@ internal sealed class SoundSynth
         return data;
     }
 
+    private static float FormantQ(float hz) => hz / (50f + 0.06f * hz);
+
     private (int start, int count) Span(float at, float dur)
     {
         int start = Math.Clamp((int)(at * Rate), 0, data.Length);
@@ -165,13 +216,28 @@ internal sealed class SoundSynth
         return (start, count);
     }
 
-    /// <summary>Linear attack, exponential decay (time constant <paramref name="decay"/>; 0 holds), short tail to zero at the end.</summary>
-    private static float Envelope(float t, float dur, float attack, float decay)
+    /// <summary>
+    /// Linear attack, exponential decay (time constant <paramref name="decay"/>; 0 holds), and a linear
+    /// release to zero over the last fifth of the voice (4..60 ms). Written into the scratch buffer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ReadOnlySpan<float> Envelope(int count, float attack, float decay)
     {
-        float e = t < attack ? t / attack : decay > 0f ? MathF.Exp(-(t - attack) / decay) : 1f;
-        float left = dur - t;
-        if (left < VoiceTail) e *= Math.Max(0f, left / VoiceTail);
-        return e;
+        var env = envelope.AsSpan(0, count);
+        int attackN = Math.Max(1, (int)(attack * Rate));
+        float fall = decay > 0f ? MathF.Exp(-1f / (decay * Rate)) : 1f;
+        int releaseN = Math.Max(1, (int)(Math.Clamp(0.2f * count / Rate, MinRelease, MaxRelease) * Rate));
+        int releaseAt = count - releaseN;
+        float level = 1f;
+        for (int i = 0; i < count; i++)
+        {
+            float e;
+            if (i < attackN) e = (float)i / attackN;
+            else { e = level; level *= fall; }
+            if (i >= releaseAt) e *= (float)(count - i) / releaseN;
+            env[i] = e;
+        }
+        return env;
     }
 
     private static float Oscillator(Wave wave, float phase, float dt)
@@ -195,5 +261,28 @@ internal sealed class SoundSynth
         if (t < dt) { float x = t / dt; return x + x - x * x - 1f; }
         if (t > 1f - dt) { float x = (t - 1f) / dt; return x * x + x + x + 1f; }
         return 0f;
+    }
+
+    /// <summary>A sine at a fixed rate by rotating a unit vector: no sine call per sample.</summary>
+    private struct Phasor
+    {
+        private float re, im;
+        private readonly float cos, sin;
+
+        public Phasor(float hz)
+        {
+            re = 1f; im = 0f;
+            cos = MathF.Cos(2f * MathF.PI * hz / Rate);
+            sin = MathF.Sin(2f * MathF.PI * hz / Rate);
+        }
+
+        public float Next()
+        {
+            float value = im;
+            float r = re * cos - im * sin;
+            im = re * sin + im * cos;
+            re = r;
+            return value;
+        }
     }
 }
