@@ -4,8 +4,11 @@ using Glyphmoor.Game;
 
 namespace Glyphmoor.Game.Tests;
 
-public class SoundBankTests
+public class SoundBankTests : IDisposable
 {
+    public SoundBankTests() => AppRun.Reset();
+    public void Dispose() => AppRun.Reset();
+
     private static SoundBank Bank => SoundBank.Shared;
 
     // The lengths we chose for each clip; a change here should be a decision, not an accident.
@@ -152,8 +155,6 @@ public class SoundBankTests
     [Fact]
     public void Apply_fills_every_clip_field_of_the_player()
     {
-        EngineRun.Reset();
-        SoundControl.instance = null;
         var control = SoundControl.Create(null, 2);
         Bank.Apply(control);
         foreach (var field in typeof(SoundControl).GetFields().Where(f => f.FieldType == typeof(AudioClip)))
@@ -166,8 +167,6 @@ public class SoundBankTests
         Assert.Equal(Bank.alphabets, control.alphabets);
         Assert.Equal(Bank.animal_dies, control.animal_dies);
         Assert.Equal(Bank.human_dies, control.human_dies);
-        EngineRun.Reset();
-        SoundControl.instance = null;
     }
 
     [Fact]

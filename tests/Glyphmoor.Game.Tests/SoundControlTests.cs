@@ -7,10 +7,8 @@ public class SoundControlTests : IDisposable
 {
     public SoundControlTests()
     {
-        EngineRun.Reset();
+        AppRun.Reset();
         World.RethrowExceptions = true;
-        SoundControl.instance = null;
-        WinPopup.isWin = true;
         Prefs.Store = new MemoryKeyValueStore();
         Log.Reset();
         Log.Capture = true;
@@ -19,9 +17,7 @@ public class SoundControlTests : IDisposable
 
     public void Dispose()
     {
-        EngineRun.Reset();
-        SoundControl.instance = null;
-        WinPopup.isWin = true;
+        AppRun.Reset();
         Log.Reset();
     }
 

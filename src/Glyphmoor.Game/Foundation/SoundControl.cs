@@ -10,6 +10,8 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class SoundControl : Behaviour
 {
+    static SoundControl() => AppRun.OnReset(() => instance = null);
+
     /// <summary>The live controller of the loaded game scene.</summary>
     public static SoundControl? instance;
 
