@@ -1,16 +1,5 @@
 namespace Glyphmoor.Game;
 
-/// <summary>One clip of the bank: its name, length, loudness (peak after normalising) and how it is made.</summary>
-internal sealed record SoundRecipe(string Name, float Seconds, float Peak, Action<SoundSynth> Make)
-{
-    public float[] Render()
-    {
-        var s = new SoundSynth(Name, Seconds);
-        Make(s);
-        return s.Finish(Peak);
-    }
-}
-
 /// <summary>
 /// What every clip sounds like. Peaks are set by role: sounds that repeat in bursts (steps, ticks,
 /// hits) sit lower than the one-off moments (fanfare, chimes), so a busy battle stays pleasant.
@@ -152,7 +141,7 @@ internal static class SoundRecipes
         }),
         new("wheel", 1.8f, 0.55f, s =>
         {
-            // The pegs pass the pointer quickly at first, then slower as the wheel gets going heavier.
+            // The pegs pass the pointer fast at first, then ever slower as the wheel runs down.
             float t = 0, gap = 0.045f;
             while (t < 1.75f)
             {
