@@ -325,4 +325,18 @@ public static class World
     }
 
     internal static IEnumerable<Behaviour> AllBehaviours => behaviours;
+
+    /// <summary>The app went to the background (true) or came back (false): every live behaviour hears it.</summary>
+    public static void BroadcastPause(bool paused)
+    {
+        foreach (var b in behaviours.ToArray())
+            if (!b.destroyed && b.awoken) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>The app is quitting: every live behaviour hears it once.</summary>
+    public static void BroadcastQuit()
+    {
+        foreach (var b in behaviours.ToArray())
+            if (!b.destroyed && b.awoken) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
+    }
 }

@@ -5,6 +5,8 @@ namespace Glyphmoor.Game;
 /// <summary>The one sound-effect player of the game scene. (Placeholder until the sound work lands.)</summary>
 public partial class SoundControl : Behaviour
 {
+    static SoundControl() => AppRun.OnReset(() => instance = null);
+
     public static SoundControl? instance;
 
     public AudioClip? click, spawn, fireball, takedamage, takedamage_bowing, bowing, merge, drop, collect_coin, lose, win,

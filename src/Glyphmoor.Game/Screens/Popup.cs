@@ -22,6 +22,8 @@ public class Popup : Behaviour
 /// <summary>The toast. (Placeholder.)</summary>
 public partial class NotiPopup : Behaviour
 {
+    static NotiPopup() => AppRun.OnReset(() => Shown.Clear());
+
     public static readonly List<(string text, bool success)> Shown = new();
     public void ShowNoti(string noti, bool success) { Shown.Add((noti, success)); Log.Debug($"toast: {noti}"); }
     public void ShowAdsNotAvailable() => ShowNoti("Load failed! Please try again", false);

@@ -8,6 +8,8 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class AdsAdapter : Behaviour
 {
+    static AdsAdapter() => AppRun.OnReset(() => { instance = null; SentEvents.Clear(); });
+
     public enum where
     {
         home = 0, btn_buy_coin_gift_popup = 1, btn_x2_daily_reward = 2, btn_buy_melee = 3, btn_buy_range = 4,
