@@ -58,7 +58,8 @@ internal static class AdsTestRig
     {
         var o = HouseAdNetwork.Instance.showing ?? throw new InvalidOperationException("no ad on screen");
         Assert.True(o.btnClose.gameObject.activeInHierarchy, "close button hidden");
-        o.btnClose.onClick.Invoke();
+        host.Click(o.btnClose);
         host.Step(2);
+        Assert.True(o.closed, "the close button did not take the click");
     }
 }
