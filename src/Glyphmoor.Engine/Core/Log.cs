@@ -2,7 +2,9 @@ namespace Glyphmoor.Engine;
 
 /// <summary>
 /// The engine's logging facade: plain debug lines and error lines. One switch silences everything
-/// (release builds turn it off at start-up). Sinks are pluggable; the default writes to stderr.
+/// (release builds turn it off at start-up). Sinks are pluggable; the default writes to stderr, and
+/// <see cref="LogSetup.UseConsoleAndFile"/> routes lines to the console logger and the save folder's log file.
+/// Lines may come from any thread (the analytics stand-ins log from theirs).
 /// </summary>
 public static class Log
 {
@@ -17,7 +19,7 @@ public static class Log
     public static bool Capture { get; set; }
     private static readonly List<(Level level, string text)> captured = new();
     public static IReadOnlyList<(Level level, string text)> Captured => captured;
-    public static void ClearCaptured() => captured.Clear();
+    public static void ClearCaptured() { lock (captured) captured.Clear(); }
 
     public static void Debug(string message) => Write(Level.Debug, message);
     public static void Error(string message) => Write(Level.Error, message);
@@ -29,7 +31,7 @@ public static class Log
     private static void Write(Level level, string message)
     {
         if (!Enabled) return;
-        if (Capture) captured.Add((level, message));
+        if (Capture) lock (captured) captured.Add((level, message));
         Sink?.Invoke(level, message);
     }
 
@@ -47,7 +49,7 @@ public static class Log
         Enabled = true;
         Sink = DefaultSink;
         Capture = false;
-        captured.Clear();
+        ClearCaptured();
         Verbose = false;
     }
 }

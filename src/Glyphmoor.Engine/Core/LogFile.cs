@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text;
+
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// The log file in the save folder: one line per message, "UTC-time LEVEL text", appended. When the file
+/// would pass <see cref="MaxBytes"/> it is renamed to <c>.1</c> (replacing the older one) and a new file
+/// starts, so the two never take more than twice that. A file that cannot be written is given up after
+/// one line on stderr: logging must never stop the game.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    public const string FileName = "glyphmoor.log";
+    public const long DefaultMaxBytes = 1024 * 1024;
+
+    private readonly object gate = new();
+    private FileStream? stream;
+    private bool failed;
+
+    public string Path { get; }
+    public long MaxBytes { get; }
+
+    public LogFile(string saveDir, long maxBytes = DefaultMaxBytes)
+    {
+        Path = System.IO.Path.Combine(saveDir, FileName);
+        MaxBytes = Math.Max(256, maxBytes);
+    }
+
+    public void Write(DateTime utc, Log.Level level, string message)
+    {
+        var line = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+                   + (level == Log.Level.Error ? " ERROR " : " DEBUG ")
+                   + OneLine(message) + "\n";
+        var bytes = Encoding.UTF8.GetBytes(line);
+        lock (gate)
+        {
+            if (failed) return;
+            try
+            {
+                if (stream == null) Open();
+                if (stream!.Length > 0 && stream.Length + bytes.Length > MaxBytes)
+                {
+                    stream.Dispose();
+                    File.Move(Path, Path + ".1", overwrite: true);
+                    Open();
+                }
+                stream!.Write(bytes);
+                stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = true;
+                stream?.Dispose();
+                stream = null;
+                Console.Error.WriteLine($"[error] log file {Path} cannot be written ({e.Message}); file logging is off for this run");
+            }
+        }
+    }
+
+    private void Open()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    /// <summary>Stack traces and other multi-line texts are folded so that each message stays one line.</summary>
+    internal static string OneLine(string message)
+        => message.Contains('\n') || message.Contains('\r')
+            ? message.Replace("\r\n", "\n").Replace('\r', '\n').Replace("\n", " | ")
+            : message;
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stream?.Dispose();
+            stream = null;
+            failed = true;
+        }
+    }
+}

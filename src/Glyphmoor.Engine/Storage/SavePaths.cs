@@ -1,0 +1,45 @@
+namespace Glyphmoor.Engine;
+
+/// <summary>Where the save lives: the user's data folder for this platform, under <c>Glyphmoor/</c>.</summary>
+public static class SavePaths
+{
+    public const string AppFolder = "Glyphmoor";
+    public const string StoreFileName = "save.db";
+
+    /// <summary>
+    /// <c>$XDG_DATA_HOME</c> (or <c>~/.local/share</c>) on Linux and other Unix systems, <c>%APPDATA%</c> on
+    /// Windows, <c>~/Library/Application Support</c> on macOS; each with <c>Glyphmoor</c> appended.
+    /// </summary>
+    public static string DefaultSaveDir()
+        => DefaultSaveDir(OperatingSystem.IsWindows() ? SaveOs.Windows : OperatingSystem.IsMacOS() ? SaveOs.MacOS : SaveOs.Unix,
+                          Environment.GetEnvironmentVariable,
+                          Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal enum SaveOs { Unix, Windows, MacOS }
+
+    /// <summary>The same rule with the platform, environment and home folder passed in, so every branch can be tested anywhere.</summary>
+    internal static string DefaultSaveDir(SaveOs os, Func<string, string?> env, string home)
+    {
+        string root;
+        switch (os)
+        {
+            case SaveOs.Windows:
+                root = NonEmpty(env("APPDATA")) ?? System.IO.Path.Combine(home, "AppData", "Roaming");
+                break;
+            case SaveOs.MacOS:
+                root = System.IO.Path.Combine(home, "Library", "Application Support");
+                break;
+            default:
+                // The XDG rule: a relative XDG_DATA_HOME is invalid and must be ignored.
+                var xdg = NonEmpty(env("XDG_DATA_HOME"));
+                root = xdg != null && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(home, ".local", "share");
+                break;
+        }
+        return System.IO.Path.Combine(root, AppFolder);
+    }
+
+    /// <summary>The store file inside a save folder.</summary>
+    public static string StoreFile(string dir) => System.IO.Path.Combine(dir, StoreFileName);
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+public sealed record NotificationChannel(string Id, string Name, string Description, int Importance);
+
+public sealed record ScheduledNotification(int Id, string ChannelId, DateTime FireTime, string Title, string Text, Color Color, string SmallIcon, string LargeIcon);
+
+/// <summary>
+/// Our desktop stand-in for the system's local-notification service: the channel and the pending
+/// reminders, by identifier, kept in a file in the save folder. A reminder that came due while the game
+/// was closed is, at the next start, the notification that opened the app.
+/// </summary>
+public static class LocalNotifications
+{
+    public const string FileName = "reminders.json";
+
+    private static readonly Dictionary<string, NotificationChannel> channels = new();
+    private static readonly SortedDictionary<int, ScheduledNotification> pending = new();
+    private static ScheduledNotification? openedWith;
+    private static bool loaded;
+
+    public static int ChannelRegistrations { get; private set; }
+
+    static LocalNotifications() => AppRun.OnReset(() =>
+    {
+        channels.Clear(); pending.Clear(); openedWith = null; loaded = false; ChannelRegistrations = 0;
+    });
+
+    public static void RegisterChannel(NotificationChannel c)
+    {
+        Load();
+        channels[c.Id] = c;
+        ChannelRegistrations++;
+        Save();
+    }
+
+    public static IReadOnlyCollection<NotificationChannel> Channels { get { Load(); return channels.Values; } }
+
+    /// <summary>Schedules under an explicit identifier; an identifier already pending is replaced.</summary>
+    public static void Schedule(ScheduledNotification n)
+    {
+        Load();
+        pending[n.Id] = n;
+        Save();
+    }
+
+    public static IReadOnlyList<ScheduledNotification> Pending { get { Load(); return pending.Values.ToList(); } }
+
+    /// <summary>The reminder that came due while the game was closed, if any (read once per start).</summary>
+    public static ScheduledNotification? GetLastNotificationIntent() { Load(); return openedWith; }
+
+    private static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        var path = PlatformFiles.PathOf(FileName);
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            var file = JsonSerializer.Deserialize<StoredFile>(File.ReadAllText(path));
+            if (file == null) return;
+            foreach (var c in file.Channels ?? new()) if (!string.IsNullOrEmpty(c.Id)) channels[c.Id] = c;
+            var now = DeviceInfo.Now();
+            foreach (var n in file.Pending ?? new())
+            {
+                if (n.FireTime <= now)
+                {
+                    // The latest one that fired is the one the player tapped to come back.
+                    if (openedWith == null || n.FireTime > openedWith.FireTime) openedWith = n;
+                }
+                else pending[n.Id] = n;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"reminders file unreadable, starting with none: {e.Message}");
+        }
+    }
+
+    private sealed class StoredFile
+    {
+        public List<NotificationChannel>? Channels { get; set; }
+        public List<ScheduledNotification>? Pending { get; set; }
+    }
+
+    private static void Save()
+    {
+        var path = PlatformFiles.PathOf(FileName);
+        if (path == null) return;
+        try
+        {
+            var text = JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() });
+            PlatformFiles.WriteAtomic(path, text);
+        }
+        catch (Exception e) { Log.Error($"reminders not saved: {e.Message}"); }
+    }
+}
+
+/// <summary>The runtime permission API. On the desktop a request is granted at once.</summary>
+public static class Permissions
+{
+    public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
+    private static readonly HashSet<string> granted = new();
+    public static bool GrantOnRequest { get; set; } = true;
+    public static readonly List<string> Requests = new();
+
+    static Permissions() => AppRun.OnReset(() => { granted.Clear(); GrantOnRequest = true; Requests.Clear(); });
+
+    public static bool HasUserAuthorizedPermission(string name) => granted.Contains(name);
+
+    public static void RequestUserPermission(string name)
+    {
+        Requests.Add(name);
+        if (GrantOnRequest) granted.Add(name);
+    }
+}

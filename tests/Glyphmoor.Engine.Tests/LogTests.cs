@@ -1,0 +1,127 @@
+using System.Text.RegularExpressions;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Engine.Tests;
+
+[Collection("engine")]
+public class LogTests : IDisposable
+{
+    private readonly StorageTestDir dir = new();
+    private readonly TextWriter stderr = Console.Error;
+    private readonly StringWriter console = new();
+
+    public LogTests()
+    {
+        EngineRun.Reset();
+        Log.Reset();
+        Console.SetError(console);
+    }
+
+    public void Dispose()
+    {
+        Console.SetError(stderr);
+        Log.Reset();
+        dir.Dispose();
+    }
+
+    private string LogPath => Path.Combine(dir.Path, LogFile.FileName);
+    private string[] FileLines() => File.ReadAllLines(LogPath);
+
+    [Fact]
+    public void Capture_records_levels_and_exceptions_carry_their_stack_trace()
+    {
+        Log.Sink = null;
+        Log.Capture = true;
+        Log.Debug("d");
+        Log.Error("e");
+        try { throw new InvalidOperationException("boom"); }
+        catch (Exception ex) { Log.Exception(ex, "ads"); }
+        Assert.Equal(new[] { Log.Level.Debug, Log.Level.Error, Log.Level.Error }, Log.Captured.Select(c => c.level));
+        Assert.StartsWith("ads: System.InvalidOperationException: boom", Log.Captured[2].text);
+        Assert.Contains(nameof(Capture_records_levels_and_exceptions_carry_their_stack_trace), Log.Captured[2].text);
+        Log.ClearCaptured();
+        Assert.Empty(Log.Captured);
+    }
+
+    [Fact]
+    public void Default_sink_shows_debug_lines_only_when_verbose()
+    {
+        Log.Debug("quiet");
+        Log.Error("loud");
+        Log.Verbose = true;
+        Log.Debug("now shown");
+        Assert.Equal("[error] loud\n[debug] now shown\n", console.ToString().Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Console_and_file_get_utc_stamped_single_lines_appended_across_runs()
+    {
+        using (LogSetup.UseConsoleAndFile(dir.Path, verbose: false))
+        {
+            Log.Debug("first debug");
+            Log.Error("first error\n   at Somewhere()\r\n   at Elsewhere()");
+        }
+        using (LogSetup.UseConsoleAndFile(dir.Path, verbose: true))
+            Log.Debug("second run");
+
+        var lines = FileLines();
+        Assert.Equal(3, lines.Length);
+        var stamp = new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (DEBUG|ERROR) ");
+        Assert.All(lines, l => Assert.Matches(stamp, l));
+        Assert.EndsWith(" DEBUG first debug", lines[0]);
+        Assert.EndsWith(" ERROR first error |    at Somewhere() |    at Elsewhere()", lines[1]);
+        Assert.EndsWith(" DEBUG second run", lines[2]);
+        var when = DateTime.Parse(lines[0][..24], null, System.Globalization.DateTimeStyles.RoundtripKind);
+        Assert.InRange(when, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
+
+        // The console provider wrote to stderr: the error always, the debug line only in the verbose run.
+        var text = console.ToString();
+        Assert.Contains("first error", text);
+        Assert.DoesNotContain("first debug", text);
+        Assert.Contains("second run", text);
+    }
+
+    [Fact]
+    public void Switched_off_nothing_is_written_anywhere()
+    {
+        using (LogSetup.UseConsoleAndFile(dir.Path, verbose: true))
+        {
+            Log.Capture = true;
+            Log.Enabled = false;
+            Log.Debug("hidden");
+            Log.Error("hidden too");
+            try { throw new Exception("x"); } catch (Exception e) { Log.Exception(e); }
+        }
+        Assert.False(File.Exists(LogPath) && FileLines().Length > 0);
+        Assert.Empty(Log.Captured);
+        Assert.DoesNotContain("hidden", console.ToString());
+    }
+
+    [Fact]
+    public void The_file_rotates_so_it_stays_bounded()
+    {
+        const int max = 4096;
+        using (var file = new LogFile(dir.Path, max))
+            for (int i = 0; i < 500; i++) file.Write(DateTime.UtcNow, Log.Level.Debug, "line " + i + new string('.', 40));
+
+        var current = new FileInfo(LogPath);
+        var older = new FileInfo(LogPath + ".1");
+        Assert.InRange(current.Length, 1, max);
+        Assert.InRange(older.Length, 1, max);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.log.2"));
+        // Nothing torn at the cut: the newest line is last and every line is whole.
+        Assert.EndsWith("line 499" + new string('.', 40), FileLines()[^1]);
+        Assert.All(File.ReadAllLines(older.FullName).Concat(FileLines()), l => Assert.Matches(@"Z DEBUG line \d+\.{40}$", l));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_turns_file_logging_off_without_throwing()
+    {
+        // A folder where the file should be.
+        Directory.CreateDirectory(LogPath);
+        using var file = new LogFile(dir.Path);
+        file.Write(DateTime.UtcNow, Log.Level.Error, "a");
+        file.Write(DateTime.UtcNow, Log.Level.Error, "b");
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("file logging is off"));
+    }
+}
