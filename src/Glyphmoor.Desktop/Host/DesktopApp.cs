@@ -1,0 +1,217 @@
+using System.Numerics;
+using Glyphmoor.Desktop.Audio;
+using Glyphmoor.Desktop.Cli;
+using Glyphmoor.Desktop.Render;
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
+using Raylib_cs;
+
+namespace Glyphmoor.Desktop.Host;
+
+/// <summary>
+/// The game in a Raylib window: each frame it feeds the pointer (mouse or input script), sets the screen
+/// size, ticks the world by the frame's time and draws what the scenes hold. Minimising is the app going to
+/// the background, restoring is it coming back, closing is it quitting. F11 toggles fullscreen; Esc closes
+/// the topmost popup.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    /// <summary>Longest frame step handed to the game; a stall (window dragged, debugger) must not jump the run.</summary>
+    public const float MaxFrameStep = 0.25f;
+
+    private readonly PlayOptions options;
+    private readonly string saveDir;
+    private readonly StreamWriter? logFile;
+    private readonly GameHost host;
+    private readonly FrameRenderer renderer;
+    private readonly RaylibAudioDevice audio;
+    private readonly InputScript? script;
+    private readonly Queue<ScreenshotRequest> shots;
+    private double clock;
+    private bool minimised;
+    private bool scriptDown;
+    private Vector2 scriptPoint;
+
+    public static int Run(PlayOptions options)
+    {
+        DesktopApp app;
+        try { app = new DesktopApp(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] cannot start: {e.Message}");
+            return 2;
+        }
+        using (app) return app.Loop();
+    }
+
+    private DesktopApp(PlayOptions options)
+    {
+        this.options = options;
+        Log.Verbose = options.Verbose;
+        saveDir = SaveFolder.Resolve(options.SaveDir);
+        Directory.CreateDirectory(saveDir);
+        logFile = OpenLog(saveDir);
+        if (logFile != null)
+        {
+            var console = Log.Sink;
+            Log.Sink = (level, text) =>
+            {
+                console?.Invoke(level, text);
+                lock (logFile) logFile.WriteLine($"{DateTime.UtcNow:O} {(level == Log.Level.Error ? "error" : "debug")} {text}");
+            };
+        }
+
+        if (options.InputScript != null)
+        {
+            try { script = InputScript.Load(options.InputScript); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
+            }
+        }
+        shots = new Queue<ScreenshotRequest>(options.Screenshots);
+
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Glyphmoor");
+        Raylib.SetWindowMinSize(180, 320);
+        // Esc belongs to the game (it closes popups); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        renderer = new FrameRenderer();
+        audio = new RaylibAudioDevice();
+
+        // TODO: switch to the SQLite store once it lands in the engine's storage folder.
+        var store = new MemoryKeyValueStore();
+        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
+        host.Start();
+        Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    private static StreamWriter? OpenLog(string dir)
+    {
+        try { return new StreamWriter(Path.Combine(dir, "glyphmoor.log"), append: true) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] no log file in {dir}: {e.Message}");
+            return null;
+        }
+    }
+
+    private int Loop()
+    {
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            Frame();
+            if (options.QuitAfter is double q && clock >= q) break;
+        }
+        World.BroadcastQuit();
+        return 0;
+    }
+
+    private void Frame()
+    {
+        HandleWindow();
+        float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+        if (minimised)
+        {
+            // In the background the game does not run; keep the loop cheap until it comes back.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            Thread.Sleep(30);
+            return;
+        }
+        clock += dt;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Screen.width = w;
+        Screen.height = h;
+        FeedPointer(h);
+        World.Tick(dt);
+        audio.Update();
+
+        Raylib.BeginDrawing();
+        renderer.Draw(w, h);
+        TakeDueScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    private void HandleWindow()
+    {
+        bool min = Raylib.IsWindowMinimized();
+        if (min != minimised)
+        {
+            minimised = min;
+            Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
+            World.BroadcastPause(min);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) PopupCloser.CloseTopmost();
+    }
+
+    private void FeedPointer(int screenHeight)
+    {
+        if (script == null)
+        {
+            var m = Raylib.GetMousePosition();
+            Pointer.Feed(Coords.FlipY(m, screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
+        foreach (var e in script.Due(clock))
+        {
+            scriptPoint = e.Point;
+            scriptDown = e.Kind switch { InputKind.Down => true, InputKind.Up => false, _ => scriptDown };
+            // Each event is fed on its own, so a press and release due in the same frame both count.
+            Pointer.Feed(GameHost.CanvasToScreen(scriptPoint), scriptDown);
+        }
+        Pointer.Feed(GameHost.CanvasToScreen(scriptPoint), scriptDown);
+    }
+
+    private void TakeDueScreenshots()
+    {
+        while (shots.Count > 0 && shots.Peek().AtSeconds <= clock + 1e-9)
+        {
+            var shot = shots.Dequeue();
+            Save(shot.Path);
+        }
+    }
+
+    /// <summary>Saves the frame being drawn (before the buffers swap) as a PNG at an absolute path.</summary>
+    public static void Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Debug($"screenshot saved: {path}");
+            else Log.Error($"screenshot could not be written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot could not be written: {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        audio.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        if (logFile != null)
+        {
+            Log.Sink = Log.DefaultSink;
+            logFile.Dispose();
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Glyphmoor.Desktop.Render;
+
+/// <summary>
+/// Soft round shadows: a dark disc on the ground under each shadow caster, fading to nothing at its rim
+/// and growing fainter the higher the caster is. Discs that mostly overlap (the parts of one unit) are
+/// merged into one, so a unit made of many parts casts one shadow rather than a dark stack.
+/// </summary>
+public sealed class ShadowBlobs
+{
+    public readonly record struct Disc(float X, float Z, float Radius, float Alpha);
+
+    /// <summary>Height of the ground plane the shadows lie on (just above y = 0 to avoid fighting it).</summary>
+    public static float GroundY { get; set; } = 0.02f;
+    public static float Darkness { get; set; } = 0.38f;
+
+    private readonly List<Disc> discs = new();
+    public IReadOnlyList<Disc> Discs => discs;
+
+    public void Clear() => discs.Clear();
+
+    /// <summary>Adds a caster from its world matrix (Raylib space) and its mesh bounds.</summary>
+    public void AddCaster(Matrix4x4 world, MeshData mesh)
+    {
+        var lo = mesh.BoundsMin; var hi = mesh.BoundsMax;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue, minY = float.MaxValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var w = Vector3.Transform(c, world);
+            minX = MathF.Min(minX, w.X); maxX = MathF.Max(maxX, w.X);
+            minZ = MathF.Min(minZ, w.Z); maxZ = MathF.Max(maxZ, w.Z);
+            minY = MathF.Min(minY, w.Y);
+        }
+        float radius = MathF.Max(maxX - minX, maxZ - minZ) * 0.55f;
+        if (radius <= 1e-3f) return;
+        float height = MathF.Max(0, minY - GroundY);
+        float alpha = Darkness * Math.Clamp(1f - height / (radius * 6f + 1f), 0.15f, 1f);
+        Add(new Disc((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f, radius, alpha));
+    }
+
+    public void Add(Disc d)
+    {
+        for (int i = 0; i < discs.Count; i++)
+        {
+            var o = discs[i];
+            float dist = MathF.Sqrt((o.X - d.X) * (o.X - d.X) + (o.Z - d.Z) * (o.Z - d.Z));
+            if (dist < MathF.Max(o.Radius, d.Radius) * 0.6f)
+            {
+                // Union of the two circles' extents, as one disc.
+                float r = MathF.Max(MathF.Max(o.Radius, d.Radius), (dist + o.Radius + d.Radius) * 0.5f);
+                float wo = o.Radius * o.Radius, wd = d.Radius * d.Radius;
+                discs[i] = new Disc((o.X * wo + d.X * wd) / (wo + wd), (o.Z * wo + d.Z * wd) / (wo + wd), r, MathF.Max(o.Alpha, d.Alpha));
+                return;
+            }
+        }
+        discs.Add(d);
+    }
+
+    internal void Emit(SceneRenderer target)
+    {
+        const int Sides = 20;
+        foreach (var d in discs)
+        {
+            var centre = new Vector3(d.X, GroundY, d.Z);
+            uint dark = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha));
+            uint mid = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha * 0.7f));
+            uint none = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, 0));
+            for (int s = 0; s < Sides; s++)
+            {
+                float a0 = MathF.Tau * s / Sides, a1 = MathF.Tau * (s + 1) / Sides;
+                var u0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var u1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+                var i0 = centre + u0 * d.Radius * 0.55f; var i1 = centre + u1 * d.Radius * 0.55f;
+                var o0 = centre + u0 * d.Radius; var o1 = centre + u1 * d.Radius;
+                target.Append(SceneRenderer.Flat(centre, dark)); target.Append(SceneRenderer.Flat(i1, mid)); target.Append(SceneRenderer.Flat(i0, mid));
+                target.Append(SceneRenderer.Flat(i0, mid)); target.Append(SceneRenderer.Flat(i1, mid)); target.Append(SceneRenderer.Flat(o1, none));
+                target.Append(SceneRenderer.Flat(i0, mid)); target.Append(SceneRenderer.Flat(o1, none)); target.Append(SceneRenderer.Flat(o0, none));
+            }
+        }
+    }
+}
