@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The BonusPopup as the game scene holds it. (Placeholder layout until its own work lands.)</summary>
+/// <summary>The BonusPopup as the game scene holds it.</summary>
 public static class BonusPopupLayout
 {
-    public static BonusPopup Build(Transform parent) => PopupFrame.Placeholder<BonusPopup>(parent, "BATTLE BONUS", "Extra hit points or damage for the next battle");
+    public static BonusPopup Build(Transform parent) => BonusPopupBuilder.Build(parent);
 }

@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The GiftPopup as the game scene holds it. (Placeholder layout until its own work lands.)</summary>
+/// <summary>The GiftPopup as the game scene holds it.</summary>
 public static class GiftPopupLayout
 {
-    public static GiftPopup Build(Transform parent) => PopupFrame.Placeholder<GiftPopup>(parent, "GIFT", "Watch a video for a coin gift");
+    public static GiftPopup Build(Transform parent) => GiftPopupBuilder.Build(parent);
 }

@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The NewLevelPopup as the game scene holds it. (Placeholder layout until its own work lands.)</summary>
+/// <summary>The NewLevelPopup as the game scene holds it.</summary>
 public static class NewLevelPopupLayout
 {
-    public static NewLevelPopup Build(Transform parent) => PopupFrame.Placeholder<NewLevelPopup>(parent, "NEW ALLY!", "A stronger ally joined your army");
+    public static NewLevelPopup Build(Transform parent) => NewLevelPopupBuilder.Build(parent);
 }

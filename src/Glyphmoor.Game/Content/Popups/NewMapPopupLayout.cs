@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The NewMapPopup as the game scene holds it. (Placeholder layout until its own work lands.)</summary>
+/// <summary>The NewMapPopup as the game scene holds it.</summary>
 public static class NewMapPopupLayout
 {
-    public static NewMapPopup Build(Transform parent) => PopupFrame.Placeholder<NewMapPopup>(parent, "NEW MAP!", "A new land opens");
+    public static NewMapPopup Build(Transform parent) => NewMapPopupBuilder.Build(parent);
 }

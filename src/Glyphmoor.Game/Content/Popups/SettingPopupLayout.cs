@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The SettingPopup as the game scene holds it. (Placeholder layout until its own work lands.)</summary>
+/// <summary>The SettingPopup as the game scene holds it.</summary>
 public static class SettingPopupLayout
 {
-    public static SettingPopup Build(Transform parent) => PopupFrame.Placeholder<SettingPopup>(parent, "SETTINGS", "Sound, music and vibration");
+    public static SettingPopup Build(Transform parent) => SettingPopupBuilder.Build(parent);
 }

@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The ShopPopup as the game scene holds it. (Placeholder layout until its own work lands.)</summary>
+/// <summary>The ShopPopup as the game scene holds it.</summary>
 public static class ShopPopupLayout
 {
-    public static ShopPopup Build(Transform parent) => PopupFrame.Placeholder<ShopPopup>(parent, "SHOP", "Offers for your army");
+    public static ShopPopup Build(Transform parent) => ShopPopupBuilder.Build(parent);
 }
