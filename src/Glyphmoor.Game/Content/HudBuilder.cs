@@ -22,7 +22,7 @@ public static class HudBuilder
         var hudRoot = UiFactory.Fill("Hud", canvas);
         var hud = hudRoot.AddComponent<Hud>();
 
-        hud.levelArea = (RectTransform)UiFactory.Node("LevelArea", hudRoot.transform, new Vector2(0.5f, 1f), new Vector2(560, 230), new Vector2(0, -24)).transform;
+        hud.levelArea = (RectTransform)UiFactory.Node("LevelArea", hudRoot.transform, new Vector2(0.5f, 1f), new Vector2(500, 230), new Vector2(0, -24)).transform;
         BuildLeftColumn(hudRoot.transform, ui, hud);
         BuildRightColumn(hudRoot.transform, ui, hud);
 
