@@ -170,6 +170,8 @@ public static class HudBuilder
     private static NotiPopup BuildToast(Transform canvas)
     {
         var root = UiFactory.Node("NotiPopup", canvas, new Vector2(0.5f, 0.6f), new Vector2(960, 140));
+        // Centred pivot: the toast's rest place (local position 0) is then anchored position 0, where its slide starts.
+        ((RectTransform)root.transform).pivot = new Vector2(0.5f, 0.5f);
         var main = UiFactory.Node("main", root.transform, new Vector2(0.5f, 0.5f), new Vector2(940, 130));
         var bg = main.AddComponent<Image>();
         bg.cornerRadius = 44;
