@@ -306,6 +306,19 @@ public class ScreensHubTests : IDisposable
     }
 
     [Fact]
+    public void Two_real_taps_on_the_remove_button_turn_removal_mode_on_then_off()
+    {
+        using var host = StartGame();
+        var ui = UI;
+        int before = NotiPopup.Shown.Count;
+        host.Click(TheHud.btn_delete);
+        Assert.True(ui.deleting!.activeSelf);
+        host.Click(TheHud.btn_delete);
+        Assert.False(ui.deleting.activeSelf);
+        Assert.Equal(before + 1, NotiPopup.Shown.Count);
+    }
+
+    [Fact]
     public void Removal_mode_times_out_after_five_seconds_counted_from_the_last_turn_on()
     {
         using var host = StartGame();

@@ -37,6 +37,20 @@ public class ScreensPopupBaseTests : IDisposable
     }
 
     [Fact]
+    public void Show_and_hide_each_play_the_click_at_full_volume()
+    {
+        var sound = SoundControl.Create();
+        sound.click = new AudioClip("click", new float[16]);
+        Frames(1);
+        var canvas = UiFactory.Canvas("c", 0);
+        var popup = PopupFrame.Placeholder<ShopPopup>(canvas.transform, "SHOP", "x");
+        AudioListener.Recent.Clear();
+        popup.Show(null);
+        popup.Hide();
+        Assert.Equal(2, AudioListener.Recent.Count(r => r.clip.name == "click" && Math.Abs(r.volume - 1f) < 1e-6f));
+    }
+
+    [Fact]
     public void The_close_button_of_a_frame_closes_its_popup()
     {
         var canvas = UiFactory.Canvas("c", 0);
