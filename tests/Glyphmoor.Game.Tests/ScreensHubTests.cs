@@ -125,6 +125,35 @@ public class ScreensHubTests : IDisposable
         host.Dispose();
     }
 
+    [Fact]
+    public void Install_day_flow_across_scene_loads_opens_day_1_after_the_second_level_and_day_2_tomorrow()
+    {
+        using var host = StartGame(() => UIController.Clock = () => Day(14));
+        host.StepSeconds(1.1f);
+        Assert.Equal(0, Prefs.GetInt("day_count_from_install", -1));
+        Prefs.SetInt("level_unlock", 1);          // level 1 won
+        Reload(host);
+        host.StepSeconds(1.1f);
+        Assert.False(UI.DailyRewardPopup.IsOpen);
+        Prefs.SetInt("level_unlock", 2);          // level 2 won
+        Reload(host);
+        host.StepSeconds(1.1f);
+        Assert.True(UI.DailyRewardPopup.IsOpen);
+        Assert.Equal(1, Prefs.GetInt("day_count_from_install", -1));
+        Prefs.SetInt("day_claimed", 1);           // claimed
+
+        // The next day, a new start of the app.
+        AppRun.Reset();
+        using var next = new GameHost(new GameHostOptions { Store = host.Store });
+        next.Start();
+        UIController.Clock = () => Day(15);
+        Assert.True(next.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10));
+        next.StepSeconds(1.2f);
+        Assert.True(UI.DailyRewardPopup.IsOpen);
+        Assert.Equal(2, Prefs.GetInt("day_count_from_install", -1));
+        Assert.True(UIController.free_spin);
+    }
+
     // ---- creation ----
 
     [Theory]
