@@ -15,4 +15,8 @@ public partial class LevelControl
     public void AddEnemy(Enemy enemy) => enemies.Add(enemy);
 
     public void StartBattle() => Log.Debug("battle start is not built yet");
+
+    // The bonus popup's two rewards; the battle work applies them to every ally on the board.
+    public void BonusHp() { }
+    public void BonusDamage() { }
 }

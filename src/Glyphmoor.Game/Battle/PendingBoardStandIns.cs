@@ -17,8 +17,3 @@ public partial class Ally
         current = this;
     }
 }
-
-public partial class UIController
-{
-    public Popup? NewLevelPopup;
-}
