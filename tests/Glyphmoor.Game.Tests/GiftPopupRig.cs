@@ -1,5 +1,6 @@
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
+using TolvaMediation;
 
 namespace Glyphmoor.Game.Tests;
 
@@ -12,6 +13,10 @@ internal static class PopupRig
         store?.Invoke(kv);
         var host = AdsTestRig.StartGame(true, ads, kv);
         AdsTestRig.WaitForAds(host);
+        // The daily reward and the lucky wheel open by themselves soon after the scene starts; out of the way.
+        host.StepSeconds(2f);
+        foreach (var p in EngineObject.FindObjectsOfType<Popup>()) p.gameObject.SetActive(false);
+        NotiPopup.Shown.Clear();
         return host;
     }
 
@@ -33,7 +38,11 @@ internal static class PopupRig
     }
 
     /// <summary>Watches the rewarded video to its end.</summary>
-    public static void WatchVideo(GameHost host) => host.StepSeconds(1.4f);
+    public static void WatchVideo(GameHost host)
+    {
+        host.StepSeconds(1.4f);
+        if (HouseAdNetwork.Instance.showing != null) AdsTestRig.CloseAd(host);
+    }
 
     public static Text Label(GameObject root, string name) =>
         root.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == name);
