@@ -17,6 +17,9 @@ internal static class PopupRig
         host.StepSeconds(2f);
         foreach (var p in EngineObject.FindObjectsOfType<Popup>()) p.gameObject.SetActive(false);
         NotiPopup.Shown.Clear();
+        // Scenes built before the sound controller joined them: a quiet one with a click, so plays can be seen.
+        if (SoundControl.instance == null) SoundControl.Create();
+        SoundControl.instance!.click ??= new AudioClip("click", new float[64]);
         return host;
     }
 
