@@ -23,6 +23,7 @@ public sealed class DesktopApp : IDisposable
     private readonly string saveDir;
     private readonly StreamWriter? logFile;
     private readonly GameHost host;
+    private readonly SqliteKeyValueStore store;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly InputScript? script;
@@ -48,7 +49,7 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
-        saveDir = SaveFolder.Resolve(options.SaveDir);
+        saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
         if (logFile != null)
@@ -87,8 +88,7 @@ public sealed class DesktopApp : IDisposable
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
-        // TODO: switch to the SQLite store once it lands in the engine's storage folder.
-        var store = new MemoryKeyValueStore();
+        store = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir));
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
         host.Start();
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
@@ -205,6 +205,7 @@ public sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        store.Dispose();
         audio.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
