@@ -44,14 +44,25 @@ public static class BenchRenderVerb
         StandInUnits.Spawn();
         host.Step(2);
 
-        // 1. The game through the host.
+        // 1. The game through the host, with where its time goes.
+        var parts3 = new double[4];
+        var sw = new Stopwatch();
         var game = Time(frames, () =>
         {
+            sw.Restart();
             World.Tick(1f / 60f);
+            parts3[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
             Raylib.BeginDrawing();
-            renderer.Draw(w, h);
+            var cam0 = Camera.main!;
+            Raylib.ClearBackground(SpriteArt.ToRl(cam0.backgroundColor));
+            renderer.Scene.Draw(cam0, w, h);
+            parts3[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            renderer.Ui.Draw(w, h);
+            parts3[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
             Raylib.EndDrawing();
+            parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
+        int totalFrames = frames + 20;
         if (shotPath != null)
         {
             Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
@@ -123,6 +134,7 @@ public static class BenchRenderVerb
 
         Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {parts.Count} mesh parts ({parts.Count / StandInUnits.PartsPerUnit} units), renderer: {verts} vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
+        Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");

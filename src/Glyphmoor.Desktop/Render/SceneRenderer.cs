@@ -16,7 +16,9 @@ namespace Glyphmoor.Desktop.Render;
 public sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader shader;
-    private readonly GpuBatch batch;
+    // Three buffers in turn: refilling the one the previous frame is still drawing from would wait for it.
+    private readonly GpuBatch[] batches;
+    private GpuBatch batch;
     private readonly Dictionary<MeshRenderer, CachedPart> parts = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
@@ -34,7 +36,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(LitShader shader)
     {
         this.shader = shader;
-        batch = new GpuBatch(shader);
+        batches = new[] { new GpuBatch(shader), new GpuBatch(shader), new GpuBatch(shader) };
+        batch = batches[0];
     }
 
     private sealed class CachedPart
@@ -87,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
         if (count == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
+        batch = batches[frame % batches.Length];
         batch.Upload(vertices.AsSpan(0, count));
         Rlgl.EnableShader(shader.Shader.Id);
         LitShader.SetMatrix(shader.LocMvp, view * proj);
@@ -252,5 +256,5 @@ public sealed class SceneRenderer : IDisposable
         if (stale != null) foreach (var r in stale) parts.Remove(r);
     }
 
-    public void Dispose() => batch.Dispose();
+    public void Dispose() { foreach (var b in batches) b.Dispose(); }
 }
