@@ -15,6 +15,8 @@ public sealed class FrameProbe
         public static readonly (byte r, byte g, byte b) Sky = (0x5B, 0xB8, 0xF5);
         public static readonly (byte r, byte g, byte b) TitleWhite = (0xFF, 0xFF, 0xFF);
         public static readonly (byte r, byte g, byte b) StarGold = (0xFF, 0xD5, 0x4A);
+        public static readonly (byte r, byte g, byte b) CoinGold = (0xFF, 0xC9, 0x28);
+        public static readonly (byte r, byte g, byte b) ButtonOrange = (0xFF, 0x8A, 0x1F);
         /// <summary>The game scene camera's clear colour.</summary>
         public static readonly (byte r, byte g, byte b) GameBackdrop = (0x73, 0xB8, 0xF2);
     }

@@ -82,6 +82,19 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
     }
 
     [Fact]
+    public void The_sprite_sheet_draws_every_sprite_without_complaint()
+    {
+        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        var sheet = Path.Combine(dir, "sheet.png");
+        var (exit, output) = RunGame("sprite-sheet", "--out", sheet, "--size", "540x960");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.DoesNotContain("[error]", output);
+        var p = FrameProbe.Load(sheet);
+        Assert.True(p.Fraction(FrameProbe.Palette.CoinGold, 20, 0, 0.15) > 0.005, "no gold coin in the first row");
+        Assert.True(p.Fraction(FrameProbe.Palette.ButtonOrange, 20, 0.75, 0.9) > 0.01, "no orange button");
+    }
+
+    [Fact]
     public void Help_lists_the_play_options_and_the_input_script_format()
     {
         var (exit, output) = RunGame("--help");
