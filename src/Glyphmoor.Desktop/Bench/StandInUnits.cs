@@ -27,6 +27,13 @@ public static class StandInUnits
         var ground = new GameObject("Bench Ground");
         ground.AddComponent<MeshRenderer>().Also(r => { r.mesh = Ground; r.material = new Material(Color.Hex("#6CC24A")); });
         ground.transform.position = new Vector3(0, 0, 2);
+        // A merge sparkle between the lines, so particles are part of the load too.
+        var sparkle = new GameObject("Bench Sparkle");
+        sparkle.transform.position = new Vector3(0, 0.5f, -1f);
+        var fx = sparkle.AddComponent<ParticleEffect>();
+        fx.startColor = Color.Hex("#FFE27A"); fx.endColor = Color.Hex("#FF8A1F").WithAlpha(0);
+        fx.startSize = 0.45f; fx.endSize = 0.1f; fx.rate = 60; fx.loop = true; fx.duration = 1f; fx.lifetime = 1.2f;
+        fx.Play();
         for (int side = 0; side < 2; side++)
             for (int i = 0; i < 15; i++)
             {
