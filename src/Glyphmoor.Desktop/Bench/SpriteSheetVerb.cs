@@ -38,6 +38,10 @@ public static class SpriteSheetVerb
         EngineRun.Reset();
         Screen.width = w; Screen.height = h;
         Build();
+        // A portrait of a stand-in unit, rendered from its (inactive) model into a texture.
+        var model = StandInUnits.Unit("Portrait Model", Vector3.Zero, Color.Hex("#3F7BD9"), true, 0);
+        model.SetActive(false);
+        renderer.Portraits.Render("portrait/standin", model, 256, Color.Hex("#FFE9B0"));
         for (int i = 0; i < 3; i++) World.Tick(1f / 60f);
         Raylib.BeginDrawing();
         renderer.Draw(w, h);
@@ -107,6 +111,9 @@ public static class SpriteSheetVerb
         var inside = Node("long text", clip.transform, new Vector2(0, 0.5f), new Vector2(700, 100), new Vector2(10, 0)).AddComponent<Text>();
         ((RectTransform)inside.transform).pivot = new Vector2(0, 0.5f);
         inside.text = "clipped: this line runs past the panel edge"; inside.fontSize = 44; inside.bestFit = false; inside.alignment = TextAnchor.MiddleLeft; inside.color = Color.white;
+        var portrait = Node("portrait", root.transform, new Vector2(0, 0), new Vector2(200, 200), new Vector2(280, 560)).AddComponent<RawImage>();
+        ((RectTransform)portrait.transform).pivot = Vector2.Zero;
+        portrait.texture = "portrait/standin";
         var turned = Node("turned", root.transform, new Vector2(0, 0), new Vector2(380, 90), new Vector2(700, 110)).AddComponent<Text>();
         turned.text = "Wrapped and best-fit text in a turned rect"; turned.fontSize = 60; turned.color = Color.Hex("#FFD54A");
         turned.transform.localEulerAngles = new Vector3(0, 0, 8);

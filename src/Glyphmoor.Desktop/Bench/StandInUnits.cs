@@ -45,7 +45,7 @@ public static class StandInUnits
         return list;
     }
 
-    private static GameObject Unit(string name, Vector3 pos, Color tint, bool enemy, int index)
+    public static GameObject Unit(string name, Vector3 pos, Color tint, bool enemy, int index)
     {
         var root = new GameObject(name);
         root.transform.position = pos;

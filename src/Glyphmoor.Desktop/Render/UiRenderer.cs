@@ -300,7 +300,7 @@ public sealed class UiRenderer
         {
             var line = lay.Lines[i];
             if (line.Length == 0) continue;
-            float w = Measure(line, size);
+            float w = lay.LineWidths[i];
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
             // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
             var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
