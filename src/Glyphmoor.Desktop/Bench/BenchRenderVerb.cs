@@ -36,7 +36,9 @@ public static class BenchRenderVerb
     private static int Run(int frames, int w, int h, string? shotPath)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
         Raylib.InitWindow(w, h, "Glyphmoor bench");
+        if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
         Raylib.SetTargetFPS(0);
         var renderer = new FrameRenderer();
         using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h });

@@ -33,7 +33,9 @@ public static class SpriteSheetVerb
     private static int Run(string path, int w, int h)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
         Raylib.InitWindow(w, h, "Glyphmoor sprites");
+        if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
         var renderer = new FrameRenderer();
         EngineRun.Reset();
         Screen.width = w; Screen.height = h;

@@ -39,8 +39,13 @@ public sealed class DesktopApp : IDisposable
         try { app = new DesktopApp(options); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[error] cannot start: {e.Message}");
+            Log.Error($"cannot start: {e.Message}");
             return 2;
+        }
+        catch (WindowUnavailableException)
+        {
+            Log.Error("cannot open a window (no display, or no OpenGL 3.3); nothing was played");
+            return 1;
         }
         using (app) return app.Loop();
     }
@@ -72,12 +77,15 @@ public sealed class DesktopApp : IDisposable
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
 
+        // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
+        if (NoDisplay()) throw new WindowUnavailableException();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Glyphmoor");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException();
         Raylib.SetWindowMinSize(180, 320);
         // Esc belongs to the game (it closes popups); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -92,6 +100,13 @@ public sealed class DesktopApp : IDisposable
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
         host.Start();
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display.</summary>
+    public static bool NoDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     private static StreamWriter? OpenLog(string dir)
@@ -215,4 +230,10 @@ public sealed class DesktopApp : IDisposable
             logFile.Dispose();
         }
     }
+}
+
+/// <summary>The window (or its GL context) could not be created.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException() : base("no window") { }
 }
