@@ -26,12 +26,10 @@ public sealed class DesktopApp : IDisposable
     private readonly SqliteKeyValueStore store;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
-    private readonly InputScript? script;
+    private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
     private bool minimised;
-    private bool scriptDown;
-    private Vector2 scriptPoint;
 
     public static int Run(PlayOptions options)
     {
@@ -69,7 +67,7 @@ public sealed class DesktopApp : IDisposable
 
         if (options.InputScript != null)
         {
-            try { script = InputScript.Load(options.InputScript); }
+            try { script = new ScriptedPointer(InputScript.Load(options.InputScript)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
@@ -178,14 +176,7 @@ public sealed class DesktopApp : IDisposable
             Pointer.Feed(Coords.FlipY(m, screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
             return;
         }
-        foreach (var e in script.Due(clock))
-        {
-            scriptPoint = e.Point;
-            scriptDown = e.Kind switch { InputKind.Down => true, InputKind.Up => false, _ => scriptDown };
-            // Each event is fed on its own, so a press and release due in the same frame both count.
-            Pointer.Feed(GameHost.CanvasToScreen(scriptPoint), scriptDown);
-        }
-        Pointer.Feed(GameHost.CanvasToScreen(scriptPoint), scriptDown);
+        script.Feed(clock, GameHost.CanvasToScreen);
     }
 
     private void TakeDueScreenshots()
