@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Glyphmoor.Engine;
 using Raylib_cs;
 
@@ -100,23 +99,29 @@ public sealed class RaylibAudioDevice : IDisposable
     private unsafe ClipSounds SoundsOf(AudioClip clip)
     {
         if (sounds.TryGetValue(clip, out var cs)) return cs;
-        var src = clip.samples;
-        var pcm = (short*)NativeMemory.Alloc((nuint)src.Length, sizeof(short));
-        try
+        var pcm = ToPcm16(clip.samples);
+        fixed (short* data = pcm)
         {
-            for (int i = 0; i < src.Length; i++)
-            {
-                float v = float.IsFinite(src[i]) ? Math.Clamp(src[i], -1f, 1f) : 0f;
-                pcm[i] = (short)MathF.Round(v * 32767f);
-            }
-            var wave = new Wave { SampleCount = (uint)src.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = pcm };
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = data };
+            // Raylib copies the samples into the sound, so the array may go after this.
             cs = new ClipSounds { main = Raylib.LoadSoundFromWave(wave) };
         }
-        finally { NativeMemory.Free(pcm); }
         cs.voices.Add(cs.main);
         for (int i = 1; i < VoicesPerClip; i++) cs.voices.Add(Raylib.LoadSoundAlias(cs.main));
         sounds[clip] = cs;
         return cs;
+    }
+
+    /// <summary>Float samples to 16-bit PCM; out-of-range values are clipped and non-numbers become silence.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            pcm[i] = (short)MathF.Round(v * 32767f);
+        }
+        return pcm;
     }
 
     public void Dispose()

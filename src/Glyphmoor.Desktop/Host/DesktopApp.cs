@@ -23,14 +23,13 @@ public sealed class DesktopApp : IDisposable
     private readonly string saveDir;
     private readonly StreamWriter? logFile;
     private readonly GameHost host;
+    private readonly SqliteKeyValueStore store;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
-    private readonly InputScript? script;
+    private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
     private bool minimised;
-    private bool scriptDown;
-    private Vector2 scriptPoint;
 
     public static int Run(PlayOptions options)
     {
@@ -38,8 +37,13 @@ public sealed class DesktopApp : IDisposable
         try { app = new DesktopApp(options); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[error] cannot start: {e.Message}");
+            Log.Error($"cannot start: {e.Message}");
             return 2;
+        }
+        catch (WindowUnavailableException)
+        {
+            Log.Error("cannot open a window (no display, or no OpenGL 3.3); nothing was played");
+            return 1;
         }
         using (app) return app.Loop();
     }
@@ -48,7 +52,7 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
-        saveDir = SaveFolder.Resolve(options.SaveDir);
+        saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
         if (logFile != null)
@@ -63,7 +67,7 @@ public sealed class DesktopApp : IDisposable
 
         if (options.InputScript != null)
         {
-            try { script = InputScript.Load(options.InputScript); }
+            try { script = new ScriptedPointer(InputScript.Load(options.InputScript)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
@@ -71,12 +75,15 @@ public sealed class DesktopApp : IDisposable
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
 
+        // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
+        if (NoDisplay()) throw new WindowUnavailableException();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Glyphmoor");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException();
         Raylib.SetWindowMinSize(180, 320);
         // Esc belongs to the game (it closes popups); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -87,11 +94,17 @@ public sealed class DesktopApp : IDisposable
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
-        // TODO: switch to the SQLite store once it lands in the engine's storage folder.
-        var store = new MemoryKeyValueStore();
+        store = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir));
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
         host.Start();
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display.</summary>
+    public static bool NoDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     private static StreamWriter? OpenLog(string dir)
@@ -163,14 +176,7 @@ public sealed class DesktopApp : IDisposable
             Pointer.Feed(Coords.FlipY(m, screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
             return;
         }
-        foreach (var e in script.Due(clock))
-        {
-            scriptPoint = e.Point;
-            scriptDown = e.Kind switch { InputKind.Down => true, InputKind.Up => false, _ => scriptDown };
-            // Each event is fed on its own, so a press and release due in the same frame both count.
-            Pointer.Feed(GameHost.CanvasToScreen(scriptPoint), scriptDown);
-        }
-        Pointer.Feed(GameHost.CanvasToScreen(scriptPoint), scriptDown);
+        script.Feed(clock, GameHost.CanvasToScreen);
     }
 
     private void TakeDueScreenshots()
@@ -205,6 +211,7 @@ public sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        store.Dispose();
         audio.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -214,4 +221,10 @@ public sealed class DesktopApp : IDisposable
             logFile.Dispose();
         }
     }
+}
+
+/// <summary>The window (or its GL context) could not be created.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException() : base("no window") { }
 }

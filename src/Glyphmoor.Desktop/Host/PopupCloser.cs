@@ -36,10 +36,10 @@ public static class PopupCloser
         foreach (var canvas in Canvas.All)
         {
             if (!canvas.isActiveAndEnabled || canvas.renderMode != RenderMode.ScreenSpaceOverlay) continue;
-            if (canvas.transform.parent != null && canvas.transform.parent.gameObject.GetComponentInParent<Canvas>() != null) continue;
+            if (!canvas.isRootCanvas && !canvas.overrideSorting) continue;
             long index = 0;
             var found = new List<(Popup, int, long)>();
-            Walk(canvas.transform, canvas.sortingOrder, ref index, found);
+            Walk(canvas.transform, canvas.effectiveSortingOrder, ref index, found);
             foreach (var f in found) yield return f;
         }
     }

@@ -6,9 +6,10 @@ namespace Glyphmoor.Desktop.Render;
 /// The only place where the engine's conventions meet Raylib's.
 ///
 /// 3D: the engine is left-handed (x right, y up, z forward); Raylib/OpenGL are right-handed. We mirror
-/// the z axis: a point (x, y, z) becomes (x, y, -z), a direction likewise. A mirror flips triangle
-/// winding, so meshes are wound clockwise in engine space (the engine's front-face rule), which turns
-/// into OpenGL's counter-clockwise front faces after the mirror.
+/// the z axis: a point (x, y, z) becomes (x, y, -z), a direction likewise, and the camera looks down -z
+/// instead of +z. The picture on screen is unchanged by this, and so is the winding of a triangle as seen
+/// on screen; mesh data is therefore kept in engine space wound counter-clockwise seen from the front,
+/// OpenGL's rule (a left-handed engine's clockwise-front custom meshes are rewound when they are built).
 ///
 /// Matrices: System.Numerics matrices are row-vector (v * M). Their memory layout is exactly what OpenGL
 /// reads as a column-major column-vector matrix, so we hand them to rlgl by pointer; Raylib-cs's

@@ -10,6 +10,7 @@ public sealed class FrameRenderer : IDisposable
     public LitShader Shader { get; }
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
+    public PortraitStudio Portraits { get; }
 
     /// <summary>Needs an open window (a GL context).</summary>
     public FrameRenderer()
@@ -19,6 +20,7 @@ public sealed class FrameRenderer : IDisposable
         if (!Shader.IsValid) Log.Error("the lit shader did not compile; 3D meshes will not show");
         Scene = new SceneRenderer(Shader);
         Ui = new UiRenderer(Fonts);
+        Portraits = new PortraitStudio(Scene);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
@@ -32,6 +34,7 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        Portraits.Dispose();
         Scene.Dispose();
         Shader.Dispose();
         Fonts.Dispose();

@@ -8,7 +8,8 @@ namespace Glyphmoor.Desktop.Render;
 /// Builds triangle lists from mesh descriptions, once per description (cached by reference).
 /// Sizes follow <see cref="Mesh.size"/>: full extents for a box; diameter × height × diameter for round
 /// kinds, centred on the origin; a plane lies in x–z facing up; a torus lies flat with outer diameter
-/// size.x and tube thickness size.y. Every triangle is wound so that it faces along its normals.
+/// size.x and tube thickness size.y. Every triangle is wound to face along its normals, counter-clockwise seen
+/// from the front (see <see cref="Coords"/>).
 /// </summary>
 public static class MeshBuilder
 {
@@ -45,7 +46,7 @@ public static class MeshBuilder
         {
             var face = Vector3.Cross(b - a, c - a);
             if (face.LengthSquared() < 1e-14f) return;
-            // Clockwise front faces in a left-handed space: the cross product points away from the viewer.
+            // Stored counter-clockwise seen from the front (see Coords): the cross product points inward.
             if (Vector3.Dot(face, na + nb + nc) > 0) { (b, c) = (c, b); (nb, nc) = (nc, nb); }
             P.Add(a); P.Add(b); P.Add(c);
             N.Add(na); N.Add(nb); N.Add(nc);
@@ -172,8 +173,8 @@ public static class MeshBuilder
             var a = v[i0]; var bb = v[i1]; var c = v[i2];
             var face = Vector3.Cross(bb - a, c - a);
             if (face.LengthSquared() < 1e-14f) continue;
-            // Without normals the description's own winding decides the front (clockwise).
-            var fn = -Vector3.Normalize(face);
+            // Without normals the description's winding decides: clockwise fronts, as a left-handed engine authors them.
+            var fn = Vector3.Normalize(face);
             Vector3 na = hasNormals ? SafeNormal(n[i0], fn) : fn, nb = hasNormals ? SafeNormal(n[i1], fn) : fn, nc = hasNormals ? SafeNormal(n[i2], fn) : fn;
             if (Vector3.Dot(face, na + nb + nc) > 0) { (i1, i2) = (i2, i1); (bb, c) = (c, bb); (nb, nc) = (nc, nb); }
             P.Add(a); P.Add(bb); P.Add(c); N.Add(na); N.Add(nb); N.Add(nc);

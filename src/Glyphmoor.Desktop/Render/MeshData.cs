@@ -4,7 +4,7 @@ namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
 /// A mesh description turned into a flat triangle list in the mesh's local engine space (three vertices a
-/// triangle, wound clockwise seen from the front), with normals and an optional colour per vertex.
+/// triangle, wound counter-clockwise seen from the front), with normals and an optional colour per vertex.
 /// </summary>
 public sealed class MeshData
 {

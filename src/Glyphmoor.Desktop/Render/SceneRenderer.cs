@@ -16,7 +16,9 @@ namespace Glyphmoor.Desktop.Render;
 public sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader shader;
-    private readonly GpuBatch batch;
+    // Three buffers in turn: refilling the one the previous frame is still drawing from would wait for it.
+    private readonly GpuBatch[] batches;
+    private GpuBatch batch;
     private readonly Dictionary<MeshRenderer, CachedPart> parts = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
@@ -34,7 +36,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(LitShader shader)
     {
         this.shader = shader;
-        batch = new GpuBatch(shader);
+        batches = new[] { new GpuBatch(shader), new GpuBatch(shader), new GpuBatch(shader) };
+        batch = batches[0];
     }
 
     private sealed class CachedPart
@@ -52,22 +55,45 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene seen by <paramref name="cam"/> into the current target (colour and depth already cleared).</summary>
     public void Draw(Camera cam, int screenWidth, int screenHeight)
     {
+        Collect(null, false);
+        float aspect = screenHeight == 0 ? 1 : (float)screenWidth / screenHeight;
+        var t = cam.transform;
+        Render(t.position, t.rotation, cam.fieldOfView, aspect, MathF.Max(cam.nearClipPlane, 0.01f), MathF.Max(cam.farClipPlane, cam.nearClipPlane + 0.1f), true);
+    }
+
+    /// <summary>
+    /// Draws one object tree (active or not, e.g. a unit model kept as a template) from an eye looking at a
+    /// point, without shadows: for portraits rendered into a texture (see <see cref="PortraitStudio"/>).
+    /// </summary>
+    public void DrawObject(GameObject root, Vector3 engineEye, Vector3 engineTarget, float fovDegrees, float aspect)
+    {
+        Collect(root, true);
+        var rot = MathX.LookRotation(engineTarget - engineEye, Vector3.UnitY);
+        float dist = Vector3.Distance(engineEye, engineTarget);
+        // A key light from over the viewer's shoulder, whatever way the model faces in the world.
+        var saved = Lighting;
+        var look = Vector3.Normalize(engineTarget - engineEye);
+        Lighting = saved with { Direction = Vector3.Normalize(look + new Vector3(0.3f, -0.9f, 0)) };
+        try { Render(engineEye, rot, fovDegrees, aspect, MathF.Max(0.01f, dist * 0.05f), dist * 10f + 10f, false); }
+        finally { Lighting = saved; }
+    }
+
+    private void Render(Vector3 eye, Quaternion rotation, float fov, float aspect, float near, float far, bool withShadows)
+    {
         frame++;
-        Collect();
         count = 0;
         transparent.Clear();
         shadows.Clear();
 
-        var view = Coords.ViewOf(cam.transform.position, cam.transform.rotation);
-        float aspect = screenHeight == 0 ? 1 : (float)screenWidth / screenHeight;
-        var proj = Coords.Perspective(cam.fieldOfView, aspect, MathF.Max(cam.nearClipPlane, 0.01f), MathF.Max(cam.farClipPlane, cam.nearClipPlane + 0.1f));
-        var camPos = Coords.ToRaylib(cam.transform.position);
+        var view = Coords.ViewOf(eye, rotation);
+        var proj = Coords.Perspective(fov, aspect, near, far);
+        var camPos = Coords.ToRaylib(eye);
 
         foreach (var r in renderers)
         {
             var part = Prepare(r);
             if (part.verts.Length == 0) continue;
-            if (r.castShadows) shadows.AddCaster(part.world, MeshBuilder.Get(part.mesh!));
+            if (withShadows && r.castShadows) shadows.AddCaster(part.world, MeshBuilder.Get(part.mesh!));
             if (part.color.a < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), part));
             else Append(part.verts);
         }
@@ -75,8 +101,8 @@ public sealed class SceneRenderer : IDisposable
 
         // Shadows sit on the ground under the opaque world, blended, without writing depth.
         shadows.Emit(this);
-        var camRight = Coords.ToRaylib(cam.transform.right);
-        var camUp = Coords.ToRaylib(cam.transform.up);
+        var camRight = Coords.ToRaylib(Vector3.Transform(Vector3.UnitX, rotation));
+        var camUp = Coords.ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
         foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
         transparent.Sort((a, b) => b.depth.CompareTo(a.depth));
         foreach (var (_, part) in transparent) Append(part.verts);
@@ -87,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         if (count == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
+        batch = batches[frame % batches.Length];
         batch.Upload(vertices.AsSpan(0, count));
         Rlgl.EnableShader(shader.Shader.Id);
         LitShader.SetMatrix(shader.LocMvp, view * proj);
@@ -114,27 +141,30 @@ public sealed class SceneRenderer : IDisposable
         Forget();
     }
 
-    private void Collect()
+    private void Collect(GameObject? only, bool includeInactive)
     {
         renderers.Clear();
         effects.Clear();
-        foreach (var root in SceneManager.AllRoots()) Walk(root.transform);
+        if (only != null) { Walk(only.transform, includeInactive, true); return; }
+        foreach (var root in SceneManager.AllRoots()) Walk(root.transform, false, true);
     }
 
-    private void Walk(Engine.Transform t)
+    /// <param name="includeInactive">Draw a tree whose root is switched off (a template); parts switched off inside it stay hidden.</param>
+    private void Walk(Engine.Transform t, bool includeInactive, bool isRoot)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (go.IsDestroyed) return;
+        if (includeInactive ? !go.activeSelf && !isRoot : !go.activeInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.IsDestroyed: renderers.Add(mr); break;
-                case ParticleEffect fx when fx.Count > 0 && fx.isActiveAndEnabled: effects.Add(fx); break;
+                case ParticleEffect fx when fx.Count > 0 && (includeInactive || fx.isActiveAndEnabled): effects.Add(fx); break;
             }
         }
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), includeInactive, false);
     }
 
     /// <summary>The renderer's vertices in world space, recomputed only when something about it changed.</summary>
@@ -252,5 +282,5 @@ public sealed class SceneRenderer : IDisposable
         if (stale != null) foreach (var r in stale) parts.Remove(r);
     }
 
-    public void Dispose() => batch.Dispose();
+    public void Dispose() { foreach (var b in batches) b.Dispose(); }
 }

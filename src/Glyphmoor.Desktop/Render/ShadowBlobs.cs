@@ -13,7 +13,7 @@ public sealed class ShadowBlobs
 
     /// <summary>Height of the ground plane the shadows lie on (just above y = 0 to avoid fighting it).</summary>
     public static float GroundY { get; set; } = 0.02f;
-    public static float Darkness { get; set; } = 0.38f;
+    public static float Darkness { get; set; } = 0.45f;
 
     private readonly List<Disc> discs = new();
     public IReadOnlyList<Disc> Discs => discs;
@@ -33,7 +33,7 @@ public sealed class ShadowBlobs
             minZ = MathF.Min(minZ, w.Z); maxZ = MathF.Max(maxZ, w.Z);
             minY = MathF.Min(minY, w.Y);
         }
-        float radius = MathF.Max(maxX - minX, maxZ - minZ) * 0.55f;
+        float radius = MathF.Max(maxX - minX, maxZ - minZ) * 0.95f;
         if (radius <= 1e-3f) return;
         float height = MathF.Max(0, minY - GroundY);
         float alpha = Darkness * Math.Clamp(1f - height / (radius * 6f + 1f), 0.15f, 1f);

@@ -9,7 +9,7 @@ public static class TextLayout
 {
     public const float LineSpacing = 1.15f;
 
-    public readonly record struct Result(float FontSize, IReadOnlyList<string> Lines, float Width, float Height);
+    public readonly record struct Result(float FontSize, IReadOnlyList<string> Lines, IReadOnlyList<float> LineWidths, float Width, float Height);
 
     /// <param name="measure">Width of a single line of text at a font size.</param>
     public static Result Fit(string text, float width, float height, float fontSize, float minFontSize, bool bestFit, Func<string, float, float> measure)
@@ -34,6 +34,7 @@ public static class TextLayout
     public static Result Layout(string text, float width, float fontSize, Func<string, float, float> measure)
     {
         var lines = new List<string>();
+        var widths = new List<float>();
         float widest = 0;
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -44,16 +45,18 @@ public static class TextLayout
                 string candidate = line.Length == 0 ? w : line + " " + w;
                 if (line.Length > 0 && measure(candidate, fontSize) > width)
                 {
-                    lines.Add(line);
-                    widest = MathF.Max(widest, measure(line, fontSize));
+                    float lw = measure(line, fontSize);
+                    lines.Add(line); widths.Add(lw);
+                    widest = MathF.Max(widest, lw);
                     line = w;
                 }
                 else line = candidate;
             }
-            lines.Add(line);
-            widest = MathF.Max(widest, measure(line, fontSize));
+            float last = measure(line, fontSize);
+            lines.Add(line); widths.Add(last);
+            widest = MathF.Max(widest, last);
         }
         float h = fontSize * (1 + (lines.Count - 1) * LineSpacing);
-        return new Result(fontSize, lines, widest, h);
+        return new Result(fontSize, lines, widths, widest, h);
     }
 }

@@ -37,7 +37,7 @@ public sealed class UiRenderer
         foreach (var (_, canvas, f) in worldCanvases) DrawCanvas(canvas, f);
         foreach (var c in screenCanvases)
         {
-            var frameM = Coords.CanvasToScreen(c.scaleFactor, Vector2.Zero, screenH);
+            var frameM = Coords.CanvasToScreen(c.rootCanvas.scaleFactor, Vector2.Zero, screenH);
             DrawCanvas(c, frameM);
         }
         Rlgl.DrawRenderBatchActive();
@@ -65,12 +65,14 @@ public sealed class UiRenderer
             var f = Coords.CanvasToScreen(c.worldScale * ppu, px, screenH);
             worldCanvases.Add((sp.Z, c, f));
         }
-        screenCanvases.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        screenCanvases.Sort((a, b) => a.effectiveSortingOrder.CompareTo(b.effectiveSortingOrder));
         worldCanvases.Sort((a, b) => b.depth.CompareTo(a.depth));
     }
 
-    /// <summary>A canvas inside another canvas draws as part of its parent, in hierarchy order.</summary>
-    private static bool IsNested(Canvas c) => c.transform.parent?.gameObject.GetComponentInParent<Canvas>() != null;
+    /// <summary>A canvas inside another draws as part of it, in hierarchy order, unless it overrides sorting.</summary>
+    private static bool IsNested(Canvas c) => !c.isRootCanvas && !c.overrideSorting;
+
+    private static bool DrawsOnItsOwn(Engine.GameObject go) => go.GetComponent<Canvas>() is { } c && c.enabled && c.overrideSorting && !c.isRootCanvas;
 
     /// <summary>
     /// Graphics are placed relative to their canvas, in canvas units, then mapped to the screen. For a world
@@ -78,14 +80,16 @@ public sealed class UiRenderer
     /// </summary>
     private void DrawCanvas(Canvas canvas, Matrix4x4 canvasToScreen)
     {
-        if (!Matrix4x4.Invert(canvas.transform.localToWorldMatrix, out var toCanvas)) return;
-        DrawNode(canvas.transform, toCanvas * canvasToScreen);
+        // Canvas space is the root canvas's frame; a nested canvas drawn on its own keeps its place in it.
+        if (!Matrix4x4.Invert(canvas.rootCanvas.transform.localToWorldMatrix, out var toCanvas)) return;
+        DrawNode(canvas.transform, toCanvas * canvasToScreen, canvas.transform);
     }
 
-    private void DrawNode(Engine.Transform t, Matrix4x4 worldToScreen)
+    private void DrawNode(Engine.Transform t, Matrix4x4 worldToScreen, Engine.Transform start)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        if (!ReferenceEquals(t, start) && DrawsOnItsOwn(go)) return;
         bool clipped = false;
         if (t is RectTransform rt)
         {
@@ -98,7 +102,7 @@ public sealed class UiRenderer
                 if (g.clipChildren && !clipped) { PushClip(rt, m); clipped = true; }
             }
         }
-        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen);
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen, start);
         if (clipped) PopClip();
     }
 
@@ -296,7 +300,7 @@ public sealed class UiRenderer
         {
             var line = lay.Lines[i];
             if (line.Length == 0) continue;
-            float w = Measure(line, size);
+            float w = lay.LineWidths[i];
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
             // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
             var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
