@@ -1,45 +1,52 @@
+using System.Globalization;
 using System.Numerics;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The new-map popup: one painted card per map, only the shown one active.</summary>
+/// <summary>
+/// The new-map popup: one painted card per map of the game (in the maps' own colours: sky, hills, the
+/// ground with its arena, trees), only the shown one active.
+/// </summary>
 public static class NewMapPopupBuilder
 {
-    /// <summary>Ground, sky and accent of each map card: meadow, desert, snow, autumn, dusk.</summary>
-    private static readonly (string name, Color sky, Color ground, Color accent)[] Maps =
-    {
-        ("Green Meadow", Color.Hex("#8FD3FF"), Color.Hex("#6CC24A"), Color.Hex("#3E8E2F")),
-        ("Sun Dunes", Color.Hex("#FFD79A"), Color.Hex("#E9B45C"), Color.Hex("#B9792E")),
-        ("Frost Hills", Color.Hex("#CFE8FF"), Color.Hex("#F2F7FF"), Color.Hex("#8FB4D9")),
-        ("Amber Woods", Color.Hex("#FFC38A"), Color.Hex("#C9772E"), Color.Hex("#8A4B1C")),
-        ("Violet Moor", Color.Hex("#B7A3E8"), Color.Hex("#6F5BB5"), Color.Hex("#3F3377")),
-    };
-
     public static NewMapPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<NewMapPopup>(parent, "NEW MAP!", new Vector2(880, 900));
         var main = parts.main.transform;
-        foreach (var (name, sky, ground, accent) in Maps)
-        {
-            var card = UiFactory.Image("map_" + name, main, new Vector2(0.5f, 0.55f), new Vector2(720, 520), Vector2.Zero, sky, null, 40);
-            card.clipChildren = true;
-            card.outlineColor = HudTheme.Ink;
-            card.outlineWidth = 5;
-            card.raycastTarget = false;
-            var hill = UiFactory.Image("Hill", card.transform, new Vector2(0.3f, 0f), new Vector2(760, 420), new Vector2(0, -180), accent, null, 210);
-            hill.raycastTarget = false;
-            var field = UiFactory.Image("Ground", card.transform, new Vector2(0.5f, 0f), new Vector2(720, 210), Vector2.Zero, ground, null, 0);
-            field.raycastTarget = false;
-            var sun = UiFactory.Image("Sun", card.transform, new Vector2(0.82f, 0.8f), new Vector2(110, 110), Vector2.Zero, HudTheme.Gold, null, 55);
-            sun.raycastTarget = false;
-            Outlined("Name", card.transform, new Vector2(0.5f, 0.12f), new Vector2(640, 90), Vector2.Zero, name, 60, Color.white);
-            card.gameObject.SetActive(false);
-            popup.maps.Add(card.gameObject);
-        }
+        foreach (var theme in MapTemplates.Themes) popup.maps.Add(Card(main, theme));
         var line = UiFactory.Label("Line", main, new Vector2(0.5f, 0f), new Vector2(720, 90), new Vector2(0, 90), "A new battlefield awaits!", 46, Soft);
         line.bestFit = true;
         return popup;
+    }
+
+    private static GameObject Card(Transform main, MapTemplates.Theme theme)
+    {
+        var card = UiFactory.Image("map_" + theme.name, main, new Vector2(0.5f, 0.55f), new Vector2(720, 520), Vector2.Zero, theme.sky, null, 24);
+        card.clipChildren = true;
+        card.outlineColor = HudTheme.Ink;
+        card.outlineWidth = 5;
+        card.raycastTarget = false;
+        Flat("HillBack", card.transform, new Vector2(0.25f, 0f), new Vector2(620, 460), new Vector2(0, -150), theme.rock.Shade(0.85f), 230);
+        Flat("HillFront", card.transform, new Vector2(0.8f, 0f), new Vector2(520, 380), new Vector2(0, -150), theme.rock, 190);
+        Flat("Ground", card.transform, new Vector2(0.5f, 0f), new Vector2(720, 230), Vector2.Zero, theme.ground, 0);
+        Flat("Arena", card.transform, new Vector2(0.5f, 0f), new Vector2(460, 130), new Vector2(0, 40), theme.arena, 65);
+        foreach (var x in new[] { 0.1f, 0.9f, 0.22f })
+        {
+            var tree = UiFactory.Node("Tree", card.transform, new Vector2(x, 0f), new Vector2(110, 200), new Vector2(0, 130));
+            Flat("Trunk", tree.transform, new Vector2(0.5f, 0f), new Vector2(26, 80), Vector2.Zero, theme.prop, 6);
+            Flat("Top", tree.transform, new Vector2(0.5f, 1f), new Vector2(110, 130), Vector2.Zero, theme.propTop, 55);
+        }
+        string title = CultureInfo.InvariantCulture.TextInfo.ToTitleCase(theme.name);
+        Outlined("Name", card.transform, new Vector2(0.5f, 1f), new Vector2(640, 90), new Vector2(0, -30), title, 64, Color.white, 5);
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+
+    private static void Flat(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float corner)
+    {
+        var img = UiFactory.Image(name, parent, anchor, size, offset, color, null, corner);
+        img.raycastTarget = false;
     }
 }

@@ -9,7 +9,7 @@ public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent)
     {
-        var (popup, parts) = PopupFrame.Build<SettingPopup>(parent, "SETTINGS", new Vector2(860, 880));
+        var (popup, parts) = PopupFrame.Build<SettingPopup>(parent, "SETTINGS", new Vector2(860, 800));
         var main = parts.main.transform;
         popup.sound = Row("sound", main, 0, "Sound", popup.Sound);
         popup.music = Row("music", main, 1, "Music", popup.Music);

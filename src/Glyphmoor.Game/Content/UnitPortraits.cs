@@ -17,7 +17,7 @@ public static class UnitPortraits
 
     static UnitPortraits() => AppRun.OnReset(() => Source = DefaultSource);
 
-    /// <summary>Where templates come from: kind, tier, enemy → template. Defaults to the level controller's lists.</summary>
+    /// <summary>Where templates come from: kind, tier, enemy → template. Defaults to the unit templates.</summary>
     public static Func<animal_type, int, bool, Prefab?> Source = DefaultSource;
 
     public static string Key(animal_type kind, int tier, bool enemy = false) =>
@@ -52,17 +52,9 @@ public static class UnitPortraits
         }
     }
 
-    private static Prefab? DefaultSource(animal_type kind, int tier, bool enemy)
-    {
-        var lc = LevelControl.instance;
-        if (lc == null) return null;
-        var list = (kind, enemy) switch
-        {
-            (animal_type.human, false) => lc.human_evolutions,
-            (animal_type.human, true) => lc.enemy_human_evolutions,
-            (_, false) => lc.animal_evolutions,
-            _ => lc.enemy_animal_evolutions,
-        };
-        return tier >= 0 && tier < list.Count ? list[tier] : null;
-    }
+    private static Prefab? DefaultSource(animal_type kind, int tier, bool enemy) =>
+        tier >= 0 && tier < Tiers ? UnitTemplates.Get(enemy, kind, tier) : null;
+
+    /// <summary>The part of a unit that is its picture: the model under "body" (not its bar, effects or projectiles).</summary>
+    public const string ModelRoot = "body";
 }
