@@ -1,0 +1,181 @@
+using System.Reflection;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>
+/// Opens one screen or popup alone, for looking at it and for screenshot tests. The gallery scene is the
+/// ordinary game scene with the automatic popups held back; a popup entry then lays a neutral backdrop
+/// over the board and HUD and opens its popup with the popup's own sample argument
+/// (<see cref="Popup.GallerySample"/>). Every popup the hub references is an entry by its field name
+/// ("WinPopup", "DailyRewardPopup", …); <see cref="Add"/> adds more (variants with prepared state).
+///
+/// Hosts use it in one of two ways:
+/// <list type="bullet">
+/// <item><c>Gallery.Open(host, name)</c> — starts the run headless, steps until the entry is on screen and
+/// has settled, returns false for an unknown name;</item>
+/// <item><c>Gallery.Prepare(host, name)</c> — starts the run with the gallery scene in place of scene 1
+/// and returns at once; the host then runs frames as usual (the splash, then the entry).</item>
+/// </list>
+/// </summary>
+public static class Gallery
+{
+    /// <summary>One gallery entry: what to set up before the scene loads, and how to open it once it has.</summary>
+    public sealed record Entry(string Name, string Description, Action<UIController> Open, Action? Prepare = null, bool Backdrop = true);
+
+    private static readonly List<Entry> extra = new();
+
+    static Gallery() => AppRun.OnReset(() => { Current = null; Opened = false; });
+
+    /// <summary>The entry being shown in this run, if the run is a gallery run.</summary>
+    public static Entry? Current { get; private set; }
+    /// <summary>True once the current entry has been opened.</summary>
+    public static bool Opened { get; private set; }
+    /// <summary>True in a gallery run: the hub then schedules no automatic popups.</summary>
+    public static bool IsOpen => Current != null;
+
+    /// <summary>Adds (or replaces, by name) an entry.</summary>
+    public static void Add(Entry e)
+    {
+        lock (extra)
+        {
+            extra.RemoveAll(x => string.Equals(x.Name, e.Name, StringComparison.OrdinalIgnoreCase));
+            extra.Add(e);
+        }
+    }
+
+    public static IReadOnlyList<Entry> Entries
+    {
+        get
+        {
+            var list = new List<Entry>(BuiltIn());
+            lock (extra)
+                foreach (var e in extra)
+                {
+                    list.RemoveAll(x => string.Equals(x.Name, e.Name, StringComparison.OrdinalIgnoreCase));
+                    list.Add(e);
+                }
+            return list;
+        }
+    }
+
+    public static IReadOnlyList<string> Names => Entries.Select(e => e.Name).ToList();
+
+    public static Entry? Find(string name) =>
+        Entries.FirstOrDefault(e => string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Starts the run with the gallery scene as scene 1; false (and nothing started) for an unknown name.</summary>
+    public static bool Prepare(GameHost host, string name)
+    {
+        var entry = Find(name);
+        if (entry == null)
+        {
+            Log.Error($"gallery: no screen or popup named '{name}'");
+            return false;
+        }
+        host.Start();
+        Current = entry;
+        Opened = false;
+        entry.Prepare?.Invoke();
+        SceneManager.Register(GameScenes.Game, "gallery", BuildScene);
+        return true;
+    }
+
+    /// <summary>Starts the run headless and steps until the entry is open and its opening tweens are done.</summary>
+    public static bool Open(GameHost host, string name, float settleSeconds = 0.6f)
+    {
+        if (!Prepare(host, name)) return false;
+        if (!host.RunUntil(() => Opened, 15f)) return false;
+        host.StepSeconds(settleSeconds);
+        return true;
+    }
+
+    /// <summary>The gallery scene: the game scene plus the director that opens the entry.</summary>
+    public static void BuildScene(Scene scene)
+    {
+        GameSceneBuilder.Build(scene);
+        new GameObject("GalleryDirector").AddComponent<GalleryDirector>();
+    }
+
+    internal static void OpenCurrent()
+    {
+        var ui = UIController.instace;
+        var entry = Current;
+        if (ui == null || entry == null) return;
+        entry.Open(ui);
+        Opened = true;
+    }
+
+    private static IEnumerable<Entry> BuiltIn()
+    {
+        yield return new Entry("hud", "the game screen on level 1", _ => { }, null, false);
+        yield return new Entry("hud-level12", "the game screen on level 12 with coins and two keys", _ => { }, () =>
+        {
+            Prefs.SetInt("level_unlock", 11);
+            Prefs.SetString("long_coin", "12450");
+            Prefs.SetInt("key_count", 2);
+        }, false);
+        yield return new Entry("toast", "the toast, success colour", ui => HoldToast(ui, "Select an ally to remove", true), null, false);
+        yield return new Entry("toast-fail", "the toast, failure colour", ui => HoldToast(ui, "Try again!", false), null, false);
+        yield return new Entry("removal-mode", "the remove-ally button in removal mode", ui =>
+        {
+            ui.ShowDeletePopup();
+            if (ui.ieHideDeleteAction != null) ui.StopRoutine(ui.ieHideDeleteAction);
+        }, null, false);
+        foreach (var f in typeof(UIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!typeof(Popup).IsAssignableFrom(f.FieldType)) continue;
+            var field = f;
+            yield return new Entry(field.Name, "the " + field.FieldType.Name + " popup", ui => OpenPopup(ui, field));
+        }
+    }
+
+    /// <summary>Shows a toast and keeps it up (a screenshot comes later than its 1.5 s).</summary>
+    private static void HoldToast(UIController ui, string text, bool success)
+    {
+        if (ui.NotiPopup == null) return;
+        ui.NotiPopup.ShowNoti(text, success);
+        ui.NotiPopup.tweenDelay?.Kill();
+        ui.NotiPopup.tweenDelay = null;
+    }
+
+    private static void OpenPopup(UIController ui, FieldInfo field)
+    {
+        if (field.GetValue(ui) is not Popup popup || popup == null) return;
+        popup.Show(popup.GallerySample());
+    }
+
+    /// <summary>Lays the neutral backdrop just under a popup, over the board and the HUD.</summary>
+    internal static void LayBackdrop(Popup popup)
+    {
+        var parent = popup.transform.parent;
+        if (parent == null) return;
+        var back = UiFactory.Fill("GalleryBackdrop", parent);
+        var img = back.AddComponent<Image>();
+        img.color = HudTheme.Neutral;
+        img.sprite = "sky";
+        back.transform.SetSiblingIndex(popup.transform.GetSiblingIndex());
+    }
+}
+
+/// <summary>Opens the gallery's entry once the scene's controllers have had their first frames.</summary>
+public sealed class GalleryDirector : Behaviour
+{
+    protected override void Start() => StartRoutine(Run());
+
+    private System.Collections.IEnumerator Run()
+    {
+        yield return null;
+        yield return null;
+        var entry = Gallery.Current;
+        if (entry == null || UIController.instace == null) yield break;
+        Gallery.OpenCurrent();
+        if (!entry.Backdrop) yield break;
+        // Whatever popup the entry opened gets the neutral backdrop right under it.
+        foreach (var p in FindObjectsOfType<Popup>())
+        {
+            Gallery.LayBackdrop(p);
+            break;
+        }
+    }
+}
