@@ -113,6 +113,22 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_verb_reads_a_save_folder_and_reports_a_missing_save_without_creating_one()
+    {
+        var err = new StringWriter();
+        Assert.Equal(1, EventsCommand.Run(new StringWriter(), err, dir, null, null));
+        Assert.Contains("no save at", err.ToString());
+        Assert.False(File.Exists(SavePaths.StoreFile(dir)));
+
+        using (var store = new SqliteKeyValueStore(SavePaths.StoreFile(dir)))
+            store.AppendEvent(DateTime.UtcNow, "analytics", "level_passed", "{\"level\":\"2\"}");
+        var o = new StringWriter();
+        Assert.Equal(0, EventsCommand.Run(o, err, dir, 5, "passed"));
+        Assert.Contains("level_passed  {\"level\":\"2\"}", o.ToString());
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    [Fact]
     public void A_store_without_an_event_table_keeps_events_in_memory_and_the_verb_says_so()
     {
         Prefs.Store = new MemoryKeyValueStore();
