@@ -38,10 +38,10 @@ public class AnalyticsTests : IDisposable
         var s = GameSettings.Load(RepoFile("content", "settings.json"));
         Assert.Equal(0, Errors);
         Assert.Equal(9, s.ads.appKey.Length);
-        Assert.Equal("play.google.com", s.store.host);
+        Assert.Equal("store.example.com", s.store.host);
         Assert.True(s.houseAds.rewardedFill && s.houseAds.interstitialFill && !s.houseAds.failToShow);
         Assert.True(File.Exists(GameSettings.DefaultPath));
-        Assert.Equal("https://play.google.com/store/apps/details?id=com.glyphmoor.game", s.StorePageUrl);
+        Assert.Equal("https://store.example.com/store/apps/details?id=com.glyphmoor.game", s.StorePageUrl);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class AnalyticsTests : IDisposable
               "ads": { "appKey": 42, "rewardedAdUnitId": "rw-7" },
               "houseAds": { "rewardedLoadSeconds": -1, "interstitialLoadSeconds": 0.25, "failToShow": "yes", "rewardedFill": false } }
             """);
-        Assert.Equal("play.google.com", s.store.host);
+        Assert.Equal("store.example.com", s.store.host);
         Assert.Equal("com.example.ok", s.store.packageId);
         Assert.Equal(new AdSettings().appKey, s.ads.appKey);
         Assert.Equal("rw-7", s.ads.rewardedAdUnitId);
