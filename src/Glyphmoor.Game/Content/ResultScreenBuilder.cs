@@ -76,6 +76,7 @@ public static class ResultScreenBuilder
         badge.outlineWidth = 4;
         badge.raycastTarget = false;
         Outlined(UiFactory.Label("Text", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(360, 60), Vector2.Zero, "BIG BONUS!", 40, Color.white));
+        badge.gameObject.SetActive(false);
 
         var row = UiFactory.Node("Boxes", bonus.transform, new Vector2(0.5f, 0.56f), new Vector2(Multipliers.Length * (BoxWidth + BoxGap), 130));
         var boxes = new List<BoxRW>();
