@@ -8,7 +8,8 @@ namespace Glyphmoor.Game;
 /// ordinary game scene with the automatic popups held back; a popup entry then lays a neutral backdrop
 /// over the board and HUD and opens its popup with the popup's own sample argument
 /// (<see cref="Popup.GallerySample"/>). Every popup the hub references is an entry by its field name
-/// ("WinPopup", "DailyRewardPopup", …); <see cref="Add"/> adds more (variants with prepared state).
+/// ("WinPopup", "DailyRewardPopup", …). A screen's own file adds variants with a public static method
+/// marked <see cref="GalleryEntriesAttribute"/>; <see cref="Add"/> adds entries at run time (tests).
 ///
 /// Hosts use it in one of two ways:
 /// <list type="bullet">
@@ -49,6 +50,11 @@ public static class Gallery
         get
         {
             var list = new List<Entry>(BuiltIn());
+            foreach (var e in Declared())
+            {
+                list.RemoveAll(x => string.Equals(x.Name, e.Name, StringComparison.OrdinalIgnoreCase));
+                list.Add(e);
+            }
             lock (extra)
                 foreach (var e in extra)
                 {
@@ -108,20 +114,6 @@ public static class Gallery
 
     private static IEnumerable<Entry> BuiltIn()
     {
-        yield return new Entry("hud", "the game screen on level 1", _ => { }, null, false);
-        yield return new Entry("hud-level12", "the game screen on level 12 with coins and two keys", _ => { }, () =>
-        {
-            Prefs.SetInt("level_unlock", 11);
-            Prefs.SetString("long_coin", "12450");
-            Prefs.SetInt("key_count", 2);
-        }, false);
-        yield return new Entry("toast", "the toast, success colour", ui => HoldToast(ui, "Select an ally to remove", true), null, false);
-        yield return new Entry("toast-fail", "the toast, failure colour", ui => HoldToast(ui, "Try again!", false), null, false);
-        yield return new Entry("removal-mode", "the remove-ally button in removal mode", ui =>
-        {
-            ui.ShowDeletePopup();
-            if (ui.ieHideDeleteAction != null) ui.StopRoutine(ui.ieHideDeleteAction);
-        }, null, false);
         foreach (var f in typeof(UIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (!typeof(Popup).IsAssignableFrom(f.FieldType)) continue;
@@ -130,13 +122,26 @@ public static class Gallery
         }
     }
 
-    /// <summary>Shows a toast and keeps it up (a screenshot comes later than its 1.5 s).</summary>
-    private static void HoldToast(UIController ui, string text, bool success)
+    private static List<Entry>? declared;
+
+    /// <summary>Entries from the [GalleryEntries] methods of this assembly, gathered once.</summary>
+    private static IEnumerable<Entry> Declared()
     {
-        if (ui.NotiPopup == null) return;
-        ui.NotiPopup.ShowNoti(text, success);
-        ui.NotiPopup.tweenDelay?.Kill();
-        ui.NotiPopup.tweenDelay = null;
+        if (declared != null) return declared;
+        var found = new List<Entry>();
+        foreach (var type in typeof(Gallery).Assembly.GetTypes())
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            {
+                if (m.GetCustomAttribute<GalleryEntriesAttribute>() == null) continue;
+                if (m.GetParameters().Length != 0 || !typeof(IEnumerable<Entry>).IsAssignableFrom(m.ReturnType))
+                {
+                    Log.Error($"gallery: {type.Name}.{m.Name} must take nothing and return gallery entries");
+                    continue;
+                }
+                try { found.AddRange((IEnumerable<Entry>)m.Invoke(null, null)!); }
+                catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"gallery entries of {type.Name}.{m.Name}"); }
+            }
+        return declared = found;
     }
 
     private static void OpenPopup(UIController ui, FieldInfo field)

@@ -22,7 +22,7 @@ public static class HudBuilder
         var hudRoot = UiFactory.Fill("Hud", canvas);
         var hud = hudRoot.AddComponent<Hud>();
 
-        hud.levelArea = (RectTransform)UiFactory.Node("LevelArea", hudRoot.transform, new Vector2(0.5f, 1f), new Vector2(560, 230), new Vector2(0, -24)).transform;
+        hud.levelArea = (RectTransform)UiFactory.Node("LevelArea", hudRoot.transform, new Vector2(0.5f, 1f), new Vector2(500, 230), new Vector2(0, -24)).transform;
         BuildLeftColumn(hudRoot.transform, ui, hud);
         BuildRightColumn(hudRoot.transform, ui, hud);
 
@@ -36,13 +36,20 @@ public static class HudBuilder
     private static ButtonEffectLogic HomeButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Color face, string icon, string caption, float size = HudTheme.HomeButton)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, new Vector2(size, size), offset, face);
-        var img = UiFactory.Image("Icon", b.transform, new Vector2(0.5f, 0.58f), new Vector2(size * 0.56f, size * 0.56f), Vector2.Zero, Color.white, icon);
-        img.raycastTarget = false;
-        img.shadowOffset = new Vector2(0, -4);
-        var t = UiFactory.Label("Caption", b.transform, new Vector2(0.5f, 0.16f), new Vector2(size + 20, 40), Vector2.Zero, caption, 30, Color.white);
+        IconPlate(b.transform, new Vector2(0.5f, 0.6f), size * 0.62f, icon);
+        var t = UiFactory.Label("Caption", b.transform, new Vector2(0.5f, 0.15f), new Vector2(size - 10, 36), Vector2.Zero, caption, 30, Color.white);
         t.outlineColor = HudTheme.Ink;
         t.outlineWidth = 4;
         return b;
+    }
+
+    /// <summary>An icon on a pale disc, so it reads on any button colour.</summary>
+    private static void IconPlate(Transform button, Vector2 anchor, float side, string icon)
+    {
+        var plate = UiFactory.Image("Plate", button, anchor, new Vector2(side, side), Vector2.Zero, new Color(1, 1, 1, 0.85f), null, side / 2);
+        plate.raycastTarget = false;
+        var img = UiFactory.Image("Icon", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(side * 0.8f, side * 0.8f), Vector2.Zero, Color.white, icon);
+        img.raycastTarget = false;
     }
 
     private static void BuildLeftColumn(Transform hud, UIController ui, Hud refs)
@@ -64,12 +71,12 @@ public static class HudBuilder
         // Removal mode: a bright ring and a tick over the button while the next tapped ally is removed.
         var deleting = UiFactory.Fill("deleting", refs.btn_delete.transform);
         var ring = deleting.AddComponent<Image>();
-        ring.color = new Color(1, 1, 1, 0.18f);
+        ring.color = HudTheme.Gold.WithAlpha(0.45f);
         ring.cornerRadius = HudTheme.HomeButton * 0.25f;
         ring.outlineColor = HudTheme.Gold;
         ring.outlineWidth = 10;
         ring.raycastTarget = false;
-        var tick = UiFactory.Image("Tick", deleting.transform, new Vector2(1f, 1f), new Vector2(60, 60), new Vector2(14, 14), HudTheme.Gold, "check");
+        var tick = UiFactory.Image("Tick", deleting.transform, new Vector2(1f, 1f), new Vector2(72, 72), new Vector2(18, 18), HudTheme.Gold, "check");
         tick.raycastTarget = false;
         deleting.SetActive(false);
         ui.deleting = deleting;
@@ -102,17 +109,15 @@ public static class HudBuilder
 
         float w = 150;
         refs.btn_lucky_wheel = UiFactory.Button<ButtonEffectLogic>("btn_lucky_wheel", hud, TopRight, new Vector2(w, 176), new Vector2(-HudTheme.Margin, -250), HudTheme.Wheel);
-        var wheel = UiFactory.Image("Icon", refs.btn_lucky_wheel.transform, new Vector2(0.5f, 0.68f), new Vector2(92, 92), Vector2.Zero, Color.white, "wheel");
-        wheel.raycastTarget = false;
-        var cd = UiFactory.Label("txt_lucky_wheel_cd", refs.btn_lucky_wheel.transform, new Vector2(0.5f, 0.2f), new Vector2(w - 6, 70), Vector2.Zero, "FREE SPIN", 28, Color.white);
+        IconPlate(refs.btn_lucky_wheel.transform, new Vector2(0.5f, 0.68f), 96, "wheel");
+        var cd = UiFactory.Label("txt_lucky_wheel_cd", refs.btn_lucky_wheel.transform, new Vector2(0.5f, 0.2f), new Vector2(w - 8, 70), Vector2.Zero, "FREE SPIN", 32, Color.white);
         cd.outlineColor = HudTheme.Ink;
         cd.outlineWidth = 4;
         ui.txt_lucky_wheel_cd = cd;
         refs.btn_lucky_wheel.onClick.AddListener(() => ui.BtnLuckyWheel());
 
         refs.btn_add_coin = UiFactory.Button<ButtonEffectLogic>("btn_add_coin", hud, TopRight, new Vector2(w, 150), new Vector2(-HudTheme.Margin, -450), HudTheme.AddCoin);
-        var video = UiFactory.Image("Icon", refs.btn_add_coin.transform, new Vector2(0.5f, 0.66f), new Vector2(70, 70), Vector2.Zero, Color.white, "video");
-        video.raycastTarget = false;
+        IconPlate(refs.btn_add_coin.transform, new Vector2(0.5f, 0.66f), 80, "video");
         var add = UiFactory.Label("txt_add_coin", refs.btn_add_coin.transform, new Vector2(0.5f, 0.22f), new Vector2(w - 10, 56), Vector2.Zero, "+0", 40, HudTheme.Gold);
         add.outlineColor = HudTheme.Ink;
         add.outlineWidth = 4;
@@ -169,7 +174,9 @@ public static class HudBuilder
 
     private static NotiPopup BuildToast(Transform canvas)
     {
-        var root = UiFactory.Node("NotiPopup", canvas, new Vector2(0.5f, 0.6f), new Vector2(960, 140));
+        var root = UiFactory.Node("NotiPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(960, 140));
+        // Centred pivot: the toast's rest place (local position 0) is then anchored position 0, where its slide starts.
+        ((RectTransform)root.transform).pivot = new Vector2(0.5f, 0.5f);
         var main = UiFactory.Node("main", root.transform, new Vector2(0.5f, 0.5f), new Vector2(940, 130));
         var bg = main.AddComponent<Image>();
         bg.cornerRadius = 44;

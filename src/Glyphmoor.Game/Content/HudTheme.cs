@@ -25,6 +25,6 @@ public static class HudTheme
     /// <summary>Height kept free at the bottom for the banner.</summary>
     public const float BannerHeight = 150f;
     /// <summary>Side of the square home buttons.</summary>
-    public const float HomeButton = 136f;
+    public const float HomeButton = 144f;
     public const float Margin = 24f;
 }

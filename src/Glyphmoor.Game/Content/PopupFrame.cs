@@ -36,10 +36,8 @@ public static class PopupFrame
         titleText.outlineColor = HudTheme.Ink;
         titleText.outlineWidth = 4;
 
-        var close = UiFactory.Button<ButtonEffectLogic>("btnClose", main.transform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(20, 20), HudTheme.Close);
+        var close = UiFactory.Button<ButtonEffectLogic>("btnClose", main.transform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(20, 20), HudTheme.Close, "X", 64);
         ((RectTransform)close.transform).pivot = new Vector2(0.5f, 0.5f);
-        var cross = UiFactory.Image("Cross", close.transform, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, Color.white, "cross");
-        cross.raycastTarget = false;
 
         var popup = root.AddComponent<T>();
         popup.main = main.transform;

@@ -217,7 +217,7 @@ public partial class UIController : Behaviour
         ads.ShowRewardedVideo(AddCoinGranted, AddCoinFailed, level_unlock, AdsAdapter.where.btn_buy_coin_ingame);
     }
 
-    private void AddCoinGranted()
+    internal void AddCoinGranted()
     {
         if (!this) return;
         long_coin += coin_add_video;
