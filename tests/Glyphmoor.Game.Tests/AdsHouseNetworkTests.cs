@@ -136,4 +136,23 @@ public class AdsHouseNetworkTests : IDisposable
         Assert.False(n.rewardedAvailable);
         Assert.Equal(AdError.NoFill, Assert.Single(errors).code);
     }
+
+    [Fact]
+    public void A_preview_counts_down_and_closes_but_sends_nothing()
+    {
+        var n = UpNetwork(h => h.rewardedCountdownSeconds = 0.5f);
+        int events = 0;
+        n.onRewarded += _ => events++;
+        n.onRewardedClosed += () => events++;
+        n.onInterstitialClosed += () => events++;
+        var o = n.Preview(AdFormat.Rewarded);
+        for (int i = 0; i < 40; i++) World.Tick(1 / 60f);
+        Assert.True(o.earned);
+        o.Close();
+        World.Tick(1 / 60f);
+        World.Tick(1 / 60f);
+        Assert.Equal(0, events);
+        Assert.Null(n.showing);
+        Assert.True(n.PreviewBanner().Visible);
+    }
 }
