@@ -267,16 +267,12 @@ public partial class Enemy : Behaviour
         lc?.UpdateEnemyHp(Math.Min(curhp, damage));
         curhp -= damage;
 
-        var ui = UIController.instace;
-        long reward = 0;
-        if (ui != null)
-        {
-            reward = BattleFx.CoinReward(damage, ui.level_unlock, ui.human_level, ui.animal_level);
-            if (lc != null) lc.coin = BattleFx.AddSaturating(lc.coin, reward);
-            long total = BattleFx.AddSaturating(ui.long_coin, reward);
-            ui.long_coin = total;
-            ui.PanelMoney?.CountCoin(total);
-        }
+        // Every hit pays, the killing blow and any overkill included: the reward follows the full damage.
+        long reward = BattleFx.CoinReward(damage, SavedProgress.level_unlock, SavedProgress.human_level, SavedProgress.animal_level);
+        if (lc != null) lc.coin = BattleFx.AddSaturating(lc.coin, reward);
+        long total = BattleFx.AddSaturating(SavedProgress.long_coin, reward);
+        SavedProgress.long_coin = total;
+        UIController.instace?.PanelMoney?.CountCoin(total);
         var s = SoundControl.instance;
         BattleFx.Play(byArrow ? s?.takedamage_bowing : s?.takedamage);
         if (txt_moneys_queue.Count > 0) StartRoutine(ieShowText(reward));

@@ -10,13 +10,7 @@ public enum animal_type { animal = 0, human = 1 }
 public enum evolution { e1, e2, e3, e4, e5, e6, e7, e8, e9, e10, e11, e12, e13, e14, e15 }
 public enum winstatus { none = 0, win = 1, lose = 2 }
 
-public struct unit_stats
-{
-    public int hp;
-    public int damage;
-    public float attack_dur;
-    public float move_speed;
-}
+public readonly record struct unit_stats(int hp, int damage, float attack_dur, float move_speed);
 
 public partial class LevelControl : Behaviour
 {
@@ -54,14 +48,22 @@ public class Tutorial : Behaviour
     public bool CompleteTutorial() => true;
 }
 
-public partial class UIController
+public static class SavedProgress
 {
-    public int level_unlock { get => Prefs.GetInt("level_unlock", 0); set => Prefs.SetInt("level_unlock", value); }
-    public int animal_level { get => Prefs.GetInt("animal_level", 1); set => Prefs.SetInt("animal_level", value); }
-    public int human_level { get => Prefs.GetInt("human_level", 1); set => Prefs.SetInt("human_level", value); }
-    public long long_coin
+    public static int level_unlock { get => Prefs.GetInt("level_unlock", 0); set => Prefs.SetInt("level_unlock", value); }
+    public static int animal_level { get => Prefs.GetInt("animal_level", 1); set => Prefs.SetInt("animal_level", value); }
+    public static int human_level { get => Prefs.GetInt("human_level", 1); set => Prefs.SetInt("human_level", value); }
+    public static long long_coin
     {
         get => long.TryParse(Prefs.GetString("long_coin", ""), out var v) && v > 0 ? v : 0;
         set => Prefs.SetString("long_coin", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+}
+
+public partial class UIController
+{
+    public int level_unlock { get => SavedProgress.level_unlock; set => SavedProgress.level_unlock = value; }
+    public long long_coin { get => SavedProgress.long_coin; set => SavedProgress.long_coin = value; }
+    public int animal_level { get => SavedProgress.animal_level; set => SavedProgress.animal_level = value; }
+    public int human_level { get => SavedProgress.human_level; set => SavedProgress.human_level = value; }
 }
