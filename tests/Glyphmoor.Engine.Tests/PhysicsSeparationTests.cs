@@ -70,6 +70,17 @@ public class PhysicsSeparationTests : IDisposable
     }
 
     [Fact]
+    public void Ground_units_dropped_on_top_of_each_other_spread_sideways()
+    {
+        var low = Ball("low", new Vector3(2, 0, 2));
+        var high = Ball("high", new Vector3(2, 0.6f, 2));
+        Frames(10);
+        var a = low.transform.position; var b = high.transform.position;
+        Assert.Equal(0f, a.Y); Assert.Equal(0.6f, b.Y, 5);
+        Assert.True(Vector3.Distance(a, b) >= 1f - 1e-3f, $"still overlapping: {a} {b}");
+    }
+
+    [Fact]
     public void A_body_on_the_ground_plane_is_not_pushed_sideways_by_the_floor_under_it()
     {
         Block("floor", new Vector3(0, -1, 0), new Vector3(20, 2, 20));

@@ -97,6 +97,19 @@ public class PointerColliderTests : IDisposable
     }
 
     [Fact]
+    public void A_press_over_a_ui_panel_still_reaches_the_collider_behind_it()
+    {
+        var unit = Ball("unit", Vector3.Zero, radius: 1, body: false);
+        var tap = unit.AddComponent<Tap>();
+        var canvas = UILayoutTests.MakeCanvas();
+        UILayoutTests.Rect("panel", canvas.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch().gameObject.AddComponent<Image>();
+        var at = ScreenOf(Vector3.Zero);
+        Assert.NotEmpty(UIRaycaster.RaycastAll(at));
+        Frame(at, true); Frame(at, false);
+        Assert.Equal(new[] { "down", "button", "up" }, tap.log);
+    }
+
+    [Fact]
     public void An_object_deactivated_while_held_gets_no_further_messages()
     {
         var unit = Ball("unit", Vector3.Zero, radius: 1, body: false);

@@ -116,6 +116,31 @@ public class TweenKindTests : IDisposable
         Assert.Equal(first, Shake());
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(90f, true)]
+    [InlineData(180f, true)]
+    public void A_shake_swings_to_both_sides_within_its_strength(float randomness, bool fadeOut)
+    {
+        Rand.Init(3);
+        var t = new GameObject("popup").transform;
+        t.ShakePosition(1f, 0.5f, 20, randomness, fadeOut);
+        float min = 0, max = 0, late = 0;
+        for (int i = 1; i <= 100; i++)
+        {
+            World.Tick(0.01f);
+            float x = t.localPosition.X;
+            min = MathF.Min(min, x);
+            max = MathF.Max(max, x);
+            if (i >= 85 && i < 100) late = MathF.Max(late, MathF.Abs(x));
+        }
+        Assert.True(min < -0.1f && max > 0.1f, $"{min}..{max}");
+        Assert.True(min >= -0.5f && max <= 0.5f);
+        // Fading, the last swings are small; not fading, they stay large until the end.
+        if (fadeOut) Assert.True(late < 0.16f, $"{late}"); else Assert.True(late > 0.15f, $"{late}");
+        Assert.Equal(Vector3.Zero, t.localPosition);
+    }
+
     [Fact]
     public void PunchScale_swells_and_settles_on_the_start_scale()
     {

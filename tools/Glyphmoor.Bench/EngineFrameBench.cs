@@ -17,10 +17,15 @@ public class EngineFrameBench
         protected override void Update() { }
     }
 
+    /// <summary>With one screen canvas the UI part of the input step runs too, as in the game.</summary>
+    [Params(false, true)]
+    public bool WithCanvas { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         EngineRun.Reset();
+        if (WithCanvas) new GameObject("canvas", typeof(Canvas), typeof(CanvasScaler));
         for (int i = 0; i < 1000; i++) new GameObject("idle " + i).AddComponent<Idle>();
         for (int i = 0; i < 200; i++)
         {

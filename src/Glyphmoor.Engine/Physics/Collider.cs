@@ -92,6 +92,6 @@ public sealed class Collision
     internal ContactPoint[] contactsArray = new ContactPoint[1];
     public int contactCount { get; internal set; }
     public ContactPoint GetContact(int index) => contactsArray[index];
-    /// <summary>The contact points. On exit there are none.</summary>
+    /// <summary>The contact points (on exit there are none). The array may be the Collision's own: read it, don't keep or change it.</summary>
     public ContactPoint[] contacts => contactCount == 0 ? Array.Empty<ContactPoint>() : contactCount == contactsArray.Length ? contactsArray : contactsArray[..contactCount];
 }

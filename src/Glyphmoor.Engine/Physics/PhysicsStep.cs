@@ -191,6 +191,13 @@ public static partial class Physics
                 float reach = a.radius + b.radius;
                 if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
                 if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) continue;
+                if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
+                {
+                    // Round units kept on the ground spread sideways even when one stands on top of the other.
+                    var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
+                    float hl = h.Length();
+                    n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+                }
                 float wa = a.dynamic ? slots[a.slot].invMass : 0f;
                 float wb = b.dynamic ? slots[b.slot].invMass : 0f;
                 float sum = wa + wb;
@@ -201,6 +208,8 @@ public static partial class Physics
         }
         return moved;
     }
+
+    private static bool KeepsGround(in Body b) => b.dynamic && slots[b.slot].rb.freezeY;
 
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
     private static bool Push(ref BodySlot s, Vector3 n, float distance)

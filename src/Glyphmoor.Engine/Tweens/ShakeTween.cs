@@ -13,17 +13,23 @@ internal sealed class ShakeTween : Tween
     private readonly Vector3 strength;
     private readonly int vibrato;
     private readonly bool rotation;
+    private readonly float randomness;
+    private readonly bool fadeOut;
     private Vector3 startPosition;
     private Quaternion startRotation;
     private uint seed;
     private int segments;
 
-    public ShakeTween(Transform t, Vector3 strength, int vibrato, bool rotation)
+    /// <param name="randomness">0: a plain back-and-forth swing; 180: every point anywhere in the box of <paramref name="strength"/>.</param>
+    /// <param name="fadeOut">The swings shrink to nothing over the shake; otherwise they keep their size until the last frame.</param>
+    public ShakeTween(Transform t, Vector3 strength, int vibrato, bool rotation, float randomness = 90f, bool fadeOut = true)
     {
         this.t = t;
         this.strength = strength;
         this.vibrato = Math.Max(1, vibrato);
         this.rotation = rotation;
+        this.randomness = Math.Clamp(randomness / 180f, 0f, 1f);
+        this.fadeOut = fadeOut;
         ease = Ease.Linear;
     }
 
@@ -53,12 +59,19 @@ internal sealed class ShakeTween : Tween
         else t.localPosition = startPosition + offset;
     }
 
-    /// <summary>The k-th shake point: random direction per axis, shrinking linearly to zero at the end.</summary>
+    /// <summary>The k-th shake point: a swing to alternate sides blended with a random one, shrinking to zero at the end.</summary>
     private Vector3 Point(int k)
     {
         if (k <= 0 || k >= segments) return Vector3.Zero;
-        float decay = 1f - (float)k / segments;
-        return new Vector3(Signed(k, 0), Signed(k, 1), Signed(k, 2)) * strength * decay;
+        float decay = fadeOut ? 1f - (float)k / segments : 1f;
+        return new Vector3(Axis(k, 0), Axis(k, 1), Axis(k, 2)) * strength * decay;
+    }
+
+    private float Axis(int k, int axis)
+    {
+        float s = Signed(k, axis);
+        float swing = ((k & 1) == 1 ? 1f : -1f) * (0.5f + 0.5f * MathF.Abs(s));
+        return swing + (s - swing) * randomness;
     }
 
     private float Signed(int k, int axis)
