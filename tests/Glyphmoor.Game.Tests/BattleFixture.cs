@@ -16,6 +16,8 @@ public sealed class BattleField : IDisposable
     public readonly UIController ui;
     public readonly Image allyBar, enemyBar;
 
+    public readonly SoundControl sound;
+
     public BattleField(int seed = 7)
     {
         AppRun.Reset();
@@ -32,6 +34,11 @@ public sealed class BattleField : IDisposable
         enemyBar = new GameObject("enemy bar", true).AddComponent<Image>();
         lc.img_ally_hp = allyBar;
         lc.img_enemy_hp = enemyBar;
+
+        sound = SoundControl.Create();
+        foreach (var name in new[] { "woohoo", "win", "lose", "bowing", "grab_back", "fireball", "takedamage", "takedamage_bowing", "coin", "ally_move" })
+            typeof(SoundControl).GetField(name)!.SetValue(sound, new AudioClip(name, new float[8]));
+        sound.animal_dies = new[] { new AudioClip("die", new float[8]) };
 
         var hub = new GameObject("ui");
         ui = hub.AddComponent<UIController>();
@@ -53,6 +60,9 @@ public sealed class BattleField : IDisposable
     }
 
     public void Dispose() => AppRun.Reset();
+
+    /// <summary>How many times a clip of this name was played so far.</summary>
+    public static int Plays(string clip) => AudioListener.Recent.Count(r => r.clip.name == clip);
 
     public void Frames(int n) { for (int i = 0; i < n; i++) World.Tick(Step); }
 

@@ -123,6 +123,22 @@ public class BattleFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_win_cheers_five_times_within_a_second_and_the_result_plays_its_clip()
+    {
+        var e = f.Enemy(animal_type.human, new Vector3(0, 0, 30));
+        f.Fight();
+        AudioListener.RecentLimit = 10000;
+        e.TakeDamage(1000, false);
+        Assert.Equal(0, BattleField.Plays("win"));
+        f.Seconds(1.02f);
+        Assert.Equal(5, BattleField.Plays("woohoo"));
+        f.Seconds(3f);
+        Assert.Equal(5, BattleField.Plays("woohoo"));
+        Assert.Equal(1, BattleField.Plays("win"));
+        Assert.Equal(0, BattleField.Plays("lose"));
+    }
+
+    [Fact]
     public void A_win_plays_the_win_particles_half_a_second_later()
     {
         var par = new GameObject("win par").AddComponent<ParticleEffect>();
