@@ -22,7 +22,12 @@ public partial class Arrow : Behaviour
 
     private Action? deactivate;
 
-    protected override void Awake() => deactivate = () => gameObject.SetActive(false);
+    protected override void Awake()
+    {
+        deactivate = () => gameObject.SetActive(false);
+        // A projectile only reports what it touches; as a solid body it would shove the units it flies past.
+        foreach (var c in GetComponents<Collider>()) c.isTrigger = true;
+    }
 
     protected override void OnEnable()
     {
