@@ -1,19 +1,35 @@
-using Glyphmoor.Engine;
-
 namespace Glyphmoor.Game;
 
-// TEMPORARY: the level controller is not on main yet. The result screen and the reward popups read the
-// level's earned coins, the number of levels and the two recruit prices through here; once the level
-// controller lands these read LevelControl directly and this file goes.
+/// <summary>
+/// What the result screen and the reward popups read from the level being played: its earned coins,
+/// the number of levels and the two recruit prices. Without a level controller (a popup opened on its
+/// own) they read as nothing earned and the cheapest prices.
+/// </summary>
 internal static class LevelLink
 {
-    static LevelLink() => AppRun.OnReset(() => { coin = 0; levelCount = 100; price_animal = 0; price_human = 0; });
+    public static long coin
+    {
+        get => LevelControl.instance != null ? LevelControl.instance.coin : 0;
+        set { if (LevelControl.instance != null) LevelControl.instance.coin = value; }
+    }
 
-    /// <summary>Coins earned in the level being played.</summary>
-    public static long coin;
-    /// <summary>Number of levels in the level table.</summary>
-    public static int levelCount = 100;
-    public static long price_animal, price_human;
+    public static int levelCount
+    {
+        get => LevelControl.levelCount;
+        set => LevelControl.levelCount = value;
+    }
 
-    public static bool rate_use => Prefs.GetInt("rate_use", 0) != 0;
+    public static long price_animal
+    {
+        get => LevelControl.instance != null ? LevelControl.instance.price_animal : 0;
+        set { if (LevelControl.instance != null) LevelControl.instance.price_animal = value; }
+    }
+
+    public static long price_human
+    {
+        get => LevelControl.instance != null ? LevelControl.instance.price_human : 0;
+        set { if (LevelControl.instance != null) LevelControl.instance.price_human = value; }
+    }
+
+    public static bool rate_use => SavedProgress.rate_use;
 }

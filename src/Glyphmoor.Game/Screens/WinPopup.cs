@@ -200,7 +200,9 @@ public partial class WinPopup : Popup
             if (ui != null)
             {
                 ui.level_unlock = ui.level_unlock + 1;
-                if (ui.level_unlock >= LevelLink.levelCount) ui.level_unlock = LevelLink.levelCount - 1;
+                // Without a level table there is no last level to hold on to; never store a level below 0.
+                int count = LevelLink.levelCount;
+                if (count > 0 && ui.level_unlock >= count) ui.level_unlock = count - 1;
             }
         }
         UIController.bonus_hp_percent = 0;
