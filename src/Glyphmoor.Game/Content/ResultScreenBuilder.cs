@@ -159,6 +159,29 @@ public static class ResultScreenBuilder
         return popup;
     }
 
+    /// <summary>The result screen after a win and after a loss streak, for the gallery.</summary>
+    [GalleryEntries]
+    public static IEnumerable<Gallery.Entry> GalleryEntries()
+    {
+        yield return new Gallery.Entry("result-win", "the result screen after a win on level 12", ui =>
+        {
+            LevelLink.coin = 1250;
+            ui.WinPopup.Show(true);
+        }, () => { Prefs.SetInt("level_unlock", 11); Prefs.SetInt("rate_use", 1); });
+        yield return new Gallery.Entry("result-lose", "the result screen after a third loss in a row on level 8", ui =>
+        {
+            WinPopup.win_chains.Add(false);
+            WinPopup.win_chains.Add(false);
+            LevelLink.coin = 640;
+            ui.WinPopup.Show(false);
+        }, () => Prefs.SetInt("level_unlock", 7));
+        yield return new Gallery.Entry("result-lose-level2", "the result screen after a loss on level 2: no bonus, the retry button", ui =>
+        {
+            LevelLink.coin = 40;
+            ui.WinPopup.Show(false);
+        }, () => Prefs.SetInt("level_unlock", 1));
+    }
+
     private static GameObject Ribbon(Transform parent, string name, string title, Color face)
     {
         var ribbon = UiFactory.Image(name, parent, new Vector2(0.5f, 0.86f), new Vector2(760, 160), Vector2.Zero, face, null, 50);
