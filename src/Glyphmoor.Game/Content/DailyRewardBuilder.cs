@@ -44,10 +44,10 @@ public static class DailyRewardBuilder
         ((RectTransform)highlight.transform).Stretch();
         ((RectTransform)highlight.transform).sizeDelta = new Vector2(24, 24);
         var glow = highlight.AddComponent<Image>();
-        glow.color = HudTheme.Gold.WithAlpha(0.35f);
-        glow.cornerRadius = 70;
+        glow.color = Color.Hex("#FFF1A8").WithAlpha(0.55f);
+        glow.cornerRadius = 64;
         glow.outlineColor = HudTheme.Gold;
-        glow.outlineWidth = 10;
+        glow.outlineWidth = 14;
         glow.raycastTarget = false;
         popup.highlight = (RectTransform)highlight.transform;
 
@@ -55,6 +55,9 @@ public static class DailyRewardBuilder
         popup.btn_claimx2 = VideoButton(main, "btn_claimx2", new Vector2(0.72f, 0.08f), new Vector2(380, 140), "CLAIM", Color.Hex("#F5A623"));
         popup.btn_claim_next_day = VideoButton(main, "btn_claim_next_day", new Vector2(0.5f, 0.08f), new Vector2(560, 140), "NEXT DAY", Color.Hex("#F5A623"));
         popup.btn_claim_next_day.gameObject.SetActive(false);
+        // Centred on their anchors, side by side.
+        foreach (var b in new[] { popup.btn_claim, popup.btn_claimx2, popup.btn_claim_next_day })
+            b.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         return popup;
     }
 

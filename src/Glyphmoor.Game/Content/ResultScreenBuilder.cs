@@ -49,16 +49,16 @@ public static class ResultScreenBuilder
         var winObj = Ribbon(main.transform, "win_obj", "VICTORY!", Color.Hex("#F5A623"));
         for (int i = -1; i <= 1; i++)
         {
-            var star = UiFactory.Image("Star", winObj.transform, new Vector2(0.5f, 1f), new Vector2(i == 0 ? 150 : 110, i == 0 ? 150 : 110), new Vector2(i * 170, i == 0 ? 50 : 20), HudTheme.Gold, "star");
+            var star = UiFactory.Image("Star", winObj.transform, new Vector2(0.5f, 1f), new Vector2(i == 0 ? 150 : 110, i == 0 ? 150 : 110), new Vector2(i * 200, i == 0 ? 150 : 110), HudTheme.Gold, "star");
             star.raycastTarget = false;
             star.shadowOffset = new Vector2(0, -6);
         }
         var loseObj = Ribbon(main.transform, "lose_obj", "DEFEAT", Color.Hex("#7F8CA8"));
-        var sad = UiFactory.Image("Shield", loseObj.transform, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 40), Color.Hex("#9AA7B8"), "shield");
+        var sad = UiFactory.Image("Shield", loseObj.transform, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 120), Color.Hex("#9AA7B8"), "shield");
         sad.raycastTarget = false;
 
         // Coins earned in the level.
-        var earned = UiFactory.Node("Earned", panel.transform, new Vector2(0.5f, 0.8f), new Vector2(700, 150));
+        var earned = UiFactory.Node("Earned", panel.transform, new Vector2(0.5f, 0.78f), new Vector2(700, 150));
         var earnedBg = earned.AddComponent<Image>();
         earnedBg.color = HudTheme.Panel.WithAlpha(0.9f);
         earnedBg.cornerRadius = 50;
@@ -66,12 +66,11 @@ public static class ResultScreenBuilder
         var coinIcon = UiFactory.Image("Coin", earned.transform, new Vector2(0.28f, 0.5f), new Vector2(110, 110), Vector2.Zero, HudTheme.Gold, "coin");
         coinIcon.raycastTarget = false;
         var coinText = Outlined(UiFactory.Label("txt_coin_level", earned.transform, new Vector2(0.6f, 0.5f), new Vector2(380, 120), Vector2.Zero, "+0", 84, HudTheme.Gold));
-        var caption = Outlined(UiFactory.Label("Caption", panel.transform, new Vector2(0.5f, 0.91f), new Vector2(700, 60), Vector2.Zero, "COINS EARNED", 40, HudTheme.PopupTitle));
-        caption.outlineWidth = 0;
+        var caption = UiFactory.Label("Caption", panel.transform, new Vector2(0.5f, 0.69f), new Vector2(700, 56), Vector2.Zero, "COINS EARNED", 40, HudTheme.PopupTitle);
 
         // The bonus block: badge, boxes, arrow, video button.
-        var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.42f), new Vector2(860, 520));
-        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -10), Color.Hex("#E5484D"), null, 35);
+        var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.3f), new Vector2(860, 560));
+        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -40), Color.Hex("#E5484D"), null, 35);
         badge.outlineColor = HudTheme.Ink;
         badge.outlineWidth = 4;
         badge.raycastTarget = false;
