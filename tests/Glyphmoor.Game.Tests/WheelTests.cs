@@ -170,6 +170,23 @@ public class WheelTests : IDisposable
     }
 
     [Fact]
+    public void Reopening_during_a_spin_pays_the_slot_that_was_won_not_a_slot_of_the_new_wheel()
+    {
+        var (host, w) = Open(false);
+        for (int i = 0; i < w.rewards.Count; i++) w.rewards[i] = new LuckyReward(LuckyReward.type.coin, 777, 1);
+        w.Spin(false);
+        host.StepSeconds(0.5f);
+        w.Hide();
+        w.Hide();
+        Assert.False(w.IsOpen);
+        w.Show(false);
+        Assert.Equal(777, ResultRig.UI.long_coin);
+        Assert.True(w.spin_completed);
+        host.StepSeconds(2.5f);
+        Assert.Equal(777, ResultRig.UI.long_coin);
+    }
+
+    [Fact]
     public void A_free_spin_at_700_s_restarts_the_home_countdown_from_10_00()
     {
         var host = ResultRig.Start();

@@ -37,6 +37,10 @@ public class LuckyWheelPopup : Popup
     public override void Show(object? data)
     {
         base.Show(data);
+        // Reopened while the wheel still turns (closed at the second try): pay that spin now, from the
+        // slots it was won on, before the slots are drawn afresh.
+        if (!spin_completed && wheel != null) wheel.KillTweens(true);
+        StopAllRoutines();
         bool free = data is bool b && b;
         btn_spin?.SetActive(free);
         btn_spin_video?.SetActive(!free);
@@ -134,6 +138,7 @@ public class LuckyWheelPopup : Popup
         int k;
         do k = Rand.Range(0, n); while (rewards[k].priority == 0);
         LastWinningSlot = k;
+        var won = rewards[k];
         int angle = SpinAngle(k, n);
         Log.Debug(angle.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -141,20 +146,19 @@ public class LuckyWheelPopup : Popup
         {
             wheel.KillTweens();
             wheel.localRotation = Quaternion.Identity;
-            wheel.RotateBy(new Vector3(0, 0, -1), angle, SpinSeconds).SetEase(Ease.Linear).OnComplete(() => Payout(k));
+            wheel.RotateBy(new Vector3(0, 0, -1), angle, SpinSeconds).SetEase(Ease.Linear).OnComplete(() => Payout(k, won));
         }
-        else Tweens.DelayedCall(SpinSeconds, () => Payout(k), false);
+        else Tweens.DelayedCall(SpinSeconds, () => Payout(k, won), false);
 
         if (freeSpin) spin_at = GameTime.time;
         UIController.instace?.WheelCountdown();
         btn_spin?.SetActive(false);
     }
 
-    private void Payout(int k)
+    private void Payout(int k, LuckyReward r)
     {
         if (!this) return;
         spin_completed = true;
-        var r = rewards[k];
         Log.Debug(string.Format("claim {0} | {1}", r.count, r._type));
         btn_spin_video?.SetActive(true);
         var ui = UIController.instace;
