@@ -10,6 +10,7 @@ public class LevelSetupTests : IDisposable
     public LevelSetupTests()
     {
         AppRun.Reset();
+        Log.Reset();
         World.RethrowExceptions = true;
     }
 
@@ -17,6 +18,7 @@ public class LevelSetupTests : IDisposable
     {
         World.RethrowExceptions = false;
         AppRun.Reset();
+        Log.Reset();
     }
 
     internal static GameHost Start(params (string key, object value)[] stored)
