@@ -30,7 +30,9 @@ public static class EngineRun
     private static void InputStep()
     {
         Pointer.Latch();
-        foreach (var c in Canvas.All) c.Refresh();
+        // By index: a foreach over the read-only list interface boxes an enumerator every frame.
+        var canvases = Canvas.All;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].Refresh();
         UIInput.Step();
         ColliderPointer.Step();
     }

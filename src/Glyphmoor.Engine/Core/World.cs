@@ -82,10 +82,24 @@ public static class World
             if (!b.started || b.destroyed) continue;
             if (late ? !b.traits.hasLateUpdate : !b.traits.hasUpdate) continue;
             if (!b.isActiveAndEnabled) continue;
-            if (late) Guard(b, "LateUpdate", b.CallLateUpdate);
-            else Guard(b, "Update", b.CallUpdate);
+            GuardUpdate(b, late);
         }
         Array.Clear(snapshot, 0, n);
+    }
+
+    /// <summary>Guard without a delegate: a method-group delegate per behaviour per frame was the frame's only garbage.</summary>
+    private static void GuardUpdate(Behaviour b, bool late)
+    {
+        try
+        {
+            if (late) b.CallLateUpdate();
+            else b.CallUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{b.name}'");
+            if (RethrowExceptions) throw;
+        }
     }
 
     /// <summary>An exception in one behaviour is logged and the frame goes on, as an engine would.</summary>

@@ -45,6 +45,7 @@ public static class Pointer
     {
         fedPosition = default; fedDown = false; pressLatched = releaseLatched = false;
         position = default; held = pressed = released = false; delta = default;
+        ColliderPointer.Reset();
     }
 }
 

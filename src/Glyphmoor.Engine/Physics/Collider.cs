@@ -17,6 +17,9 @@ public abstract class Collider : Component
 
     public Vector3 WorldCenter => transform.TransformPoint(center);
 
+    /// <summary>Registration number, unique among the run's colliders; keys the contact table.</summary>
+    internal int physicsId;
+
     internal override void OnAttached() => Physics.Register(this);
     internal override void OnDetached() => Physics.Unregister(this);
 }
@@ -43,6 +46,9 @@ public sealed class Rigidbody : Component
     public Vector3 velocity { get; set; }
     /// <summary>Keeps separation in the ground plane (units crowd around a target, they don't climb each other).</summary>
     public bool freezeY { get; set; } = true;
+
+    /// <summary>True when the solver may move this body.</summary>
+    internal bool IsDynamic => !isKinematic && !destroyed && gameObject.activeInHierarchy;
 }
 
 public struct Ray
@@ -71,7 +77,12 @@ public struct ContactPoint
     public Collider otherCollider;
 }
 
-/// <summary>What a behaviour receives about a solid contact: the other collider and the contact points.</summary>
+/// <summary>
+/// What a behaviour receives about a solid contact: the other collider and the contact points.
+/// The physics step owns these objects: one instance per side of a contact lives as long as the contact
+/// and is refilled every step, and after the exit callback it goes back to a pool and may describe another
+/// contact on a later step. Copy what you need (collider, points) instead of keeping the Collision.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider { get; internal set; } = null!;
@@ -81,5 +92,6 @@ public sealed class Collision
     internal ContactPoint[] contactsArray = new ContactPoint[1];
     public int contactCount { get; internal set; }
     public ContactPoint GetContact(int index) => contactsArray[index];
-    public ContactPoint[] contacts => contactsArray.Take(contactCount).ToArray();
+    /// <summary>The contact points (on exit there are none). The array may be the Collision's own: read it, don't keep or change it.</summary>
+    public ContactPoint[] contacts => contactCount == 0 ? Array.Empty<ContactPoint>() : contactCount == contactsArray.Length ? contactsArray : contactsArray[..contactCount];
 }

@@ -12,7 +12,7 @@ public static partial class Physics
 
     public const int DefaultRaycastLayers = ~(1 << 2);
 
-    internal static void Register(Collider c) => colliders.Add(c);
+    internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); }
     internal static void Unregister(Collider c) => colliders.Remove(c);
 
     public static IReadOnlyList<Collider> All => colliders;
@@ -65,7 +65,7 @@ public static partial class Physics
                 if (disc < 0) return false;
                 float sq = MathF.Sqrt(disc);
                 float t = -b - sq;
-                if (t < 0) t = -b + sq;
+                // A ray that starts inside a collider does not hit it, as in the usual engines.
                 if (t < 0) return false;
                 distance = t;
                 normal = Vector3.Normalize(ray.GetPoint(t) - center);
@@ -97,8 +97,8 @@ public static partial class Physics
                     if (t2 < tmax) tmax = t2;
                     if (tmin > tmax) return false;
                 }
-                if (tmax < 0) return false;
-                float tl = tmin >= 0 ? tmin : tmax;
+                if (tmin < 0) return false; // behind the origin, or the origin is inside
+                float tl = tmin;
                 // Distances in local space differ by scale: measure the world point.
                 var localHit = o + d * tl + box.center;
                 var world = Vector3.Transform(localHit, box.transform.localToWorldMatrix);

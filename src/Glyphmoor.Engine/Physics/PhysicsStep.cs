@@ -2,10 +2,519 @@ using System.Numerics;
 
 namespace Glyphmoor.Engine;
 
+/// <summary>
+/// The once-a-frame physics step:
+/// <list type="number">
+/// <item>snapshot every live collider (world centre, axes, extents) and the bodies that carry them;</item>
+/// <item>move moving bodies by their velocity;</item>
+/// <item>push overlapping solid colliders apart, a few relaxation passes, so a crowd spreads around its target;</item>
+/// <item>find solid contacts (touching within <see cref="contactOffset"/>) and trigger overlaps;</item>
+/// <item>raise enter/stay/exit and trigger enter/exit on the behaviours of both sides.</item>
+/// </list>
+/// Nothing is allocated once the tables have grown to the scene's size. While the game is paused
+/// (time scale 0) the step does nothing, as a fixed-step physics engine would not run either.
+/// </summary>
 public static partial class Physics
 {
-    // Implemented in the physics step: separation of solid bodies, contact begin/stay/end, trigger enter/exit.
-    public static void Step() { }
+    /// <summary>Two solid colliders closer than this still count as touching, so a pair that was just pushed apart keeps its contact.</summary>
+    public static float contactOffset { get; set; } = 0.01f;
+    /// <summary>Relaxation passes of the separation per step; more passes settle a dense crowd faster.</summary>
+    public static int solverIterations { get; set; } = 4;
+    /// <summary>Acceleration of bodies that use gravity and are free to move in y.</summary>
+    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+
+    private static readonly uint[] ignoreMatrix = new uint[32];
+
+    /// <summary>Stops (or restores) contacts, triggers and separation between two layers.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) { Log.Error($"IgnoreLayerCollision: layer out of range ({layer1}, {layer2})"); return; }
+        if (ignore) { ignoreMatrix[layer1] |= 1u << layer2; ignoreMatrix[layer2] |= 1u << layer1; }
+        else { ignoreMatrix[layer1] &= ~(1u << layer2); ignoreMatrix[layer2] &= ~(1u << layer1); }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+        => (uint)layer1 <= 31 && (uint)layer2 <= 31 && (ignoreMatrix[layer1] & (1u << layer2)) != 0;
+
+    // ---- per-step snapshot ----
+
+    private struct Body
+    {
+        public Collider collider;
+        public Rigidbody? rb;
+        public int slot;          // index into the step's body table, -1 without a rigidbody
+        public bool isBox, trigger, dynamic;
+        public Vector3 center;    // world centre at the start of the step (add the body's offset)
+        public float radius;      // sphere radius, or a box's bounding radius
+        public Vector3 ax0, ax1, ax2, half;
+        public int layer;
+    }
+
+    private struct BodySlot
+    {
+        public Rigidbody rb;
+        public Vector3 offset;
+        public float invMass;
+        public bool dynamic;
+    }
+
+    private static Body[] bodies = new Body[256];
+    private static int bodyCount;
+    private static BodySlot[] slots = new BodySlot[128];
+    private static int slotCount;
+    private static int stepIndex;
+
+    // ---- contact table ----
+
+    private sealed class Pair
+    {
+        public Collider a = null!, b = null!;
+        public Rigidbody? rbA, rbB;
+        public bool trigger;
+        public int began, seen;
+        public Vector3 point, normal; // normal points from b to a
+        public readonly Collision forA = new(), forB = new();
+    }
+
+    private static readonly Dictionary<long, Pair> pairsByKey = new(256);
+    private static readonly List<Pair> pairs = new(256);
+    private static readonly Stack<Pair> pairPool = new(64);
+    private static int nextId;
+
+    internal static int NextColliderId() => nextId = (nextId + 1) & 0x3FFFFFFF;
+
+    /// <summary>Number of contacts and trigger overlaps the step is tracking (tests, diagnostics).</summary>
+    public static int ActivePairCount => pairs.Count;
+
+    public static void Step()
+    {
+        if (GameTime.timeScale <= 0f) return;
+        stepIndex++;
+        Snapshot();
+        Integrate(GameTime.deltaTime);
+        int iterations = Math.Max(0, solverIterations);
+        for (int it = 0; it < iterations; it++)
+            if (!Separate()) break;
+        ApplyOffsets();
+        DetectContacts();
+        Dispatch();
+    }
+
+    private static void Snapshot()
+    {
+        bodyCount = 0;
+        slotCount = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsLive) continue;
+            if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
+            ref var b = ref bodies[bodyCount++];
+            b.collider = c;
+            b.trigger = c.isTrigger;
+            b.layer = c.gameObject.layer & 31;
+            b.rb = c.attachedRigidbody;
+            b.slot = b.rb is null ? -1 : SlotOf(b.rb);
+            b.dynamic = b.slot >= 0 && slots[b.slot].dynamic;
+            var t = c.transform;
+            b.center = t.TransformPoint(c.center);
+            if (c is BoxCollider box)
+            {
+                b.isBox = true;
+                var rot = t.rotation;
+                var s = t.lossyScale;
+                b.ax0 = Vector3.Transform(Vector3.UnitX, rot);
+                b.ax1 = Vector3.Transform(Vector3.UnitY, rot);
+                b.ax2 = Vector3.Transform(Vector3.UnitZ, rot);
+                b.half = Vector3.Abs(box.size * s) * 0.5f;
+                b.radius = b.half.Length();
+            }
+            else if (c is SphereCollider sphere)
+            {
+                b.isBox = false;
+                b.radius = sphere.WorldRadius;
+            }
+            else bodyCount--; // a shape this step does not know
+        }
+    }
+
+    private static int SlotOf(Rigidbody rb)
+    {
+        for (int i = 0; i < slotCount; i++) if (ReferenceEquals(slots[i].rb, rb)) return i;
+        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        ref var s = ref slots[slotCount];
+        s.rb = rb;
+        s.offset = Vector3.Zero;
+        s.dynamic = rb.IsDynamic;
+        s.invMass = rb.mass > 1e-6f ? 1f / rb.mass : 1f;
+        return slotCount++;
+    }
+
+    private static void Integrate(float dt)
+    {
+        if (dt <= 0f) return;
+        for (int i = 0; i < slotCount; i++)
+        {
+            ref var s = ref slots[i];
+            if (!s.dynamic) continue;
+            var rb = s.rb;
+            var v = rb.velocity;
+            if (rb.freezeY) v.Y = 0;
+            else if (rb.useGravity) { v += gravity * dt; rb.velocity = v; }
+            if (v != Vector3.Zero) s.offset += v * dt;
+        }
+    }
+
+    private static Vector3 CenterOf(in Body b) => b.slot >= 0 ? b.center + slots[b.slot].offset : b.center;
+
+    private static bool PairAllowed(in Body a, in Body b)
+    {
+        if (a.rb is null && b.rb is null) return false;
+        if (a.rb is not null && ReferenceEquals(a.rb, b.rb)) return false;
+        if (ReferenceEquals(a.collider.gameObject, b.collider.gameObject)) return false;
+        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
+    }
+
+    /// <summary>One relaxation pass; false once nothing overlapped.</summary>
+    private static bool Separate()
+    {
+        bool moved = false;
+        for (int i = 0; i < bodyCount; i++)
+        {
+            ref var a = ref bodies[i];
+            if (a.trigger) continue;
+            for (int j = i + 1; j < bodyCount; j++)
+            {
+                ref var b = ref bodies[j];
+                if (b.trigger || (!a.dynamic && !b.dynamic) || !PairAllowed(a, b)) continue;
+                var ca = CenterOf(a); var cb = CenterOf(b);
+                float reach = a.radius + b.radius;
+                if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
+                if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) continue;
+                if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
+                {
+                    // Round units kept on the ground spread sideways even when one stands on top of the other.
+                    var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
+                    float hl = h.Length();
+                    n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+                }
+                float wa = a.dynamic ? slots[a.slot].invMass : 0f;
+                float wb = b.dynamic ? slots[b.slot].invMass : 0f;
+                float sum = wa + wb;
+                if (sum <= 0f) continue;
+                if (a.dynamic) moved |= Push(ref slots[a.slot], n, depth * wa / sum);
+                if (b.dynamic) moved |= Push(ref slots[b.slot], -n, depth * wb / sum);
+            }
+        }
+        return moved;
+    }
+
+    private static bool KeepsGround(in Body b) => b.dynamic && slots[b.slot].rb.freezeY;
+
+    /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
+    private static bool Push(ref BodySlot s, Vector3 n, float distance)
+    {
+        var rb = s.rb;
+        Vector3 move;
+        if (rb.freezeY)
+        {
+            var h = new Vector3(n.X, 0, n.Z);
+            float hl = h.Length();
+            if (hl < 0.3f) return false;
+            h /= hl;
+            move = h * (distance / hl);
+            n = h;
+        }
+        else move = n * distance;
+        s.offset += move;
+        var v = rb.velocity;
+        float into = Vector3.Dot(v, n);
+        if (into < 0f) rb.velocity = v - n * into;
+        return true;
+    }
+
+    private static void ApplyOffsets()
+    {
+        for (int i = 0; i < slotCount; i++)
+        {
+            ref var s = ref slots[i];
+            if (s.offset != Vector3.Zero) s.rb.transform.position += s.offset;
+        }
+    }
+
+    private static void DetectContacts()
+    {
+        float skin = MathF.Max(0f, contactOffset);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            ref var a = ref bodies[i];
+            for (int j = i + 1; j < bodyCount; j++)
+            {
+                ref var b = ref bodies[j];
+                if (!PairAllowed(a, b)) continue;
+                var ca = CenterOf(a); var cb = CenterOf(b);
+                bool trigger = a.trigger || b.trigger;
+                float reach = a.radius + b.radius + (trigger ? 0f : skin);
+                if (Vector3.DistanceSquared(ca, cb) > reach * reach) continue;
+                if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
+                if (trigger ? depth <= 0f : depth <= -skin) continue;
+                if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
+                else Touch(b, a, trigger, point, -n);
+            }
+        }
+    }
+
+    private static long KeyOf(Collider a, Collider b, bool trigger)
+        => ((long)a.physicsId << 33) | ((long)b.physicsId << 1) | (trigger ? 1L : 0L);
+
+    private static void Touch(in Body a, in Body b, bool trigger, Vector3 point, Vector3 normal)
+    {
+        long key = KeyOf(a.collider, b.collider, trigger);
+        // A pair missed for one step was dropped by that step's dispatch, so a pair still here is ongoing.
+        if (!pairsByKey.TryGetValue(key, out var p))
+        {
+            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            p.a = a.collider; p.b = b.collider; p.rbA = a.rb; p.rbB = b.rb; p.trigger = trigger;
+            p.began = stepIndex;
+            pairsByKey[key] = p;
+            pairs.Add(p);
+        }
+        p.seen = stepIndex;
+        p.point = point;
+        p.normal = normal;
+    }
+
+    private enum Phase { Enter, Stay, Exit }
+
+    private static void Dispatch()
+    {
+        int n = pairs.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pairs[i];
+            var phase = p.seen != stepIndex ? Phase.Exit : p.began == stepIndex ? Phase.Enter : Phase.Stay;
+            if (p.trigger)
+            {
+                if (phase == Phase.Stay) continue;
+                bool enter = phase == Phase.Enter;
+                SendTrigger(p.a, p.rbA, p.b, enter);
+                SendTrigger(p.b, p.rbB, p.a, enter);
+            }
+            else
+            {
+                Fill(p.forA, p.a, p.b, p.point, p.normal, phase != Phase.Exit);
+                Fill(p.forB, p.b, p.a, p.point, -p.normal, phase != Phase.Exit);
+                SendContact(p.a, p.rbA, p.forA, phase);
+                SendContact(p.b, p.rbB, p.forB, phase);
+            }
+        }
+        // Drop ended pairs in place, keeping the order of the rest (events stay in a stable order).
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (i < n && p.seen != stepIndex)
+            {
+                pairsByKey.Remove(KeyOf(p.a, p.b, p.trigger));
+                p.a = p.b = null!; p.rbA = p.rbB = null;
+                p.forA.collider = null!; p.forB.collider = null!;
+                pairPool.Push(p);
+                continue;
+            }
+            pairs[w++] = p;
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    private static void Fill(Collision c, Collider self, Collider other, Vector3 point, Vector3 normal, bool withContact)
+    {
+        c.collider = other;
+        c.contactsArray[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
+        c.contactCount = withContact ? 1 : 0;
+    }
+
+    private static void SendContact(Collider self, Rigidbody? rb, Collision collision, Phase phase)
+    {
+        var go = self.gameObject;
+        DeliverContact(go, collision, phase);
+        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) DeliverContact(rb.gameObject, collision, phase);
+    }
+
+    private static void SendTrigger(Collider self, Rigidbody? rb, Collider other, bool enter)
+    {
+        var go = self.gameObject;
+        DeliverTrigger(go, other, enter);
+        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) DeliverTrigger(rb.gameObject, other, enter);
+    }
+
+    // Like the usual engines, contact messages reach disabled behaviours too (so one can enable itself on contact),
+    // but never behaviours of an inactive or destroyed object.
+    private static void DeliverContact(GameObject go, Collision collision, Phase phase)
+    {
+        var comps = go.components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if (!go.activeInHierarchy) return;
+            if (comps[k] is not Behaviour b || !b.traits.hasContacts || !b.awoken || b.destroyed) continue;
+            try
+            {
+                if (phase == Phase.Enter) b.OnCollisionEnter(collision);
+                else if (phase == Phase.Stay) b.OnCollisionStay(collision);
+                else b.OnCollisionExit(collision);
+            }
+            catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+        }
+    }
+
+    private static void DeliverTrigger(GameObject go, Collider other, bool enter)
+    {
+        var comps = go.components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if (!go.activeInHierarchy) return;
+            if (comps[k] is not Behaviour b || !b.traits.hasTriggers || !b.awoken || b.destroyed) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception e) { Report(e, b, enter ? "OnTriggerEnter" : "OnTriggerExit"); }
+        }
+    }
+
+    internal static void Report(Exception e, Behaviour b, string what)
+    {
+        Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.name}'");
+        if (World.RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    // ---- narrow phase: depth > 0 overlaps; normal points from b to a ----
+
+    private static bool Test(in Body a, Vector3 ca, in Body b, Vector3 cb, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        if (!a.isBox && !b.isBox) return SphereSphere(a, ca, b, cb, out depth, out normal, out point);
+        if (!a.isBox) return SphereBox(ca, a.radius, b, cb, out depth, out normal, out point);
+        if (!b.isBox)
+        {
+            bool r = SphereBox(cb, b.radius, a, ca, out depth, out normal, out point);
+            normal = -normal;
+            return r;
+        }
+        return BoxBox(a, ca, b, cb, out depth, out normal, out point);
+    }
+
+    private static bool SphereSphere(in Body a, Vector3 ca, in Body b, Vector3 cb, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        var d = ca - cb;
+        float dist = d.Length();
+        depth = a.radius + b.radius - dist;
+        normal = dist > 1e-5f ? d / dist : SameSpotDirection(a.collider, b.collider);
+        point = (ca - normal * a.radius + cb + normal * b.radius) * 0.5f;
+        return true;
+    }
+
+    /// <summary>Two bodies on one spot have no normal: pick a ground-plane direction from their ids, the same every run.</summary>
+    private static Vector3 SameSpotDirection(Collider a, Collider b)
+    {
+        uint h = (uint)a.physicsId * 2654435761u ^ (uint)b.physicsId * 40503u;
+        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+        float angle = h / (float)uint.MaxValue * MathF.Tau;
+        return new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+    }
+
+    private static Vector3 ClosestOnBox(in Body box, Vector3 center, Vector3 p)
+    {
+        var d = p - center;
+        float x = Math.Clamp(Vector3.Dot(d, box.ax0), -box.half.X, box.half.X);
+        float y = Math.Clamp(Vector3.Dot(d, box.ax1), -box.half.Y, box.half.Y);
+        float z = Math.Clamp(Vector3.Dot(d, box.ax2), -box.half.Z, box.half.Z);
+        return center + box.ax0 * x + box.ax1 * y + box.ax2 * z;
+    }
+
+    private static bool SphereBox(Vector3 cs, float r, in Body box, Vector3 cb, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        var d = cs - cb;
+        float lx = Vector3.Dot(d, box.ax0), ly = Vector3.Dot(d, box.ax1), lz = Vector3.Dot(d, box.ax2);
+        var h = box.half;
+        Vector3 surface;
+        if (MathF.Abs(lx) <= h.X && MathF.Abs(ly) <= h.Y && MathF.Abs(lz) <= h.Z)
+        {
+            // Centre inside the box: leave through the nearest face.
+            float fx = h.X - MathF.Abs(lx), fy = h.Y - MathF.Abs(ly), fz = h.Z - MathF.Abs(lz);
+            if (fx <= fy && fx <= fz) { float s = lx < 0 ? -1 : 1; normal = box.ax0 * s; lx = h.X * s; depth = r + fx; }
+            else if (fy <= fz) { float s = ly < 0 ? -1 : 1; normal = box.ax1 * s; ly = h.Y * s; depth = r + fy; }
+            else { float s = lz < 0 ? -1 : 1; normal = box.ax2 * s; lz = h.Z * s; depth = r + fz; }
+            surface = cb + box.ax0 * lx + box.ax1 * ly + box.ax2 * lz;
+        }
+        else
+        {
+            surface = ClosestOnBox(box, cb, cs);
+            var diff = cs - surface;
+            float dist = diff.Length();
+            depth = r - dist;
+            normal = dist > 1e-6f ? diff / dist : box.ax1;
+        }
+        point = (surface + cs - normal * r) * 0.5f;
+        return true;
+    }
+
+    private static bool BoxBox(in Body a, Vector3 ca, in Body b, Vector3 cb, out float depth, out Vector3 normal, out Vector3 point)
+    {
+        var t = ca - cb;
+        float best = float.MaxValue;
+        var bestAxis = Vector3.UnitY;
+        float cutoff = -MathF.Max(0f, contactOffset);
+        point = default;
+        depth = 0; normal = bestAxis;
+        for (int i = 0; i < 3; i++)
+        {
+            if (!Axis(a, b, t, AxisOf(a, i), 1f, cutoff, ref best, ref bestAxis)) { depth = best; return false; }
+            if (!Axis(a, b, t, AxisOf(b, i), 1f, cutoff, ref best, ref bestAxis)) { depth = best; return false; }
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var l = Vector3.Cross(AxisOf(a, i), AxisOf(b, j));
+                float len = l.Length();
+                if (len < 1e-4f) continue; // parallel edges: the face axes already cover them
+                // Edge axes win only when clearly shallower; faces give steadier normals.
+                if (!Axis(a, b, t, l / len, 1.05f, cutoff, ref best, ref bestAxis)) { depth = best; return false; }
+            }
+        depth = best;
+        normal = bestAxis;
+        point = (ClosestOnBox(a, ca, cb) + ClosestOnBox(b, cb, ca)) * 0.5f;
+        return true;
+    }
+
+    private static Vector3 AxisOf(in Body box, int i) => i == 0 ? box.ax0 : i == 1 ? box.ax1 : box.ax2;
+
+    private static float Extent(in Body box, Vector3 l)
+        => box.half.X * MathF.Abs(Vector3.Dot(box.ax0, l)) + box.half.Y * MathF.Abs(Vector3.Dot(box.ax1, l)) + box.half.Z * MathF.Abs(Vector3.Dot(box.ax2, l));
+
+    private static bool Axis(in Body a, in Body b, Vector3 t, Vector3 l, float bias, float cutoff, ref float best, ref Vector3 bestAxis)
+    {
+        float d = Vector3.Dot(t, l);
+        float overlap = Extent(a, l) + Extent(b, l) - MathF.Abs(d);
+        if (overlap < cutoff) { best = overlap; return false; }
+        if (overlap * bias < best) { best = overlap; bestAxis = d < 0 ? -l : l; }
+        return true;
+    }
+
+    private static void ResetStep()
+    {
+        Array.Clear(ignoreMatrix);
+        Array.Clear(bodies);
+        Array.Clear(slots);
+        bodyCount = slotCount = 0;
+        pairsByKey.Clear();
+        pairs.Clear();
+        pairPool.Clear();
+        stepIndex = 0;
+        nextId = 0;
+        contactOffset = 0.01f;
+        solverIterations = 4;
+        gravity = new Vector3(0, -9.81f, 0);
+    }
 
     /// <summary>Overlap of a collider with a sphere; the point on the collider nearest the sphere's centre.</summary>
     internal static bool Overlap(Collider c, Vector3 center, float radius, out Vector3 closest, out float depth)
@@ -31,6 +540,4 @@ public static partial class Physics
         }
         return false;
     }
-
-    private static void ResetStep() { }
 }

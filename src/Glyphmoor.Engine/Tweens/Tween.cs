@@ -45,6 +45,18 @@ public class Tween
     /// <summary>Speed-based tweens: turns the speed into a duration once the start value is known.</summary>
     internal Func<float>? measureDistance;
     internal bool isSequenced;
+    /// <summary>Game or real seconds spent waiting out the delay so far.</summary>
+    internal float delayElapsed;
+    /// <summary>Units per second of a speed-based tween, kept apart because <see cref="duration"/> is rewritten at start.</summary>
+    internal float speed;
+    /// <summary>Un-eased progress of the current loop (0..1, mirrored on yoyo returns); shakes and hops read it.</summary>
+    internal float raw;
+    /// <summary>Which loop the last applied value belongs to (0-based).</summary>
+    internal int loopIndex;
+    /// <summary>True while this tween sits in the runner's list (not yet swept out).</summary>
+    internal bool inRunner;
+    /// <summary>Inside a sequence: the child time last applied, so idle children do not rewrite their values every frame.</summary>
+    internal float childPosition = -1f;
 
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; internal set; }
@@ -63,6 +75,10 @@ public class Tween
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count; loopType = type; return this; }
     /// <summary>Treats the duration as a speed (units per second).</summary>
     public Tween SetSpeedBased(bool on = true) { speedBased = on; return this; }
+    /// <summary>Number of loops (-1 infinite) as set; <see cref="CompletedLoops"/> says how far it got.</summary>
+    public int Loops => loops;
+    public int CompletedLoops => loopsDone;
+    public bool IsStarted => started;
     public Tween SetTarget(object t) { target = t; return this; }
     public Tween OnComplete(Action a) { onComplete += a; return this; }
     public Tween OnUpdate(Action a) { onUpdate += a; return this; }
@@ -76,4 +92,18 @@ public class Tween
 
     /// <summary>Jumps to the end now and completes.</summary>
     public void Complete() => TweenRunner.Kill(this, true);
+
+    // ---- what each kind of tween does; the runner owns the timing ----
+
+    /// <summary>Reads the start values; called once, when the delay is over.</summary>
+    internal virtual void Capture() => capture?.Invoke();
+
+    /// <summary>Writes the value for eased progress <paramref name="eased"/> (loop <see cref="loopIndex"/>, raw progress <see cref="raw"/>).</summary>
+    internal virtual void Apply(float eased) => apply?.Invoke(eased);
+
+    /// <summary>Distance from the captured start to the end, for speed-based tweens.</summary>
+    internal virtual float MeasureDistance() => measureDistance?.Invoke() ?? 0f;
+
+    /// <summary>False once the thing this tween animates has been destroyed.</summary>
+    internal bool TargetAlive => target is not EngineObject eo || !eo.destroyed;
 }

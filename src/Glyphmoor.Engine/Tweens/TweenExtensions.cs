@@ -27,6 +27,12 @@ public static class TweenExtensions
     public static Tween RotateBy(this Transform t, Vector3 axis, float degrees, float duration) => TweenRunner.RotBy(t, axis, degrees, duration);
     /// <summary>Shakes the rotation by up to <paramref name="strength"/> degrees per axis, then returns to the start rotation.</summary>
     public static Tween ShakeRotation(this Transform t, float duration, Vector3 strength, int vibrato = 10) => TweenRunner.Shake(t, duration, strength, vibrato, rotation: true);
+    /// <summary>
+    /// Shakes the rotation by up to <paramref name="strength"/> degrees on every axis, <paramref name="vibrato"/> swings a second;
+    /// <paramref name="randomness"/> (0..180) mixes random directions into the back-and-forth swing.
+    /// </summary>
+    public static Tween ShakeRotation(this Transform t, float duration, float strength, int vibrato, float randomness = 90f, bool fadeOut = true) => TweenRunner.Shake(t, duration, new Vector3(strength), vibrato, randomness, fadeOut, rotation: true);
+    public static Tween ShakePosition(this Transform t, float duration, float strength, int vibrato, float randomness = 90f, bool fadeOut = true) => TweenRunner.Shake(t, duration, new Vector3(strength), vibrato, randomness, fadeOut, rotation: false);
     public static Tween ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10) => TweenRunner.Shake(t, duration, strength, vibrato, rotation: false);
     /// <summary>Punch: scale up by <paramref name="punch"/> and settle back.</summary>
     public static Tween PunchScale(this Transform t, Vector3 punch, float duration) => TweenRunner.Punch(t, punch, duration);

@@ -15,6 +15,11 @@ public sealed class Canvas : Behaviour
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder { get; set; }
+    /// <summary>
+    /// A canvas inside another canvas normally draws as part of it (in hierarchy order, with its root's
+    /// sorting order); with this on it sorts by its own <see cref="sortingOrder"/> instead.
+    /// </summary>
+    public bool overrideSorting { get; set; }
     /// <summary>Pixels per canvas unit.</summary>
     public float scaleFactor { get; set; } = 1f;
     /// <summary>World-space canvases: world units per canvas unit.</summary>
@@ -24,10 +29,36 @@ public sealed class Canvas : Behaviour
 
     public RectTransform rectTransform => (RectTransform)transform;
 
+    /// <summary>True when no canvas sits above this one: it defines canvas space and the scale factor.</summary>
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var p = transform.parent; p != null; p = p.parent)
+                if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The outermost canvas above (or this one).</summary>
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var p = transform.parent; p != null; p = p.parent)
+                if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>The order this canvas draws and is hit in: its own, or its root's when it draws as part of it.</summary>
+    public int effectiveSortingOrder => overrideSorting || isRootCanvas ? sortingOrder : rootCanvas.sortingOrder;
+
     /// <summary>Size of the canvas in canvas units.</summary>
-    public Vector2 size => renderMode == RenderMode.ScreenSpaceOverlay
+    public Vector2 size => renderMode == RenderMode.ScreenSpaceOverlay && isRootCanvas
         ? new Vector2(Screen.width, Screen.height) / MathF.Max(scaleFactor, 1e-6f)
-        : rectTransform.sizeDelta;
+        : rectTransform.rect.size;
 
     protected override void Awake() => Refresh();
     protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
@@ -37,13 +68,19 @@ public sealed class Canvas : Behaviour
     /// <summary>Recomputes the scale and the root rect; called each frame by the UI step and when the window resizes.</summary>
     public void Refresh()
     {
-        var scaler = GetComponent<CanvasScaler>();
-        if (scaler != null && renderMode == RenderMode.ScreenSpaceOverlay) scaleFactor = scaler.ComputeScaleFactor(Screen.width, Screen.height);
-        if (transform is RectTransform rt && renderMode == RenderMode.ScreenSpaceOverlay)
+        if (transform is not RectTransform rt) return;
+        if (!isRootCanvas)
         {
-            rt.rootSize = size;
-            rt.pivot = Vector2.Zero;
+            // A nested canvas is laid out like any rect of its parent and shares its root's scale.
+            rt.rootSize = null;
+            scaleFactor = rootCanvas.scaleFactor;
+            return;
         }
+        if (renderMode != RenderMode.ScreenSpaceOverlay) { rt.rootSize = null; return; }
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler != null) scaleFactor = scaler.ComputeScaleFactor(Screen.width, Screen.height);
+        rt.rootSize = size;
+        rt.pivot = Vector2.Zero;
     }
 
     /// <summary>Screen pixels (origin bottom-left) to this canvas's units.</summary>

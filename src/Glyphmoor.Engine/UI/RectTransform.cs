@@ -9,14 +9,47 @@ namespace Glyphmoor.Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition { get; set; }
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+    private Vector2? _rootSize;
 
-    /// <summary>Set on a canvas root by the canvas: its rect size in canvas units.</summary>
-    internal Vector2? rootSize;
+    // Every layout value moves this rect and its children: bump the version so caches see it.
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Touch(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Touch(); } } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Touch(); } } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Touch(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Touch(); } } }
+
+    /// <summary>Set on a canvas root by the canvas: its rect size in canvas units. Null for every other rect.</summary>
+    internal Vector2? rootSize { get => _rootSize; set { if (_rootSize != value) { _rootSize = value; Touch(); } } }
+
+    /// <summary>True for the rect of a root canvas: the origin of canvas space.</summary>
+    public bool isCanvasRoot => _rootSize != null;
+
+    /// <summary>
+    /// From this rect's own frame (pivot at the origin) to canvas space: the local matrices up to, not
+    /// including, the root canvas. Whatever transform the canvas object itself sits under does not move
+    /// its screen-space UI. Outside a canvas this is the world matrix.
+    /// </summary>
+    public Matrix4x4 localToCanvasMatrix
+    {
+        get
+        {
+            if (_rootSize != null) return Matrix4x4.Identity;
+            var m = localMatrix;
+            for (var p = parent; p != null; p = p.parent)
+            {
+                if (p is RectTransform rp && rp._rootSize != null) return m;
+                m *= p.localMatrix;
+            }
+            return m;
+        }
+    }
+
+    public Matrix4x4 canvasToLocalMatrix => Matrix4x4.Invert(localToCanvasMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>A point of this rect's own frame in canvas space.</summary>
+    public Vector2 LocalToCanvas(Vector2 local) { var v = Vector3.Transform(new Vector3(local, 0), localToCanvasMatrix); return new Vector2(v.X, v.Y); }
 
     public Vector2 anchoredPosition3DXY => anchoredPosition;
 
@@ -95,7 +128,7 @@ public sealed class RectTransform : Transform
     public void GetWorldCorners(Vector3[] corners)
     {
         var r = rect;
-        var m = localToWorldMatrix;
+        var m = localToCanvasMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
         corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
         corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
@@ -105,7 +138,8 @@ public sealed class RectTransform : Transform
     /// <summary>True when a canvas-space point lies inside this rect (rotation and scale included).</summary>
     public bool ContainsCanvasPoint(Vector2 canvasPoint)
     {
-        var inv = worldToLocalMatrix;
+        // A rect scaled to nothing on an axis covers no point (and has no inverse).
+        if (!Matrix4x4.Invert(localToCanvasMatrix, out var inv)) return false;
         var local = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
         return rect.Contains(new Vector2(local.X, local.Y));
     }

@@ -10,6 +10,8 @@ public static class SplashSceneBuilder
 
     public static void Build(Scene scene)
     {
+        // The clips take a few dozen milliseconds to synthesise; do it during the splash wait.
+        SoundBank.Preload();
         var cam = new GameObject("Splash Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
         c.backgroundColor = Sky;

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Engine.Tests;
+
+[Collection("engine")]
+public class PhysicsContactTests : IDisposable
+{
+    public PhysicsContactTests() { EngineRun.Reset(); World.RethrowExceptions = true; }
+    public void Dispose() => EngineRun.Reset();
+
+    internal sealed class Recorder : Behaviour
+    {
+        public readonly List<string> log = new();
+        public Collision? lastCollision;
+        public ContactPoint lastContact;
+        protected internal override void OnCollisionEnter(Collision c) { log.Add("enter:" + c.gameObject.name); lastCollision = c; lastContact = c.GetContact(0); }
+        protected internal override void OnCollisionStay(Collision c) { log.Add("stay:" + c.gameObject.name); lastContact = c.GetContact(0); }
+        protected internal override void OnCollisionExit(Collision c) { log.Add("exit:" + c.gameObject.name); Assert.Equal(0, c.contactCount); }
+        protected internal override void OnTriggerEnter(Collider other) => log.Add("tenter:" + other.gameObject.name);
+        protected internal override void OnTriggerExit(Collider other) => log.Add("texit:" + other.gameObject.name);
+    }
+
+    internal static GameObject Ball(string name, Vector3 at, float radius = 0.5f, bool body = true, bool kinematic = false, bool trigger = false)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = radius;
+        col.isTrigger = trigger;
+        if (body) go.AddComponent<Rigidbody>().isKinematic = kinematic;
+        return go;
+    }
+
+    internal static GameObject Block(string name, Vector3 at, Vector3 size, float yRotation = 0, bool body = false)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.transform.rotation = MathX.Euler(0, yRotation, 0);
+        go.AddComponent<BoxCollider>().size = size;
+        if (body) go.AddComponent<Rigidbody>().isKinematic = true;
+        return go;
+    }
+
+    private static void Frames(int n) { for (int i = 0; i < n; i++) World.Tick(1f / 60f); }
+
+    [Fact]
+    public void Contact_begins_stays_and_ends_over_frames_on_both_sides()
+    {
+        var a = Ball("a", new Vector3(-3, 0, 0), kinematic: true);
+        var b = Ball("b", new Vector3(3, 0, 0), kinematic: true);
+        var ra = a.AddComponent<Recorder>();
+        var rb = b.AddComponent<Recorder>();
+        Frames(2);
+        Assert.Empty(ra.log);
+
+        b.transform.position = new Vector3(0.8f, 0, 0); // overlapping a? no: a is at -3
+        a.transform.position = new Vector3(0, 0, 0);
+        Frames(3);
+        Assert.Equal(new[] { "enter:b", "stay:b", "stay:b" }, ra.log);
+        Assert.Equal(new[] { "enter:a", "stay:a", "stay:a" }, rb.log);
+
+        // The contact point lies between the two, the normal points from the other body to this one.
+        Assert.Equal(0.4f, ra.lastContact.point.X, 3);
+        Assert.Equal(-1f, ra.lastContact.normal.X, 3);
+        Assert.Same(a.GetComponent<Collider>(), ra.lastContact.thisCollider);
+        Assert.Same(b.GetComponent<Collider>(), ra.lastContact.otherCollider);
+
+        b.transform.position = new Vector3(5, 0, 0);
+        Frames(2);
+        Assert.Equal("exit:b", ra.log[^1]);
+        Assert.Equal(4, ra.log.Count);
+        Assert.Equal(0, Physics.ActivePairCount);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void Contact_ends_when_a_collider_stops_taking_part(string how)
+    {
+        var a = Ball("a", Vector3.Zero, kinematic: true);
+        var b = Ball("b", new Vector3(0.9f, 0, 0), kinematic: true);
+        var ra = a.AddComponent<Recorder>();
+        Frames(2);
+        Assert.Equal(new[] { "enter:b", "stay:b" }, ra.log);
+        switch (how)
+        {
+            case "disable": b.GetComponent<SphereCollider>()!.enabled = false; break;
+            case "deactivate": b.SetActive(false); break;
+            default: EngineObject.Destroy(b); break;
+        }
+        Frames(2);
+        // A destroy lands at the end of its frame, after that frame's physics step: one more stay first.
+        Assert.Equal(how == "destroy" ? new[] { "enter:b", "stay:b", "stay:b", "exit:b" } : new[] { "enter:b", "stay:b", "exit:b" }, ra.log);
+        if (how == "disable")
+        {
+            b.GetComponent<SphereCollider>()!.enabled = true;
+            Frames(1);
+            Assert.Equal("enter:b", ra.log[^1]);
+        }
+    }
+
+    [Fact]
+    public void Events_reach_the_rigidbody_object_when_the_collider_is_on_a_child()
+    {
+        var unit = new GameObject("unit");
+        unit.AddComponent<Rigidbody>().isKinematic = true;
+        var unitLog = unit.AddComponent<Recorder>();
+        var body = new GameObject("body");
+        body.transform.SetParent(unit.transform, false);
+        body.AddComponent<SphereCollider>();
+        var bodyLog = body.AddComponent<Recorder>();
+        var wall = Block("wall", new Vector3(0.7f, 0, 0), new Vector3(1, 2, 2));
+        var wallLog = wall.AddComponent<Recorder>();
+        Frames(1);
+        Assert.Equal(new[] { "enter:wall" }, unitLog.log);
+        Assert.Equal(new[] { "enter:wall" }, bodyLog.log);
+        Assert.Equal(new[] { "enter:body" }, wallLog.log);
+    }
+
+    [Fact]
+    public void No_contacts_without_a_rigidbody_between_colliders_of_one_body_or_between_ignored_layers()
+    {
+        var s1 = Ball("s1", Vector3.Zero, body: false);
+        var s2 = Ball("s2", new Vector3(0.5f, 0, 0), body: false);
+        var log = s1.AddComponent<Recorder>();
+
+        var unit = Ball("unit", new Vector3(10, 0, 0), kinematic: true);
+        var second = unit.AddComponent<SphereCollider>(); // two colliders, one body
+        var unitLog = unit.AddComponent<Recorder>();
+
+        var ally = Ball("ally", new Vector3(20, 0, 0), kinematic: true);
+        var enemy = Ball("enemy", new Vector3(20.5f, 0, 0), kinematic: true);
+        ally.layer = 10; enemy.layer = 11;
+        var allyLog = ally.AddComponent<Recorder>();
+        Physics.IgnoreLayerCollision(10, 11);
+        Assert.True(Physics.GetIgnoreLayerCollision(11, 10));
+        Frames(2);
+        Assert.Empty(log.log);
+        Assert.Empty(unitLog.log);
+        Assert.Empty(allyLog.log);
+
+        Physics.IgnoreLayerCollision(10, 11, false);
+        Frames(1);
+        Assert.Equal(new[] { "enter:enemy" }, allyLog.log);
+        _ = s2; _ = second;
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_and_exit_to_both_sides_and_never_pushes()
+    {
+        var zone = Block("zone", Vector3.Zero, new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var zoneLog = zone.AddComponent<Recorder>();
+        var walker = Ball("walker", new Vector3(-3, 0, 0));
+        var walkerLog = walker.AddComponent<Recorder>();
+        Frames(1);
+        Assert.Empty(zoneLog.log);
+
+        walker.transform.position = new Vector3(-1.2f, 0, 0); // sphere reaches into the zone
+        Frames(3);
+        Assert.Equal(new[] { "tenter:walker" }, zoneLog.log);
+        Assert.Equal(new[] { "tenter:zone" }, walkerLog.log);
+        Assert.Equal(-1.2f, walker.transform.position.X, 5);
+
+        walker.transform.position = new Vector3(3, 0, 0);
+        Frames(1);
+        Assert.Equal(new[] { "tenter:walker", "texit:walker" }, zoneLog.log);
+        Assert.Equal(new[] { "tenter:zone", "texit:zone" }, walkerLog.log);
+    }
+
+    [Fact]
+    public void A_trigger_switched_on_reports_a_body_already_inside()
+    {
+        var zone = Ball("zone", Vector3.Zero, radius: 2, body: false, trigger: true);
+        var col = zone.GetComponent<SphereCollider>()!;
+        col.enabled = false;
+        var zoneLog = zone.AddComponent<Recorder>();
+        Ball("enemy", new Vector3(0.5f, 0, 0), kinematic: true);
+        Frames(2);
+        Assert.Empty(zoneLog.log);
+        col.enabled = true;
+        Frames(2);
+        Assert.Equal(new[] { "tenter:enemy" }, zoneLog.log);
+        col.enabled = false;
+        Frames(1);
+        col.enabled = true;
+        Frames(1);
+        Assert.Equal(new[] { "tenter:enemy", "texit:enemy", "tenter:enemy" }, zoneLog.log);
+    }
+
+    [Theory]
+    // sphere at x, box 2x2x2 at the origin turned by yaw: touching when the sphere reaches the face
+    [InlineData(1.4f, 0f, true)]
+    [InlineData(1.6f, 0f, false)]
+    [InlineData(1.6f, 45f, true)]   // the corner sticks out to 1.414
+    [InlineData(1.95f, 45f, false)]
+    public void Sphere_against_a_y_rotated_box(float x, float yaw, bool touching)
+    {
+        var box = Block("box", Vector3.Zero, new Vector3(2, 2, 2), yaw);
+        var log = box.AddComponent<Recorder>();
+        Ball("ball", new Vector3(x, 0, 0), kinematic: true);
+        Frames(1);
+        Assert.Equal(touching, log.log.Count == 1);
+    }
+
+    [Theory]
+    [InlineData(1.9f, 0f, 0f, true)]
+    [InlineData(2.1f, 0f, 0f, false)]
+    [InlineData(2.3f, 45f, 0f, true)]   // 1 + 1.414 reaches past 2.3
+    [InlineData(2.7f, 45f, 45f, true)]  // two diamonds side by side reach 1.414 each along x
+    [InlineData(2.9f, 45f, 45f, false)]
+    [InlineData(2.5f, 45f, 0f, false)]
+    public void Box_against_box_by_separating_axes(float x, float yawA, float yawB, bool touching)
+    {
+        var a = Block("a", Vector3.Zero, new Vector3(2, 2, 2), yawA, body: true);
+        var log = a.AddComponent<Recorder>();
+        Block("b", new Vector3(x, 0, 0), new Vector3(2, 2, 2), yawB);
+        Frames(1);
+        Assert.Equal(touching, log.log.Count == 1);
+    }
+
+    [Fact]
+    public void A_collision_object_describes_its_contact_until_the_contact_ends()
+    {
+        var a = Ball("a", Vector3.Zero, kinematic: true);
+        var ra = a.AddComponent<Recorder>();
+        var b = Ball("b", new Vector3(0.9f, 0, 0), kinematic: true);
+        Frames(1);
+        var first = ra.lastCollision!;
+        Assert.Same(b.GetComponent<Collider>(), first.collider);
+        Assert.Same(b.GetComponent<Rigidbody>(), first.rigidbody);
+        Assert.Single(first.contacts);
+        Frames(1);
+        Assert.Same(b.GetComponent<Collider>(), first.collider);
+    }
+}
