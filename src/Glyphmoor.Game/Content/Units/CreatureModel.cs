@@ -75,10 +75,10 @@ public static class CreatureModel
         if (tier >= 9)
         {
             // A riveted shell over the back and a brow guard.
-            var plate = enemy ? UnitPalette.DarkSteel : UnitPalette.Steel;
-            m.Ellipsoid(new Vector3(0, 0.8f, -0.06f), new Vector3(0.86f * bulk, 0.42f, 0.86f * bulk), plate, 8);
+            var plate = Color.Lerp(main, enemy ? UnitPalette.DarkSteel : UnitPalette.Steel, 0.55f);
+            m.Ellipsoid(new Vector3(0, 0.9f, -0.02f), new Vector3(0.66f * bulk, 0.26f, 0.7f * bulk), plate, 8);
             for (int i = 0; i < 4; i++)
-                m.Ellipsoid(new Vector3(i < 2 ? -0.3f : 0.3f, 0.9f, i % 2 == 0 ? 0.2f : -0.3f), new Vector3(0.1f, 0.08f, 0.1f), accent, 5);
+                m.Ellipsoid(new Vector3(i < 2 ? -0.22f : 0.22f, 0.98f, i % 2 == 0 ? 0.16f : -0.22f), new Vector3(0.09f, 0.07f, 0.09f), accent, 5);
             m.Box(new Vector3(0, 1.26f, 0.62f), new Vector3(0.36f, 0.06f, 0.3f), plate, new Vector3(18, 0, 0));
         }
         if (tier >= 12) Crown(m, new Vector3(0, 1.36f, 0.48f), 0.42f, enemy);
