@@ -46,6 +46,16 @@ public class BattleFrameBench
     {
         var b = new BattleFrameBench();
         b.Setup();
+        var lcx = LevelControl.instance!;
+        var handles = new Dictionary<Behaviour, Routine?>();
+        int restarts = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            World.Tick(Step);
+            foreach (var a in lcx.allies) { if (handles.TryGetValue(a, out var h) && !ReferenceEquals(h, a.ieAttacking)) restarts++; handles[a] = a.ieAttacking; }
+            foreach (var e in lcx.enemies) { if (handles.TryGetValue(e, out var h) && !ReferenceEquals(h, e.ieAttacking)) restarts++; handles[e] = e.ieAttacking; }
+        }
+        Console.WriteLine($"  melee cycles started in 10 s: {restarts}");
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) World.Tick(Step);
@@ -62,12 +72,16 @@ public class BattleFrameBench
         Console.WriteLine($"  bytes per call: enemy hit {PerCall(() => enemy.TakeDamage(1, false)):F0}, ally hit {PerCall(() => ally.TakeDamage(1, false)):F0}, " +
                           $"launch {PerCall(() => thrower.throw_objects[0].SetMove(true, thrower.transform.position, enemy.transform.position, 1, 15f)):F0}, " +
                           $"hp report {PerCall(() => lc.UpdateEnemyHp(0)):F0}, sound {PerCall(() => BattleFx.Play(SoundControl.instance!.bowing)):F0}, " +
-                          $"vibrate {PerCall(() => Vibration.Vibrate(100)):F0}, hit effect {PerCall(() => enemy.atk_pars[0].Play()):F0}");
+                          $"vibrate {PerCall(() => Vibration.Vibrate(100)):F0}, coin write {PerCall(() => SavedProgress.long_coin = SavedProgress.long_coin + 1):F0}, " +
+                          $"activation {PerCall(() => { thrower.throw_objects[1].gameObject.SetActive(false); thrower.throw_objects[1].gameObject.SetActive(true); }):F0}, " +
+                          $"text {PerCall(() => FloatingCoinText.Of(enemy.txt_moneys[0]).Show("$1")):F0}, pop {PerCall(() => CombatPop.Of(enemy.combat_fxs[0]).Show()):F0}");
         sw.Restart();
         for (int i = 0; i < frames; i++) Physics.Step();
         Console.WriteLine($"  of which the physics step alone: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
         b.Cleanup();
     }
+
+    private static void ClearFx(ParticleEffect[] fx) { foreach (var p in fx) p.Clear(); }
 
     private static double PerCall(Action a, int n = 200)
     {
