@@ -68,6 +68,11 @@ public partial class Ally : Behaviour
     private Collider?[] cols = new Collider?[2];
     private Rigidbody? rb;
     private Action? freezeAnimator;
+    private BarFill? hpBar;
+    // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
+    private Enemy? blowTarget;
+    private int blowDamage;
+    private float blowAt = float.NaN;
 
     protected override void Awake()
     {
@@ -173,6 +178,13 @@ public partial class Ally : Behaviour
 
     protected override void Update()
     {
+        if (!float.IsNaN(blowAt) && GameTime.unscaledTime >= blowAt)
+        {
+            blowAt = float.NaN;
+            var victim = blowTarget;
+            blowTarget = null;
+            victim?.TakeDamage(blowDamage, false);
+        }
         if (animalType != animal_type.animal || !start_attack || attacking || dead) return;
         enemy_move_to = getNearestEnemy();
         if (enemy_move_to == null) return;
@@ -284,9 +296,9 @@ public partial class Ally : Behaviour
             if (is_long_hand)
             {
                 on_mele_attack_target?.Invoke(target!.transform);
-                var victim = target!;
-                int blow = damage;
-                Tweens.DelayedCall(0.2f, () => victim.TakeDamage(blow, false));
+                blowTarget = target;
+                blowDamage = damage;
+                blowAt = GameTime.unscaledTime + 0.2f;
                 float recoverEnd = GameTime.time + 0.7f;
                 while (GameTime.time < recoverEnd) yield return null;
             }
@@ -306,7 +318,11 @@ public partial class Ally : Behaviour
         if (curhp <= 0) return;
         LevelControl.instance?.UpdateAllyHp(Math.Min(curhp, damage));
         curhp -= damage;
-        if (hp_fill != null) hp_fill.FillTo(MathX.Clamp01(hp == 0 ? 0f : (float)curhp / hp), 0.2f);
+        if (hp_fill != null)
+        {
+            hpBar ??= BarFill.Of(hp_fill);
+            hpBar.To(MathX.Clamp01(hp == 0 ? 0f : (float)curhp / hp), 0.2f);
+        }
         var s = SoundControl.instance;
         BattleFx.Play(byArrow ? s?.takedamage_bowing : s?.takedamage);
         if (curhp <= 0) Dead();

@@ -6,7 +6,8 @@ namespace Glyphmoor.Game;
 /// <summary>
 /// One projectile of a thrower's pool. Launched at the target's position, it flies in an arc (or, from
 /// high up, straight at a fixed speed) and hurts the first living unit of the other side it touches; a miss
-/// vanishes at the aimed point.
+/// vanishes at the aimed point. The flight is stepped here (a linear single hop, or a linear move at the
+/// throw speed) rather than by a tween per throw, so a battle full of throwers allocates nothing.
 /// </summary>
 public partial class Arrow : Behaviour
 {
@@ -20,11 +21,18 @@ public partial class Arrow : Behaviour
     /// <summary>The trail, restarted whenever the projectile is activated.</summary>
     public ParticleEffect? smoke;
 
-    private Action? deactivate;
+    /// <summary>Above this height a projectile flies straight instead of arcing.</summary>
+    public const float StraightFlightHeight = 4.5f;
+    /// <summary>Seconds a projectile takes to shrink away after a hit.</summary>
+    public const float VanishSeconds = 0.2f;
+
+    private enum Phase { Idle, Arc, Straight, Vanish }
+    private Phase phase;
+    private Vector3 from, to;
+    private float height, duration, speed, elapsed;
 
     protected override void Awake()
     {
-        deactivate = () => gameObject.SetActive(false);
         // A projectile only reports what it touches; as a solid body it would shove the units it flies past.
         foreach (var c in GetComponents<Collider>()) c.isTrigger = true;
     }
@@ -42,15 +50,14 @@ public partial class Arrow : Behaviour
     /// <summary>Arc duration in seconds for a flight of <paramref name="distance"/> units.</summary>
     public static float ArcDuration(float distance) => distance <= 6f ? 0.3f : distance <= 8f ? 0.5f : 1f;
 
-    /// <summary>Above this height a projectile flies straight instead of arcing.</summary>
-    public const float StraightFlightHeight = 4.5f;
+    /// <summary>True while it is on its way (not yet landed or struck).</summary>
+    public bool IsFlying => phase == Phase.Arc || phase == Phase.Straight;
 
     public void SetMove(bool allyteam, Vector3 startpos, Vector3 target, int damage, float throw_speed)
     {
         trigger_target = false;
         this.allyteam = allyteam;
         this.damage = damage;
-        deactivate ??= () => gameObject.SetActive(false);
         gameObject.SetActive(true);
         var t = transform;
         t.position = startpos;
@@ -60,10 +67,49 @@ public partial class Arrow : Behaviour
         Tweens.Kill(t);
         t.localScale = Vector3.One;
         float d = Vector3.Distance(t.position, target);
-        if (t.position.Y > StraightFlightHeight)
-            t.MoveTo(target, throw_speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(deactivate);
+        from = t.position;
+        to = target;
+        elapsed = 0f;
+        if (from.Y > StraightFlightHeight)
+        {
+            phase = Phase.Straight;
+            speed = throw_speed;
+            duration = speed > 0f ? d / speed : 0f;
+        }
         else
-            t.JumpTo(target, ArcHeight(d), 1, ArcDuration(d)).SetEase(Ease.Linear).OnComplete(deactivate);
+        {
+            phase = Phase.Arc;
+            height = ArcHeight(d);
+            duration = ArcDuration(d);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (phase == Phase.Idle) return;
+        elapsed += GameTime.deltaTime;
+        var t = transform;
+        if (phase == Phase.Vanish)
+        {
+            if (elapsed >= VanishSeconds) { t.localScale = Vector3.Zero; Land(); return; }
+            t.localScale = new Vector3(1f - Tweens.Evaluate(Ease.OutQuad, elapsed / VanishSeconds));
+            return;
+        }
+        if (elapsed >= duration) { t.position = to; Land(); return; }
+        float k = elapsed / duration;
+        if (phase == Phase.Straight) t.position = Vector3.Lerp(from, to, k);
+        else
+        {
+            var p = Vector3.Lerp(from, to, k);
+            p.Y += height * MathF.Abs(MathF.Sin(k * MathF.PI));
+            t.position = p;
+        }
+    }
+
+    private void Land()
+    {
+        phase = Phase.Idle;
+        gameObject.SetActive(false);
     }
 
     protected override void OnTriggerEnter(Collider other) => Touch(other, transform.position);
@@ -98,6 +144,7 @@ public partial class Arrow : Behaviour
     {
         trigger_target = true;
         Tweens.Kill(transform);
-        transform.ScaleTo(0f, 0.2f).OnComplete(deactivate!);
+        phase = Phase.Vanish;
+        elapsed = 0f;
     }
 }

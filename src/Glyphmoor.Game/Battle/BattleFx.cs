@@ -38,14 +38,7 @@ public static class BattleFx
         for (int redraw = 0; redraw < 100 && go.activeSelf; redraw++)
             go = combat_fxs[Rand.Range(0, combat_fxs.Count)];
         if (go.activeSelf) return;
-        go.SetActive(true);
-        var t = go.transform;
-        Tweens.Kill(t);
-        t.localScale = Vector3.Zero;
-        t.localPosition = Rand.onUnitSphere;
-        t.ShakeRotation(1f, new Vector3(30f, 30f, 30f), 20);
-        t.ScaleTo(Rand.Range(1.2f, 1.5f), 0.3f);
-        Tweens.DelayedCall(1f, () => t.ScaleTo(0f, 1f).OnComplete(() => go.SetActive(false)));
+        CombatPop.Of(go).Show();
     }
 
     public static void Play(AudioClip? clip, float volume = 1f)

@@ -59,6 +59,13 @@ public partial class Enemy : Behaviour
 
     private Rigidbody? rb;
     private Action? freezeAnimator;
+    private BarFill? hpBar;
+    // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
+    private Ally? blowTarget;
+    private int blowDamage;
+    private float blowAt = float.NaN;
+    // Coin texts waiting for their moment: the same rule as ieShowText, kept without a routine per hit.
+    private readonly Queue<(long amount, float at)> pendingTexts = new(8);
 
     protected override void Awake()
     {
@@ -132,6 +139,15 @@ public partial class Enemy : Behaviour
 
     protected override void Update()
     {
+        if (!float.IsNaN(blowAt) && GameTime.unscaledTime >= blowAt)
+        {
+            blowAt = float.NaN;
+            var victim = blowTarget;
+            blowTarget = null;
+            victim?.TakeDamage(blowDamage, false);
+        }
+        while (pendingTexts.Count > 0 && GameTime.time >= pendingTexts.Peek().at)
+            ShowCoinText(pendingTexts.Dequeue().amount);
         if (animalType != animal_type.animal || !start_attack || attacking || dead) return;
         ally_move_to = AllyGetAllyNearest();
         if (ally_move_to == null) return;
@@ -243,9 +259,9 @@ public partial class Enemy : Behaviour
             if (is_long_hand)
             {
                 on_mele_attack_target?.Invoke(target!.transform);
-                var victim = target!;
-                int blow = damage;
-                Tweens.DelayedCall(0.2f, () => victim.TakeDamage(blow, false));
+                blowTarget = target;
+                blowDamage = damage;
+                blowAt = GameTime.unscaledTime + 0.2f;
                 float recoverEnd = GameTime.time + 0.7f;
                 while (GameTime.time < recoverEnd) yield return null;
             }
@@ -275,8 +291,12 @@ public partial class Enemy : Behaviour
         UIController.instace?.PanelMoney?.CountCoin(total);
         var s = SoundControl.instance;
         BattleFx.Play(byArrow ? s?.takedamage_bowing : s?.takedamage);
-        if (txt_moneys_queue.Count > 0) StartRoutine(ieShowText(reward));
-        if (hp_fill != null) hp_fill.FillTo(MathX.Clamp01(hp == 0 ? 0f : (float)curhp / hp), 0.2f);
+        QueueCoinText(reward);
+        if (hp_fill != null)
+        {
+            hpBar ??= BarFill.Of(hp_fill);
+            hpBar.To(MathX.Clamp01(hp == 0 ? 0f : (float)curhp / hp), 0.2f);
+        }
         if (curhp <= 0) Dead();
         BattleFx.PlayNext(atk_par_queue, transform.position);
         Vibration.Vibrate(100);
@@ -294,24 +314,23 @@ public partial class Enemy : Behaviour
     {
         float showAt = text_show_at + 0.3f;
         while (GameTime.time < showAt) yield return null;
+        ShowCoinText(damage);
+    }
+
+    /// <summary>What a hit does instead of starting <see cref="ieShowText"/>: the same timing, without a routine.</summary>
+    private void QueueCoinText(long amount)
+    {
+        float showAt = text_show_at + 0.3f;
+        if (pendingTexts.Count == 0 && GameTime.time >= showAt) ShowCoinText(amount);
+        else pendingTexts.Enqueue((amount, showAt));
+    }
+
+    private void ShowCoinText(long amount)
+    {
+        if (txt_moneys_queue.Count == 0) return;
         var txt = txt_moneys_queue.Dequeue();
         txt_moneys_queue.Enqueue(txt);
-        var label = BattleFx.CoinLabel(damage);
-        txt.text = label;
-        var t = txt.transform;
-        if (t.childCount > 0)
-        {
-            var mirror = t.GetChild(0).gameObject.GetComponent<Text>();
-            if (mirror != null) mirror.text = label;
-        }
-        Tweens.Kill(t);
-        txt.gameObject.SetActive(true);
-        t.localScale = Vector3.Zero;
-        t.ScaleTo(0.015f, 0.5f).SetEase(Ease.Linear);
-        var rt = txt.rectTransform;
-        rt.anchoredPosition = Vector2.Zero;
-        var go = txt.gameObject;
-        rt.AnchorPosYTo(1.5f, 1.2f).OnComplete(() => t.ScaleTo(0f, 0.5f).OnComplete(() => go.SetActive(false)));
+        FloatingCoinText.Of(txt).Show(BattleFx.CoinLabel(amount));
         text_show_at = GameTime.time;
     }
 

@@ -69,14 +69,14 @@ public partial class LevelControl
     {
         if (winstatus != winstatus.none) return;
         current_ally_hp -= damage;
-        img_ally_hp?.FillTo(ally_hp == 0 ? 0f : (float)current_ally_hp / ally_hp, 0.2f);
+        if (img_ally_hp != null) BarFill.Of(img_ally_hp).To(ally_hp == 0 ? 0f : (float)current_ally_hp / ally_hp, 0.2f);
     }
 
     public void UpdateEnemyHp(long damage)
     {
         if (winstatus != winstatus.none) return;
         current_enemy_hp -= damage;
-        img_enemy_hp?.FillTo(enemy_hp == 0 ? 0f : (float)current_enemy_hp / enemy_hp, 0.2f);
+        if (img_enemy_hp != null) BarFill.Of(img_enemy_hp).To(enemy_hp == 0 ? 0f : (float)current_enemy_hp / enemy_hp, 0.2f);
     }
 
     public void RemoveAlly(Ally ally, bool isDead)
@@ -85,7 +85,7 @@ public partial class LevelControl
         if (winstatus != winstatus.none || allies.Count != 0) return;
         winstatus = winstatus.lose;
         for (int i = 0; i < enemies.Count; i++) enemies[i].Victory();
-        if (img_ally_hp != null) { Tweens.Kill(img_ally_hp); img_ally_hp.fillAmount = 0f; }
+        if (img_ally_hp != null) BarFill.Of(img_ally_hp).Set(0f);
         Tweens.DelayedCall(2.5f, () => { if (this && gameObject.activeInHierarchy) StartRoutine(IEShowLose()); });
         LogOutcome(" lose");
     }
@@ -96,7 +96,7 @@ public partial class LevelControl
         if (winstatus != winstatus.none || enemies.Count != 0) return;
         winstatus = winstatus.win;
         for (int i = 0; i < allies.Count; i++) allies[i].Victory();
-        if (img_enemy_hp != null) { Tweens.Kill(img_enemy_hp); img_enemy_hp.fillAmount = 0f; }
+        if (img_enemy_hp != null) BarFill.Of(img_enemy_hp).Set(0f);
         var par = win_par;
         if (par != null) Tweens.DelayedCall(0.5f, () => { if (par) par.Play(); });
         StartRoutine(IEShowWin());

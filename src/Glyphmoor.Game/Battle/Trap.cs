@@ -38,7 +38,12 @@ public partial class Trap : Behaviour
             if (levels[i] != null) levels[i].SetActive(i < level);
     }
 
-    public void StartFight() => StartRoutine(IEStart());
+    public void StartFight()
+    {
+        // A slot built with its zone added after this component still finds it here.
+        if (col == null) { col = GetComponent<Collider>(); if (col != null) col.enabled = false; }
+        StartRoutine(IEStart());
+    }
 
     public IEnumerator IEStart()
     {
