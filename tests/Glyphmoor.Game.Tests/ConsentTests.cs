@@ -102,6 +102,17 @@ public class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void Dismissing_without_an_answer_keeps_the_question_up()
+    {
+        var host = AdsTestRig.StartGame(consent: null);
+        var popup = Popup();
+        popup.Hide();
+        host.Step();
+        Assert.True(popup.gameObject.activeInHierarchy);
+        Assert.False(host.Store.HasKey("rate_gdpr"));
+    }
+
+    [Fact]
     public void A_stored_answer_is_passed_on_at_every_start_without_asking()
     {
         var host = AdsTestRig.StartGame(consent: false);

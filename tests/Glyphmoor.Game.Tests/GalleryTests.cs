@@ -38,6 +38,24 @@ public class GalleryTests : IDisposable
         Assert.Equal(popup.transform.GetSiblingIndex() - 1, backdrop!.transform.GetSiblingIndex());
     }
 
+    public static IEnumerable<object[]> AllNames() => Gallery.Names.Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Every_entry_opens_headless_without_an_error_line(string name)
+    {
+        Log.Capture = true;
+        Log.ClearCaptured();
+        try
+        {
+            using var host = new GameHost();
+            Assert.True(Gallery.Open(host, name));
+            host.StepSeconds(1f);
+            Assert.DoesNotContain(Log.Captured, l => l.level == Log.Level.Error);
+        }
+        finally { Log.Reset(); }
+    }
+
     [Fact]
     public void The_gallery_holds_back_the_automatic_popups()
     {
@@ -77,6 +95,7 @@ public class GalleryTests : IDisposable
         using var host = new GameHost();
         Assert.False(Gallery.Open(host, "no-such-screen"));
         Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("no-such-screen"));
+        Log.Reset();
     }
 
     [Fact]

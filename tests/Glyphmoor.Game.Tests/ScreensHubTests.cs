@@ -168,6 +168,19 @@ public class ScreensHubTests : IDisposable
         Assert.Equal(expected, UI.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
     }
 
+    [Fact]
+    public void A_resized_window_gets_the_match_of_its_new_shape()
+    {
+        using var host = StartGame(width: 540, height: 960);
+        var scaler = UI.GetComponent<CanvasScaler>()!;
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+        Screen.width = 1600;
+        Screen.height = 900;
+        host.Step();
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        Assert.Equal(1920f, UI.GetComponent<Canvas>()!.size.Y, 1);
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]

@@ -248,6 +248,7 @@ public class ScreensPopupBaseTests : IDisposable
         Log.ClearCaptured();
         Assert.Null(NoTemplatePopup.Instance);
         Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("Popup/NoTemplatePopup"));
+        Log.Reset();
     }
 
     [Fact]

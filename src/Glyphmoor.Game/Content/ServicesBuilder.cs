@@ -42,7 +42,7 @@ public static class ServicesBuilder
         var title = UiFactory.Label("Title", pt, new Vector2(0.5f, 0.72f), new Vector2(820, 110), Vector2.Zero, "Your privacy", 80, Color.Hex("#1D4E89"));
         title.raycastTarget = false;
         var body = UiFactory.Label("Body", pt, new Vector2(0.5f, 0.48f), new Vector2(780, 380), Vector2.Zero,
-            "Glyphmoor is free thanks to ads.\nMay we use data from this device to show you ads that suit you better?\n\nYou can play either way, and you can change your mind later in the settings.",
+            "Glyphmoor is free thanks to ads.\nMay we use data from this device to show you ads that suit you better?\n\nYou can play either way: ads still appear, they are just less tailored to you.",
             44, Color.Hex("#37474F"));
         body.fontStyle = FontStyle.Normal;
 

@@ -30,6 +30,22 @@ public static class EventsCommand
         return 0;
     }
 
+    /// <summary>
+    /// The verb as the command line calls it: opens the save in <paramref name="saveDir"/> (the default save
+    /// folder when null) and lists its events. A folder without a save is reported, not created.
+    /// </summary>
+    public static int Run(TextWriter output, TextWriter error, string? saveDir, int? last, string? name)
+    {
+        var file = SavePaths.StoreFile(saveDir ?? SavePaths.DefaultSaveDir());
+        if (!File.Exists(file))
+        {
+            error.WriteLine($"events: no save at {file}");
+            return 1;
+        }
+        using var store = new SqliteKeyValueStore(file);
+        return Run(output, store, last, name);
+    }
+
     public static string Format(LoggedEvent e) =>
         $"{e.Time.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)}  {e.Sink,-11}  {e.Name}  {e.ParamsJson}";
 }

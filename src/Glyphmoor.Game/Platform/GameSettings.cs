@@ -7,7 +7,7 @@ namespace Glyphmoor.Game;
 /// <summary>The store page the rating popup opens.</summary>
 public sealed class StoreSettings
 {
-    public string host = "play.google.com";
+    public string host = "store.example.com";
     public string packageId = "com.glyphmoor.game";
 }
 

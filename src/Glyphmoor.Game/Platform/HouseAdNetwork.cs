@@ -218,6 +218,7 @@ public sealed class HouseAdNetwork : Behaviour
 
     internal void OverlayCountdownEnded(HouseAdOverlay overlay)
     {
+        if (overlay.preview) return;
         if (overlay.format != AdFormat.Rewarded) return;
         Raise("rewarded ended", () => onRewardedEnded?.Invoke());
         if (!settings.rewardAfterClose) Raise("rewarded", () => onRewarded?.Invoke(rewardPlacement));
@@ -245,6 +246,7 @@ public sealed class HouseAdNetwork : Behaviour
 
     internal void OverlayClicked(HouseAdOverlay overlay)
     {
+        if (overlay.preview) return;
         if (overlay.format == AdFormat.Interstitial) Raise("interstitial clicked", () => onInterstitialClicked?.Invoke());
         else if (overlay.format == AdFormat.Rewarded) Raise("rewarded clicked", () => onRewardedClicked?.Invoke());
     }
@@ -259,6 +261,30 @@ public sealed class HouseAdNetwork : Behaviour
         showing = HouseAdOverlay.Create(this, AdFormat.AppOpen, HousePromos.Next(), settings.appOpenCloseAfterSeconds);
         showing.appOpenAd = ad;
         return true;
+    }
+
+    // ---- previews ----
+
+    /// <summary>Opens a house ad for a look (gallery, screenshots): it counts down and closes like a real one but sends no events and pays nothing.</summary>
+    public HouseAdOverlay Preview(AdFormat format)
+    {
+        var seconds = format switch
+        {
+            AdFormat.Rewarded => settings.rewardedCountdownSeconds,
+            AdFormat.AppOpen => settings.appOpenCloseAfterSeconds,
+            _ => settings.interstitialCloseAfterSeconds,
+        };
+        var o = HouseAdOverlay.Create(this, format, HousePromos.Next(), seconds);
+        o.preview = true;
+        return o;
+    }
+
+    /// <summary>Shows the banner strip for a look, whether or not one has loaded; no events.</summary>
+    public HouseAdBanner PreviewBanner()
+    {
+        banner ??= HouseAdBanner.Create(this);
+        banner.Visible = true;
+        return banner;
     }
 
     // ---- plumbing ----

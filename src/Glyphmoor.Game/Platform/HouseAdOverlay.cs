@@ -27,6 +27,8 @@ public sealed class HouseAdOverlay : Behaviour
     public Button btnCard = null!;
 
     internal AppOpenAd? appOpenAd;
+    /// <summary>A look at the ad (gallery), not an ad the network is showing.</summary>
+    public bool preview { get; internal set; }
     private HouseAdNetwork network = null!;
     private bool ended;
 

@@ -11,8 +11,9 @@ public class NotiPopup : Behaviour
 {
     static NotiPopup() => AppRun.OnReset(() => { Shown.Clear(); isAndroid = false; });
 
-    /// <summary>Every message shown this run, oldest first (tests and the autoplay log read it).</summary>
+    /// <summary>The latest messages of this run, oldest first (tests and the autoplay log read it); bounded.</summary>
     public static readonly List<(string text, bool success)> Shown = new();
+    public const int ShownLimit = 256;
 
     /// <summary>The platform the game believes it runs on; the desktop build is not Android.</summary>
     public static bool isAndroid;
@@ -45,6 +46,7 @@ public class NotiPopup : Behaviour
         if (bg != null) bg.color = success ? successColor : failColor;
         tweenDelay?.Kill();
         tweenDelay = Tweens.DelayedCall(HideAfter, () => { if (this) gameObject.SetActive(false); }, true);
+        if (Shown.Count >= ShownLimit) Shown.RemoveAt(0);
         Shown.Add((noti, success));
         Log.Debug($"toast: {noti}");
     }

@@ -54,6 +54,12 @@ public class PopupGDPR : Popup
         if (btn_no != null) btn_no.SetActive(true);
     }
 
+    /// <summary>
+    /// The question is closed only by answering it: a dismissal (Esc, a back key) would leave the ads down for
+    /// the whole run without a word to the player, so it is ignored.
+    /// </summary>
+    public override void Hide() => Log.Debug("consent: answer with Yes or No to close");
+
     public void OnYes() => Answer(true);
     public void OnNo() => Answer(false);
 

@@ -79,12 +79,7 @@ public partial class UIController : Behaviour
     {
         bonus_hp_percent = 0;
         bonus_damage_percent = 0;
-        var scaler = GetComponent<CanvasScaler>();
-        if (scaler != null)
-        {
-            scaler.matchWidthOrHeight = MatchFor(Screen.width, Screen.height);
-            GetComponent<Canvas>()?.Refresh();
-        }
+        AdaptCanvas();
         Tweens.DelayedCall(2f, RequestBanner, true);
         Tweens.DelayedCall(4f, RequestBanner, true);
         Tweens.DelayedCall(8f, RequestBanner, true);
@@ -103,6 +98,25 @@ public partial class UIController : Behaviour
     }
 
     protected override void Start() => SoundControl.instance?.ChangeSoundVolume();
+
+    private int adaptedWidth, adaptedHeight;
+
+    // A phone screen keeps its shape; a desktop window can be resized at any time, so the match is
+    // worked out again whenever the window's shape changes, not only when the scene loads.
+    protected override void Update()
+    {
+        if (Screen.width != adaptedWidth || Screen.height != adaptedHeight) AdaptCanvas();
+    }
+
+    private void AdaptCanvas()
+    {
+        adaptedWidth = Screen.width;
+        adaptedHeight = Screen.height;
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler == null) return;
+        scaler.matchWidthOrHeight = MatchFor(Screen.width, Screen.height);
+        GetComponent<Canvas>()?.Refresh();
+    }
 
     /// <summary>The canvas match factor for a screen: width (0) on tall screens, height (1) on squat ones.</summary>
     public static float MatchFor(int width, int height) =>
