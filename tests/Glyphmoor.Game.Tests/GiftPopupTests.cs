@@ -28,7 +28,7 @@ public class GiftPopupTests : IDisposable
     [Fact]
     public void The_seven_thousand_case_rounds_and_shortens_as_shown()
     {
-        long amount = GiftPopup.GiftAmount(3, GiftPopup.LossStreak(new[] { true, false, false, false }), 3, 2, 4, 9);
+        long amount = GiftPopup.GiftAmount(3, WinPopup.LossStreak(new[] { true, false, false, false }), 3, 2, 4, 9);
         Assert.Equal(7040, amount);
         Assert.Equal(7000, Utils.GetNumberAround(amount));
         Assert.Equal("7K", Utils.GetNumberAroundString(Utils.GetNumberAround(amount)));
@@ -54,7 +54,7 @@ public class GiftPopupTests : IDisposable
     [InlineData(new[] { false, false, true }, 0)]
     public void Loss_streak_counts_only_the_losses_at_the_end(bool[] results, int streak)
     {
-        Assert.Equal(streak, GiftPopup.LossStreak(results));
+        Assert.Equal(streak, WinPopup.LossStreak(results));
     }
 
     [Theory]
@@ -117,6 +117,26 @@ public class GiftPopupTests : IDisposable
         // No battle in this run yet: f = 2, so 2 × 512 + 6 × 576.
         Assert.Equal(4480, gift.coin);
         Assert.Equal("4480", gift.txt_coin!.text);
+    }
+
+    [Fact]
+    public void After_three_losses_the_popup_offers_7000_shown_short()
+    {
+        var host = PopupRig.Start(store: kv =>
+        {
+            kv.SetInt("level_unlock", 3);
+            kv.SetInt("human_level", 3);
+            kv.SetInt("animal_level", 2);
+            kv.SetInt("human_spawn_count", 4);
+            kv.SetInt("animal_spawn_count", 9);
+        });
+        WinPopup.win_chains.AddRange(new[] { true, false, false, false });
+        var gift = PopupRig.Ui.GiftPopup;
+        gift.Show(null);
+        host.Step();
+        Assert.Equal(7000, gift.coin);
+        Assert.Equal("7K", gift.txt_coin!.text);
+        Assert.Equal("7K", gift.txt_coin.transform.GetChild(0).GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class GiftPopup : Popup
         {
             var ui = UIController.instace;
             if (ui != null)
-                coin = Utils.GetNumberAround(GiftAmount(ui.level_unlock, LossStreak(GiftChains.Results()),
+                coin = Utils.GetNumberAround(GiftAmount(ui.level_unlock, WinPopup.LossStreak(WinPopup.win_chains),
                     ui.human_level, ui.animal_level, ui.human_spawn_count, ui.animal_spawn_count));
         }
         string shown = Utils.GetNumberAroundString(coin);
@@ -70,14 +70,6 @@ public class GiftPopup : Popup
         9 => 40,
         _ => 50,
     };
-
-    /// <summary>Consecutive losses at the end of the results (true = a win), oldest first.</summary>
-    public static int LossStreak(IReadOnlyList<bool> results)
-    {
-        int n = 0;
-        for (int i = results.Count - 1; i >= 0 && !results[i]; i--) n++;
-        return n;
-    }
 
     /// <summary>
     /// The gift before rounding. The spawn term is worked in 64 bits: the two counts and the level square
@@ -154,11 +146,4 @@ public class GiftPopup : Popup
         }
         return null;
     }
-}
-
-/// <summary>TEMPORARY: the battle results kept by the result screen, read by name until that work is merged in.</summary>
-internal static class GiftChains
-{
-    public static IReadOnlyList<bool> Results() =>
-        typeof(WinPopup).GetField("win_chains")?.GetValue(null) as IReadOnlyList<bool> ?? Array.Empty<bool>();
 }
