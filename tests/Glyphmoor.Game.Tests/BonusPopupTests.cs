@@ -63,6 +63,8 @@ public class BonusPopupTests : IDisposable
         var host = PopupRig.Start(store: kv => kv.SetInt("level_unlock", 2));
         var ui = PopupRig.Ui;
         var popup = ui.BonusPopup;
+        var ally = PopupRig.Board().allies.Single();
+        int hp = ally.hp, damage = ally.damage;
         popup.Show(null);
         host.StepSeconds(0.3f);
 
@@ -75,6 +77,8 @@ public class BonusPopupTests : IDisposable
         Assert.True(popup.damage!.activeSelf);
         Assert.True(popup.gameObject.activeSelf);
         Assert.Contains(("+50% HP", true), NotiPopup.Shown);
+        Assert.Equal(hp + hp / 2, ally.hp);
+        Assert.Equal(damage, ally.damage);
         Assert.Contains(AdsAdapter.SentEvents, e => e.name == "level 3 rw at btn_bonus_hp");
 
         host.Click(PopupRig.ButtonNamed(popup.gameObject, "btn_damage"));
@@ -83,6 +87,7 @@ public class BonusPopupTests : IDisposable
         Assert.Equal(0.5f, UIController.bonus_damage_percent);
         Assert.False(popup.gameObject.activeSelf);
         Assert.Contains(("+50% Power", true), NotiPopup.Shown);
+        Assert.Equal(damage + damage / 2, ally.damage);
         Assert.Contains(AdsAdapter.SentEvents, e => e.name == "level 3 rw at btn_bonus_power");
     }
 

@@ -61,12 +61,12 @@ public static class DictionaryPopupBuilder
             int col = tier % 3, row = tier / 3;
             var pos = new Vector2((col - 1) * (CardSize.X + 15), -row * (CardSize.Y + 12));
             var card = CardPanel("tier_" + (tier + 1), page.transform, new Vector2(0.5f, 1f), CardSize, pos);
-            Portrait("Portrait", card.transform, new Vector2(0f, 1f), new Vector2(124, 124), new Vector2(10, -8), kind, tier);
+            Portrait("Portrait", card.transform, new Vector2(0f, 0.5f), new Vector2(118, 118), new Vector2(8, -6), kind, tier);
             var badge = UiFactory.Image("Badge", card.transform, new Vector2(1f, 1f), new Vector2(118, 54), new Vector2(-12, -14), HudTheme.PopupTitle, null, 24);
             badge.raycastTarget = false;
             Outlined("Tier", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(116, 50), Vector2.Zero, "Lv " + (tier + 1), 34, Color.white, 3);
-            hps.Add(StatChip("Hp", card.transform, new Vector2(0.5f, 0f), new Vector2(256, 42), new Vector2(0, 56), "heart", HpColor, "0", 36));
-            damages.Add(StatChip("Damage", card.transform, new Vector2(0.5f, 0f), new Vector2(256, 42), new Vector2(0, 10), "sword", DamageColor, "0", 36));
+            hps.Add(StatChip("Hp", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 60), "heart", HpColor, "0", 34));
+            damages.Add(StatChip("Damage", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 14), "sword", DamageColor, "0", 34));
             var cover = UiFactory.Fill("lock", card.transform);
             var dim = cover.AddComponent<Image>();
             dim.color = new Color(0.16f, 0.18f, 0.3f, 0.94f);
