@@ -186,7 +186,7 @@ public static class BoardHudBuilder
         bubble.outlineColor = Ink; bubble.outlineWidth = 5; bubble.raycastTarget = false;
         var ic = UiFactory.Image("icon", bubble.transform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(44, 0), Color.white, icon);
         ic.raycastTarget = false;
-        UiFactory.Label("text", bubble.transform, new Vector2(0.54f, 0.5f), new Vector2(700, 64), Vector2.Zero, text, 34, Ink);
+        UiFactory.Label("text", bubble.transform, new Vector2(0.56f, 0.5f), new Vector2(660, 64), Vector2.Zero, text, 34, Ink);
         bubble.gameObject.SetActive(false);
     }
 
