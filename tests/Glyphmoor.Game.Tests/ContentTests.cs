@@ -17,7 +17,7 @@ public class ContentTests : IDisposable
     {
         Log.Capture = true;
         var stats = ContentTables.LoadStats(ShippedFile(ContentTables.StatsFile));
-        Assert.Empty(Log.Captured.Where(l => l.level == Log.Level.Error));
+        Assert.DoesNotContain(Log.Captured, l => l.level == Log.Level.Error);
         Assert.Null(ContentTables.StatsProblem(stats));
         foreach (var list in new[] { stats.human_levels, stats.animal_levels })
         {
@@ -70,7 +70,7 @@ public class ContentTests : IDisposable
         Log.Capture = true;
         var stats = ContentTables.LoadStats(ShippedFile(ContentTables.StatsFile));
         var levels = ContentTables.LoadLevels(ShippedFile(ContentTables.LevelsFile), stats, BoardLayout.EnemySlotCount);
-        Assert.Empty(Log.Captured.Where(l => l.level == Log.Level.Error));
+        Assert.DoesNotContain(Log.Captured, l => l.level == Log.Level.Error);
         Assert.Equal(100, levels.levels.Count);
         double previous = 0;
         foreach (var lv in levels.levels)
@@ -122,7 +122,7 @@ public class ContentTests : IDisposable
                 + "{\"name\":\"b\",\"enemies\":[" + many + "]}]}");
             Log.Capture = true;
             var levels = ContentTables.LoadLevels(Path.Combine(dir.FullName, ContentTables.LevelsFile), TableGenerator.Stats(), 20);
-            Assert.Single(Log.Captured.Where(l => l.level == Log.Level.Error));
+            Assert.Single(Log.Captured, l => l.level == Log.Level.Error);
             Assert.Equal(2, levels.levels.Count);
             Assert.Equal((animal_type.human, evolution.e3), (levels.levels[0].enemies.Single().animal_type, levels.levels[0].enemies.Single().evolution));
             Assert.Equal(20, levels.levels[1].enemies.Count);
