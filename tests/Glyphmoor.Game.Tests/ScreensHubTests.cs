@@ -353,6 +353,7 @@ public class ScreensHubTests : IDisposable
         using var host = StartGame();
         var ui = UI;
         int before = NotiPopup.Shown.Count;
+        TheHud.btn_delete.gameObject.SetActive(true);   // the level shows it from level 10 with two allies
         host.Click(TheHud.btn_delete);
         Assert.True(ui.deleting!.activeSelf);
         host.Click(TheHud.btn_delete);

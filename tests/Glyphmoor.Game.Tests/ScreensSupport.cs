@@ -14,7 +14,7 @@ internal static class ScreensSupport
         beforeGameScene?.Invoke();
         if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == GameScenes.Game, 10f))
             throw new TimeoutException("no game scene");
-        host.Step(3);
+        Settle(host);
         return host;
     }
 
@@ -29,6 +29,9 @@ internal static class ScreensSupport
         SceneManager.LoadScene(GameScenes.Splash);
         if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == GameScenes.Game, 10f))
             throw new TimeoutException("no game scene");
-        host.Step(3);
+        Settle(host);
     }
+
+    /// <summary>A few frames for the level to load and its units to register (they report to the hub).</summary>
+    private static void Settle(GameHost host) => host.Step(10);
 }
