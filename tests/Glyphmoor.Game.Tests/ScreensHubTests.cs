@@ -350,7 +350,7 @@ public class ScreensHubTests : IDisposable
     [Fact]
     public void Two_real_taps_on_the_remove_button_turn_removal_mode_on_then_off()
     {
-        using var host = StartGame();
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 11));   // past the tutorial's levels
         var ui = UI;
         int before = NotiPopup.Shown.Count;
         TheHud.btn_delete.gameObject.SetActive(true);   // the level shows it from level 10 with two allies

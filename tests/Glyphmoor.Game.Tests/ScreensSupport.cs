@@ -11,6 +11,8 @@ internal static class ScreensSupport
         var host = new GameHost(new GameHostOptions { ScreenWidth = width, ScreenHeight = height });
         host.Start();
         World.RethrowExceptions = true;
+        // The consent question is answered, so it does not sit in front of the hub on a fresh store.
+        Prefs.SetInt(Gallery.ConsentAskedKey, 1);
         beforeGameScene?.Invoke();
         if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == GameScenes.Game, 10f))
             throw new TimeoutException("no game scene");
