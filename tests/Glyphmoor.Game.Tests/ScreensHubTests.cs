@@ -14,8 +14,9 @@ public class ScreensHubTests : IDisposable
 
     public void Dispose()
     {
-        UIController.RecruitPriceSource = () => 0;
-        UIController.AllyCountSource = () => 0;
+        UIController.RecruitPriceSource = null;
+        UIController.AllyCountSource = null;
+        UIController.RefreshBuyButtonsHook = null;
         AppRun.Reset();
     }
 
@@ -283,7 +284,7 @@ public class ScreensHubTests : IDisposable
             host.Step(20);
             Assert.Equal("150", UI.PanelMoney.txtCoin!.text);
         }
-        finally { UIController.RefreshBuyButtonsHook = () => { }; }
+        finally { UIController.RefreshBuyButtonsHook = null; }
     }
 
     // ---- keys ----
