@@ -470,7 +470,7 @@ public class ScreensHubTests : IDisposable
         var cases = new (Button button, Popup popup)[]
         {
             (hud.btn_setting, ui.SettingPopup), (hud.btn_dictionary, ui.DictionaryPopup), (hud.btn_shop, ui.ShopPopup),
-            (hud.btn_lucky_wheel, ui.LuckyWheelPopup), (hud.btn_gift, ui.GiftPopup),
+            (hud.btn_lucky_wheel, ui.LuckyWheelPopup),
         };
         foreach (var (button, popup) in cases)
         {
@@ -478,6 +478,8 @@ public class ScreensHubTests : IDisposable
             Assert.True(popup.IsOpen, popup.GetType().Name);
             popup.Hide();
         }
+        ui.ShowGift();                             // the board's gift box calls this
+        Assert.True(ui.GiftPopup.IsOpen);
     }
 
     [Fact]
