@@ -14,8 +14,9 @@ public class ScreensHubTests : IDisposable
 
     public void Dispose()
     {
-        UIController.RecruitPriceSource = () => 0;
-        UIController.AllyCountSource = () => 0;
+        UIController.RecruitPriceSource = null;
+        UIController.AllyCountSource = null;
+        UIController.RefreshBuyButtonsHook = null;
         AppRun.Reset();
     }
 
@@ -258,6 +259,27 @@ public class ScreensHubTests : IDisposable
     }
 
     [Fact]
+    public void Add_coin_reward_reads_the_level_controllers_prices()
+    {
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 24));
+        var lc = LevelControl.instance!;
+        lc.price_animal = 300;
+        lc.price_human = 500;
+        UI.UpdateAddCoinText();
+        Assert.Equal(640000, UI.coin_add_video);
+        Assert.Equal("+640K", UI.txt_add_coin!.text);
+    }
+
+    [Fact]
+    public void With_the_free_unit_alone_on_the_board_the_remove_button_is_hidden()
+    {
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 11));
+        Assert.Single(LevelControl.instance!.allies);
+        Assert.True(UI.ValidateBtnDelete());
+        Assert.False(TheHud.btn_delete.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_failed_add_coin_video_shows_try_again_and_adds_nothing()
     {
         using var host = StartGame(() => Prefs.SetString("long_coin", "100"));
@@ -283,7 +305,7 @@ public class ScreensHubTests : IDisposable
             host.Step(20);
             Assert.Equal("150", UI.PanelMoney.txtCoin!.text);
         }
-        finally { UIController.RefreshBuyButtonsHook = () => { }; }
+        finally { UIController.RefreshBuyButtonsHook = null; }
     }
 
     // ---- keys ----
@@ -350,9 +372,10 @@ public class ScreensHubTests : IDisposable
     [Fact]
     public void Two_real_taps_on_the_remove_button_turn_removal_mode_on_then_off()
     {
-        using var host = StartGame();
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 11));   // past the tutorial's levels
         var ui = UI;
         int before = NotiPopup.Shown.Count;
+        TheHud.btn_delete.gameObject.SetActive(true);   // the level shows it from level 10 with two allies
         host.Click(TheHud.btn_delete);
         Assert.True(ui.deleting!.activeSelf);
         host.Click(TheHud.btn_delete);
@@ -468,7 +491,7 @@ public class ScreensHubTests : IDisposable
         var cases = new (Button button, Popup popup)[]
         {
             (hud.btn_setting, ui.SettingPopup), (hud.btn_dictionary, ui.DictionaryPopup), (hud.btn_shop, ui.ShopPopup),
-            (hud.btn_lucky_wheel, ui.LuckyWheelPopup), (hud.btn_gift, ui.GiftPopup),
+            (hud.btn_lucky_wheel, ui.LuckyWheelPopup),
         };
         foreach (var (button, popup) in cases)
         {
@@ -476,6 +499,8 @@ public class ScreensHubTests : IDisposable
             Assert.True(popup.IsOpen, popup.GetType().Name);
             popup.Hide();
         }
+        ui.ShowGift();                             // the board's gift box calls this
+        Assert.True(ui.GiftPopup.IsOpen);
     }
 
     [Fact]
