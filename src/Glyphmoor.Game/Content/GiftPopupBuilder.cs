@@ -14,7 +14,7 @@ public static class GiftPopupBuilder
 
         var glow = UiFactory.Image("Glow", main, new Vector2(0.5f, 1f), new Vector2(360, 360), new Vector2(0, -130), HudTheme.Gold.WithAlpha(0.35f), null, 180);
         glow.raycastTarget = false;
-        var gift = UiFactory.Image("Gift", main, new Vector2(0.5f, 1f), new Vector2(300, 300), new Vector2(0, -160), HudTheme.Gift, "gift");
+        var gift = UiFactory.Image("Gift", main, new Vector2(0.5f, 1f), new Vector2(300, 300), new Vector2(0, -160), GiftPink, "gift");
         gift.raycastTarget = false;
         gift.shadowOffset = new Vector2(0, -10);
 

@@ -13,6 +13,7 @@ public static class PopupPartsBuilder
     public static readonly Color HpColor = Color.Hex("#E5484D");
     public static readonly Color DamageColor = Color.Hex("#F29A2E");
     public static readonly Color Soft = Color.Hex("#6B6F85");
+    public static readonly Color GiftPink = Color.Hex("#F07AA6");
 
     /// <summary>A label with the game's dark outline.</summary>
     public static Text Outlined(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, int fontSize, Color color, float outline = 4)
