@@ -12,7 +12,8 @@ namespace Glyphmoor.Game;
 ///   [ melee ]         ( FIGHT )               [ ranged ]      row 2, y ≈ 238
 /// </code>
 /// Tree order is draw order: the trap row, then the dimming overlay, then the unit buttons (so the button
-/// the tutorial points at stays bright above the dim), then the board hands on top.
+/// the tutorial points at stays bright above the dim, and the only thing a tap can reach), then the
+/// board hands on top.
 /// </summary>
 public static class ShopHudBuilder
 {
@@ -44,11 +45,25 @@ public static class ShopHudBuilder
 
     static ShopHudBuilder() => AppRun.OnReset(() => Last = null);
 
-    public static Refs Build(Transform canvas, LevelControl lc)
+    /// <summary>
+    /// Builds the strip as the start panel's buy bar (so it goes away with the panel when the battle starts)
+    /// and gives the level controller and the tutorial their buttons, labels, overlay and hands. A plainer
+    /// bar or tutorial visuals already in the scene make way for these.
+    /// </summary>
+    public static Refs Build(LevelControl lc, Transform canvas)
     {
         var refs = new Refs();
-        var root = UiFactory.Fill("ShopHud", canvas);
-        PlaceAfterHud(root.transform, canvas);
+        var panel = lc.start_ui != null ? lc.start_ui.transform : canvas;
+        var old = panel.Find("buy_bar");
+        // Second to last keeps the start panel's rule: its last two children are the bar and the FIGHT button.
+        int index = old != null ? old.GetSiblingIndex() : Math.Max(panel.childCount - 1, 0);
+        if (old != null)
+        {
+            if (lc.txt_all_positio_filled != null && lc.txt_all_positio_filled.transform.IsChildOf(old)) lc.txt_all_positio_filled = null!;
+            EngineObject.DestroyImmediate(old.gameObject);
+        }
+        var root = UiFactory.Fill("buy_bar", panel);
+        root.transform.SetSiblingIndex(index);
         var r = root.transform;
 
         // Row 1, sides: traps (not dimmed by the tutorial; they are not part of its lessons).
@@ -104,19 +119,14 @@ public static class ShopHudBuilder
             tutorial = UiFactory.Node("Tutorial", r, Centre, new Vector2(10, 10)).AddComponent<Tutorial>();
             lc.tutorial = tutorial;
         }
+        foreach (var stale in new[] { tutorial.fade_button, tutorial.arrow_merge, tutorial.arrow_move_animal })
+            if (stale != null && !stale.transform.IsChildOf(r)) EngineObject.DestroyImmediate(stale);
         tutorial.fade_button = refs.fade_button;
         tutorial.arrow_merge = refs.arrow_merge;
         tutorial.arrow_move_animal = refs.arrow_move_animal;
 
         Last = refs;
         return refs;
-    }
-
-    /// <summary>Right after the HUD and before the popups, so popups and the toast draw over the strip.</summary>
-    private static void PlaceAfterHud(Transform strip, Transform canvas)
-    {
-        var hud = canvas.Find("Hud");
-        if (hud != null && hud.parent == canvas) strip.SetSiblingIndex(hud.GetSiblingIndex() + 1);
     }
 
     private static Text Caption(string name, Transform parent, Vector2 anchor, Vector2 size, string text, int fontSize, Color color)
