@@ -11,9 +11,8 @@ namespace Glyphmoor.Game;
 ///   [ trap ]  [ e4/e7 melee ] [ e4/e7 ranged ]  [ upgrade ]   row 1, y ≈ 352
 ///   [ melee ]         ( FIGHT )               [ ranged ]      row 2, y ≈ 238
 /// </code>
-/// Tree order is draw order: the trap row, then the dimming overlay, then the unit buttons (so the button
-/// the tutorial points at stays bright above the dim, and the only thing a tap can reach), then the
-/// board hands on top.
+/// The tutorial's dim is a spotlight around the button it teaches (see <see cref="TutorialSpotlight"/>),
+/// so it can lie over the whole HUD and still leave that one button bright and pressable.
 /// </summary>
 public static class ShopHudBuilder
 {
@@ -72,13 +71,6 @@ public static class ShopHudBuilder
         refs.upgrade_trap = PriceButton("btn_upgrade_trap", r, new Vector2(SideX, Row1Y), SmallSize, UpgradeFace, "arrow", "UPGRADE", out lc.txt_upgrade_trap, compact: true);
         refs.upgrade_trap.onClick.AddListener(lc.UpgradeTrap);
 
-        // The dim sits between the trap row and the unit buttons, and swallows taps everywhere else.
-        var fade = UiFactory.Fill("fade_button", r);
-        var dim = fade.AddComponent<Image>();
-        dim.color = new Color(0.05f, 0.06f, 0.12f, 0.62f);
-        fade.SetActive(false);
-        refs.fade_button = fade;
-
         // Row 2: the two first-tier buttons, each with its disabled look in the same place.
         refs.buy_animal = UnitButton("btn_buy_animal", r, -SideX, Melee, "sword", "MELEE", out lc.txt_animal);
         refs.buy_animal.onClick.AddListener(lc.BuyAnimal);
@@ -108,25 +100,46 @@ public static class ShopHudBuilder
 
         if (lc.txt_all_positio_filled == null) lc.txt_all_positio_filled = BoardFullLabel(r);
 
-        // The board hands: above everything of the strip, never catching the pointer.
-        var hands = UiFactory.Fill("TutorialHands", r);
-        refs.arrow_move_animal = BoardHand("arrow_move_animal", hands.transform, TutorialHand.Gesture.Move);
-        refs.arrow_merge = BoardHand("arrow_merge", hands.transform, TutorialHand.Gesture.Merge);
+        BuildTutorialVisuals(lc, canvas, refs);
+        Last = refs;
+        return refs;
+    }
 
+    /// <summary>
+    /// The dim and the two board hands go where the scene keeps the tutorial (over the HUD, under the
+    /// popups); visuals already there make way for these.
+    /// </summary>
+    private static void BuildTutorialVisuals(LevelControl lc, Transform canvas, Refs refs)
+    {
         var tutorial = lc.tutorial;
         if (tutorial == null)
         {
-            tutorial = UiFactory.Node("Tutorial", r, Centre, new Vector2(10, 10)).AddComponent<Tutorial>();
+            tutorial = UiFactory.Fill("Tutorial", UiFactory.Fill("TutorialLayer", canvas).transform).AddComponent<Tutorial>();
             lc.tutorial = tutorial;
         }
         foreach (var stale in new[] { tutorial.fade_button, tutorial.arrow_merge, tutorial.arrow_move_animal })
-            if (stale != null && !stale.transform.IsChildOf(r)) EngineObject.DestroyImmediate(stale);
+            if (stale != null) EngineObject.DestroyImmediate(stale);
+        var layer = tutorial.transform;
+
+        var fade = UiFactory.Fill("fade_button", layer);
+        var spot = fade.AddComponent<TutorialSpotlight>();
+        spot.panels = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var panel = UiFactory.Node("dim_" + i, fade.transform, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+            panel.color = new Color(0.04f, 0.05f, 0.12f, 0.66f);
+            spot.panels[i] = panel;
+        }
+        fade.SetActive(false);
+        refs.fade_button = fade;
+
+        var hands = UiFactory.Fill("TutorialHands", layer);
+        refs.arrow_move_animal = BoardHand("arrow_move_animal", hands.transform, TutorialHand.Gesture.Move);
+        refs.arrow_merge = BoardHand("arrow_merge", hands.transform, TutorialHand.Gesture.Merge);
+
         tutorial.fade_button = refs.fade_button;
         tutorial.arrow_merge = refs.arrow_merge;
         tutorial.arrow_move_animal = refs.arrow_move_animal;
-
-        Last = refs;
-        return refs;
     }
 
     private static Text Caption(string name, Transform parent, Vector2 anchor, Vector2 size, string text, int fontSize, Color color)
