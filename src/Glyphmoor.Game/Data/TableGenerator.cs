@@ -7,7 +7,7 @@ namespace Glyphmoor.Game;
 /// <para>
 /// Stats: hp and damage both grow by <see cref="TierGrowth"/> per tier. When one unit fights two of the
 /// tier below, the pair deals about three of its own blows' worth per blow the single needs to kill one
-/// of them, so the single wins exactly when its hp × damage exceeds three times theirs; growth 1.85 per
+/// of them, so the single wins when its hp × damage exceeds three times theirs; growth 1.85 per
 /// stat (3.42 per tier) makes one unit of tier t+1 narrowly better than the two of tier t merged into it.
 /// </para>
 /// <para>
@@ -22,9 +22,12 @@ public static class TableGenerator
     public const int LevelCount = 100;
     public const double TierGrowth = 1.85;
 
-    public const int MeleeHp = 100, MeleeDamage = 10;
+    // Blows come whole, so a kill takes ceil(hp / damage) beats. hp / damage of 9 (melee) and 5.4 (ranged)
+    // make a unit of the next tier need 5 and 3 beats per kill of the tier below, a tenth short of a
+    // whole beat more, which keeps the merged unit ahead of its two parts at every tier despite rounding.
+    public const int MeleeHp = 90, MeleeDamage = 10;
     // Ranged units stand back and are not reached at once, so they trade hp for damage.
-    public const double RangedHpShare = 0.7, RangedDamageShare = 1.2;
+    public const double RangedHpShare = 65.0 / 90.0, RangedDamageShare = 1.2;
 
     public static AnimalLevelData Stats()
     {
