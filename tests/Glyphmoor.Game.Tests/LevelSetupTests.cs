@@ -221,6 +221,8 @@ public class LevelSetupCaseTests : IDisposable
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("level_unlock", levelUnlock);
+        // A melee unit was bought before: level 2's lesson (which holds the button back) does not run.
+        store.SetInt("animal_spawn_count", 1);
         var host = new GameHost(new GameHostOptions { Store = store }).StartToGame();
         var lc = Lc;
         Assert.False(lc.btn_start.activeSelf);
@@ -274,7 +276,8 @@ public class DamagedSaveTests : IDisposable
             + "{\"type\":\"x\",\"evolution\":0,\"index_pos\":8}," // wrong type
             + "{\"type\":1,\"evolution\":14,\"index_pos\":14,\"extra\":true}" // kept, unknown key ignored
             + "]}";
-        var host = LevelSetupTests.Start(("current_team", stored), ("long_coin", "77"));
+        // A ranged unit was placed before, so level 1's lesson leaves the balance alone.
+        var host = LevelSetupTests.Start(("current_team", stored), ("long_coin", "77"), ("human_spawn_count", 1));
         Assert.Equal("{\"positions\":[{\"type\":0,\"evolution\":3,\"index_pos\":4},{\"type\":1,\"evolution\":2,\"index_pos\":9},{\"type\":1,\"evolution\":14,\"index_pos\":14}]}",
             host.Store.GetString("current_team"));
         Assert.Equal(3, Lc.allies.Count);
