@@ -17,6 +17,9 @@ public sealed class GridHost : IDisposable
     {
         AppRun.Reset();
         World.RethrowExceptions = true;
+        // The consent question was answered long ago: its dialog would cover the board.
+        Store.SetInt("rate_gdpr", 1);
+        Store.SetInt("rate_gdpr_value", 1);
     }
 
     public void Dispose()
