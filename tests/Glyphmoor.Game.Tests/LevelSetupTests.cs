@@ -231,7 +231,7 @@ public class LevelSetupCaseTests : IDisposable
         host.StepSeconds(0.1f);
         Assert.True(lc.btn_start.activeSelf);
         // Then it follows the tutorial every frame.
-        lc.tutorial!.fade_button.SetActive(true);
+        lc.tutorial!.fade_button!.SetActive(true);
         host.Step();
         Assert.False(lc.btn_start.activeSelf);
     }

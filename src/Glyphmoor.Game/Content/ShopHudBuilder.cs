@@ -164,8 +164,12 @@ public static class ShopHudBuilder
     /// </summary>
     private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize)
     {
-        var baseText = UiFactory.Label("price", parent, anchor, size, new Vector2(0, -4), "0", fontSize, Ink.WithAlpha(0.9f));
-        var face = UiFactory.Label("face", baseText.transform, Centre, size, new Vector2(0, 4), "0", fontSize, Gold);
+        // Left-aligned from its anchor, so the coin just before it never runs into the digits.
+        var baseText = UiFactory.Label("price", parent, anchor, size, new Vector2(0, -3), "0", fontSize, Ink.WithAlpha(0.9f));
+        ((RectTransform)baseText.transform).pivot = new Vector2(0f, 0.5f);
+        baseText.alignment = TextAnchor.MiddleLeft;
+        var face = UiFactory.Label("face", baseText.transform, Centre, size, new Vector2(0, 3), "0", fontSize, Gold);
+        face.alignment = TextAnchor.MiddleLeft;
         face.outlineColor = Ink;
         face.outlineWidth = 3;
         return baseText;
@@ -176,11 +180,11 @@ public static class ShopHudBuilder
         var b = UiFactory.Button(name, parent, BottomCentre, size, centre, face);
         ((RectTransform)b.transform).pivot = Centre;
         var t = b.transform;
-        Icon("icon", t, new Vector2(0.15f, 0.5f), size.Y * 0.62f, icon);
-        Caption("caption", t, new Vector2(0.56f, 0.72f), new Vector2(size.X * 0.7f, size.Y * 0.42f), caption, compact ? 26 : 40, Color.white);
-        Icon("coin", t, new Vector2(0.36f, 0.28f), size.Y * 0.34f, "coin");
-        var p = PriceLabel(t, new Vector2(0.64f, 0.28f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42);
-        price = p;
+        Icon("icon", t, new Vector2(0.17f, 0.5f), size.Y * (compact ? 0.7f : 0.6f), icon);
+        Caption("caption", t, new Vector2(0.62f, compact ? 0.74f : 0.72f), new Vector2(size.X * 0.66f, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white);
+        float coin = size.Y * (compact ? 0.36f : 0.32f);
+        Icon("coin", t, new Vector2(0.42f, compact ? 0.3f : 0.3f), coin, "coin");
+        price = PriceLabel(t, new Vector2(0.42f, 0.3f) + new Vector2(coin * 0.62f / size.X, 0), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 32 : 42);
         return b;
     }
 
@@ -212,8 +216,8 @@ public static class ShopHudBuilder
         badge4 = Badge("e4", t, Color.Hex("#FFE066"));
         badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
-        Icon("coin", t, new Vector2(0.5f, 0.5f), 30, "coin");
-        price = PriceLabel(t, new Vector2(0.77f, 0.5f), new Vector2(92, 60), 30);
+        Icon("coin", t, new Vector2(0.5f, 0.5f), 32, "coin");
+        price = PriceLabel(t, new Vector2(0.6f, 0.5f), new Vector2(84, 60), 32);
         return b;
     }
 
