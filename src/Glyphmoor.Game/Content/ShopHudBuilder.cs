@@ -164,12 +164,8 @@ public static class ShopHudBuilder
     /// </summary>
     private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize)
     {
-        // Left-aligned from its anchor, so the coin just before it never runs into the digits.
         var baseText = UiFactory.Label("price", parent, anchor, size, new Vector2(0, -3), "0", fontSize, Ink.WithAlpha(0.9f));
-        ((RectTransform)baseText.transform).pivot = new Vector2(0f, 0.5f);
-        baseText.alignment = TextAnchor.MiddleLeft;
         var face = UiFactory.Label("face", baseText.transform, Centre, size, new Vector2(0, 3), "0", fontSize, Gold);
-        face.alignment = TextAnchor.MiddleLeft;
         face.outlineColor = Ink;
         face.outlineWidth = 3;
         return baseText;
@@ -180,11 +176,10 @@ public static class ShopHudBuilder
         var b = UiFactory.Button(name, parent, BottomCentre, size, centre, face);
         ((RectTransform)b.transform).pivot = Centre;
         var t = b.transform;
-        Icon("icon", t, new Vector2(0.17f, 0.5f), size.Y * (compact ? 0.7f : 0.6f), icon);
+        Icon("icon", t, new Vector2(0.16f, 0.5f), size.Y * (compact ? 0.7f : 0.6f), icon);
         Caption("caption", t, new Vector2(0.62f, compact ? 0.74f : 0.72f), new Vector2(size.X * 0.66f, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white);
-        float coin = size.Y * (compact ? 0.36f : 0.32f);
-        Icon("coin", t, new Vector2(0.42f, compact ? 0.3f : 0.3f), coin, "coin");
-        price = PriceLabel(t, new Vector2(0.42f, 0.3f) + new Vector2(coin * 0.62f / size.X, 0), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 32 : 42);
+        Icon("coin", t, new Vector2(0.38f, 0.3f), size.Y * (compact ? 0.36f : 0.32f), "coin");
+        price = PriceLabel(t, new Vector2(0.68f, 0.3f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42);
         return b;
     }
 
@@ -216,8 +211,8 @@ public static class ShopHudBuilder
         badge4 = Badge("e4", t, Color.Hex("#FFE066"));
         badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
-        Icon("coin", t, new Vector2(0.5f, 0.5f), 32, "coin");
-        price = PriceLabel(t, new Vector2(0.6f, 0.5f), new Vector2(84, 60), 32);
+        Icon("coin", t, new Vector2(0.46f, 0.5f), 30, "coin");
+        price = PriceLabel(t, new Vector2(0.76f, 0.5f), new Vector2(92, 56), 30);
         return b;
     }
 
