@@ -159,11 +159,19 @@ public static class ShopHudBuilder
     }
 
     /// <summary>
-    /// A price label as a raised face over a dark base: the base is the label the controller writes,
-    /// its first child the face that repeats the price.
+    /// A price label. Raised: a face over a dark base, where the base is the label the controller writes
+    /// and its first child the face that repeats the price (the two unit prices are kept this way).
     /// </summary>
-    private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize)
+    private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize, bool raised)
     {
+        if (!raised)
+        {
+            // The controller writes only this one text, so it is the face itself.
+            var single = UiFactory.Label("price", parent, anchor, size, Vector2.Zero, "0", fontSize, Gold);
+            single.outlineColor = Ink;
+            single.outlineWidth = 3;
+            return single;
+        }
         var baseText = UiFactory.Label("price", parent, anchor, size, new Vector2(0, -3), "0", fontSize, Ink.WithAlpha(0.9f));
         var face = UiFactory.Label("face", baseText.transform, Centre, size, new Vector2(0, 3), "0", fontSize, Gold);
         face.outlineColor = Ink;
@@ -179,7 +187,7 @@ public static class ShopHudBuilder
         Icon("icon", t, new Vector2(0.16f, 0.5f), size.Y * (compact ? 0.7f : 0.6f), icon);
         Caption("caption", t, new Vector2(0.62f, compact ? 0.74f : 0.72f), new Vector2(size.X * 0.66f, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white);
         Icon("coin", t, new Vector2(0.38f, 0.3f), size.Y * (compact ? 0.36f : 0.32f), "coin");
-        price = PriceLabel(t, new Vector2(0.68f, 0.3f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42);
+        price = PriceLabel(t, new Vector2(0.68f, 0.3f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42, raised: !compact);
         return b;
     }
 
@@ -212,7 +220,7 @@ public static class ShopHudBuilder
         badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
         Icon("coin", t, new Vector2(0.46f, 0.5f), 30, "coin");
-        price = PriceLabel(t, new Vector2(0.76f, 0.5f), new Vector2(92, 56), 30);
+        price = PriceLabel(t, new Vector2(0.76f, 0.5f), new Vector2(92, 56), 30, raised: false);
         return b;
     }
 
