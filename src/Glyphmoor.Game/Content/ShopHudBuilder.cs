@@ -219,18 +219,18 @@ public static class ShopHudBuilder
         badge4 = Badge("e4", t, Color.Hex("#FFE066"));
         badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
-        Icon("coin", t, new Vector2(0.46f, 0.5f), 30, "coin");
+        Icon("coin", t, new Vector2(0.49f, 0.5f), 30, "coin");
         price = PriceLabel(t, new Vector2(0.76f, 0.5f), new Vector2(92, 56), 30, raised: false);
         return b;
     }
 
     private static GameObject Badge(string tier, Transform parent, Color color)
     {
-        var pill = UiFactory.Image("i_" + tier, parent, new Vector2(0.22f, 0.5f), new Vector2(70, 52), Vector2.Zero, color, null, 20);
+        var pill = UiFactory.Image("i_" + tier, parent, new Vector2(0.2f, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
         pill.raycastTarget = false;
         pill.outlineColor = Ink;
         pill.outlineWidth = 3;
-        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(70, 52), Vector2.Zero, tier, 32, Ink);
+        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(66, 50), Vector2.Zero, tier, 30, Ink);
         t.raycastTarget = false;
         return pill.gameObject;
     }
