@@ -85,8 +85,8 @@ public static class BoardHudBuilder
             ic.raycastTarget = false;
             return fill;
         }
-        hud.img_enemy_hp = Bar("img_enemy_hp", -290, Color.Hex("#F0435A"), "sword");
-        hud.img_ally_hp = Bar("img_ally_hp", -334, Color.Hex("#3CC75A"), "shield");
+        hud.img_enemy_hp = Bar("img_enemy_hp", -196, Color.Hex("#F0435A"), "sword");
+        hud.img_ally_hp = Bar("img_ally_hp", -236, Color.Hex("#3CC75A"), "shield");
     }
 
     private static Button ShopButton(string name, Transform parent, float x, float y, float w, float h, Color face, string caption, string? icon, out Text price)
@@ -120,12 +120,12 @@ public static class BoardHudBuilder
 
     private static void StartPanel(BoardHud hud, Transform parent)
     {
-        var panel = UiFactory.Node("start_ui", parent, new Vector2(0.5f, 0f), new Vector2(1080, 560), Vector2.Zero);
+        var panel = UiFactory.Node("start_ui", parent, new Vector2(0.5f, 0f), new Vector2(1080, 900), Vector2.Zero);
         hud.start_ui = panel;
         // The hints: the first is the start hint of a new player's first battle.
-        Hint(panel.transform, "hint_start", "Tap FIGHT to send your ally into battle!", new Vector2(0, 430), "hand");
-        Hint(panel.transform, "hint_merge", "Drag a unit onto an equal one to merge them!", new Vector2(0, 430), "star");
-        Hint(panel.transform, "hint_buy", "Spend coins on new units and traps", new Vector2(0, 430), "coin");
+        Hint(panel.transform, "hint_start", "Tap FIGHT to send your ally into battle!", new Vector2(0, 885), "hand");
+        Hint(panel.transform, "hint_merge", "Drag a unit onto an equal one to merge them!", new Vector2(0, 885), "star");
+        Hint(panel.transform, "hint_buy", "Spend coins on new units and traps", new Vector2(0, 885), "coin");
 
         var bar = UiFactory.Node("buy_bar", panel.transform, new Vector2(0.5f, 0f), new Vector2(1080, 560), Vector2.Zero);
         var t = bar.transform;
@@ -151,9 +151,9 @@ public static class BoardHudBuilder
         hud.i_animal7.SetActive(false); hud.i_human7.SetActive(false);
         hud.buy_animal2.SetActive(false); hud.buy_human2.SetActive(false);
 
-        var full = UiFactory.Image("txt_all_positio_filled", t, new Vector2(0.5f, 0f), new Vector2(760, 56), new Vector2(0, 430), Ink.WithAlpha(0.78f), null, 28);
+        var full = UiFactory.Image("txt_all_positio_filled", t, new Vector2(0.5f, 0f), new Vector2(700, 44), new Vector2(0, 132), Ink.WithAlpha(0.78f), null, 22);
         full.raycastTarget = false;
-        UiFactory.Label("text", full.transform, new Vector2(0.5f, 0.5f), new Vector2(740, 50), Vector2.Zero, "Board full! Merge units to make room", 34, Color.white);
+        UiFactory.Label("text", full.transform, new Vector2(0.5f, 0.5f), new Vector2(680, 40), Vector2.Zero, "Board full! Merge units to make room", 30, Color.white);
         full.gameObject.SetActive(false);
         hud.txt_all_positio_filled = full.gameObject;
 

@@ -64,10 +64,12 @@ public static class MapTemplates
     private static Mesh Ground(Theme t)
     {
         var b = new ModelBuilder();
-        b.Box(new Vector3(0, -0.06f, 8), new Vector3(70, 0.1f, 70), t.ground);
+        // The ground ends in a tree line at the far edge, so the top of the screen shows the sky.
+        b.Box(new Vector3(0, -0.06f, -3.2f), new Vector3(44, 0.1f, 21.6f), t.ground);
+        b.Box(new Vector3(0, -0.5f, 7.7f), new Vector3(44, 0.9f, 0.4f), t.ground.Shade(0.8f));
         // The arena: a lighter field under both armies, with a soft border.
-        b.Box(new Vector3(0, -0.03f, -1), new Vector3(12.6f, 0.06f, 16.6f), Color.Lerp(t.ground, t.arena, 0.5f));
-        b.Box(new Vector3(0, -0.02f, -1), new Vector3(12f, 0.06f, 16f), t.arena);
+        b.Box(new Vector3(0, -0.03f, -2), new Vector3(12.6f, 0.06f, 16.6f), Color.Lerp(t.ground, t.arena, 0.5f));
+        b.Box(new Vector3(0, -0.02f, -2), new Vector3(12f, 0.06f, 16f), t.arena);
         return b.Build("map_ground_" + t.name);
     }
 
@@ -77,12 +79,13 @@ public static class MapTemplates
         var b = new ModelBuilder();
         var rng = new Random(17 + index);
         var spots = new List<Vector3>();
-        for (float z = -9; z <= 20; z += 2.4f)
+        for (float z = -9; z <= 6; z += 2.4f)
         {
             spots.Add(new Vector3(-7.4f - (float)rng.NextDouble() * 2.5f, 0, z + (float)rng.NextDouble()));
             spots.Add(new Vector3(7.4f + (float)rng.NextDouble() * 2.5f, 0, z + (float)rng.NextDouble()));
         }
-        for (float x = -6; x <= 6; x += 2.6f) spots.Add(new Vector3(x + (float)rng.NextDouble(), 0, 10.5f + (float)rng.NextDouble() * 3));
+        // A dense row along the far edge.
+        for (float x = -11; x <= 11; x += 1.5f) spots.Add(new Vector3(x + (float)rng.NextDouble() * 0.6f, 0, 7.0f + (float)rng.NextDouble() * 0.5f));
         foreach (var p in spots)
         {
             float s = 0.8f + (float)rng.NextDouble() * 0.6f;

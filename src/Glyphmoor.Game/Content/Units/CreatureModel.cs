@@ -58,7 +58,7 @@ public static class CreatureModel
             m.Cone(new Vector3(x * 1.35f, 1.34f, 0.42f), 0.24f, enemy ? 0.4f : 0.3f, dark, 5, new Vector3(0, 0, x < 0 ? 22 : -22));
         }
         // Tail.
-        m.Cone(new Vector3(0, 0.78f, -0.62f), 0.2f, 0.5f, dark, 5, new Vector3(-120, 0, 0));
+        m.Cone(new Vector3(0, 0.86f, -0.6f), 0.2f, 0.42f, dark, 5, new Vector3(-55, 0, 0));
         if (tier >= 3)
             foreach (float x in new[] { -0.2f, 0.2f })
                 m.Cone(new Vector3(x, 1.38f, 0.6f), 0.14f + tier * 0.006f, 0.34f + tier * 0.02f, enemy ? UnitPalette.Bone : UnitPalette.Ivory, 6,
@@ -74,10 +74,11 @@ public static class CreatureModel
         }
         if (tier >= 9)
         {
-            var plate = enemy ? UnitPalette.DarkSteel : UnitPalette.Steel;
-            m.Box(new Vector3(0, 0.96f, -0.05f), new Vector3(0.7f, 0.08f, 0.62f), plate, new Vector3(-4, 0, 0));
-            m.Box(new Vector3(-0.45f, 0.64f, 0), new Vector3(0.06f, 0.4f, 0.7f), plate);
-            m.Box(new Vector3(0.45f, 0.64f, 0), new Vector3(0.06f, 0.4f, 0.7f), plate);
+            // A riveted shell over the back and a brow guard.
+            var plate = Color.Lerp(main, enemy ? UnitPalette.DarkSteel : UnitPalette.Steel, 0.55f);
+            m.Ellipsoid(new Vector3(0, 0.9f, -0.02f), new Vector3(0.66f * bulk, 0.26f, 0.7f * bulk), plate, 8);
+            for (int i = 0; i < 4; i++)
+                m.Ellipsoid(new Vector3(i < 2 ? -0.22f : 0.22f, 0.98f, i % 2 == 0 ? 0.16f : -0.22f), new Vector3(0.09f, 0.07f, 0.09f), accent, 5);
             m.Box(new Vector3(0, 1.26f, 0.62f), new Vector3(0.36f, 0.06f, 0.3f), plate, new Vector3(18, 0, 0));
         }
         if (tier >= 12) Crown(m, new Vector3(0, 1.36f, 0.48f), 0.42f, enemy);
@@ -88,8 +89,8 @@ public static class CreatureModel
         return (m.Build($"creature_{(enemy ? "enemy" : "ally")}_e{tier + 1}"), legMesh);
     }
 
-    /// <summary>Model scale: e1 is small and every tier adds a little; enemies stand slightly taller.</summary>
-    public static float Size(int tier, bool enemy) => (0.78f + 0.042f * tier) * (enemy ? 1.06f : 1f);
+    /// <summary>Model scale: e1 is small and every tier adds a little, so even e15 keeps to its cell.</summary>
+    public static float Size(int tier, bool enemy) => 0.92f + 0.028f * tier;
 
     /// <summary>A gold band with points; the enemy's is dark iron with ember points.</summary>
     public static void Crown(ModelBuilder m, Vector3 at, float width, bool enemy)

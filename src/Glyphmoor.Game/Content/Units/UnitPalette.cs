@@ -10,7 +10,7 @@ public static class UnitPalette
 {
     private static readonly Color[] AllyAnimal = Hexes(
         "#C8A27A", "#F2A541", "#F5D04C", "#9BD24A", "#4CBF6B", "#3CC2B0", "#4FB3F0", "#3F7BD9",
-        "#6A5CE0", "#A35CE0", "#E35CB8", "#E8524A", "#E4E6EE", "#3A4150", "#FFC928");
+        "#6A5CE0", "#A35CE0", "#E35CB8", "#E8524A", "#8CE0FF", "#3A4150", "#FFC928");
     private static readonly Color[] AllyHuman = Hexes(
         "#7FA6D9", "#5C8FD6", "#3F7BD9", "#2FA4A0", "#3FAF5A", "#8BBF3A", "#D9A03F", "#D96A3F",
         "#C0435A", "#9B4FC0", "#5B4FC0", "#2E5FA8", "#1E7F6E", "#ECEEF5", "#FFC928");

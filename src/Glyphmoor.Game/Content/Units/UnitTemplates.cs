@@ -87,7 +87,8 @@ public static class UnitTemplates
         }
 
         // Tap body first, combat body second: the order is what the unit relies on.
-        float radius = 0.48f * size;
+        // Enemy bodies fit between their slots (1.6 apart) so they do not shove each other before the fight.
+        float radius = 0.42f * size;
         var tap = root.AddComponent<SphereCollider>();
         tap.radius = radius * 1.5f;
         tap.center = new Vector3(0, top * 0.45f, 0);
