@@ -212,4 +212,36 @@ public class GridTests : IDisposable
         Assert.True(g.Lc.buy_animal.activeSelf);
         Assert.False(g.Lc.txt_all_positio_filled.activeSelf);
     }
+
+    [Fact]
+    public void A_unit_let_go_over_the_shop_strip_goes_back_to_its_cell()
+    {
+        OnLevel5((animal, 0, 2), (human, 1, 4));
+        string before = g.SavedBoard;
+        var unit = g.AllyOn(4)!;
+        var overTrapButton = GameHost.CenterOf(g.Shop.buy_trap.rectTransform);
+
+        g.Host.Drag(GridHost.PointOn(unit), overTrapButton, steps: 10);
+        g.Settle();
+
+        Assert.Null(Ally.current);
+        Assert.Equal(g.Cell(4).position, unit.transform.position);
+        Assert.Equal(before, g.SavedBoard);
+    }
+
+    [Fact]
+    public void Once_the_battle_starts_the_grid_is_hidden_and_units_stay_put()
+    {
+        OnLevel5((animal, 0, 2), (animal, 0, 7));
+        g.Seconds(0.6f);
+        var fight = g.Lc.btn_start.GetComponent<Button>()!;
+        g.Click(fight);
+
+        Assert.False(g.Lc.grid.grid_obj!.activeSelf);
+        string before = g.SavedBoard;
+        var unit = g.AllyOn(7)!;
+        g.Host.Drag(GridHost.PointOn(unit), g.PointOnCell(2), steps: 6);
+        Assert.Null(Ally.current);
+        Assert.Equal(before, g.SavedBoard);
+    }
 }
