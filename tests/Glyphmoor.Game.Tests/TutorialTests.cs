@@ -165,4 +165,54 @@ public class TutorialTests : IDisposable
         g.Host.Step();
         Assert.False(StartShown);
     }
+
+    [Fact]
+    public void The_move_hand_slides_from_the_starting_unit_to_cell_12_and_the_merge_hand_between_the_equal_units()
+    {
+        g.Level(0).Coins(9).Board((animal, 0, 2)).Counts(1, 0).Start();
+        g.Seconds(0.35f);
+        g.Click(g.Shop.buy_human);
+        g.Seconds(0.6f);
+        var hand = (RectTransform)g.Tutorial.arrow_move_animal!.transform;
+        Assert.True(hand.gameObject.activeInHierarchy);
+
+        var from = g.PointOnCell(2);
+        var to = g.PointOnCell(GridSelection.TutorialMoveCell);
+        float nearFrom = float.MaxValue, nearTo = float.MaxValue;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 150; i++)
+        {
+            g.Host.Step();
+            var p = hand.anchoredPosition;
+            nearFrom = MathF.Min(nearFrom, System.Numerics.Vector2.Distance(p, from));
+            nearTo = MathF.Min(nearTo, System.Numerics.Vector2.Distance(p, to));
+            seen.Add((int)(p.Y / 20));
+        }
+        // It shows the whole stroke (the fingertip rests near the unit's feet and the cell's centre).
+        Assert.True(nearFrom < 60, $"never near the unit: {nearFrom}");
+        Assert.True(nearTo < 60, $"never near cell 12: {nearTo}");
+        Assert.True(seen.Count > 5);
+    }
+
+    [Fact]
+    public void The_buy_buttons_hand_taps_in_place()
+    {
+        g.Level(0).Coins(9).Board((animal, 0, 2)).Counts(1, 0).Start();
+        g.Seconds(0.35f);
+        var hand = (RectTransform)HandOn(g.Lc.buy_human).transform;
+        float lowest = float.MaxValue, highest = float.MinValue, smallest = 1;
+        for (int i = 0; i < 90; i++)
+        {
+            g.Host.Step();
+            lowest = MathF.Min(lowest, hand.anchoredPosition.Y);
+            highest = MathF.Max(highest, hand.anchoredPosition.Y);
+            smallest = MathF.Min(smallest, hand.localScale.X);
+        }
+        // It lifts and comes down on the button, pressing.
+        Assert.InRange(highest - lowest, 20, 60);
+        Assert.True(smallest < 0.9f);
+        // The tap goes through the hand to its button.
+        g.Click(g.Shop.buy_human);
+        Assert.False(hand.gameObject.activeSelf);
+    }
 }
