@@ -51,8 +51,19 @@ public class GridSelection : Behaviour
 
     protected override void Update()
     {
-        if (Utils.IsPointerOverUIElement()) return;
         var lc = LevelControl.instance;
+        if (Utils.IsPointerOverUIElement())
+        {
+            // A unit let go over the HUD would stay where the finger left it, between the cells:
+            // it goes home like any drop outside the cells.
+            if (Pointer.released && Ally.current != null && lc != null)
+            {
+                current_grid = null;
+                Drop(lc, Ally.current);
+                UnSelectGrid();
+            }
+            return;
+        }
         if (lc == null) return;
         cam ??= Camera.main;
 

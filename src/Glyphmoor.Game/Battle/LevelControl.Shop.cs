@@ -292,6 +292,8 @@ public partial class LevelControl
 
     private void OnAdReward(animal_type kind)
     {
+        // The level may have been left while the video ran.
+        if (IsDestroyed) return;
         // The video takes a while: the board may have changed since the press, so the cell is chosen now.
         var free = FreeCells();
         if (free.Count == 0)

@@ -132,9 +132,12 @@ public class Tutorial : Behaviour
     {
         // The scene may have been left before the delay ran out.
         if (IsDestroyed) return;
+        var hand = HandOf(button);
+        if (fade_button != null && button != null && fade_button.GetComponent<TutorialSpotlight>() is { } spot)
+            spot.Focus(button.transform as RectTransform, hand?.transform as RectTransform);
         Show(fade_button, true);
         Show(button, true);
-        Show(HandOf(button), true);
+        Show(hand, true);
     }
 
     /// <summary>A buy button's pointing hand is its last child.</summary>

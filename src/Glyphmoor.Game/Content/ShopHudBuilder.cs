@@ -11,8 +11,8 @@ namespace Glyphmoor.Game;
 ///   [ trap ]  [ e4/e7 melee ] [ e4/e7 ranged ]  [ upgrade ]   row 1, y ≈ 352
 ///   [ melee ]         ( FIGHT )               [ ranged ]      row 2, y ≈ 238
 /// </code>
-/// Tree order is draw order: the trap row, then the dimming overlay, then the unit buttons (so the button
-/// the tutorial points at stays bright above the dim), then the board hands on top.
+/// The tutorial's dim is a spotlight around the button it teaches (see <see cref="TutorialSpotlight"/>),
+/// so it can lie over the whole HUD and still leave that one button bright and pressable.
 /// </summary>
 public static class ShopHudBuilder
 {
@@ -44,11 +44,25 @@ public static class ShopHudBuilder
 
     static ShopHudBuilder() => AppRun.OnReset(() => Last = null);
 
-    public static Refs Build(Transform canvas, LevelControl lc)
+    /// <summary>
+    /// Builds the strip as the start panel's buy bar (so it goes away with the panel when the battle starts)
+    /// and gives the level controller and the tutorial their buttons, labels, overlay and hands. A plainer
+    /// bar or tutorial visuals already in the scene make way for these.
+    /// </summary>
+    public static Refs Build(LevelControl lc, Transform canvas)
     {
         var refs = new Refs();
-        var root = UiFactory.Fill("ShopHud", canvas);
-        PlaceAfterHud(root.transform, canvas);
+        var panel = lc.start_ui != null ? lc.start_ui.transform : canvas;
+        var old = panel.Find("buy_bar");
+        // Second to last keeps the start panel's rule: its last two children are the bar and the FIGHT button.
+        int index = old != null ? old.GetSiblingIndex() : Math.Max(panel.childCount - 1, 0);
+        if (old != null)
+        {
+            if (lc.txt_all_positio_filled != null && lc.txt_all_positio_filled.transform.IsChildOf(old)) lc.txt_all_positio_filled = null!;
+            EngineObject.DestroyImmediate(old.gameObject);
+        }
+        var root = UiFactory.Fill("buy_bar", panel);
+        root.transform.SetSiblingIndex(index);
         var r = root.transform;
 
         // Row 1, sides: traps (not dimmed by the tutorial; they are not part of its lessons).
@@ -56,13 +70,6 @@ public static class ShopHudBuilder
         refs.buy_trap.onClick.AddListener(lc.BuyTrap);
         refs.upgrade_trap = PriceButton("btn_upgrade_trap", r, new Vector2(SideX, Row1Y), SmallSize, UpgradeFace, "arrow", "UPGRADE", out lc.txt_upgrade_trap, compact: true);
         refs.upgrade_trap.onClick.AddListener(lc.UpgradeTrap);
-
-        // The dim sits between the trap row and the unit buttons, and swallows taps everywhere else.
-        var fade = UiFactory.Fill("fade_button", r);
-        var dim = fade.AddComponent<Image>();
-        dim.color = new Color(0.05f, 0.06f, 0.12f, 0.62f);
-        fade.SetActive(false);
-        refs.fade_button = fade;
 
         // Row 2: the two first-tier buttons, each with its disabled look in the same place.
         refs.buy_animal = UnitButton("btn_buy_animal", r, -SideX, Melee, "sword", "MELEE", out lc.txt_animal);
@@ -93,30 +100,46 @@ public static class ShopHudBuilder
 
         if (lc.txt_all_positio_filled == null) lc.txt_all_positio_filled = BoardFullLabel(r);
 
-        // The board hands: above everything of the strip, never catching the pointer.
-        var hands = UiFactory.Fill("TutorialHands", r);
-        refs.arrow_move_animal = BoardHand("arrow_move_animal", hands.transform, TutorialHand.Gesture.Move);
-        refs.arrow_merge = BoardHand("arrow_merge", hands.transform, TutorialHand.Gesture.Merge);
-
-        var tutorial = lc.tutorial;
-        if (tutorial == null)
-        {
-            tutorial = UiFactory.Node("Tutorial", r, Centre, new Vector2(10, 10)).AddComponent<Tutorial>();
-            lc.tutorial = tutorial;
-        }
-        tutorial.fade_button = refs.fade_button;
-        tutorial.arrow_merge = refs.arrow_merge;
-        tutorial.arrow_move_animal = refs.arrow_move_animal;
-
+        BuildTutorialVisuals(lc, canvas, refs);
         Last = refs;
         return refs;
     }
 
-    /// <summary>Right after the HUD and before the popups, so popups and the toast draw over the strip.</summary>
-    private static void PlaceAfterHud(Transform strip, Transform canvas)
+    /// <summary>
+    /// The dim and the two board hands go where the scene keeps the tutorial (over the HUD, under the
+    /// popups); visuals already there make way for these.
+    /// </summary>
+    private static void BuildTutorialVisuals(LevelControl lc, Transform canvas, Refs refs)
     {
-        var hud = canvas.Find("Hud");
-        if (hud != null && hud.parent == canvas) strip.SetSiblingIndex(hud.GetSiblingIndex() + 1);
+        var tutorial = lc.tutorial;
+        if (tutorial == null)
+        {
+            tutorial = UiFactory.Fill("Tutorial", UiFactory.Fill("TutorialLayer", canvas).transform).AddComponent<Tutorial>();
+            lc.tutorial = tutorial;
+        }
+        foreach (var stale in new[] { tutorial.fade_button, tutorial.arrow_merge, tutorial.arrow_move_animal })
+            if (stale != null) EngineObject.DestroyImmediate(stale);
+        var layer = tutorial.transform;
+
+        var fade = UiFactory.Fill("fade_button", layer);
+        var spot = fade.AddComponent<TutorialSpotlight>();
+        spot.panels = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var panel = UiFactory.Node("dim_" + i, fade.transform, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+            panel.color = new Color(0.04f, 0.05f, 0.12f, 0.66f);
+            spot.panels[i] = panel;
+        }
+        fade.SetActive(false);
+        refs.fade_button = fade;
+
+        var hands = UiFactory.Fill("TutorialHands", layer);
+        refs.arrow_move_animal = BoardHand("arrow_move_animal", hands.transform, TutorialHand.Gesture.Move);
+        refs.arrow_merge = BoardHand("arrow_merge", hands.transform, TutorialHand.Gesture.Merge);
+
+        tutorial.fade_button = refs.fade_button;
+        tutorial.arrow_merge = refs.arrow_merge;
+        tutorial.arrow_move_animal = refs.arrow_move_animal;
     }
 
     private static Text Caption(string name, Transform parent, Vector2 anchor, Vector2 size, string text, int fontSize, Color color)
@@ -136,13 +159,21 @@ public static class ShopHudBuilder
     }
 
     /// <summary>
-    /// A price label as a raised face over a dark base: the base is the label the controller writes,
-    /// its first child the face that repeats the price.
+    /// A price label. Raised: a face over a dark base, where the base is the label the controller writes
+    /// and its first child the face that repeats the price (the two unit prices are kept this way).
     /// </summary>
-    private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize)
+    private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize, bool raised)
     {
-        var baseText = UiFactory.Label("price", parent, anchor, size, new Vector2(0, -4), "0", fontSize, Ink.WithAlpha(0.9f));
-        var face = UiFactory.Label("face", baseText.transform, Centre, size, new Vector2(0, 4), "0", fontSize, Gold);
+        if (!raised)
+        {
+            // The controller writes only this one text, so it is the face itself.
+            var single = UiFactory.Label("price", parent, anchor, size, Vector2.Zero, "0", fontSize, Gold);
+            single.outlineColor = Ink;
+            single.outlineWidth = 3;
+            return single;
+        }
+        var baseText = UiFactory.Label("price", parent, anchor, size, new Vector2(0, -3), "0", fontSize, Ink.WithAlpha(0.9f));
+        var face = UiFactory.Label("face", baseText.transform, Centre, size, new Vector2(0, 3), "0", fontSize, Gold);
         face.outlineColor = Ink;
         face.outlineWidth = 3;
         return baseText;
@@ -153,11 +184,10 @@ public static class ShopHudBuilder
         var b = UiFactory.Button(name, parent, BottomCentre, size, centre, face);
         ((RectTransform)b.transform).pivot = Centre;
         var t = b.transform;
-        Icon("icon", t, new Vector2(0.15f, 0.5f), size.Y * 0.62f, icon);
-        Caption("caption", t, new Vector2(0.56f, 0.72f), new Vector2(size.X * 0.7f, size.Y * 0.42f), caption, compact ? 26 : 40, Color.white);
-        Icon("coin", t, new Vector2(0.36f, 0.28f), size.Y * 0.34f, "coin");
-        var p = PriceLabel(t, new Vector2(0.64f, 0.28f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42);
-        price = p;
+        Icon("icon", t, new Vector2(0.16f, 0.5f), size.Y * (compact ? 0.7f : 0.6f), icon);
+        Caption("caption", t, new Vector2(0.62f, compact ? 0.74f : 0.72f), new Vector2(size.X * 0.66f, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white);
+        Icon("coin", t, new Vector2(0.38f, 0.3f), size.Y * (compact ? 0.36f : 0.32f), "coin");
+        price = PriceLabel(t, new Vector2(0.68f, 0.3f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42, raised: !compact);
         return b;
     }
 
@@ -189,18 +219,18 @@ public static class ShopHudBuilder
         badge4 = Badge("e4", t, Color.Hex("#FFE066"));
         badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
-        Icon("coin", t, new Vector2(0.5f, 0.5f), 30, "coin");
-        price = PriceLabel(t, new Vector2(0.77f, 0.5f), new Vector2(92, 60), 30);
+        Icon("coin", t, new Vector2(0.49f, 0.5f), 30, "coin");
+        price = PriceLabel(t, new Vector2(0.76f, 0.5f), new Vector2(92, 56), 30, raised: false);
         return b;
     }
 
     private static GameObject Badge(string tier, Transform parent, Color color)
     {
-        var pill = UiFactory.Image("i_" + tier, parent, new Vector2(0.22f, 0.5f), new Vector2(70, 52), Vector2.Zero, color, null, 20);
+        var pill = UiFactory.Image("i_" + tier, parent, new Vector2(0.2f, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
         pill.raycastTarget = false;
         pill.outlineColor = Ink;
         pill.outlineWidth = 3;
-        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(70, 52), Vector2.Zero, tier, 32, Ink);
+        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(66, 50), Vector2.Zero, tier, 30, Ink);
         t.raycastTarget = false;
         return pill.gameObject;
     }
