@@ -78,6 +78,20 @@ public class BattleFrameBench
                           $"vibrate {PerCall(() => Vibration.Vibrate(100)):F0}, coin write {PerCall(() => SavedProgress.long_coin = SavedProgress.long_coin + 1):F0}, " +
                           $"activation {PerCall(() => { thrower.throw_objects[1].gameObject.SetActive(false); thrower.throw_objects[1].gameObject.SetActive(true); }):F0}, " +
                           $"text {PerCall(() => FloatingCoinText.Of(enemy.txt_moneys[0]).Show("$1")):F0}, pop {PerCall(() => CombatPop.Of(enemy.combat_fxs[0]).Show()):F0}");
+        // Every enemy hit reads and rewrites the stored coin balance; on the desktop that is the SQLite save.
+        var dir = Path.Combine(Path.GetTempPath(), "glyphmoor-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var memory = Prefs.Store;
+        using (var save = new SqliteKeyValueStore(Path.Combine(dir, "save.db")))
+        {
+            Prefs.Store = save;
+            SavedProgress.long_coin = 1;
+            sw.Restart();
+            for (int i = 0; i < 200; i++) SavedProgress.long_coin = SavedProgress.long_coin + 1;
+            Console.WriteLine($"  one stored coin update on the SQLite save: {sw.Elapsed.TotalMilliseconds * 1000 / 200:F0} µs");
+        }
+        Prefs.Store = memory;
+        Directory.Delete(dir, true);
         sw.Restart();
         for (int i = 0; i < frames; i++) Physics.Step();
         Console.WriteLine($"  of which the physics step alone: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
