@@ -59,6 +59,9 @@ public class BattleFrameBench
         long ea = lcx.current_enemy_hp, aa = lcx.current_ally_hp;
         for (int i = 0; i < 600; i++) World.Tick(Step);
         Console.WriteLine($"  damage dealt in 10 s: by allies {ea - lcx.current_enemy_hp}, by enemies {aa - lcx.current_ally_hp}");
+        int airborne = 0;
+        for (int i = 0; i < 600; i++) { World.Tick(Step); if (i % 10 == 0) foreach (var a in EngineObject.FindObjectsOfType<Arrow>()) if (a.IsFlying) airborne++; }
+        Console.WriteLine($"  projectiles in the air, on average: {airborne / 60.0:F1}");
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) World.Tick(Step);
@@ -98,6 +101,9 @@ public class BattleFrameBench
         b.Cleanup();
     }
 
+    /// <summary>Ranged units of a throwing tier, so the air is full of projectiles (long hands have their own bench case in the game).</summary>
+    private static evolution Thrower(animal_type kind, int tier) => (evolution)(kind == animal_type.human && FighterModel.IsLongHand(tier) ? tier + 1 : tier);
+
     private static void ClearFx(ParticleEffect[] fx) { foreach (var p in fx) p.Clear(); }
 
     private static double PerCall(Action a, int n = 200)
@@ -118,6 +124,7 @@ public class BattleFrameBench
         lc.img_ally_hp = new GameObject("ally bar", true).AddComponent<Image>();
         lc.img_enemy_hp = new GameObject("enemy bar", true).AddComponent<Image>();
         var sound = SoundControl.Create();
+        for (int i = 0; i < 30; i++) sound.alphabets.Add(new AudioClip("voice", new float[64]));
         sound.fireball = sound.takedamage = sound.takedamage_bowing = sound.bowing = sound.grab_back = sound.ally_move = new AudioClip("blip", new float[64]);
         var ui = new GameObject("ui").AddComponent<UIController>();
         UIController.instace = ui;
@@ -127,16 +134,16 @@ public class BattleFrameBench
         var stats = ContentTables.Stats;
         for (int i = 0; i < BoardLayout.CellCount; i++)
         {
-            var kind = i % 3 == 0 ? animal_type.human : animal_type.animal;
-            var tier = (evolution)(i % 8);
+            var kind = i % 2 == 0 ? animal_type.human : animal_type.animal;
+            var tier = Thrower(kind, i % 8);
             var a = UnitTemplates.Get(false, kind, (int)tier).Instantiate(BoardLayout.Cell(i), Quaternion.Identity).GetComponent<Ally>()!;
             var st = stats.getData(kind, tier);
             a.SetData(st with { hp = 1_000_000_000 }, false);
         }
         for (int i = 0; i < BoardLayout.EnemySlotCount; i++)
         {
-            var kind = i % 4 == 3 ? animal_type.human : animal_type.animal;
-            var tier = (evolution)(i % 8);
+            var kind = i % 3 == 2 ? animal_type.human : animal_type.animal;
+            var tier = Thrower(kind, i % 8);
             var e = UnitTemplates.Get(true, kind, (int)tier).Instantiate(BoardLayout.EnemySlot(i), Quaternion.Identity).GetComponent<Enemy>()!;
             e.SetData(stats.getData(kind, tier) with { hp = 1_000_000_000 });
         }
