@@ -126,18 +126,7 @@ namespace TolvaSDK.Singleton
 
         static Korvex_PersistentSingleton() => AppRun.OnReset(() => _instance = null);
 
-        public static T Instance
-        {
-            get
-            {
-                if (_instance == null)
-                {
-                    var found = EngineObject.FindObjectOfType<T>();
-                    _instance = found ?? new GameObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance!;
-            }
-        }
+        public static T Instance => _instance == null ? (_instance = KorvexLookup.FindOrCreate<T>()) : _instance!;
 
         protected override void Awake()
         {
@@ -153,6 +142,13 @@ namespace TolvaSDK.Singleton
         }
     }
 
+    internal static class KorvexLookup
+    {
+        /// <summary>The first active object of the type, or a new empty object carrying it (its Awake runs while it is attached).</summary>
+        public static T FindOrCreate<T>() where T : Behaviour, new()
+            => EngineObject.FindObjectOfType<T>() ?? new GameObject(typeof(T).Name).AddComponent<T>();
+    }
+
     /// <summary>Scene component singleton found or created on demand; it does not persist.</summary>
     public class Korvex_Singleton<T> : Behaviour where T : Behaviour, new()
     {
@@ -160,18 +156,7 @@ namespace TolvaSDK.Singleton
 
         static Korvex_Singleton() => AppRun.OnReset(() => _instance = null);
 
-        public static T Instance
-        {
-            get
-            {
-                if (_instance == null)
-                {
-                    var found = EngineObject.FindObjectOfType<T>();
-                    _instance = found ?? new GameObject(typeof(T).Name).AddComponent<T>();
-                }
-                return _instance!;
-            }
-        }
+        public static T Instance => _instance == null ? (_instance = KorvexLookup.FindOrCreate<T>()) : _instance!;
 
         protected override void Awake() => _instance = this as T;
     }
