@@ -205,6 +205,8 @@ public class AdsAdapterTests : IDisposable
         Assert.Single(EngineObject.FindObjectsOfType<AdsAdapter>(true));
         Assert.Single(EngineObject.FindObjectsOfType<TolvaMediation_IS_Adapter>(true));
         Assert.Empty(EngineObject.FindObjectsOfType<PopupGDPR>(true));
+        Assert.Single(EngineObject.FindObjectsOfType<FireBaseRemote>(true));
+        Assert.Single(EngineObject.FindObjectsOfType<NotificationControllerAndroid>(true));
         // The survivor still works.
         first.ShowRewardedVideo(null, null, 0, AdsAdapter.where.btn_buy_range);
         host.StepSeconds(1.2f);
@@ -238,6 +240,16 @@ public class AdsAdapterTests : IDisposable
         host.Step(2);
         Assert.False(n.banner.Visible);
         Assert.Equal(ads_status.hide, AdsTestRig.Mediation.banner_status);
+    }
+
+    [Fact]
+    public void In_the_game_events_reach_both_sinks_once_the_messaging_start_up_is_done()
+    {
+        var host = AdsTestRig.StartGame();
+        Assert.True(host.RunUntil(() => FireBaseRemote.initialized, 5));
+        AdsTestRig.ForgetEvents();
+        AdsAdapter.LogAFAndFB("level_failed_count", "level", "1");
+        Assert.Equal(new[] { "attribution", "analytics" }, EventLog.Read().Select(e => e.Sink));
     }
 
     [Fact]
