@@ -67,15 +67,23 @@ public sealed class ShadowBlobs
             uint dark = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha));
             uint mid = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha * 0.7f));
             uint none = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, 0));
+            // A centre, an inner ring at 55 % and the rim: dark in the middle, fading out past the inner ring.
+            int b = target.Begin(1 + 2 * Sides, Sides * 9, true);
+            target.Vertex(SceneRenderer.Flat(centre, dark));
             for (int s = 0; s < Sides; s++)
             {
-                float a0 = MathF.Tau * s / Sides, a1 = MathF.Tau * (s + 1) / Sides;
-                var u0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var u1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-                var i0 = centre + u0 * d.Radius * 0.55f; var i1 = centre + u1 * d.Radius * 0.55f;
-                var o0 = centre + u0 * d.Radius; var o1 = centre + u1 * d.Radius;
-                target.Append(SceneRenderer.Flat(centre, dark)); target.Append(SceneRenderer.Flat(i1, mid)); target.Append(SceneRenderer.Flat(i0, mid));
-                target.Append(SceneRenderer.Flat(i0, mid)); target.Append(SceneRenderer.Flat(i1, mid)); target.Append(SceneRenderer.Flat(o1, none));
-                target.Append(SceneRenderer.Flat(i0, mid)); target.Append(SceneRenderer.Flat(o1, none)); target.Append(SceneRenderer.Flat(o0, none));
+                float a = MathF.Tau * s / Sides;
+                var u = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                target.Vertex(SceneRenderer.Flat(centre + u * d.Radius * 0.55f, mid));
+                target.Vertex(SceneRenderer.Flat(centre + u * d.Radius, none));
+            }
+            for (int s = 0; s < Sides; s++)
+            {
+                int i0 = b + 1 + 2 * s, o0 = i0 + 1;
+                int i1 = b + 1 + 2 * ((s + 1) % Sides), o1 = i1 + 1;
+                target.Index(b); target.Index(i1); target.Index(i0);
+                target.Index(i0); target.Index(i1); target.Index(o1);
+                target.Index(i0); target.Index(o1); target.Index(o0);
             }
         }
     }
