@@ -11,7 +11,7 @@ namespace Glyphmoor.Desktop.Render;
 /// </summary>
 public sealed class FontSource : IDisposable
 {
-    public const int AtlasSize = 96;
+    public const int AtlasSize = 128;
 
     private static readonly string[] KnownPaths =
     {
@@ -94,7 +94,6 @@ public sealed class FontSource : IDisposable
     private static unsafe Font WithWhitePatch(Font f)
     {
         var img = Raylib.LoadImageFromTexture(f.Texture);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         int w = img.Width, h = img.Height;
         Raylib.ImageDrawRectangle(ref img, w - 4, h - 4, 4, 4, Raylib_cs.Color.White);
         var tex = Raylib.LoadTextureFromImage(img);

@@ -9,10 +9,15 @@ namespace Glyphmoor.Desktop.Render;
 /// </summary>
 public sealed class ShadowBlobs
 {
-    public readonly record struct Disc(float X, float Z, float Radius, float Alpha);
+    public readonly record struct Disc(float X, float Z, float Radius, float Alpha, float Y = 0.02f);
 
     /// <summary>Height of the ground plane the shadows lie on (just above y = 0 to avoid fighting it).</summary>
     public static float GroundY { get; set; } = 0.02f;
+    /// <summary>
+    /// A shadow lies just under its caster's feet, so units standing on a raised tile keep theirs, but never
+    /// higher than this above the ground: a leaping unit's shadow stays down.
+    /// </summary>
+    public static float MaxLift { get; set; } = 0.4f;
     public static float Darkness { get; set; } = 0.45f;
 
     private readonly List<Disc> discs = new();
@@ -37,7 +42,8 @@ public sealed class ShadowBlobs
         if (radius <= 1e-3f) return;
         float height = MathF.Max(0, minY - GroundY);
         float alpha = Darkness * Math.Clamp(1f - height / (radius * 6f + 1f), 0.15f, 1f);
-        Add(new Disc((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f, radius, alpha));
+        float y = Math.Clamp(minY + 0.01f, GroundY, GroundY + MaxLift);
+        Add(new Disc((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f, radius, alpha, y));
     }
 
     public void Add(Disc d)
@@ -51,7 +57,7 @@ public sealed class ShadowBlobs
                 // Union of the two circles' extents, as one disc.
                 float r = MathF.Max(MathF.Max(o.Radius, d.Radius), (dist + o.Radius + d.Radius) * 0.5f);
                 float wo = o.Radius * o.Radius, wd = d.Radius * d.Radius;
-                discs[i] = new Disc((o.X * wo + d.X * wd) / (wo + wd), (o.Z * wo + d.Z * wd) / (wo + wd), r, MathF.Max(o.Alpha, d.Alpha));
+                discs[i] = new Disc((o.X * wo + d.X * wd) / (wo + wd), (o.Z * wo + d.Z * wd) / (wo + wd), r, MathF.Max(o.Alpha, d.Alpha), MathF.Min(o.Y, d.Y));
                 return;
             }
         }
@@ -63,7 +69,7 @@ public sealed class ShadowBlobs
         const int Sides = 20;
         foreach (var d in discs)
         {
-            var centre = new Vector3(d.X, GroundY, d.Z);
+            var centre = new Vector3(d.X, d.Y, d.Z);
             uint dark = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha));
             uint mid = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha * 0.7f));
             uint none = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, 0));
