@@ -48,6 +48,21 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_buttons_graphic_greys_out_when_the_button_cannot_be_pressed()
+    {
+        EngineRun.Reset();
+        var go = new GameObject("btn", true);
+        var img = go.AddComponent<Image>();
+        img.color = new Color(1, 0.5f, 0.2f);
+        var b = go.AddComponent<Button>();
+        Assert.Equal(img.color, UiRenderer.EffectiveColor(img));
+        b.interactable = false;
+        Assert.Equal(img.color * b.disabledTint, UiRenderer.EffectiveColor(img));
+        var other = new GameObject("label", true).AddComponent<Image>();
+        Assert.Equal(other.color, UiRenderer.EffectiveColor(other));
+    }
+
+    [Fact]
     public void Every_sprite_the_game_names_has_a_drawing()
     {
         foreach (var name in new[] { "coin", "key", "chest", "star", "lock", "hand", "arrow", "gear", "book", "bag", "trash", "wheel", "check", "cross", "heart", "sword", "bow", "shield", "trap", "gift", "video", "sky" })

@@ -2,6 +2,7 @@ using System.Numerics;
 using Glyphmoor.Engine;
 using Raylib_cs;
 using Image = Glyphmoor.Engine.Image;
+using Color = Glyphmoor.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Glyphmoor.Desktop.Render;
@@ -140,9 +141,21 @@ public sealed class UiRenderer
         else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
     }
 
+    /// <summary>A button's own graphic shows its state: darker while pressed, greyed when it cannot be pressed.</summary>
+    internal static Color EffectiveColor(Graphic g)
+    {
+        var c = g.color;
+        if (g.gameObject.GetComponent<Button>() is { } b && b.isActiveAndEnabled && ReferenceEquals(b.targetGraphic ?? g, g))
+        {
+            if (!b.interactable) c *= b.disabledTint;
+            else if (b.IsPressed) c *= b.pressedTint;
+        }
+        return c;
+    }
+
     private void DrawImage(Image img, Rectangle rect)
     {
-        var tint = img.color;
+        var tint = EffectiveColor(img);
         string? name = string.IsNullOrEmpty(img.sprite) ? null : img.sprite;
         if (name != null && !SpriteArt.Has(name)) { SpriteArt.WarnUnknown(name); name = null; }
         float fill = img.type == ImageType.Filled || img.fillAmount < 1f ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
@@ -255,7 +268,7 @@ public sealed class UiRenderer
         if (raw.texture != null && TextureRegistry.TryGet(raw.texture, out var e))
         {
             var src = new Rectangle(0, 0, e.Texture.Width, e.FlipY ? -e.Texture.Height : e.Texture.Height);
-            Raylib.DrawTexturePro(e.Texture, src, rect, Vector2.Zero, 0, SpriteArt.ToRl(raw.color));
+            Raylib.DrawTexturePro(e.Texture, src, rect, Vector2.Zero, 0, SpriteArt.ToRl(EffectiveColor(raw)));
             return;
         }
         if (raw.texture != null && missingTextures.Add(raw.texture)) Log.Debug($"no texture '{raw.texture}' registered yet; drawing a panel");
