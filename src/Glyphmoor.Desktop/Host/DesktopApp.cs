@@ -29,6 +29,7 @@ public sealed class DesktopApp : IDisposable
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
+    private readonly HashSet<string> drawFaults = new();
     private bool minimised;
 
     public static int Run(PlayOptions options)
@@ -150,7 +151,12 @@ public sealed class DesktopApp : IDisposable
         audio.Update();
 
         Raylib.BeginDrawing();
-        renderer.Draw(w, h);
+        try { renderer.Draw(w, h); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Something in the scene the renderer cannot draw: say so (once per kind) and keep the game running.
+            if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
+        }
         TakeDueScreenshots();
         Raylib.EndDrawing();
     }

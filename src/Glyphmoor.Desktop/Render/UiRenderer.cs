@@ -32,6 +32,7 @@ public sealed class UiRenderer
     {
         screenW = screenWidth; screenH = screenHeight;
         frame++;
+        if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
         Rlgl.DisableBackfaceCulling();
         Gather();
@@ -118,13 +119,16 @@ public sealed class UiRenderer
         Rlgl.MultMatrixf((float*)&m);
         // The rect in the y-down frame: top-left corner and size.
         var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
-        switch (g)
+        try
         {
-            case Image img: DrawImage(img, rect); break;
-            case Text txt: DrawText(txt, rect); break;
-            case RawImage raw: DrawRaw(raw, rect); break;
+            switch (g)
+            {
+                case Image img: DrawImage(img, rect); break;
+                case Text txt: DrawText(txt, rect); break;
+                case RawImage raw: DrawRaw(raw, rect); break;
+            }
         }
-        Rlgl.PopMatrix();
+        finally { Rlgl.PopMatrix(); }
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 6f), 3, 16);
