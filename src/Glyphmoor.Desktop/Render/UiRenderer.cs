@@ -21,7 +21,7 @@ public sealed class UiRenderer
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<(float depth, Canvas canvas, Matrix4x4 frame)> worldCanvases = new();
     private readonly Stack<Rectangle> clips = new();
-    private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, FontStyle style, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> missingTextures = new();
     private int screenW, screenH;
     private int frame;
@@ -281,16 +281,17 @@ public sealed class UiRenderer
 
     // ---- text ----
 
-    private float Measure(string s, float size) => Raylib.MeasureTextEx(fonts.Font, s, size, Spacing(size)).X;
+    private Font FontOf(Text t) => t.fontStyle == FontStyle.Normal ? fonts.Regular : fonts.Font;
     private static float Spacing(float size) => size * 0.02f;
 
     private TextLayout.Result LayoutOf(Text t, Rectangle rect)
     {
         string text = t.text ?? "";
-        if (layouts.TryGetValue(t, out var c) && c.text == text && c.w == rect.Width && c.h == rect.Height && c.size == t.fontSize && c.min == t.minFontSize && c.fit == t.bestFit)
+        if (layouts.TryGetValue(t, out var c) && c.text == text && c.w == rect.Width && c.h == rect.Height && c.size == t.fontSize && c.min == t.minFontSize && c.fit == t.bestFit && c.style == t.fontStyle)
             return c.result;
-        var res = TextLayout.Fit(text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, Measure);
-        layouts[t] = (text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, res);
+        var font = FontOf(t);
+        var res = TextLayout.Fit(text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, (s, size) => Raylib.MeasureTextEx(font, s, size, Spacing(size)).X);
+        layouts[t] = (text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, t.fontStyle, res);
         return res;
     }
 
@@ -308,6 +309,7 @@ public sealed class UiRenderer
             _ => rect.Y + rect.Height - lay.Height,
         };
         var fill = SpriteArt.ToRl(t.color);
+        var font = FontOf(t);
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
         var oc = SpriteArt.ToRl(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a));
         bool shadow = t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0;
@@ -321,7 +323,7 @@ public sealed class UiRenderer
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
             // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
             var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
-            if (shadow) Raylib.DrawTextEx(fonts.Font, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
+            if (shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
             if (outline)
             {
                 float ow = t.outlineWidth;
@@ -329,10 +331,10 @@ public sealed class UiRenderer
                 for (int k = 0; k < dirs; k++)
                 {
                     float a = MathF.Tau * k / dirs;
-                    Raylib.DrawTextEx(fonts.Font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
+                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
                 }
             }
-            Raylib.DrawTextEx(fonts.Font, line, pos, size, spacing, fill);
+            Raylib.DrawTextEx(font, line, pos, size, spacing, fill);
         }
     }
 
