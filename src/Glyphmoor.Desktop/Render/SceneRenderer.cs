@@ -63,7 +63,11 @@ public sealed class SceneRenderer : IDisposable
         Collect(null, false);
         float aspect = screenHeight == 0 ? 1 : (float)screenWidth / screenHeight;
         var t = cam.transform;
-        Render(t.position, t.rotation, cam.fieldOfView, aspect, MathF.Max(cam.nearClipPlane, 0.01f), MathF.Max(cam.farClipPlane, cam.nearClipPlane + 0.1f), true);
+        float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(cam.farClipPlane, near + 0.1f);
+        var proj = cam.orthographic
+            ? Coords.Orthographic(cam.orthographicSize, aspect, near, far)
+            : Coords.Perspective(cam.fieldOfView, aspect, near, far);
+        Render(t.position, t.rotation, proj, true);
     }
 
     /// <summary>
@@ -79,11 +83,11 @@ public sealed class SceneRenderer : IDisposable
         var saved = Lighting;
         var look = Vector3.Normalize(engineTarget - engineEye);
         Lighting = saved with { Direction = Vector3.Normalize(look + new Vector3(0.3f, -0.9f, 0)) };
-        try { Render(engineEye, rot, fovDegrees, aspect, MathF.Max(0.01f, dist * 0.05f), dist * 10f + 10f, false); }
+        try { Render(engineEye, rot, Coords.Perspective(fovDegrees, aspect, MathF.Max(0.01f, dist * 0.05f), dist * 10f + 10f), false); }
         finally { Lighting = saved; }
     }
 
-    private void Render(Vector3 eye, Quaternion rotation, float fov, float aspect, float near, float far, bool withShadows)
+    private void Render(Vector3 eye, Quaternion rotation, Matrix4x4 proj, bool withShadows)
     {
         frame++;
         vertexCount = indexCount = 0;
@@ -92,7 +96,6 @@ public sealed class SceneRenderer : IDisposable
         shadows.Clear();
 
         var view = Coords.ViewOf(eye, rotation);
-        var proj = Coords.Perspective(fov, aspect, near, far);
         var camPos = Coords.ToRaylib(eye);
 
         foreach (var r in renderers)

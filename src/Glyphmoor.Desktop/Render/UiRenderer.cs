@@ -198,25 +198,30 @@ public sealed class UiRenderer
             return;
         }
 
-        // A named sprite: a square box (or the whole rect), its shadow as a flat silhouette, clipped when partly filled.
-        var box = SpriteBox(rect, img.preserveAspect);
+        // A named sprite: drawn in a square box centred in the rect, stretched to the whole rect when it need
+        // not keep its aspect; its shadow as a flat silhouette; clipped when partly filled.
         bool clip = fill < 1f;
         if (clip)
         {
             if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical) PushClipLocal(FillRect(rect, img, fill));
             else clip = false; // radial fills of pictures are drawn whole
         }
+        float side = MathF.Min(rect.Width, rect.Height);
+        bool stretch = !img.preserveAspect && MathF.Abs(rect.Width - rect.Height) > 0.5f;
+        if (stretch)
+        {
+            // Draw the square art in a unit box and let the matrix stretch it over the rect.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(rect.X, rect.Y, 0);
+            Rlgl.Scalef(rect.Width / side, rect.Height / side, 1);
+            rect = new Rectangle(0, 0, side, side);
+        }
+        var box = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
         if (img.shadowOffset != Vector2.Zero && img.shadowColor.a > 0)
             SpriteArt.Draw(name, box.X + img.shadowOffset.X, box.Y - img.shadowOffset.Y, box.Width, tint, img.shadowColor.WithAlpha(img.shadowColor.a * tint.a));
         SpriteArt.Draw(name, box.X, box.Y, box.Width, tint);
+        if (stretch) Rlgl.PopMatrix();
         if (clip) PopClip();
-    }
-
-    private static Rectangle SpriteBox(Rectangle r, bool preserveAspect)
-    {
-        float s = MathF.Min(r.Width, r.Height);
-        if (!preserveAspect) s = MathF.Max(r.Width, r.Height);
-        return new Rectangle(r.X + (r.Width - s) * 0.5f, r.Y + (r.Height - s) * 0.5f, s, s);
     }
 
     /// <summary>The part of the rect a horizontal or vertical fill leaves showing (y-down frame).</summary>
