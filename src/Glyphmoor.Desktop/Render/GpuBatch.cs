@@ -3,17 +3,6 @@ using Raylib_cs;
 
 namespace Glyphmoor.Desktop.Render;
 
-/// <summary>One vertex of the frame batch: world position and normal (Raylib space), colour, emission (alpha 255 = lit).</summary>
-[StructLayout(LayoutKind.Sequential, Pack = 4)]
-public struct BatchVertex
-{
-    public float X, Y, Z;
-    public float NX, NY, NZ;
-    public uint Color;
-    public uint Emission;
-    public const int Size = 32;
-}
-
 /// <summary>
 /// Growable vertex and index buffers with their vertex array, uploaded once a frame and drawn in a few
 /// chunks. This is how the whole 3D scene costs a handful of draw calls instead of one per part.

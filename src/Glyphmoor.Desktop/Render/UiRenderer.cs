@@ -20,7 +20,7 @@ public sealed class UiRenderer
     private readonly FontSource fonts;
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<(float depth, Canvas canvas, Matrix4x4 frame)> worldCanvases = new();
-    private readonly Stack<Rectangle> clips = new();
+    private readonly ScissorStack clips = new();
     private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, FontStyle style, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> missingTextures = new();
     private int screenW, screenH;
@@ -32,7 +32,7 @@ public sealed class UiRenderer
     {
         screenW = screenWidth; screenH = screenHeight;
         frame++;
-        if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
+        clips.Reset();
         Raylib.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
         Rlgl.DisableBackfaceCulling();
         Gather();
@@ -101,11 +101,11 @@ public sealed class UiRenderer
             {
                 if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
                 DrawGraphic(g, rt, m);
-                if (g.clipChildren && !clipped) { PushClip(rt, m); clipped = true; }
+                if (g.clipChildren && !clipped) { clips.Push(rt.rect, m); clipped = true; }
             }
         }
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen, start);
-        if (clipped) PopClip();
+        if (clipped) clips.Pop();
     }
 
     // ---- graphics ----
@@ -203,7 +203,7 @@ public sealed class UiRenderer
         bool clip = fill < 1f;
         if (clip)
         {
-            if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical) PushClipLocal(FillRect(rect, img, fill));
+            if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical) clips.PushLocal(FillRect(rect, img, fill));
             else clip = false; // radial fills of pictures are drawn whole
         }
         float side = MathF.Min(rect.Width, rect.Height);
@@ -221,7 +221,7 @@ public sealed class UiRenderer
             SpriteArt.Draw(name, box.X + img.shadowOffset.X, box.Y - img.shadowOffset.Y, box.Width, tint, img.shadowColor.WithAlpha(img.shadowColor.a * tint.a));
         SpriteArt.Draw(name, box.X, box.Y, box.Width, tint);
         if (stretch) Rlgl.PopMatrix();
-        if (clip) PopClip();
+        if (clip) clips.Pop();
     }
 
     /// <summary>The part of the rect a horizontal or vertical fill leaves showing (y-down frame).</summary>
@@ -341,65 +341,5 @@ public sealed class UiRenderer
             }
             Raylib.DrawTextEx(font, line, pos, size, spacing, fill);
         }
-    }
-
-    // ---- clipping ----
-
-    private void PushClip(RectTransform rt, Matrix4x4 localToScreen)
-    {
-        var r = rt.rect;
-        Span<Vector3> corners = stackalloc Vector3[]
-        {
-            new(r.xMin, r.yMin, 0), new(r.xMax, r.yMin, 0), new(r.xMin, r.yMax, 0), new(r.xMax, r.yMax, 0),
-        };
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = Vector3.Transform(c, localToScreen);
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
-        PushClipScreen(new Rectangle(x0, y0, x1 - x0, y1 - y0));
-    }
-
-    /// <summary>Clips to a rect of the current graphic's y-down frame (takes the current rlgl transform).</summary>
-    private void PushClipLocal(Rectangle local)
-    {
-        var m = Rlgl.GetMatrixTransform();
-        // rlgl hands the matrix back in raylib's layout; transpose to ours.
-        var t = Matrix4x4.Transpose(m);
-        var a = Vector2.Transform(new Vector2(local.X, local.Y), t);
-        var b = Vector2.Transform(new Vector2(local.X + local.Width, local.Y + local.Height), t);
-        var c = Vector2.Transform(new Vector2(local.X + local.Width, local.Y), t);
-        var d = Vector2.Transform(new Vector2(local.X, local.Y + local.Height), t);
-        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        PushClipScreen(new Rectangle(x0, y0, x1 - x0, y1 - y0));
-    }
-
-    private void PushClipScreen(Rectangle r)
-    {
-        if (clips.Count > 0) r = Intersect(r, clips.Peek());
-        clips.Push(r);
-        Apply(r);
-    }
-
-    private void PopClip()
-    {
-        clips.Pop();
-        if (clips.Count > 0) Apply(clips.Peek());
-        else Raylib.EndScissorMode();
-    }
-
-    private static void Apply(Rectangle r)
-    {
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
-    }
-
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
