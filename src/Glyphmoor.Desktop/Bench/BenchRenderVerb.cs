@@ -65,6 +65,9 @@ public static class BenchRenderVerb
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) { World.Tick(1f / 60f); Raylib.BeginDrawing(); renderer.Draw(w, h); Raylib.EndDrawing(); }
+        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
         if (shotPath != null)
         {
             Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
@@ -140,6 +143,7 @@ public static class BenchRenderVerb
 
         Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {parts.Count} mesh parts ({parts.Count / StandInUnits.PartsPerUnit} units), renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
+        Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
