@@ -18,6 +18,7 @@ public sealed class DesktopApp : IDisposable
 {
     /// <summary>Longest frame step handed to the game; a stall (window dragged, debugger) must not jump the run.</summary>
     public const float MaxFrameStep = 0.25f;
+    private const long MaxLogBytes = 4 * 1024 * 1024;
 
     private readonly PlayOptions options;
     private readonly string saveDir;
@@ -110,7 +111,13 @@ public sealed class DesktopApp : IDisposable
 
     private static StreamWriter? OpenLog(string dir)
     {
-        try { return new StreamWriter(Path.Combine(dir, "glyphmoor.log"), append: true) { AutoFlush = true }; }
+        try
+        {
+            var path = Path.Combine(dir, "glyphmoor.log");
+            // One previous log is kept; a log never grows past a few megabytes across runs.
+            if (File.Exists(path) && new FileInfo(path).Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
+            return new StreamWriter(path, append: true) { AutoFlush = true };
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[error] no log file in {dir}: {e.Message}");
