@@ -1,0 +1,170 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>The parts of a unit model that its clips move; rest poses are taken when the clips are made.</summary>
+public sealed class UnitRig
+{
+    /// <summary>The whole model (bobs, lunges, topples); its rest scale carries the tier's size.</summary>
+    public Transform root = null!;
+    /// <summary>Legs that swing together (front-left with back-right), and the other set.</summary>
+    public Transform[] legsA = Array.Empty<Transform>(), legsB = Array.Empty<Transform>();
+    public Transform? armL, armR;
+    /// <summary>True for ranged fighters: the attack is a throw of the right arm rather than a lunge.</summary>
+    public bool thrower;
+}
+
+/// <summary>
+/// A procedural clip over a rig. Clips that end (attack, land) go on into the idle bob afterwards, since
+/// nothing else asks for "idle" once a unit has acted; "die" holds its last pose.
+/// </summary>
+public sealed class UnitClip : IAnimationClip
+{
+    public enum Kind { Idle, Move, Attack, Die, Win, Land }
+
+    private const float Forever = 3600f;
+    private readonly UnitRig rig;
+    private readonly Kind kind;
+    private readonly (Transform t, Vector3 pos, Quaternion rot, Vector3 scale)[] rest;
+
+    public UnitClip(UnitRig rig, Kind kind)
+    {
+        this.rig = rig;
+        this.kind = kind;
+        var bones = new[] { rig.root, rig.armL, rig.armR }.Concat(rig.legsA).Concat(rig.legsB).Where(b => b != null).Cast<Transform>();
+        rest = bones.Select(b => (b, b.localPosition, b.localRotation, b.localScale)).ToArray();
+    }
+
+    public Kind kindOf => kind;
+
+    public float length => kind switch
+    {
+        Kind.Idle => 1.2f,
+        Kind.Move => 0.45f,
+        Kind.Win => 0.8f,
+        Kind.Die => 0.6f,
+        _ => Forever,
+    };
+
+    public bool loop => kind is Kind.Idle or Kind.Move or Kind.Win;
+
+    public void ResetPose()
+    {
+        foreach (var (t, pos, rot, scale) in rest)
+        {
+            t.localPosition = pos; t.localRotation = rot; t.localScale = scale;
+        }
+    }
+
+    public void Apply(float time, float weight)
+    {
+        ResetPose();
+        var p = new Pose();
+        switch (kind)
+        {
+            case Kind.Idle: Idle(time, ref p); break;
+            case Kind.Move: Move(time, ref p); break;
+            case Kind.Attack: Attack(time, ref p); break;
+            case Kind.Die: Die(time, ref p); break;
+            case Kind.Win: Win(time, ref p); break;
+            case Kind.Land: Land(time, ref p); break;
+        }
+        Put(p, weight);
+    }
+
+    /// <summary>Offsets from the rest pose, in the root's units (scaled by the tier size).</summary>
+    private struct Pose
+    {
+        public Vector3 lift, tilt, squash;
+        public float legSwing, armL, armR;
+    }
+
+    private void Put(Pose p, float w)
+    {
+        var (root, pos, rot, scale) = rest[0];
+        float size = scale.Y;
+        root.localPosition = pos + p.lift * size * w;
+        root.localRotation = rot * MathX.Euler(p.tilt * w);
+        root.localScale = scale * (Vector3.One + p.squash * w);
+        foreach (var leg in rig.legsA) Turn(leg, p.legSwing * w);
+        foreach (var leg in rig.legsB) Turn(leg, -p.legSwing * w);
+        if (rig.armL != null) Turn(rig.armL, p.armL * w);
+        if (rig.armR != null) Turn(rig.armR, p.armR * w);
+    }
+
+    private void Turn(Transform t, float degrees)
+    {
+        foreach (var r in rest)
+            if (ReferenceEquals(r.t, t)) { t.localRotation = r.rot * MathX.Euler(degrees, 0, 0); return; }
+    }
+
+    private static float Wave(float t, float period) => MathF.Sin(t / period * 2 * MathF.PI);
+    private static float Smooth(float x) { x = Math.Clamp(x, 0, 1); return x * x * (3 - 2 * x); }
+
+    private static void Idle(float t, ref Pose p)
+    {
+        float s = Wave(t, 1.2f);
+        p.lift.Y = 0.04f * (s + 1);
+        p.squash = new Vector3(-0.015f * s, 0.03f * s, -0.015f * s);
+        p.armL = 6 * s; p.armR = -6 * s;
+    }
+
+    private static void Move(float t, ref Pose p)
+    {
+        float s = Wave(t, 0.45f);
+        p.lift.Y = 0.16f * MathF.Abs(MathF.Sin(t / 0.45f * 2 * MathF.PI));
+        p.tilt.X = 8;
+        p.tilt.Z = 5 * s;
+        p.legSwing = 32 * s;
+        p.armL = -35 * s; p.armR = 35 * s;
+    }
+
+    private void Attack(float t, ref Pose p)
+    {
+        if (t > 0.7f) { Idle(t - 0.7f, ref p); return; }
+        if (rig.thrower)
+        {
+            // Wind the right arm back, hurl it forward, settle.
+            float back = Smooth(t / 0.3f), throwOut = Smooth((t - 0.3f) / 0.12f), settle = Smooth((t - 0.42f) / 0.28f);
+            p.armR = -150 * back + 210 * throwOut - 60 * settle;
+            p.tilt.X = -8 * back + 18 * throwOut - 10 * settle;
+            p.armL = 20 * back - 20 * settle;
+            return;
+        }
+        // Rear up, then lunge and bite, then step back.
+        float rear = Smooth(t / 0.18f), lunge = Smooth((t - 0.18f) / 0.12f), back2 = Smooth((t - 0.3f) / 0.4f);
+        p.tilt.X = -18 * rear + 38 * lunge - 20 * back2;
+        p.lift.Z = 0.45f * lunge - 0.45f * back2;
+        p.lift.Y = 0.12f * rear - 0.12f * back2;
+        p.legSwing = 20 * rear - 20 * back2;
+    }
+
+    private static void Die(float t, ref Pose p)
+    {
+        float k = Smooth(t / 0.6f);
+        p.tilt.Z = 88 * k;
+        p.lift.Y = -0.1f * k;
+        p.lift.X = 0.25f * k;
+        p.squash.Y = -0.1f * k;
+    }
+
+    private static void Win(float t, ref Pose p)
+    {
+        float hop = MathF.Sin(t / 0.8f * MathF.PI);
+        p.lift.Y = 0.7f * hop;
+        p.squash = new Vector3(-0.06f * hop, 0.1f * hop, -0.06f * hop);
+        p.armL = -150 * hop - 10; p.armR = -150 * hop - 10;
+        p.tilt.Y = 20 * MathF.Sin(t / 0.8f * 2 * MathF.PI);
+    }
+
+    private static void Land(float t, ref Pose p)
+    {
+        if (t > 0.45f) { Idle(t - 0.45f, ref p); return; }
+        // Drop in, squash flat, spring up past the rest shape and settle.
+        float fall = 1 - Smooth(t / 0.12f);
+        float squash = t < 0.12f ? 0 : MathF.Sin((t - 0.12f) / 0.33f * MathF.PI) * MathF.Exp(-(t - 0.12f) * 5);
+        p.lift.Y = 0.5f * fall;
+        p.squash = new Vector3(0.22f * squash, -0.3f * squash, 0.22f * squash);
+    }
+}

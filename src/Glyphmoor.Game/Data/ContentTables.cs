@@ -1,0 +1,121 @@
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>
+/// Reads the two designer tables from <c>content/unit_stats.json</c> and <c>content/levels.json</c> next
+/// to the binaries, once per run (they never change while the game runs). A table that is missing,
+/// unreadable or breaks the rules the game relies on is never fatal: its bad parts are dropped or the
+/// generated table is used instead, with one error line.
+/// </summary>
+public static class ContentTables
+{
+    public const string StatsFile = "unit_stats.json";
+    public const string LevelsFile = "levels.json";
+
+    private static AnimalLevelData? stats;
+    private static LevelData? levels;
+
+    /// <summary>Folder the tables are read from; the content folder beside the binaries unless a test or tool sets it.</summary>
+    public static string Folder { get; set; } = DefaultFolder;
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static AnimalLevelData Stats => stats ??= LoadStats(Path.Combine(Folder, StatsFile));
+
+    public static LevelData Levels
+    {
+        get
+        {
+            if (levels == null)
+            {
+                levels = LoadLevels(Path.Combine(Folder, LevelsFile), Stats, BoardLayout.EnemySlotCount);
+                levels.AnimalLevelData = Stats;
+            }
+            return levels;
+        }
+    }
+
+    /// <summary>Forgets the loaded tables, so the next read loads them again (tools and tests).</summary>
+    public static void Reload() { stats = null; levels = null; }
+
+    public static AnimalLevelData LoadStats(string path)
+    {
+        if (!TryRead(path, out var text)) return TableGenerator.Stats();
+        if (!PlainJson.TryFromJson<AnimalLevelData>(text, out var data, out var error))
+        {
+            Log.Error($"stat table {path} is unreadable ({error}); using the built-in table");
+            return TableGenerator.Stats();
+        }
+        var problem = StatsProblem(data!);
+        if (problem != null)
+        {
+            Log.Error($"stat table {path}: {problem}; using the built-in table");
+            return TableGenerator.Stats();
+        }
+        return data!;
+    }
+
+    /// <summary>Why a stat table cannot be used, or null when it can.</summary>
+    public static string? StatsProblem(AnimalLevelData data)
+    {
+        foreach (var (name, list) in new[] { ("human_levels", data.human_levels), ("animal_levels", data.animal_levels) })
+        {
+            if (list == null || list.Count < TableGenerator.Tiers) return $"{name} has fewer than {TableGenerator.Tiers} tiers";
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] == null || list[i].hp <= 0 || list[i].damage < 0) return $"{name}[{i}] has no hp or a negative damage";
+        }
+        return null;
+    }
+
+    public static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots)
+    {
+        if (!TryRead(path, out var text)) return TableGenerator.Levels(stats, enemySlots);
+        if (!PlainJson.TryFromJson<LevelData>(text, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
+        {
+            Log.Error($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
+            return TableGenerator.Levels(stats, enemySlots);
+        }
+        var fixes = Sanitize(data, enemySlots);
+        if (fixes.Count > 0) Log.Error($"level table {path}: {string.Join("; ", fixes)}");
+        return data;
+    }
+
+    /// <summary>
+    /// Makes every level safe to place: enemies of an unknown kind or a tier without a template are
+    /// dropped, and a level never lists more enemies than the map has slots. Returns what was changed.
+    /// </summary>
+    public static List<string> Sanitize(LevelData data, int enemySlots)
+    {
+        var fixes = new List<string>();
+        for (int i = 0; i < data.levels.Count; i++)
+        {
+            var lv = data.levels[i] ??= new level { name = $"Level {i + 1}" };
+            lv.enemies ??= new List<enemy_data>();
+            int before = lv.enemies.Count;
+            lv.enemies.RemoveAll(e => e == null || (int)e.animal_type is not (0 or 1) || (int)e.evolution is < 0 or >= TableGenerator.Tiers);
+            if (lv.enemies.Count != before) fixes.Add($"level {i + 1}: dropped {before - lv.enemies.Count} enemies of unknown kind or tier");
+            if (lv.enemies.Count > enemySlots)
+            {
+                fixes.Add($"level {i + 1}: {lv.enemies.Count} enemies for {enemySlots} slots, kept the first {enemySlots}");
+                lv.enemies.RemoveRange(enemySlots, lv.enemies.Count - enemySlots);
+            }
+        }
+        return fixes;
+    }
+
+    private static bool TryRead(string path, out string text)
+    {
+        text = "";
+        try
+        {
+            text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"table {path} cannot be read ({e.Message}); using the built-in table");
+            return false;
+        }
+    }
+}

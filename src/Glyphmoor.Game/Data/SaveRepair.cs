@@ -1,0 +1,146 @@
+using System.Text.Json;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>
+/// Reads the saved board and traps so that a damaged save never stops the game and never costs more
+/// than the damaged part: every valid entry is kept, the rest is dropped or clamped, and the caller
+/// writes the repaired record back with one error line. The game itself only ever writes text that
+/// reads back unchanged here.
+/// </summary>
+public static class SaveRepair
+{
+    public const int CellCount = 15;
+    public const int MaxTraps = 15;
+    public const int MaxTrapLevel = 6;
+
+    /// <summary>What a read found: the record, and what had to be mended (empty when the text was sound).</summary>
+    public readonly record struct Result<T>(T record, List<string> problems)
+    {
+        public bool repaired => problems.Count > 0;
+    }
+
+    /// <summary>
+    /// The board in <paramref name="text"/> (which must not be empty: an empty text means nothing was
+    /// saved). Entries with an unknown kind, a tier outside e1..e15, a cell outside 0..14, a cell already
+    /// taken by an earlier entry, or missing keys are dropped; the rest keep their order.
+    /// </summary>
+    public static Result<current_team> ReadTeam(string text)
+    {
+        var problems = new List<string>();
+        var team = new current_team();
+        JsonElement positions;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("positions", out positions)
+                || positions.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add("no list of positions");
+                return new(team, problems);
+            }
+            var used = new bool[CellCount];
+            int index = 0;
+            foreach (var e in positions.EnumerateArray())
+            {
+                string? why = null;
+                if (e.ValueKind != JsonValueKind.Object) why = "not an entry";
+                else if (!TryInt(e, "type", out int type) || !TryInt(e, "evolution", out int tier) || !TryInt(e, "index_pos", out int cell)) why = "missing or non-integer keys";
+                else if (type is not (0 or 1)) why = $"unknown kind {type}";
+                else if (tier is < 0 or >= TableGenerator.Tiers) why = $"tier {tier} outside 0..14";
+                else if (cell is < 0 or >= CellCount) why = $"cell {cell} outside 0..14";
+                else if (used[cell]) why = $"cell {cell} already taken";
+                else
+                {
+                    used[cell] = true;
+                    team.positions.Add(new team_position((animal_type)type, (evolution)tier, cell));
+                }
+                if (why != null) problems.Add($"entry {index} dropped: {why}");
+                index++;
+            }
+        }
+        catch (JsonException e)
+        {
+            problems.Add("not JSON: " + e.Message);
+        }
+        return new(team, problems);
+    }
+
+    /// <summary>
+    /// The traps in <paramref name="text"/> (not empty). Levels below 1 or above 6 are clamped (slot i keeps
+    /// its place, so nothing shifts), entries that are not numbers are dropped, at most 15 are kept.
+    /// </summary>
+    public static Result<current_trap> ReadTraps(string text)
+    {
+        var problems = new List<string>();
+        var traps = new current_trap();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("levels", out var levels)
+                || levels.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add("no list of levels");
+                return new(traps, problems);
+            }
+            int index = 0;
+            foreach (var e in levels.EnumerateArray())
+            {
+                if (traps.levels.Count == MaxTraps) { problems.Add($"only {MaxTraps} traps kept, the rest dropped"); break; }
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || double.IsNaN(d))
+                    problems.Add($"entry {index} dropped: not a number");
+                else
+                {
+                    int level = (int)Math.Clamp(Math.Truncate(d), 1, MaxTrapLevel);
+                    if (level != d) problems.Add($"entry {index}: level {d} set to {level}");
+                    traps.levels.Add(level);
+                }
+                index++;
+            }
+        }
+        catch (JsonException e)
+        {
+            problems.Add("not JSON: " + e.Message);
+        }
+        return new(traps, problems);
+    }
+
+    /// <summary>A stored level index that has a level: clamped into 0..levelCount − 1.</summary>
+    public static int ClampLevel(int stored, int levelCount) => Math.Clamp(stored, 0, Math.Max(0, levelCount - 1));
+
+    /// <summary>
+    /// Brings the stored counters back into the ranges the game can use: the level index into the level
+    /// table, the tiers reached into 1..15, the spawn counts to at least 0. Repaired values are written
+    /// back directly (a repaired level is not a level passed, so no analytics event), with one error line.
+    /// </summary>
+    public static void RepairProgress(int levelCount)
+    {
+        var problems = new List<string>();
+        void Fix(string key, int stored, int ok)
+        {
+            if (stored == ok) return;
+            problems.Add($"{key} {stored} set to {ok}");
+            Prefs.SetInt(key, ok);
+        }
+        int level = SavedProgress.level_unlock;
+        Fix(SavedProgress.LevelUnlockKey, level, ClampLevel(level, levelCount));
+        int animal = SavedProgress.animal_level, human = SavedProgress.human_level;
+        Fix(SavedProgress.AnimalLevelKey, animal, Math.Clamp(animal, 1, TableGenerator.Tiers));
+        Fix(SavedProgress.HumanLevelKey, human, Math.Clamp(human, 1, TableGenerator.Tiers));
+        int animalCount = SavedProgress.animal_spawn_count, humanCount = SavedProgress.human_spawn_count;
+        Fix(SavedProgress.AnimalSpawnCountKey, animalCount, Math.Max(0, animalCount));
+        Fix(SavedProgress.HumanSpawnCountKey, humanCount, Math.Max(0, humanCount));
+        if (problems.Count > 0) Report("progress", problems);
+    }
+
+    private static bool TryInt(JsonElement e, string key, out int value)
+    {
+        value = 0;
+        return e.TryGetProperty(key, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out value);
+    }
+
+    /// <summary>One error line for everything a read mended.</summary>
+    public static void Report(string what, IReadOnlyList<string> problems)
+        => Log.Error($"saved {what} was damaged and has been repaired: {string.Join("; ", problems)}");
+}
