@@ -116,6 +116,11 @@ public class RenderMathTests
         var low = new ShadowBlobs(); low.AddCaster(Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(0, 0.5f, 0)), box);
         var high = new ShadowBlobs(); high.AddCaster(Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(0, 6f, 0)), box);
         Assert.True(high.Discs[0].Alpha < low.Discs[0].Alpha);
+        // Just under the feet of a caster on the ground, but a leaping one's shadow stays near the ground.
+        Assert.Equal(ShadowBlobs.GroundY, low.Discs[0].Y, 1e-3f);
+        Assert.True(high.Discs[0].Y <= ShadowBlobs.GroundY + ShadowBlobs.MaxLift + 1e-4f);
+        var onTile = new ShadowBlobs(); onTile.AddCaster(Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(0, 0.7f, 0)), box);
+        Assert.Equal(0.21f, onTile.Discs[0].Y, 1e-3f);
         // The z mirror: a caster at engine z = 3 casts at Raylib z = -3.
         var far = new ShadowBlobs(); far.AddCaster(Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(1, 0.5f, 3)), box);
         Assert.Equal(-3f, far.Discs[0].Z, 1e-4f);

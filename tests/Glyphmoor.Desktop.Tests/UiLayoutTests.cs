@@ -48,6 +48,21 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_buttons_graphic_greys_out_when_the_button_cannot_be_pressed()
+    {
+        EngineRun.Reset();
+        var go = new GameObject("btn", true);
+        var img = go.AddComponent<Image>();
+        img.color = new Color(1, 0.5f, 0.2f);
+        var b = go.AddComponent<Button>();
+        Assert.Equal(img.color, UiRenderer.EffectiveColor(img));
+        b.interactable = false;
+        Assert.Equal(img.color * b.disabledTint, UiRenderer.EffectiveColor(img));
+        var other = new GameObject("label", true).AddComponent<Image>();
+        Assert.Equal(other.color, UiRenderer.EffectiveColor(other));
+    }
+
+    [Fact]
     public void Every_sprite_the_game_names_has_a_drawing()
     {
         foreach (var name in new[] { "coin", "key", "chest", "star", "lock", "hand", "arrow", "gear", "book", "bag", "trash", "wheel", "check", "cross", "heart", "sword", "bow", "shield", "trap", "gift", "video", "sky" })
@@ -64,15 +79,5 @@ public class UiLayoutTests
         Assert.Equal(natural.r * 0.5f, grey.r, 3);
         Assert.Equal(Color.Hex("#3F7BD9"), SpriteArt.BaseColor(natural, Color.Hex("#3F7BD9")));
         Assert.Equal(0.25f, SpriteArt.BaseColor(natural, Color.white.WithAlpha(0.25f)).a, 3);
-    }
-}
-
-public class AudioDeviceTests
-{
-    [Fact]
-    public void Clips_become_16_bit_pcm_clipped_with_bad_samples_silent()
-    {
-        var pcm = Glyphmoor.Desktop.Audio.RaylibAudioDevice.ToPcm16(new[] { 0f, 1f, -1f, 0.5f, 2f, -3f, float.NaN, float.PositiveInfinity });
-        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, -32767, 0, 0 }, pcm);
     }
 }

@@ -65,6 +65,9 @@ public static class BenchRenderVerb
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) { World.Tick(1f / 60f); Raylib.BeginDrawing(); renderer.Draw(w, h); Raylib.EndDrawing(); }
+        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
         if (shotPath != null)
         {
             Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
@@ -105,18 +108,22 @@ public static class BenchRenderVerb
 
         // 3. Bare loop, the same geometry merged once into one static buffer: one draw call.
         var merged = new List<BatchVertex>();
+        var mergedIdx = new List<ushort>();
         foreach (var (mesh, world, color) in parts)
         {
             var d = MeshBuilder.Get(mesh);
             Matrix4x4.Invert(world, out var inv); var nm = Matrix4x4.Transpose(inv);
-            for (int i = 0; i < d.VertexCount; i++)
+            int b = merged.Count;
+            if (b + d.SharedPositions.Length > ushort.MaxValue) break;
+            for (int i = 0; i < d.SharedPositions.Length; i++)
             {
-                var p = Vector3.Transform(d.Positions[i], world); var n = Vector3.Normalize(Vector3.TransformNormal(d.Normals[i], nm));
+                var p = Vector3.Transform(d.SharedPositions[i], world); var n = Vector3.Normalize(Vector3.TransformNormal(d.SharedNormals[i], nm));
                 merged.Add(new BatchVertex { X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z, Color = MeshData.Pack(color), Emission = 0xFF000000 });
             }
+            foreach (var ix in d.Indices) mergedIdx.Add((ushort)(ix + b));
         }
         using var batch = new GpuBatch(shader);
-        batch.Upload(merged.ToArray());
+        batch.Upload(merged.ToArray(), mergedIdx.ToArray());
         var mergedTimes = Time(frames, () =>
         {
             Raylib.BeginDrawing();
@@ -129,13 +136,14 @@ public static class BenchRenderVerb
             unsafe { Rlgl.SetUniform(shader.LocDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1); }
             shader.SetLighting(SceneLighting.Default);
             Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
-            batch.Draw(0, merged.Count);
+            batch.Draw(0, 0, mergedIdx.Count);
             Rlgl.DisableShader(); Rlgl.DisableDepthTest();
             Raylib.EndDrawing();
         });
 
-        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {parts.Count} mesh parts ({parts.Count / StandInUnits.PartsPerUnit} units), renderer: {verts} vertices in {calls} 3D draw call(s)");
+        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {parts.Count} mesh parts ({parts.Count / StandInUnits.PartsPerUnit} units), renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
+        Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
@@ -170,10 +178,11 @@ public static class BenchRenderVerb
 
     private static unsafe Raylib_cs.Mesh Upload(MeshData d)
     {
-        var m = new Raylib_cs.Mesh(d.VertexCount, d.VertexCount / 3);
-        m.AllocVertices(); m.AllocNormals();
-        var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>();
-        for (int i = 0; i < d.VertexCount; i++) { v[i] = d.Positions[i]; n[i] = d.Normals[i]; }
+        var m = new Raylib_cs.Mesh(d.SharedPositions.Length, d.Indices.Length / 3);
+        m.AllocVertices(); m.AllocNormals(); m.AllocIndices();
+        var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var ix = m.IndicesAs<ushort>();
+        for (int i = 0; i < d.SharedPositions.Length; i++) { v[i] = d.SharedPositions[i]; n[i] = d.SharedNormals[i]; }
+        d.Indices.CopyTo(ix);
         Raylib.UploadMesh(ref m, false);
         return m;
     }

@@ -116,6 +116,10 @@ public static class SpriteSheetVerb
         var portrait = Node("portrait", root.transform, new Vector2(0, 0), new Vector2(200, 200), new Vector2(280, 560)).AddComponent<RawImage>();
         ((RectTransform)portrait.transform).pivot = Vector2.Zero;
         portrait.texture = "portrait/standin";
+        var regular = Node("regular", root.transform, new Vector2(0, 0), new Vector2(540, 200), new Vector2(500, 560)).AddComponent<Text>();
+        ((RectTransform)regular.transform).pivot = Vector2.Zero;
+        regular.text = "Regular style, left aligned:\nmerge two equal units"; regular.fontSize = 44; regular.fontStyle = FontStyle.Normal;
+        regular.alignment = TextAnchor.UpperLeft; regular.color = Color.white;
         var turned = Node("turned", root.transform, new Vector2(0, 0), new Vector2(380, 90), new Vector2(700, 110)).AddComponent<Text>();
         turned.text = "Wrapped and best-fit text in a turned rect"; turned.fontSize = 60; turned.color = Color.Hex("#FFD54A");
         turned.transform.localEulerAngles = new Vector3(0, 0, 8);

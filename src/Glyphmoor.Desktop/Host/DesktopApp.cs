@@ -18,6 +18,7 @@ public sealed class DesktopApp : IDisposable
 {
     /// <summary>Longest frame step handed to the game; a stall (window dragged, debugger) must not jump the run.</summary>
     public const float MaxFrameStep = 0.25f;
+    private const long MaxLogBytes = 4 * 1024 * 1024;
 
     private readonly PlayOptions options;
     private readonly string saveDir;
@@ -29,6 +30,7 @@ public sealed class DesktopApp : IDisposable
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
+    private readonly HashSet<string> drawFaults = new();
     private bool minimised;
 
     public static int Run(PlayOptions options)
@@ -115,7 +117,13 @@ public sealed class DesktopApp : IDisposable
 
     private static StreamWriter? OpenLog(string dir)
     {
-        try { return new StreamWriter(Path.Combine(dir, "glyphmoor.log"), append: true) { AutoFlush = true }; }
+        try
+        {
+            var path = Path.Combine(dir, "glyphmoor.log");
+            // One previous log is kept; a log never grows past a few megabytes across runs.
+            if (File.Exists(path) && new FileInfo(path).Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
+            return new StreamWriter(path, append: true) { AutoFlush = true };
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[error] no log file in {dir}: {e.Message}");
@@ -156,7 +164,12 @@ public sealed class DesktopApp : IDisposable
         audio.Update();
 
         Raylib.BeginDrawing();
-        renderer.Draw(w, h);
+        try { renderer.Draw(w, h); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Something in the scene the renderer cannot draw: say so (once per kind) and keep the game running.
+            if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
+        }
         TakeDueScreenshots();
         Raylib.EndDrawing();
     }

@@ -53,6 +53,20 @@ public static class Coords
         return m;
     }
 
+    /// <summary>OpenGL orthographic projection, row-vector form; <paramref name="halfHeight"/> is the camera's orthographic size.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        halfHeight = MathF.Max(halfHeight, 1e-4f);
+        return new Matrix4x4
+        {
+            M11 = 1f / (halfHeight * aspect),
+            M22 = 1f / halfHeight,
+            M33 = -2f / (far - near),
+            M43 = -(far + near) / (far - near),
+            M44 = 1f,
+        };
+    }
+
     /// <summary>Screen pixels with y up (the engine's pointer and UI convention) to Raylib's y down, and back.</summary>
     public static Vector2 FlipY(Vector2 p, float screenHeight) => new(p.X, screenHeight - p.Y);
 

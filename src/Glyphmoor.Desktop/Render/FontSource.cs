@@ -11,7 +11,7 @@ namespace Glyphmoor.Desktop.Render;
 /// </summary>
 public sealed class FontSource : IDisposable
 {
-    public const int AtlasSize = 96;
+    public const int AtlasSize = 128;
 
     private static readonly string[] KnownPaths =
     {
@@ -25,9 +25,13 @@ public sealed class FontSource : IDisposable
         @"C:\Windows\Fonts\arialbd.ttf",
     };
 
+    /// <summary>The bold face, used by most labels; its atlas also carries the white patch for shapes.</summary>
     public Font Font { get; }
+    /// <summary>The regular face for <c>FontStyle.Normal</c> texts; the bold one when no regular face is found.</summary>
+    public Font Regular { get; }
     public bool IsFallback { get; }
     public string? Path { get; }
+    private readonly bool hasRegular;
 
     public FontSource()
     {
@@ -41,25 +45,52 @@ public sealed class FontSource : IDisposable
                 Raylib.GenTextureMipmaps(ref loaded.Texture);
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
                 Font = loaded;
+                Regular = loaded;
                 Log.Debug($"font: {Path}");
+                var regularPath = Find("DejaVu Sans", RegularPaths);
+                if (regularPath != null && regularPath != Path)
+                {
+                    var r = Raylib.LoadFontEx(regularPath, AtlasSize, Codepoints(), Codepoints().Length);
+                    if (Raylib.IsFontValid(r) && r.GlyphCount > 0)
+                    {
+                        Raylib.GenTextureMipmaps(ref r.Texture);
+                        Raylib.SetTextureFilter(r.Texture, TextureFilter.Trilinear);
+                        Regular = r;
+                        hasRegular = true;
+                    }
+                }
                 return;
             }
             Log.Error($"font '{Path}' did not load; using the built-in font");
         }
         else Log.Error("no TrueType font found (fontconfig or the usual paths); using the built-in font");
         Font = Raylib.GetFontDefault();
+        Regular = Font;
         IsFallback = true;
     }
 
+    private static readonly string[] RegularPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/Library/Fonts/Arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
     /// <summary>Asks fontconfig for DejaVu Sans Bold (argument list, no shell), then tries the usual paths.</summary>
-    public static string? Find()
+    public static string? Find() => Find("DejaVu Sans:bold", KnownPaths);
+
+    public static string? Find(string pattern, string[] knownPaths)
     {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("DejaVu Sans:bold");
+            psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p != null)
             {
@@ -72,7 +103,7 @@ public sealed class FontSource : IDisposable
         {
             // No fontconfig here: fall through to the usual places.
         }
-        return KnownPaths.FirstOrDefault(File.Exists);
+        return knownPaths.FirstOrDefault(File.Exists);
     }
 
     private static bool IsFontFile(string path) =>
@@ -94,7 +125,6 @@ public sealed class FontSource : IDisposable
     private static unsafe Font WithWhitePatch(Font f)
     {
         var img = Raylib.LoadImageFromTexture(f.Texture);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         int w = img.Width, h = img.Height;
         Raylib.ImageDrawRectangle(ref img, w - 4, h - 4, 4, 4, Raylib_cs.Color.White);
         var tex = Raylib.LoadTextureFromImage(img);
@@ -109,6 +139,7 @@ public sealed class FontSource : IDisposable
 
     public void Dispose()
     {
+        if (hasRegular) Raylib.UnloadFont(Regular);
         if (!IsFallback) Raylib.UnloadFont(Font);
     }
 }

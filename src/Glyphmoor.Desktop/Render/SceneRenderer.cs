@@ -8,8 +8,8 @@ namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
 /// Draws the 3D part of the scene from the main camera: every active mesh renderer, soft shadow blobs
-/// under shadow casters, and particles. All geometry of a frame goes into one vertex buffer in world space
-/// (Raylib's right-handed convention, see <see cref="Coords"/>) and is drawn in a few ranges: opaque,
+/// under shadow casters, and particles. All geometry of a frame goes into one indexed buffer in world space
+/// (Raylib's right-handed convention, see <see cref="Coords"/>) and is drawn in a few chunks: opaque,
 /// then shadows, particles and see-through meshes with depth writes off. A renderer whose transform,
 /// mesh and material have not changed since last frame reuses its transformed vertices.
 /// </summary>
@@ -18,15 +18,20 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader shader;
     // Three buffers in turn: refilling the one the previous frame is still drawing from would wait for it.
     private readonly GpuBatch[] batches;
-    private GpuBatch batch;
     private readonly Dictionary<MeshRenderer, CachedPart> parts = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
     private readonly List<(float depth, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
+    private readonly List<Chunk> chunks = new();
+    private readonly HashSet<Mesh> undrawable = new(ReferenceEqualityComparer.Instance);
     private BatchVertex[] vertices = new BatchVertex[16384];
-    private int count;
+    private ushort[] indices = new ushort[32768];
+    private int vertexCount, indexCount;
     private int frame;
+
+    /// <summary>A run of triangles drawn in one call; its indices count from its first vertex.</summary>
+    private record struct Chunk(int FirstVertex, int FirstIndex, int IndexCount, bool Blended);
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Default;
     public int LastVertexCount { get; private set; }
@@ -37,7 +42,6 @@ public sealed class SceneRenderer : IDisposable
     {
         this.shader = shader;
         batches = new[] { new GpuBatch(shader), new GpuBatch(shader), new GpuBatch(shader) };
-        batch = batches[0];
     }
 
     private sealed class CachedPart
@@ -49,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
         public Vector3 offset;
         public Matrix4x4 world;
         public BatchVertex[] verts = Array.Empty<BatchVertex>();
+        public ushort[] tris = Array.Empty<ushort>();
         public int seen;
     }
 
@@ -58,7 +63,11 @@ public sealed class SceneRenderer : IDisposable
         Collect(null, false);
         float aspect = screenHeight == 0 ? 1 : (float)screenWidth / screenHeight;
         var t = cam.transform;
-        Render(t.position, t.rotation, cam.fieldOfView, aspect, MathF.Max(cam.nearClipPlane, 0.01f), MathF.Max(cam.farClipPlane, cam.nearClipPlane + 0.1f), true);
+        float near = MathF.Max(cam.nearClipPlane, 0.01f), far = MathF.Max(cam.farClipPlane, near + 0.1f);
+        var proj = cam.orthographic
+            ? Coords.Orthographic(cam.orthographicSize, aspect, near, far)
+            : Coords.Perspective(cam.fieldOfView, aspect, near, far);
+        Render(t.position, t.rotation, proj, true);
     }
 
     /// <summary>
@@ -74,19 +83,19 @@ public sealed class SceneRenderer : IDisposable
         var saved = Lighting;
         var look = Vector3.Normalize(engineTarget - engineEye);
         Lighting = saved with { Direction = Vector3.Normalize(look + new Vector3(0.3f, -0.9f, 0)) };
-        try { Render(engineEye, rot, fovDegrees, aspect, MathF.Max(0.01f, dist * 0.05f), dist * 10f + 10f, false); }
+        try { Render(engineEye, rot, Coords.Perspective(fovDegrees, aspect, MathF.Max(0.01f, dist * 0.05f), dist * 10f + 10f), false); }
         finally { Lighting = saved; }
     }
 
-    private void Render(Vector3 eye, Quaternion rotation, float fov, float aspect, float near, float far, bool withShadows)
+    private void Render(Vector3 eye, Quaternion rotation, Matrix4x4 proj, bool withShadows)
     {
         frame++;
-        count = 0;
+        vertexCount = indexCount = 0;
+        chunks.Clear();
         transparent.Clear();
         shadows.Clear();
 
         var view = Coords.ViewOf(eye, rotation);
-        var proj = Coords.Perspective(fov, aspect, near, far);
         var camPos = Coords.ToRaylib(eye);
 
         foreach (var r in renderers)
@@ -95,9 +104,8 @@ public sealed class SceneRenderer : IDisposable
             if (part.verts.Length == 0) continue;
             if (withShadows && r.castShadows) shadows.AddCaster(part.world, MeshBuilder.Get(part.mesh!));
             if (part.color.a < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), part));
-            else Append(part.verts);
+            else Append(part.verts, part.tris, false);
         }
-        int opaqueCount = count;
 
         // Shadows sit on the ground under the opaque world, blended, without writing depth.
         shadows.Emit(this);
@@ -105,16 +113,16 @@ public sealed class SceneRenderer : IDisposable
         var camUp = Coords.ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
         foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
         transparent.Sort((a, b) => b.depth.CompareTo(a.depth));
-        foreach (var (_, part) in transparent) Append(part.verts);
+        foreach (var (_, part) in transparent) Append(part.verts, part.tris, true);
 
-        LastVertexCount = count;
+        LastVertexCount = vertexCount;
         LastRendererCount = renderers.Count;
         LastDrawCalls = 0;
-        if (count == 0) { Forget(); return; }
+        if (indexCount == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
-        batch = batches[frame % batches.Length];
-        batch.Upload(vertices.AsSpan(0, count));
+        var batch = batches[frame % batches.Length];
+        batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
         Rlgl.EnableShader(shader.Shader.Id);
         LitShader.SetMatrix(shader.LocMvp, view * proj);
         LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
@@ -123,19 +131,16 @@ public sealed class SceneRenderer : IDisposable
         shader.SetLighting(Lighting);
 
         Rlgl.EnableDepthTest();
+        foreach (var c in chunks)
+        {
+            if (c.IndexCount == 0) continue;
+            if (c.Blended) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
+            else { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+            batch.Draw(c.FirstVertex, c.FirstIndex, c.IndexCount);
+            LastDrawCalls++;
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        batch.Draw(0, opaqueCount);
-        LastDrawCalls++;
-        if (count > opaqueCount)
-        {
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            batch.Draw(opaqueCount, count - opaqueCount);
-            LastDrawCalls++;
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-        }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         Forget();
@@ -181,44 +186,45 @@ public sealed class SceneRenderer : IDisposable
 
         part.version = version; part.mesh = r.mesh; part.color = m.color; part.emission = m.emission; part.unlit = m.unlit; part.offset = r.offset;
         var data = MeshBuilder.Get(r.mesh!);
+        if (!data.Drawable)
+        {
+            if (undrawable.Add(r.mesh!)) Log.Error($"mesh '{r.mesh!.name}' has {data.SharedPositions.Length} distinct corners, more than one draw takes; not drawn");
+            part.verts = Array.Empty<BatchVertex>();
+            return part;
+        }
         var local = Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix;
         part.world = Coords.ObjectToRaylib(local);
-        if (part.verts.Length != data.VertexCount) part.verts = new BatchVertex[data.VertexCount];
-        Transform(data, part.world, m, part.verts);
+        if (part.verts.Length != data.SharedPositions.Length) part.verts = new BatchVertex[data.SharedPositions.Length];
+        part.tris = Transform(data, part.world, m, part.verts);
         return part;
     }
 
-    private static void Transform(MeshData data, Matrix4x4 world, Material m, BatchVertex[] dst)
+    /// <summary>Transforms the shared corners; returns the triangle order to draw them in.</summary>
+    private static ushort[] Transform(MeshData data, Matrix4x4 world, Material m, BatchVertex[] dst)
     {
         Matrix4x4.Invert(world, out var inv);
         var normalM = Matrix4x4.Transpose(inv);
-        // A mirroring transform turns the winding inside out; swap two corners of each triangle back.
-        float det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32) - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31) + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
-        // The z mirror of the conversion is a reflection, which is what turns the engine's clockwise fronts
-        // into OpenGL's counter-clockwise ones; a transform that mirrors once more needs the corners swapped.
-        bool swap = det > 0;
         uint baseColor = MeshData.Pack(m.color);
         var e = m.emission;
         uint emission = MeshData.Pack(new Engine.Color(e.r * e.a, e.g * e.a, e.b * e.a, m.unlit ? 0 : 1));
-        var pos = data.Positions; var nrm = data.Normals; var col = data.Colors;
-        for (int i = 0; i < pos.Length; i += 3)
+        var pos = data.SharedPositions; var nrm = data.SharedNormals; var col = data.SharedColors;
+        for (int i = 0; i < pos.Length; i++)
         {
-            for (int k = 0; k < 3; k++)
+            var p = Vector3.Transform(pos[i], world);
+            var n = Vector3.TransformNormal(nrm[i], normalM);
+            float len = n.Length();
+            if (len > 1e-8f) n /= len;
+            dst[i] = new BatchVertex
             {
-                int src = i + k;
-                int o = swap && k > 0 ? i + 3 - k : src;
-                var p = Vector3.Transform(pos[src], world);
-                var n = Vector3.TransformNormal(nrm[src], normalM);
-                float len = n.Length();
-                if (len > 1e-8f) n /= len;
-                dst[o] = new BatchVertex
-                {
-                    X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z,
-                    Color = col == null ? baseColor : Multiply(baseColor, col[src]),
-                    Emission = emission,
-                };
-            }
+                X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z,
+                Color = col == null ? baseColor : Multiply(baseColor, col[i]),
+                Emission = emission,
+            };
         }
+        // The z mirror of the conversion is a reflection, which is what turns the stored winding into
+        // OpenGL's front faces; a transform that mirrors once more needs the other winding.
+        float det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32) - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31) + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
+        return det > 0 ? data.IndicesFlipped : data.Indices;
     }
 
     private static uint Multiply(uint a, uint b)
@@ -232,23 +238,37 @@ public sealed class SceneRenderer : IDisposable
         return r;
     }
 
-    internal void Append(ReadOnlySpan<BatchVertex> v)
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> more corners in a chunk of the right kind and returns the
+    /// chunk-relative number of the first one; add the vertices and indices right after.
+    /// </summary>
+    internal int Begin(int newVertices, int newIndices, bool blended)
     {
-        Reserve(v.Length);
-        v.CopyTo(vertices.AsSpan(count));
-        count += v.Length;
+        if (chunks.Count == 0 || chunks[^1].Blended != blended || vertexCount - chunks[^1].FirstVertex + newVertices > ushort.MaxValue + 1)
+            chunks.Add(new Chunk(vertexCount, indexCount, 0, blended));
+        if (vertexCount + newVertices > vertices.Length) Array.Resize(ref vertices, Math.Max(vertexCount + newVertices, vertices.Length * 2));
+        if (indexCount + newIndices > indices.Length) Array.Resize(ref indices, Math.Max(indexCount + newIndices, indices.Length * 2));
+        return vertexCount - chunks[^1].FirstVertex;
     }
 
-    internal void Append(in BatchVertex v)
+    internal void Vertex(in BatchVertex v) => vertices[vertexCount++] = v;
+
+    internal void Index(int chunkRelative)
     {
-        Reserve(1);
-        vertices[count++] = v;
+        indices[indexCount++] = (ushort)chunkRelative;
+        var c = chunks[^1];
+        chunks[^1] = c with { IndexCount = c.IndexCount + 1 };
     }
 
-    private void Reserve(int n)
+    private void Append(BatchVertex[] v, ushort[] tris, bool blended)
     {
-        if (count + n <= vertices.Length) return;
-        Array.Resize(ref vertices, Math.Max(count + n, vertices.Length * 2));
+        int b = Begin(v.Length, tris.Length, blended);
+        v.CopyTo(vertices, vertexCount);
+        vertexCount += v.Length;
+        for (int i = 0; i < tris.Length; i++) indices[indexCount + i] = (ushort)(tris[i] + b);
+        indexCount += tris.Length;
+        var c = chunks[^1];
+        chunks[^1] = c with { IndexCount = c.IndexCount + tris.Length };
     }
 
     private void EmitParticles(ParticleEffect fx, Vector3 right, Vector3 up)
@@ -259,15 +279,15 @@ public sealed class SceneRenderer : IDisposable
             if (p.color.a <= 0.004f || p.size <= 0) continue;
             var c = Coords.ToRaylib(p.position);
             float r = p.size * 0.5f;
-            uint centre = MeshData.Pack(p.color);
             uint edge = MeshData.Pack(p.color.WithAlpha(0));
+            int b = Begin(Sides + 1, Sides * 3, true);
+            Vertex(Flat(c, MeshData.Pack(p.color)));
             for (int s = 0; s < Sides; s++)
             {
-                float a0 = MathF.Tau * s / Sides, a1 = MathF.Tau * (s + 1) / Sides;
-                var e0 = c + (right * MathF.Cos(a0) + up * MathF.Sin(a0)) * r;
-                var e1 = c + (right * MathF.Cos(a1) + up * MathF.Sin(a1)) * r;
-                Append(Flat(c, centre)); Append(Flat(e0, edge)); Append(Flat(e1, edge));
+                float a = MathF.Tau * s / Sides;
+                Vertex(Flat(c + (right * MathF.Cos(a) + up * MathF.Sin(a)) * r, edge));
             }
+            for (int s = 0; s < Sides; s++) { Index(b); Index(b + 1 + s); Index(b + 1 + (s + 1) % Sides); }
         }
     }
 

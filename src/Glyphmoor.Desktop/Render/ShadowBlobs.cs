@@ -9,10 +9,15 @@ namespace Glyphmoor.Desktop.Render;
 /// </summary>
 public sealed class ShadowBlobs
 {
-    public readonly record struct Disc(float X, float Z, float Radius, float Alpha);
+    public readonly record struct Disc(float X, float Z, float Radius, float Alpha, float Y = 0.02f);
 
     /// <summary>Height of the ground plane the shadows lie on (just above y = 0 to avoid fighting it).</summary>
     public static float GroundY { get; set; } = 0.02f;
+    /// <summary>
+    /// A shadow lies just under its caster's feet, so units standing on a raised tile keep theirs, but never
+    /// higher than this above the ground: a leaping unit's shadow stays down.
+    /// </summary>
+    public static float MaxLift { get; set; } = 0.4f;
     public static float Darkness { get; set; } = 0.45f;
 
     private readonly List<Disc> discs = new();
@@ -37,7 +42,8 @@ public sealed class ShadowBlobs
         if (radius <= 1e-3f) return;
         float height = MathF.Max(0, minY - GroundY);
         float alpha = Darkness * Math.Clamp(1f - height / (radius * 6f + 1f), 0.15f, 1f);
-        Add(new Disc((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f, radius, alpha));
+        float y = Math.Clamp(minY + 0.01f, GroundY, GroundY + MaxLift);
+        Add(new Disc((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f, radius, alpha, y));
     }
 
     public void Add(Disc d)
@@ -51,7 +57,7 @@ public sealed class ShadowBlobs
                 // Union of the two circles' extents, as one disc.
                 float r = MathF.Max(MathF.Max(o.Radius, d.Radius), (dist + o.Radius + d.Radius) * 0.5f);
                 float wo = o.Radius * o.Radius, wd = d.Radius * d.Radius;
-                discs[i] = new Disc((o.X * wo + d.X * wd) / (wo + wd), (o.Z * wo + d.Z * wd) / (wo + wd), r, MathF.Max(o.Alpha, d.Alpha));
+                discs[i] = new Disc((o.X * wo + d.X * wd) / (wo + wd), (o.Z * wo + d.Z * wd) / (wo + wd), r, MathF.Max(o.Alpha, d.Alpha), MathF.Min(o.Y, d.Y));
                 return;
             }
         }
@@ -63,19 +69,27 @@ public sealed class ShadowBlobs
         const int Sides = 20;
         foreach (var d in discs)
         {
-            var centre = new Vector3(d.X, GroundY, d.Z);
+            var centre = new Vector3(d.X, d.Y, d.Z);
             uint dark = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha));
             uint mid = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha * 0.7f));
             uint none = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, 0));
+            // A centre, an inner ring at 55 % and the rim: dark in the middle, fading out past the inner ring.
+            int b = target.Begin(1 + 2 * Sides, Sides * 9, true);
+            target.Vertex(SceneRenderer.Flat(centre, dark));
             for (int s = 0; s < Sides; s++)
             {
-                float a0 = MathF.Tau * s / Sides, a1 = MathF.Tau * (s + 1) / Sides;
-                var u0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var u1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-                var i0 = centre + u0 * d.Radius * 0.55f; var i1 = centre + u1 * d.Radius * 0.55f;
-                var o0 = centre + u0 * d.Radius; var o1 = centre + u1 * d.Radius;
-                target.Append(SceneRenderer.Flat(centre, dark)); target.Append(SceneRenderer.Flat(i1, mid)); target.Append(SceneRenderer.Flat(i0, mid));
-                target.Append(SceneRenderer.Flat(i0, mid)); target.Append(SceneRenderer.Flat(i1, mid)); target.Append(SceneRenderer.Flat(o1, none));
-                target.Append(SceneRenderer.Flat(i0, mid)); target.Append(SceneRenderer.Flat(o1, none)); target.Append(SceneRenderer.Flat(o0, none));
+                float a = MathF.Tau * s / Sides;
+                var u = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                target.Vertex(SceneRenderer.Flat(centre + u * d.Radius * 0.55f, mid));
+                target.Vertex(SceneRenderer.Flat(centre + u * d.Radius, none));
+            }
+            for (int s = 0; s < Sides; s++)
+            {
+                int i0 = b + 1 + 2 * s, o0 = i0 + 1;
+                int i1 = b + 1 + 2 * ((s + 1) % Sides), o1 = i1 + 1;
+                target.Index(b); target.Index(i1); target.Index(i0);
+                target.Index(i0); target.Index(i1); target.Index(o1);
+                target.Index(i0); target.Index(o1); target.Index(o0);
             }
         }
     }

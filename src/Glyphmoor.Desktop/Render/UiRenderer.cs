@@ -2,6 +2,7 @@ using System.Numerics;
 using Glyphmoor.Engine;
 using Raylib_cs;
 using Image = Glyphmoor.Engine.Image;
+using Color = Glyphmoor.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Glyphmoor.Desktop.Render;
@@ -19,8 +20,8 @@ public sealed class UiRenderer
     private readonly FontSource fonts;
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<(float depth, Canvas canvas, Matrix4x4 frame)> worldCanvases = new();
-    private readonly Stack<Rectangle> clips = new();
-    private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly ScissorStack clips = new();
+    private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, FontStyle style, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> missingTextures = new();
     private int screenW, screenH;
     private int frame;
@@ -31,6 +32,7 @@ public sealed class UiRenderer
     {
         screenW = screenWidth; screenH = screenHeight;
         frame++;
+        clips.Reset();
         Raylib.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
         Rlgl.DisableBackfaceCulling();
         Gather();
@@ -100,11 +102,11 @@ public sealed class UiRenderer
                 if (comps[i] is ParticleEffect fx && fx.isActiveAndEnabled && fx.Count > 0) { DrawParticles(fx, worldToScreen); continue; }
                 if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
                 DrawGraphic(g, rt, m);
-                if (g.clipChildren && !clipped) { PushClip(rt, m); clipped = true; }
+                if (g.clipChildren && !clipped) { clips.Push(rt.rect, m); clipped = true; }
             }
         }
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen, start);
-        if (clipped) PopClip();
+        if (clipped) clips.Pop();
     }
 
     /// <summary>Particles of an effect on a canvas (confetti over a popup): round dots, in canvas space.</summary>
@@ -130,13 +132,16 @@ public sealed class UiRenderer
         Rlgl.MultMatrixf((float*)&m);
         // The rect in the y-down frame: top-left corner and size.
         var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
-        switch (g)
+        try
         {
-            case Image img: DrawImage(img, rect); break;
-            case Text txt: DrawText(txt, rect); break;
-            case RawImage raw: DrawRaw(raw, rect); break;
+            switch (g)
+            {
+                case Image img: DrawImage(img, rect); break;
+                case Text txt: DrawText(txt, rect); break;
+                case RawImage raw: DrawRaw(raw, rect); break;
+            }
         }
-        Rlgl.PopMatrix();
+        finally { Rlgl.PopMatrix(); }
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 6f), 3, 16);
@@ -153,9 +158,21 @@ public sealed class UiRenderer
         else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
     }
 
+    /// <summary>A button's own graphic shows its state: darker while pressed, greyed when it cannot be pressed.</summary>
+    internal static Color EffectiveColor(Graphic g)
+    {
+        var c = g.color;
+        if (g.gameObject.GetComponent<Button>() is { } b && b.isActiveAndEnabled && ReferenceEquals(b.targetGraphic ?? g, g))
+        {
+            if (!b.interactable) c *= b.disabledTint;
+            else if (b.IsPressed) c *= b.pressedTint;
+        }
+        return c;
+    }
+
     private void DrawImage(Image img, Rectangle rect)
     {
-        var tint = img.color;
+        var tint = EffectiveColor(img);
         string? name = string.IsNullOrEmpty(img.sprite) ? null : img.sprite;
         if (name != null && !SpriteArt.Has(name)) { SpriteArt.WarnUnknown(name); name = null; }
         float fill = img.type == ImageType.Filled || img.fillAmount < 1f ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
@@ -194,25 +211,30 @@ public sealed class UiRenderer
             return;
         }
 
-        // A named sprite: a square box (or the whole rect), its shadow as a flat silhouette, clipped when partly filled.
-        var box = SpriteBox(rect, img.preserveAspect);
+        // A named sprite: drawn in a square box centred in the rect, stretched to the whole rect when it need
+        // not keep its aspect; its shadow as a flat silhouette; clipped when partly filled.
         bool clip = fill < 1f;
         if (clip)
         {
-            if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical) PushClipLocal(FillRect(rect, img, fill));
+            if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical) clips.PushLocal(FillRect(rect, img, fill));
             else clip = false; // radial fills of pictures are drawn whole
         }
+        float side = MathF.Min(rect.Width, rect.Height);
+        bool stretch = !img.preserveAspect && MathF.Abs(rect.Width - rect.Height) > 0.5f;
+        if (stretch)
+        {
+            // Draw the square art in a unit box and let the matrix stretch it over the rect.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(rect.X, rect.Y, 0);
+            Rlgl.Scalef(rect.Width / side, rect.Height / side, 1);
+            rect = new Rectangle(0, 0, side, side);
+        }
+        var box = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
         if (img.shadowOffset != Vector2.Zero && img.shadowColor.a > 0)
             SpriteArt.Draw(name, box.X + img.shadowOffset.X, box.Y - img.shadowOffset.Y, box.Width, tint, img.shadowColor.WithAlpha(img.shadowColor.a * tint.a));
         SpriteArt.Draw(name, box.X, box.Y, box.Width, tint);
-        if (clip) PopClip();
-    }
-
-    private static Rectangle SpriteBox(Rectangle r, bool preserveAspect)
-    {
-        float s = MathF.Min(r.Width, r.Height);
-        if (!preserveAspect) s = MathF.Max(r.Width, r.Height);
-        return new Rectangle(r.X + (r.Width - s) * 0.5f, r.Y + (r.Height - s) * 0.5f, s, s);
+        if (stretch) Rlgl.PopMatrix();
+        if (clip) clips.Pop();
     }
 
     /// <summary>The part of the rect a horizontal or vertical fill leaves showing (y-down frame).</summary>
@@ -268,7 +290,7 @@ public sealed class UiRenderer
         if (raw.texture != null && TextureRegistry.TryGet(raw.texture, out var e))
         {
             var src = new Rectangle(0, 0, e.Texture.Width, e.FlipY ? -e.Texture.Height : e.Texture.Height);
-            Raylib.DrawTexturePro(e.Texture, src, rect, Vector2.Zero, 0, SpriteArt.ToRl(raw.color));
+            Raylib.DrawTexturePro(e.Texture, src, rect, Vector2.Zero, 0, SpriteArt.ToRl(EffectiveColor(raw)));
             return;
         }
         if (raw.texture != null && missingTextures.Add(raw.texture)) Log.Debug($"no texture '{raw.texture}' registered yet; drawing a panel");
@@ -277,16 +299,17 @@ public sealed class UiRenderer
 
     // ---- text ----
 
-    private float Measure(string s, float size) => Raylib.MeasureTextEx(fonts.Font, s, size, Spacing(size)).X;
+    private Font FontOf(Text t) => t.fontStyle == FontStyle.Normal ? fonts.Regular : fonts.Font;
     private static float Spacing(float size) => size * 0.02f;
 
     private TextLayout.Result LayoutOf(Text t, Rectangle rect)
     {
         string text = t.text ?? "";
-        if (layouts.TryGetValue(t, out var c) && c.text == text && c.w == rect.Width && c.h == rect.Height && c.size == t.fontSize && c.min == t.minFontSize && c.fit == t.bestFit)
+        if (layouts.TryGetValue(t, out var c) && c.text == text && c.w == rect.Width && c.h == rect.Height && c.size == t.fontSize && c.min == t.minFontSize && c.fit == t.bestFit && c.style == t.fontStyle)
             return c.result;
-        var res = TextLayout.Fit(text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, Measure);
-        layouts[t] = (text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, res);
+        var font = FontOf(t);
+        var res = TextLayout.Fit(text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, (s, size) => Raylib.MeasureTextEx(font, s, size, Spacing(size)).X);
+        layouts[t] = (text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, t.fontStyle, res);
         return res;
     }
 
@@ -304,6 +327,7 @@ public sealed class UiRenderer
             _ => rect.Y + rect.Height - lay.Height,
         };
         var fill = SpriteArt.ToRl(t.color);
+        var font = FontOf(t);
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
         var oc = SpriteArt.ToRl(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a));
         bool shadow = t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0;
@@ -317,7 +341,7 @@ public sealed class UiRenderer
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
             // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
             var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
-            if (shadow) Raylib.DrawTextEx(fonts.Font, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
+            if (shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
             if (outline)
             {
                 float ow = t.outlineWidth;
@@ -325,70 +349,10 @@ public sealed class UiRenderer
                 for (int k = 0; k < dirs; k++)
                 {
                     float a = MathF.Tau * k / dirs;
-                    Raylib.DrawTextEx(fonts.Font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
+                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
                 }
             }
-            Raylib.DrawTextEx(fonts.Font, line, pos, size, spacing, fill);
+            Raylib.DrawTextEx(font, line, pos, size, spacing, fill);
         }
-    }
-
-    // ---- clipping ----
-
-    private void PushClip(RectTransform rt, Matrix4x4 localToScreen)
-    {
-        var r = rt.rect;
-        Span<Vector3> corners = stackalloc Vector3[]
-        {
-            new(r.xMin, r.yMin, 0), new(r.xMax, r.yMin, 0), new(r.xMin, r.yMax, 0), new(r.xMax, r.yMax, 0),
-        };
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = Vector3.Transform(c, localToScreen);
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
-        PushClipScreen(new Rectangle(x0, y0, x1 - x0, y1 - y0));
-    }
-
-    /// <summary>Clips to a rect of the current graphic's y-down frame (takes the current rlgl transform).</summary>
-    private void PushClipLocal(Rectangle local)
-    {
-        var m = Rlgl.GetMatrixTransform();
-        // rlgl hands the matrix back in raylib's layout; transpose to ours.
-        var t = Matrix4x4.Transpose(m);
-        var a = Vector2.Transform(new Vector2(local.X, local.Y), t);
-        var b = Vector2.Transform(new Vector2(local.X + local.Width, local.Y + local.Height), t);
-        var c = Vector2.Transform(new Vector2(local.X + local.Width, local.Y), t);
-        var d = Vector2.Transform(new Vector2(local.X, local.Y + local.Height), t);
-        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        PushClipScreen(new Rectangle(x0, y0, x1 - x0, y1 - y0));
-    }
-
-    private void PushClipScreen(Rectangle r)
-    {
-        if (clips.Count > 0) r = Intersect(r, clips.Peek());
-        clips.Push(r);
-        Apply(r);
-    }
-
-    private void PopClip()
-    {
-        clips.Pop();
-        if (clips.Count > 0) Apply(clips.Peek());
-        else Raylib.EndScissorMode();
-    }
-
-    private static void Apply(Rectangle r)
-    {
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
-    }
-
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
