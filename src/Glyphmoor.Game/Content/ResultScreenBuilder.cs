@@ -174,6 +174,18 @@ public static class ResultScreenBuilder
             LevelLink.coin = 640;
             ui.WinPopup.Show(false);
         }, () => Prefs.SetInt("level_unlock", 7));
+        yield return new Gallery.Entry("result-after-battle", "a strong board fights level 3; the result screen follows over the battle", ui =>
+        {
+            // The board's units register themselves a frame or two after the level loads.
+            Tweens.DelayedCall(0.4f, () => LevelControl.instance?.StartBattle(), false);
+        }, () =>
+        {
+            Prefs.SetInt("level_unlock", 2);
+            Prefs.SetInt("rate_use", 1);
+            Prefs.SetInt("animal_spawn_count", 4);
+            Prefs.SetInt("human_spawn_count", 4);
+            Prefs.SetString("current_team", "{\"positions\":[{\"type\":0,\"evolution\":6,\"index_pos\":2},{\"type\":0,\"evolution\":6,\"index_pos\":1},{\"type\":1,\"evolution\":6,\"index_pos\":7}]}");
+        }, false);
         yield return new Gallery.Entry("result-lose-level2", "the result screen after a loss on level 2: no bonus, the retry button", ui =>
         {
             LevelLink.coin = 40;
