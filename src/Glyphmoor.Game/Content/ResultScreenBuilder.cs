@@ -70,7 +70,7 @@ public static class ResultScreenBuilder
 
         // The bonus block: badge, boxes, arrow, video button.
         var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.22f), new Vector2(860, 560));
-        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -40), Color.Hex("#E5484D"), null, 35);
+        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -62), Color.Hex("#E5484D"), null, 35);
         badge.outlineColor = HudTheme.Ink;
         badge.outlineWidth = 4;
         badge.raycastTarget = false;
