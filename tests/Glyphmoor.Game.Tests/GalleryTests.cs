@@ -79,6 +79,18 @@ public class GalleryTests : IDisposable
     }
 
     [Fact]
+    public void A_gallery_run_never_writes_to_the_hosts_store()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("level_unlock", 3);
+        using var host = new GameHost(new GameHostOptions { Store = store });
+        Assert.True(Gallery.Open(host, "hud-level12"));
+        Assert.Equal(11, Prefs.GetInt("level_unlock"));
+        Assert.Equal(3, store.GetInt("level_unlock"));
+        Assert.False(store.HasKey("key_count"));
+    }
+
+    [Fact]
     public void The_toast_entry_keeps_its_toast_up()
     {
         using var host = new GameHost();

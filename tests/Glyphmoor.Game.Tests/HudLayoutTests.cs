@@ -38,7 +38,7 @@ public class HudLayoutTests : IDisposable
         {
             ("settings", hud.btn_setting.transform), ("catalogue", hud.btn_dictionary.transform), ("shop", hud.btn_shop.transform),
             ("remove", hud.btn_delete.transform), ("wheel", hud.btn_lucky_wheel.transform), ("add coin", hud.btn_add_coin.transform),
-            ("gift", hud.btn_gift.transform), ("coins", ui.PanelMoney.transform), ("level", hud.levelArea),
+("coins", ui.PanelMoney.transform), ("level", hud.levelArea),
         };
         items.AddRange(ui.keys.Select((k, i) => ("key " + i, k.transform)));
         var boxes = items.Select(i => (i.name, box: Box(i.t))).ToList();
@@ -57,7 +57,7 @@ public class HudLayoutTests : IDisposable
     {
         using var host = StartGame();
         var hud = TheHud;
-        foreach (var b in new Button[] { hud.btn_setting, hud.btn_dictionary, hud.btn_shop, hud.btn_delete, hud.btn_lucky_wheel, hud.btn_add_coin, hud.btn_gift })
+        foreach (var b in new Button[] { hud.btn_setting, hud.btn_dictionary, hud.btn_shop, hud.btn_delete, hud.btn_lucky_wheel, hud.btn_add_coin })
         {
             var (min, max) = Box(b.transform);
             Assert.True(max.X < 260 || min.X > 1080 - 260, $"{b.name} sits over the middle of the board");

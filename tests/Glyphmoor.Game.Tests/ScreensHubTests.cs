@@ -14,8 +14,9 @@ public class ScreensHubTests : IDisposable
 
     public void Dispose()
     {
-        UIController.RecruitPriceSource = () => 0;
-        UIController.AllyCountSource = () => 0;
+        UIController.RecruitPriceSource = null;
+        UIController.AllyCountSource = null;
+        UIController.RefreshBuyButtonsHook = null;
         AppRun.Reset();
     }
 
@@ -283,7 +284,7 @@ public class ScreensHubTests : IDisposable
             host.Step(20);
             Assert.Equal("150", UI.PanelMoney.txtCoin!.text);
         }
-        finally { UIController.RefreshBuyButtonsHook = () => { }; }
+        finally { UIController.RefreshBuyButtonsHook = null; }
     }
 
     // ---- keys ----
@@ -350,9 +351,10 @@ public class ScreensHubTests : IDisposable
     [Fact]
     public void Two_real_taps_on_the_remove_button_turn_removal_mode_on_then_off()
     {
-        using var host = StartGame();
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 11));   // past the tutorial's levels
         var ui = UI;
         int before = NotiPopup.Shown.Count;
+        TheHud.btn_delete.gameObject.SetActive(true);   // the level shows it from level 10 with two allies
         host.Click(TheHud.btn_delete);
         Assert.True(ui.deleting!.activeSelf);
         host.Click(TheHud.btn_delete);
@@ -468,7 +470,7 @@ public class ScreensHubTests : IDisposable
         var cases = new (Button button, Popup popup)[]
         {
             (hud.btn_setting, ui.SettingPopup), (hud.btn_dictionary, ui.DictionaryPopup), (hud.btn_shop, ui.ShopPopup),
-            (hud.btn_lucky_wheel, ui.LuckyWheelPopup), (hud.btn_gift, ui.GiftPopup),
+            (hud.btn_lucky_wheel, ui.LuckyWheelPopup),
         };
         foreach (var (button, popup) in cases)
         {
@@ -476,6 +478,8 @@ public class ScreensHubTests : IDisposable
             Assert.True(popup.IsOpen, popup.GetType().Name);
             popup.Hide();
         }
+        ui.ShowGift();                             // the board's gift box calls this
+        Assert.True(ui.GiftPopup.IsOpen);
     }
 
     [Fact]

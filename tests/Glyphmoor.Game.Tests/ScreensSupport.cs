@@ -11,10 +11,12 @@ internal static class ScreensSupport
         var host = new GameHost(new GameHostOptions { ScreenWidth = width, ScreenHeight = height });
         host.Start();
         World.RethrowExceptions = true;
+        // The consent question is answered, so it does not sit in front of the hub on a fresh store.
+        Prefs.SetInt(Gallery.ConsentAskedKey, 1);
         beforeGameScene?.Invoke();
         if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == GameScenes.Game, 10f))
             throw new TimeoutException("no game scene");
-        host.Step(3);
+        Settle(host);
         return host;
     }
 
@@ -29,6 +31,9 @@ internal static class ScreensSupport
         SceneManager.LoadScene(GameScenes.Splash);
         if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == GameScenes.Game, 10f))
             throw new TimeoutException("no game scene");
-        host.Step(3);
+        Settle(host);
     }
+
+    /// <summary>A few frames for the level to load and its units to register (they report to the hub).</summary>
+    private static void Settle(GameHost host) => host.Step(10);
 }

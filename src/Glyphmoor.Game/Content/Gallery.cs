@@ -18,6 +18,8 @@ namespace Glyphmoor.Game;
 /// <item><c>Gallery.Prepare(host, name)</c> — starts the run with the gallery scene in place of scene 1
 /// and returns at once; the host then runs frames as usual (the splash, then the entry).</item>
 /// </list>
+/// Either way the run plays on a fresh in-memory store, whatever store the host was given, so looking
+/// at a screen never changes the player's save.
 /// </summary>
 public static class Gallery
 {
@@ -25,6 +27,9 @@ public static class Gallery
     public sealed record Entry(string Name, string Description, Action<UIController> Open, Action? Prepare = null, bool Backdrop = true);
 
     private static readonly List<Entry> extra = new();
+
+    /// <summary>The stored flag that says the consent question has been answered.</summary>
+    public const string ConsentAskedKey = "rate_gdpr";
 
     static Gallery() => AppRun.OnReset(() => { Current = null; Opened = false; });
 
@@ -80,6 +85,11 @@ public static class Gallery
             return false;
         }
         host.Start();
+        // A look at a screen must never touch the player's progress: the gallery plays on a scratch store.
+        Prefs.Store = new MemoryKeyValueStore();
+        // The consent question is answered (declined) so it does not stand in front of the entry;
+        // an entry that shows the question itself clears this in its Prepare.
+        Prefs.SetInt(ConsentAskedKey, 1);
         Current = entry;
         Opened = false;
         entry.Prepare?.Invoke();

@@ -11,7 +11,6 @@ public sealed class Hud : Behaviour
     public ButtonEffectLogic btn_delete = null!;
     public ButtonEffectLogic btn_lucky_wheel = null!;
     public ButtonEffectLogic btn_add_coin = null!;
-    public ButtonEffectLogic btn_gift = null!;
     /// <summary>Where the data work's level labels and map progress sit (top centre).</summary>
     public RectTransform levelArea = null!;
 }

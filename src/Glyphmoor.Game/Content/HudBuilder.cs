@@ -8,13 +8,16 @@ namespace Glyphmoor.Game;
 /// and the UI hub that references them (on the canvas object itself, whose scaler it adapts).
 /// Layout at the 1080 × 1920 reference, y up: the level labels and map progress along the top centre
 /// (built by the level data work into <see cref="Hud.levelArea"/>), the coin panel and key slots top
-/// right, the home buttons down both sides above the board, the banner's strip kept free at the bottom.
+/// right, the home buttons down both sides above the board (the board's own gift box is part of the map), the banner's strip kept free at the bottom.
 /// Draw order is tree order: HUD, then popups, then the coin panel (so coin bursts land on a visible
 /// counter even over a popup), then the toast on top of everything.
 /// </summary>
 public static class HudBuilder
 {
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1);
+    /// <summary>Width of the coin panel and the key row under it; the level panel (560 wide, centred) ends just left of it.</summary>
+    private const float PanelWidth = 230f;
+    private const float KeySide = 68f;
 
     public static UIController Build(Transform canvas)
     {
@@ -22,7 +25,7 @@ public static class HudBuilder
         var hudRoot = UiFactory.Fill("Hud", canvas);
         var hud = hudRoot.AddComponent<Hud>();
 
-        hud.levelArea = (RectTransform)UiFactory.Node("LevelArea", hudRoot.transform, new Vector2(0.5f, 1f), new Vector2(500, 230), new Vector2(0, -24)).transform;
+        hud.levelArea = (RectTransform)UiFactory.Node("LevelArea", hudRoot.transform, new Vector2(0.5f, 1f), new Vector2(560, 230), new Vector2(0, -24)).transform;
         BuildLeftColumn(hudRoot.transform, ui, hud);
         BuildRightColumn(hudRoot.transform, ui, hud);
 
@@ -85,24 +88,24 @@ public static class HudBuilder
     private static void BuildRightColumn(Transform hud, UIController ui, Hud refs)
     {
         // Key slots under the coin panel.
-        var keysRow = UiFactory.Node("Keys", hud, TopRight, new Vector2(256, 80), new Vector2(-HudTheme.Margin, -150));
+        var keysRow = UiFactory.Node("Keys", hud, TopRight, new Vector2(PanelWidth, 80), new Vector2(-HudTheme.Margin, -150));
         for (int i = 0; i < 3; i++)
         {
-            var slot = UiFactory.Node("key_" + i, keysRow.transform, new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(8 + i * 86, 0));
+            var slot = UiFactory.Node("key_" + i, keysRow.transform, new Vector2(0, 0.5f), new Vector2(KeySide, KeySide), new Vector2(6 + i * (KeySide + 8), 0));
             ((RectTransform)slot.transform).pivot = new Vector2(0, 0.5f);
-            var got = UiFactory.Image("Collected", slot.transform, new Vector2(0.5f, 0.5f), new Vector2(76, 76), Vector2.Zero, HudTheme.Gold, null, 18);
+            var got = UiFactory.Image("Collected", slot.transform, new Vector2(0.5f, 0.5f), new Vector2(KeySide, KeySide), Vector2.Zero, HudTheme.Gold, null, 18);
             got.outlineColor = HudTheme.Ink;
             got.outlineWidth = 4;
             got.shadowOffset = new Vector2(0, -5);
             got.raycastTarget = false;
-            var gotKey = UiFactory.Image("Key", got.transform, new Vector2(0.5f, 0.5f), new Vector2(54, 54), Vector2.Zero, Color.Hex("#8A5A00"), "key");
+            var gotKey = UiFactory.Image("Key", got.transform, new Vector2(0.5f, 0.5f), new Vector2(KeySide * 0.7f, KeySide * 0.7f), Vector2.Zero, Color.Hex("#8A5A00"), "key");
             gotKey.raycastTarget = false;
-            var empty = UiFactory.Image("Empty", slot.transform, new Vector2(0.5f, 0.5f), new Vector2(76, 76), Vector2.Zero, HudTheme.KeyEmpty, null, 18);
+            var empty = UiFactory.Image("Empty", slot.transform, new Vector2(0.5f, 0.5f), new Vector2(KeySide, KeySide), Vector2.Zero, HudTheme.KeyEmpty, null, 18);
             empty.outlineColor = HudTheme.Ink;
             empty.outlineWidth = 4;
             empty.shadowOffset = new Vector2(0, -5);
             empty.raycastTarget = false;
-            var emptyKey = UiFactory.Image("Key", empty.transform, new Vector2(0.5f, 0.5f), new Vector2(54, 54), Vector2.Zero, new Color(1, 1, 1, 0.35f), "key");
+            var emptyKey = UiFactory.Image("Key", empty.transform, new Vector2(0.5f, 0.5f), new Vector2(KeySide * 0.7f, KeySide * 0.7f), Vector2.Zero, new Color(1, 1, 1, 0.35f), "key");
             emptyKey.raycastTarget = false;
             ui.keys.Add(slot);
         }
@@ -125,8 +128,6 @@ public static class HudBuilder
         ui.btn_add_coin = refs.btn_add_coin.gameObject;
         refs.btn_add_coin.onClick.AddListener(() => ui.ShowAddCoin());
 
-        refs.btn_gift = HomeButton("btn_gift", hud, TopRight, new Vector2(-HudTheme.Margin - 7, -624), HudTheme.Gift, "gift", "GIFT");
-        refs.btn_gift.onClick.AddListener(() => ui.ShowGift());
     }
 
     private static void BuildPopups(Transform canvas, UIController ui)
@@ -148,7 +149,7 @@ public static class HudBuilder
 
     private static PanelMoney BuildPanelMoney(Transform canvas)
     {
-        var node = UiFactory.Node("PanelMoney", canvas, TopRight, new Vector2(256, 100), new Vector2(-HudTheme.Margin, -40));
+        var node = UiFactory.Node("PanelMoney", canvas, TopRight, new Vector2(PanelWidth, 100), new Vector2(-HudTheme.Margin, -40));
         var face = node.AddComponent<Image>();
         face.color = HudTheme.Panel;
         face.cornerRadius = 34;
@@ -156,14 +157,14 @@ public static class HudBuilder
         face.outlineWidth = 5;
         face.shadowOffset = new Vector2(0, -8);
         face.raycastTarget = false;
-        var coin = UiFactory.Image("Coin", node.transform, new Vector2(0f, 0.5f), new Vector2(86, 86), new Vector2(-18, 0), HudTheme.Gold, "coin");
+        var coin = UiFactory.Image("Coin", node.transform, new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(6, 0), HudTheme.Gold, "coin");
         coin.raycastTarget = false;
         ((RectTransform)coin.transform).pivot = new Vector2(0f, 0.5f);
-        var fake = UiFactory.Label("txtCoinFake", node.transform, new Vector2(0.62f, 0.5f), new Vector2(170, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
+        var fake = UiFactory.Label("txtCoinFake", node.transform, new Vector2(0.66f, 0.5f), new Vector2(136, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
         fake.outlineColor = HudTheme.Ink;
         fake.outlineWidth = 4;
         // The full digits are the counting state; they stay out of sight behind the short label.
-        var full = UiFactory.Label("txtCoin", node.transform, new Vector2(0.62f, 0.5f), new Vector2(170, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
+        var full = UiFactory.Label("txtCoin", node.transform, new Vector2(0.66f, 0.5f), new Vector2(136, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
         full.gameObject.SetActive(false);
         var panel = node.AddComponent<PanelMoney>();
         panel.txtCoin = full;

@@ -11,7 +11,6 @@ public static class HudTheme
     public static readonly Color Remove = Color.Hex("#E05555");
     public static readonly Color Wheel = Color.Hex("#F5A623");
     public static readonly Color AddCoin = Color.Hex("#43B85C");
-    public static readonly Color Gift = Color.Hex("#F07AA6");
     public static readonly Color Panel = Color.Hex("#3E4352");
     public static readonly Color Gold = Color.Hex("#FFD54A");
     public static readonly Color Ink = Color.Hex("#1C2033");

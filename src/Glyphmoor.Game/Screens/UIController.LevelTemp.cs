@@ -1,15 +1,19 @@
 namespace Glyphmoor.Game;
 
-// TEMPORARY: the level controller is not on main yet. Once it lands, these three read
-// LevelControl.instance (price_animal / price_human, allies.Count, UpdateButtonBuy()) and this file goes.
+// TEMPORARY: the level controller is not on main yet. Once it lands, the three readers below ask
+// LevelControl.instance (price_animal / price_human, allies.Count, UpdateButtonBuy()) when no override
+// is set, and this file is renamed UIController.Level.cs.
 public partial class UIController
 {
-    /// <summary>The larger of the two recruit prices.</summary>
-    internal static Func<long> RecruitPriceSource = () => 0;
-    internal static Func<int> AllyCountSource = () => 0;
-    internal static Action RefreshBuyButtonsHook = () => { };
+    /// <summary>Test overrides of what the hub reads from the level controller; null asks the controller.</summary>
+    internal static Func<long>? RecruitPriceSource;
+    internal static Func<int>? AllyCountSource;
+    internal static Action? RefreshBuyButtonsHook;
 
-    private static long RecruitPriceBase() => RecruitPriceSource();
-    private static int AllyCount() => AllyCountSource();
-    private static void RefreshBuyButtons() => RefreshBuyButtonsHook();
+    /// <summary>The larger of the two recruit prices; 0 while no level is loaded.</summary>
+    private static long RecruitPriceBase() => RecruitPriceSource?.Invoke() ?? 0;
+
+    private static int AllyCount() => AllyCountSource?.Invoke() ?? 0;
+
+    private static void RefreshBuyButtons() => RefreshBuyButtonsHook?.Invoke();
 }

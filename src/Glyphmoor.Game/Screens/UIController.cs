@@ -22,6 +22,9 @@ public partial class UIController : Behaviour
         show_daily_after_first_level = false;
         free_spin = false;
         Clock = DefaultClock;
+        RecruitPriceSource = null;
+        AllyCountSource = null;
+        RefreshBuyButtonsHook = null;
     });
 
     // ---- the run's statics ----
