@@ -207,10 +207,13 @@ public partial class Ally : Behaviour
         if (!other.CompareTag("enemy")) return;
         var enemy = other.GetComponent<Enemy>();
         if (enemy == null) return;
+        if (collision.contactCount > 0) atk_pos = collision.GetContact(0).point;
+        // Against a fallen enemy the cycle would end in its first step and leave nothing behind; skip
+        // making it, since a unit leaning on a corpse touches it every frame.
+        if (enemy.dead) { enemy_attack_to = null; return; }
         attacking = true;
         enemy_attack_to = enemy;
         ieAttacking = StartRoutine(IENearAttack(enemy));
-        if (collision.contactCount > 0) atk_pos = collision.GetContact(0).point;
     }
 
     protected override void OnCollisionExit(Collision collision)

@@ -170,10 +170,12 @@ public partial class Enemy : Behaviour
         if (!other.CompareTag("ally")) return;
         var ally = other.GetComponent<Ally>();
         if (ally == null) return;
+        if (collision.contactCount > 0) atk_pos = collision.GetContact(0).point;
+        // See Ally.OnCollisionStay: a cycle against the fallen would end at once.
+        if (ally.dead) { ally_attack_to = null; return; }
         attacking = true;
         ally_attack_to = ally;
         ieAttacking = StartRoutine(IEAttack(ally));
-        if (collision.contactCount > 0) atk_pos = collision.GetContact(0).point;
     }
 
     protected override void OnCollisionExit(Collision collision)
