@@ -138,6 +138,23 @@ public class DailyRewardTests : IDisposable
         Assert.Equal(("The next day's reward", false), NotiPopup.Shown[^1]);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("3")]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_bad_day_number_is_logged_and_shown_as_day_1(object? day)
+    {
+        var host = ResultRig.Start(s => s.SetString("long_coin", "100"));
+        Log.Capture = true;
+        var p = ResultRig.UI.DailyRewardPopup;
+        p.Show(day);
+        host.StepSeconds(0.3f);
+        Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("daily reward"));
+        Assert.Equal(1, p.day_count_from_install);
+        Assert.Equal(0, HighlightedIndex(p));
+    }
+
     [Fact]
     public void Opening_twice_does_not_pay_twice_for_one_press()
     {

@@ -34,6 +34,17 @@ public class ResultGalleryTests : IDisposable
     }
 
     [Fact]
+    public void The_after_battle_entry_ends_on_the_result_screen()
+    {
+        using var host = new GameHost();
+        World.RethrowExceptions = true;
+        Assert.True(Gallery.Open(host, "result-after-battle"));
+        Assert.True(LevelControl.instance!.battle_started);
+        Assert.True(host.RunUntil(() => UIController.instace!.WinPopup.IsOpen, 120), "no result screen");
+        Assert.True(WinPopup.isWin);
+    }
+
+    [Fact]
     public void The_prepared_states_show_what_their_names_say()
     {
         using (var host = new GameHost())

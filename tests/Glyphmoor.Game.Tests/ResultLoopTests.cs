@@ -64,6 +64,28 @@ public class ResultLoopTests : IDisposable
     }
 
     [Fact]
+    public void Continuing_from_level_5_shows_the_interstitial_and_the_next_level_still_loads()
+    {
+        var host = ResultRig.Start(s => Board(s, strong: true, level: 4));
+        var lc = Fight(host);
+        Assert.Equal(winstatus.win, lc.winstatus);
+        var win = ResultRig.UI.WinPopup;
+        Assert.True(host.RunUntil(() => win.IsOpen, 3), "no result screen");
+        host.StepSeconds(3.2f);
+        host.Click(win.btn_next!.GetComponent<Button>()!);
+        Assert.Single(AdsAdapter.SentEvents, e => e.name == "level 5 int at btn_next_level_win_popup");
+        Assert.NotNull(HouseAdNetwork.Instance.showing);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0, 2), "no splash");
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10), "no game scene");
+        host.Step(5);
+        Assert.Equal(6, LevelControl.instance!.cur_level);
+        // The ad outlives the reload, as on a phone, and closes over the new level.
+        host.StepSeconds(0.6f);
+        AdsTestRig.CloseAd(host);
+        Assert.Null(HouseAdNetwork.Instance.showing);
+    }
+
+    [Fact]
     public void A_loss_repeats_the_level()
     {
         var host = ResultRig.Start(s => Board(s, strong: false, level: 9));

@@ -70,7 +70,7 @@ public static class ResultScreenBuilder
 
         // The bonus block: badge, boxes, arrow, video button.
         var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.22f), new Vector2(860, 560));
-        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -40), Color.Hex("#E5484D"), null, 35);
+        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -62), Color.Hex("#E5484D"), null, 35);
         badge.outlineColor = HudTheme.Ink;
         badge.outlineWidth = 4;
         badge.raycastTarget = false;
@@ -107,7 +107,7 @@ public static class ResultScreenBuilder
         var swing = arrowNode.AddComponent<Animator>();
         float half = (Multipliers.Length - 1) / 2f * (BoxWidth + BoxGap) + BoxWidth * 0.35f;
         swing.AddState("swing", new SwingClip((RectTransform)arrowNode.transform, half, SwingSeconds));
-        arrowNode.AddComponent<AutoPlay>().state = "swing";
+        arrowNode.AddComponent<PlayOnEnable>().state = "swing";
 
         var btnBonus = UiFactory.Button<ButtonEffectLogic>("btn_bonus_coin", bonus.transform, new Vector2(0.5f, 0.12f), new Vector2(520, 150), Vector2.Zero, BonusGreen);
         var video = UiFactory.Image("Video", btnBonus.transform, new Vector2(0.2f, 0.5f), new Vector2(90, 90), Vector2.Zero, Color.white, "video");
@@ -174,6 +174,18 @@ public static class ResultScreenBuilder
             LevelLink.coin = 640;
             ui.WinPopup.Show(false);
         }, () => Prefs.SetInt("level_unlock", 7));
+        yield return new Gallery.Entry("result-after-battle", "a strong board fights level 3; the result screen follows over the battle", ui =>
+        {
+            // The board's units register themselves a frame or two after the level loads.
+            Tweens.DelayedCall(0.4f, () => LevelControl.instance?.StartBattle(), false);
+        }, () =>
+        {
+            Prefs.SetInt("level_unlock", 2);
+            Prefs.SetInt("rate_use", 1);
+            Prefs.SetInt("animal_spawn_count", 4);
+            Prefs.SetInt("human_spawn_count", 4);
+            Prefs.SetString("current_team", "{\"positions\":[{\"type\":0,\"evolution\":6,\"index_pos\":2},{\"type\":0,\"evolution\":6,\"index_pos\":1},{\"type\":1,\"evolution\":6,\"index_pos\":7}]}");
+        }, false);
         yield return new Gallery.Entry("result-lose-level2", "the result screen after a loss on level 2: no bonus, the retry button", ui =>
         {
             LevelLink.coin = 40;
@@ -198,62 +210,4 @@ public static class ResultScreenBuilder
         t.outlineWidth = 4;
         return t;
     }
-}
-
-/// <summary>Fades an image's alpha in to a level and holds it there.</summary>
-public sealed class FadeInClip : IAnimationClip
-{
-    private readonly Image image;
-    private readonly float to;
-    public float length { get; }
-    public bool loop => false;
-
-    public FadeInClip(Image image, float to, float seconds)
-    {
-        this.image = image;
-        this.to = to;
-        length = seconds;
-    }
-
-    public void Apply(float time, float weight)
-    {
-        float t = length > 0 ? Math.Clamp(time / length, 0f, 1f) : 1f;
-        image.color = image.color.WithAlpha(to * t * weight);
-    }
-
-    public void ResetPose() => image.color = image.color.WithAlpha(0f);
-}
-
-/// <summary>Sweeps a UI node side to side about its rest position, easing at both ends, for ever.</summary>
-public sealed class SwingClip : IAnimationClip
-{
-    private readonly RectTransform node;
-    private readonly float half;
-    private readonly Vector2 rest;
-    public float length { get; }
-    public bool loop => true;
-
-    public SwingClip(RectTransform node, float halfWidth, float seconds)
-    {
-        this.node = node;
-        half = halfWidth;
-        rest = node.anchoredPosition;
-        length = seconds;
-    }
-
-    public void Apply(float time, float weight)
-    {
-        float x = -half * MathF.Cos(2 * MathF.PI * time / length);
-        node.anchoredPosition = rest + new Vector2(x * weight, 0);
-    }
-
-    public void ResetPose() => node.anchoredPosition = rest;
-}
-
-/// <summary>Plays one animator state whenever its object becomes active (the editor's default state).</summary>
-public sealed class AutoPlay : Behaviour
-{
-    public string state = "";
-
-    protected override void OnEnable() => GetComponent<Animator>()?.Play(state);
 }

@@ -51,7 +51,11 @@ public class DailyReward : Popup
     {
         ScaleByLevel();
         base.Show(data);
-        int d = data is int n ? n : 1;
+        if (data is not int d)
+        {
+            Log.Error($"daily reward opened with '{data}' instead of a day number; showing day 1");
+            d = 1;
+        }
         if (d < 1)
         {
             Log.Error($"daily reward opened with day {d}; showing day 1");
