@@ -17,7 +17,7 @@ public class ContentTests : IDisposable
     {
         Log.Capture = true;
         var stats = ContentTables.LoadStats(ShippedFile(ContentTables.StatsFile));
-        Assert.Empty(Log.Captured.Where(l => l.level == Log.Level.Error));
+        Assert.DoesNotContain(Log.Captured, l => l.level == Log.Level.Error);
         Assert.Null(ContentTables.StatsProblem(stats));
         foreach (var list in new[] { stats.human_levels, stats.animal_levels })
         {
@@ -70,7 +70,7 @@ public class ContentTests : IDisposable
         Log.Capture = true;
         var stats = ContentTables.LoadStats(ShippedFile(ContentTables.StatsFile));
         var levels = ContentTables.LoadLevels(ShippedFile(ContentTables.LevelsFile), stats, BoardLayout.EnemySlotCount);
-        Assert.Empty(Log.Captured.Where(l => l.level == Log.Level.Error));
+        Assert.DoesNotContain(Log.Captured, l => l.level == Log.Level.Error);
         Assert.Equal(100, levels.levels.Count);
         double previous = 0;
         foreach (var lv in levels.levels)
@@ -122,7 +122,7 @@ public class ContentTests : IDisposable
                 + "{\"name\":\"b\",\"enemies\":[" + many + "]}]}");
             Log.Capture = true;
             var levels = ContentTables.LoadLevels(Path.Combine(dir.FullName, ContentTables.LevelsFile), TableGenerator.Stats(), 20);
-            Assert.Single(Log.Captured.Where(l => l.level == Log.Level.Error));
+            Assert.Single(Log.Captured, l => l.level == Log.Level.Error);
             Assert.Equal(2, levels.levels.Count);
             Assert.Equal((animal_type.human, evolution.e3), (levels.levels[0].enemies.Single().animal_type, levels.levels[0].enemies.Single().evolution));
             Assert.Equal(20, levels.levels[1].enemies.Count);
@@ -264,5 +264,48 @@ public class ContentTests : IDisposable
         Assert.True(Screen(1).X < Screen(2).X && Math.Abs(Screen(1).Y - Screen(2).Y) < 1);
         Assert.True(Screen(11).X < Screen(12).X && Math.Abs(Screen(11).Y - Screen(12).Y) < 1);
         _ = host;
+    }
+
+    [Fact]
+    public void A_tap_on_a_unit_reaches_its_tap_body_before_the_cell_or_ground_behind_it()
+    {
+        var units = "{\"positions\":[" + string.Join(",", Enumerable.Range(0, 15).Select(i => $"{{\"type\":{i % 2},\"evolution\":{14 - i},\"index_pos\":{i}}}")) + "]}";
+        var host = LevelSetupTests.Start(("current_team", units));
+        var cam = Camera.main!;
+        foreach (var ally in LevelControl.instance!.allies)
+        {
+            var screen = GameHost.CanvasToScreen(GameHost.CanvasPointOfWorld(ally.grid.position + new Vector3(0, 0.5f, 0)));
+            Assert.True(Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, 100f));
+            Assert.Same(ally.GetComponents<Collider>()[0], hit.collider);
+        }
+        // Before the fight the combat bodies are off and nobody has been pushed off a cell.
+        host.Step(30);
+        foreach (var ally in LevelControl.instance.allies)
+        {
+            Assert.False(ally.GetComponents<Collider>()[1].enabled);
+            Assert.Equal(ally.grid.position, ally.transform.position);
+        }
+        foreach (var e in LevelControl.instance.enemies) Assert.Contains(LevelControl.instance.levelobj.slots, s => s.position == e.transform.position);
+    }
+
+    [Fact]
+    public void Tapping_the_boards_gift_goes_to_the_gift_handler_without_fault()
+    {
+        var host = LevelSetupTests.Start(("level_unlock", 6));
+        var gift = EngineObject.FindObjectOfType<BoardGift>()!;
+        Assert.True(gift.gameObject.activeInHierarchy);
+        var point = GameHost.CanvasPointOfWorld(gift.transform.position + new Vector3(0, 0.4f, 0));
+        Assert.True(Physics.Raycast(Camera.main!.ScreenPointToRay(GameHost.CanvasToScreen(point)), out var hit, 100f));
+        Assert.Same(gift.gameObject, hit.collider.gameObject);
+        host.Tap(point);
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_boards_gift_shows_outside_the_first_five_levels(int levelUnlock, bool shown)
+    {
+        LevelSetupTests.Start(("level_unlock", levelUnlock));
+        Assert.Equal(shown, EngineObject.FindObjectOfType<BoardGift>(true)!.gameObject.activeSelf);
     }
 }

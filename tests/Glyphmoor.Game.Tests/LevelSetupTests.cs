@@ -172,7 +172,12 @@ public class LevelSetupCaseTests : IDisposable
     [InlineData(60, true, true, false)]
     public void Delete_button_and_map_progress_follow_the_level(int levelUnlock, bool delete, bool progress, bool markers)
     {
-        LevelSetupTests.Start(("level_unlock", levelUnlock));
+        var store = new MemoryKeyValueStore();
+        store.SetInt("level_unlock", levelUnlock);
+        var host = new GameHost(new GameHostOptions { Store = store }).Start();
+        // Looked at in the frame the level loads: once units register, the hub re-evaluates its remove
+        // button by the number of allies.
+        Assert.True(host.RunUntil(() => LevelControl.instance is { cur_level: > 0 }, 10));
         var lc = Lc;
         Assert.Equal(delete, lc.btn_delete.activeSelf);
         Assert.Equal(progress, lc.new_map_progress.activeSelf);

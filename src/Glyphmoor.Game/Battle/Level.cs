@@ -53,7 +53,9 @@ public class Level : Behaviour
     public void OnClickGift()
     {
         // The hub gains its popup fields with the screens work; until then there is nothing to open.
-        var popup = typeof(UIController).GetField("GiftPopup")?.GetValue(UIController.instace) as Popup;
+        var ui = UIController.instace;
+        if (ui == null) return;
+        var popup = (typeof(UIController).GetField("GiftPopup")?.GetValue(ui) ?? typeof(UIController).GetProperty("GiftPopup")?.GetValue(ui)) as Popup;
         popup?.Show(null);
     }
 }

@@ -50,11 +50,11 @@ public static class BoardHudBuilder
 
     private static void LevelLabels(BoardHud hud, Transform area)
     {
-        var panel = UiFactory.Image("level_panel", area, new Vector2(0.5f, 1f), new Vector2(560, 104), Vector2.Zero, Navy, null, 30);
+        var panel = UiFactory.Image("level_panel", area, new Vector2(0.5f, 1f), new Vector2(500, 100), Vector2.Zero, Navy, null, 30);
         panel.outlineColor = Ink; panel.outlineWidth = 6; panel.shadowOffset = new Vector2(0, -8); panel.raycastTarget = false;
         // A dark copy under the face gives the label its chunky depth; both show the level.
-        var shade = UiFactory.Label("txt_level_shadow", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(540, 90), new Vector2(0, -5), "LEVEL 1 / 100", 62, Ink);
-        var face = UiFactory.Label("txt_level", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(540, 90), Vector2.Zero, "LEVEL 1 / 100", 62, Color.white);
+        var shade = UiFactory.Label("txt_level_shadow", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(480, 86), new Vector2(0, -5), "LEVEL 1 / 100", 58, Ink);
+        var face = UiFactory.Label("txt_level", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(480, 86), Vector2.Zero, "LEVEL 1 / 100", 58, Color.white);
         hud.txt_levels.Add(shade);
         hud.txt_levels.Add(face);
 
@@ -186,7 +186,7 @@ public static class BoardHudBuilder
         bubble.outlineColor = Ink; bubble.outlineWidth = 5; bubble.raycastTarget = false;
         var ic = UiFactory.Image("icon", bubble.transform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(44, 0), Color.white, icon);
         ic.raycastTarget = false;
-        UiFactory.Label("text", bubble.transform, new Vector2(0.54f, 0.5f), new Vector2(700, 64), Vector2.Zero, text, 34, Ink);
+        UiFactory.Label("text", bubble.transform, new Vector2(0.56f, 0.5f), new Vector2(660, 64), Vector2.Zero, text, 34, Ink);
         bubble.gameObject.SetActive(false);
     }
 
