@@ -17,8 +17,14 @@ public sealed class FrameProbe
         public static readonly (byte r, byte g, byte b) StarGold = (0xFF, 0xD5, 0x4A);
         public static readonly (byte r, byte g, byte b) CoinGold = (0xFF, 0xC9, 0x28);
         public static readonly (byte r, byte g, byte b) ButtonOrange = (0xFF, 0x8A, 0x1F);
-        /// <summary>The game scene camera's clear colour.</summary>
-        public static readonly (byte r, byte g, byte b) GameBackdrop = (0x73, 0xB8, 0xF2);
+    }
+
+    /// <summary>Colours by kind, for lit 3D surfaces whose exact shade depends on the light.</summary>
+    public static class Kinds
+    {
+        public static bool Meadow((byte r, byte g, byte b) p) => p.g > p.r + 25 && p.g > p.b + 25;
+        /// <summary>The board's cream tiles.</summary>
+        public static bool Tile((byte r, byte g, byte b) p) => p.r > 200 && p.g > 185 && p.b > 140 && p.r - p.b > 20 && p.r - p.b < 90;
     }
 
     private readonly (byte r, byte g, byte b)[] pixels;
@@ -55,6 +61,17 @@ public sealed class FrameProbe
                 if (Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance) hit++;
             }
         return all == 0 ? 0 : (double)hit / all;
+    }
+
+    /// <summary>Share of pixels for which <paramref name="kind"/> holds, optionally in a band of rows (0 = top).</summary>
+    public double Fraction(Func<(byte r, byte g, byte b), bool> kind, double fromRow = 0, double toRow = 1)
+    {
+        int y0 = (int)(fromRow * Height), y1 = (int)(toRow * Height);
+        long hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < Width; x++)
+                if (kind(pixels[y * Width + x])) hit++;
+        return y1 <= y0 ? 0 : (double)hit / ((long)(y1 - y0) * Width);
     }
 
     /// <summary>Distinct colours after dropping the low 3 bits of each channel (so gradients count, noise does not).</summary>

@@ -76,9 +76,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "save", "save.db")), "the save store was not created in --save-dir");
 
         var g = FrameProbe.Load(game);
-        // The splash is gone (no title) and the game scene's backdrop shows.
+        // The splash is gone (no title); the 3D meadow and the board's tiles show.
         Assert.True(g.Fraction(FrameProbe.Palette.TitleWhite, 16, 0.3, 0.5) < 0.005, "the splash title is still on screen");
-        Assert.True(g.Fraction(FrameProbe.Palette.GameBackdrop, 30) > 0.02, "the game scene's backdrop is missing");
+        Assert.True(g.Fraction(FrameProbe.Kinds.Meadow) > 0.2, $"the meadow covers only {g.Fraction(FrameProbe.Kinds.Meadow):P1}");
+        Assert.True(g.Fraction(FrameProbe.Kinds.Tile, 0.55, 0.8) > 0.1, $"the board tiles cover only {g.Fraction(FrameProbe.Kinds.Tile, 0.55, 0.8):P1} of their band");
     }
 
     [Fact]
