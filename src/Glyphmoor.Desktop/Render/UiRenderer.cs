@@ -146,6 +146,7 @@ public sealed class UiRenderer
     {
         if (r.width <= 0 || r.height <= 0) return;
         var m = Coords.LocalYDown * localToScreen;
+        pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&m);
         // The rect in the y-down frame: top-left corner and size.
@@ -162,7 +163,10 @@ public sealed class UiRenderer
         finally { Rlgl.PopMatrix(); }
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 6f), 3, 16);
+    /// <summary>Screen pixels per canvas unit of the graphic being drawn, so corners get as many segments as they show.</summary>
+    private static float pixelScale = 1f;
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * pixelScale / 3f), 4, 14);
 
     private static float Roundness(Rectangle r, float radius)
     {
