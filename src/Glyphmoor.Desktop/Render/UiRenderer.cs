@@ -67,7 +67,10 @@ public sealed class UiRenderer
             var f = Coords.CanvasToScreen(c.worldScale * ppu, px, screenH);
             worldCanvases.Add((sp.Z, c, f));
         }
-        screenCanvases.Sort((a, b) => a.effectiveSortingOrder.CompareTo(b.effectiveSortingOrder));
+        // A stable order: canvases of equal sorting order keep their order from frame to frame (no flicker).
+        var sorted = screenCanvases.Select((c, i) => (c, i)).OrderBy(x => x.c.effectiveSortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        screenCanvases.Clear();
+        screenCanvases.AddRange(sorted);
         worldCanvases.Sort((a, b) => b.depth.CompareTo(a.depth));
     }
 
