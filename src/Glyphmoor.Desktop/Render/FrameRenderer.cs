@@ -11,6 +11,7 @@ public sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
     public PortraitStudio Portraits { get; }
+    public UnitPortraits UnitPortraits { get; }
 
     /// <summary>Needs an open window (a GL context).</summary>
     public FrameRenderer()
@@ -21,11 +22,13 @@ public sealed class FrameRenderer : IDisposable
         Scene = new SceneRenderer(Shader);
         Ui = new UiRenderer(Fonts);
         Portraits = new PortraitStudio(Scene);
+        UnitPortraits = new UnitPortraits(Portraits);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Draw(int width, int height)
     {
+        UnitPortraits.RenderPending();
         var cam = Camera.main;
         Raylib.ClearBackground(cam != null ? SpriteArt.ToRl(cam.backgroundColor.WithAlpha(1)) : Raylib_cs.Color.Black);
         if (cam != null && Shader.IsValid) Scene.Draw(cam, width, height);
@@ -34,6 +37,7 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        TextureRegistry.Clear();
         Portraits.Dispose();
         Scene.Dispose();
         Shader.Dispose();
