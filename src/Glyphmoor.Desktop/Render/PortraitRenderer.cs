@@ -4,7 +4,7 @@ using Glyphmoor.Game;
 namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
-/// Unit portraits for the popups, by the keys of <see cref="UnitPortraits"/>: the unit's template is
+/// Unit portraits for the popups, by the keys of <see cref="Glyphmoor.Game.UnitPortraits"/>: the unit's template is
 /// built off to the side (under a switched-off holder, so nothing of it wakes up), its model photographed
 /// once by the <see cref="PortraitStudio"/>, and the texture kept for the run. A key first asked for
 /// during the UI pass is photographed at the start of the next frame, because a render-texture pass in
@@ -23,7 +23,7 @@ public sealed class PortraitRenderer
     /// <summary>The texture registry's provider: queues unit keys and never answers at once.</summary>
     public TextureRegistry.Entry? Request(string key)
     {
-        if (key.StartsWith(UnitPortraits.Prefix, StringComparison.Ordinal) && !failed.Contains(key)) pending.Add(key);
+        if (key.StartsWith(Glyphmoor.Game.UnitPortraits.Prefix, StringComparison.Ordinal) && !failed.Contains(key)) pending.Add(key);
         return null;
     }
 
@@ -35,7 +35,7 @@ public sealed class PortraitRenderer
         pending.Clear();
         foreach (var key in keys)
         {
-            var template = UnitPortraits.Template(key);
+            var template = Glyphmoor.Game.UnitPortraits.Template(key);
             if (template == null)
             {
                 failed.Add(key);
@@ -47,7 +47,7 @@ public sealed class PortraitRenderer
             try
             {
                 var unit = template.Instantiate(holder.transform);
-                var model = FindChild(unit.transform, UnitPortraits.ModelRoot) ?? unit.transform;
+                var model = FindChild(unit.transform, Glyphmoor.Game.UnitPortraits.ModelRoot) ?? unit.transform;
                 studio.Render(key, model.gameObject);
                 Rendered++;
             }
