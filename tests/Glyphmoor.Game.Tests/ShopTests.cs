@@ -94,7 +94,7 @@ public class ShopTests : IDisposable
         Assert.Equal("{\"levels\":[1,1,1,1,2]}", g.Store.GetString("current_trap"));
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void Upgrading_with_no_trap_asks_for_a_trap_first_and_charges_nothing()
     {
         g.Level(4).Coins(50_000).Tiers(1, 1).Counts(3, 3).Board((animal, 0, 2)).Start();
@@ -148,7 +148,7 @@ public class ShopTests : IDisposable
         Assert.False(g.Lc.buy_human2.activeSelf);
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void Without_the_coins_the_button_greys_out_and_a_direct_call_is_refused()
     {
         g.Level(4).Coins(1).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2)).Start();
@@ -167,7 +167,7 @@ public class ShopTests : IDisposable
         Assert.Equal("{\"levels\":[1]}", g.Store.GetString("current_trap"));
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void A_failed_rewarded_video_shows_try_again_and_gives_nothing()
     {
         g.Level(4).Coins(0).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2)).Start();

@@ -18,7 +18,7 @@ public sealed class UIEvent
 /// A clickable element. Pointer events arrive from the UI input step: enter, down, up, exit, and a
 /// click when released over the same button it went down on (and it is interactable).
 /// </summary>
-public sealed class Button : UIBehaviour
+public class Button : UIBehaviour
 {
     public bool interactable { get; set; } = true;
     public UIEvent onClick { get; } = new();

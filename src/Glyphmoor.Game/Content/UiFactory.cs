@@ -59,6 +59,11 @@ public static class UiFactory
 
     /// <summary>A chunky button: rounded coloured face with outline and drop shadow, an optional label.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color face, string? label = null, int fontSize = 48)
+        => Button<Button>(name, parent, anchor, size, offset, face, label, fontSize);
+
+    /// <summary>The same chunky button with a button component of a chosen kind (the game's pressing button, say).</summary>
+    public static T Button<T>(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color face, string? label = null, int fontSize = 48)
+        where T : Button, new()
     {
         var go = Node(name, parent, anchor, size, offset);
         var img = go.AddComponent<Image>();
@@ -67,7 +72,7 @@ public static class UiFactory
         img.outlineColor = face.Shade(0.6f);
         img.outlineWidth = 5;
         img.shadowOffset = new Vector2(0, -10);
-        var b = go.AddComponent<Button>();
+        var b = go.AddComponent<T>();
         b.targetGraphic = img;
         if (label != null)
         {

@@ -2,7 +2,7 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The removal popup for one ally. (Placeholder until the removal popup work lands.)</summary>
+/// <summary>Asks whether to remove the tapped ally. (Placeholder until the removal popup work lands: opens and closes like any popup.)</summary>
 public class DeletePopup : Popup
 {
 }

@@ -1,38 +1,47 @@
+using System.Numerics;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>Base of every popup: <c>Show(data)</c> with a boxed argument, <c>Hide()</c>. (Placeholder until the screens work lands.)</summary>
+/// <summary>
+/// Base of every popup window. A popup is an object of the game scene that stays inactive while closed;
+/// <see cref="Show"/> opens it with a quick grow of its content panel and a click, <see cref="Hide"/> closes it.
+/// </summary>
 public class Popup : Behaviour
 {
-    /// <summary>The panel that scales in when the popup opens.</summary>
+    /// <summary>The visible content panel, the part that grows in when the popup opens.</summary>
     public Transform? main;
 
+    /// <summary>Opens the popup. <paramref name="data"/> means whatever the concrete popup says; the base ignores it.</summary>
     public virtual void Show(object? data)
     {
+        if (main != null)
+        {
+            main.localScale = new Vector3(0.2f);
+            main.ScaleTo(1f, 0.2f);
+        }
         gameObject.SetActive(true);
+        PlayClick();
     }
 
     public virtual void Hide()
     {
         gameObject.SetActive(false);
+        PlayClick();
     }
-}
 
-/// <summary>The toast. (Placeholder.)</summary>
-public partial class NotiPopup : Behaviour
-{
-    static NotiPopup() => AppRun.OnReset(() => Shown.Clear());
+    /// <summary>True while the popup is open.</summary>
+    public bool IsOpen => this && gameObject.activeSelf;
 
-    public static readonly List<(string text, bool success)> Shown = new();
-    public void ShowNoti(string noti, bool success) { Shown.Add((noti, success)); Log.Debug($"toast: {noti}"); }
-    public void ShowAdsNotAvailable() => ShowNoti("Load failed! Please try again", false);
-}
+    /// <summary>
+    /// The argument the gallery opens this popup with, and a chance to set up whatever the popup reads
+    /// (stored values, statics) so it looks the way a player would see it. The base opens with none.
+    /// </summary>
+    public virtual object? GallerySample() => null;
 
-/// <summary>The coin counter. (Placeholder.)</summary>
-public partial class PanelMoney : Behaviour
-{
-    public void CountCoin(long totalValue) { }
-    public System.Collections.IEnumerator IECountCoin(long totalValue) { yield break; }
-    public void Effect(System.Numerics.Vector3 posCollect) { }
+    protected static void PlayClick()
+    {
+        var sc = SoundControl.instance;
+        if (sc != null) sc.PlayShot(sc.click, 1f);
+    }
 }

@@ -1,6 +1,6 @@
 namespace Glyphmoor.Game;
 
-/// <summary>The result screen. (Outline: only the run-long outcome flag so far.)</summary>
+/// <summary>The result screen, for wins and losses alike. (Placeholder until the result screen work lands: opens and closes like any popup.)</summary>
 public partial class WinPopup : Popup
 {
     static WinPopup() => AppRun.OnReset(() => isWin = true);
