@@ -106,6 +106,24 @@ public class ShopTests : IDisposable
         Assert.Equal(("Unlock new trap first!", true), Assert.Single(NotiPopup.Shown));
     }
 
+    [Theory]
+    [InlineData("{\"levels\":[5,5,5]}", "Unlock new trap")]
+    [InlineData("{\"levels\":[5,5,5,5,5,5,5,5,5,5,5,5,5,5,5]}", null)]   // all 15 at the top: nothing to say
+    public void With_every_trap_at_level_5_an_upgrade_charges_nothing(string traps, string? toast)
+    {
+        g.Level(4).Coins(2_000_000_000).Tiers(1, 1).Counts(3, 3).Board((animal, 0, 2));
+        g.Store.SetString("current_trap", traps);
+        g.Start();
+        NotiPopup.Shown.Clear();
+
+        g.Click(g.Shop.upgrade_trap);
+
+        Assert.Equal(2_000_000_000, g.SavedCoins);
+        Assert.Equal(traps, g.Store.GetString("current_trap"));
+        if (toast == null) Assert.Empty(NotiPopup.Shown);
+        else Assert.Equal((toast, true), Assert.Single(NotiPopup.Shown));
+    }
+
     [Fact]
     public void Balance_100_on_level_7_offers_an_e4_melee_unit_for_96()
     {

@@ -54,6 +54,11 @@ public class TutorialTests : IDisposable
         g.Seconds(0.6f);
         Assert.True(g.Tutorial.arrow_move_animal!.activeSelf);
         Assert.False(StartShown);
+        // Even a start that gets through is held back until the gesture is made.
+        NotiPopup.Shown.Clear();
+        g.Lc.StartBattle();
+        Assert.Equal(("Follow the hand instructions", false), Assert.Single(NotiPopup.Shown));
+        Assert.All(g.Lc.allies, a => Assert.False(a.start_attack));
 
         // Any other empty cell is refused; cell 12 is the lesson's target.
         g.DragUnit(2, 7);
