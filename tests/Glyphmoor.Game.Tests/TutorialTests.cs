@@ -220,4 +220,21 @@ public class TutorialTests : IDisposable
         g.Click(g.Shop.buy_human);
         Assert.False(hand.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(30, 30)]
+    public void Level_2s_lesson_never_leaves_a_player_without_the_price_of_the_unit_it_asks_for(long coins, long expected)
+    {
+        g.Level(1).Coins(coins).Board((animal, 0, 12), (human, 0, 1)).Counts(1, 1).Start();
+        Assert.Equal(expected, g.SavedCoins);
+        g.Seconds(0.35f);
+
+        g.Click(g.Shop.buy_animal);
+
+        Assert.Equal(expected - 2, g.SavedCoins);
+        Assert.NotNull(g.AllyOn(11));
+        Assert.False(g.Tutorial.fade_button!.activeSelf);
+    }
 }
