@@ -94,7 +94,7 @@ public class ShopTests : IDisposable
         Assert.Equal("{\"levels\":[1,1,1,1,2]}", g.Store.GetString("current_trap"));
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void Upgrading_with_no_trap_asks_for_a_trap_first_and_charges_nothing()
     {
         g.Level(4).Coins(50_000).Tiers(1, 1).Counts(3, 3).Board((animal, 0, 2)).Start();
@@ -104,6 +104,24 @@ public class ShopTests : IDisposable
 
         Assert.Equal(50_000, g.SavedCoins);
         Assert.Equal(("Unlock new trap first!", true), Assert.Single(NotiPopup.Shown));
+    }
+
+    [Theory]
+    [InlineData("{\"levels\":[5,5,5]}", "Unlock new trap")]
+    [InlineData("{\"levels\":[5,5,5,5,5,5,5,5,5,5,5,5,5,5,5]}", null)]   // all 15 at the top: nothing to say
+    public void With_every_trap_at_level_5_an_upgrade_charges_nothing(string traps, string? toast)
+    {
+        g.Level(4).Coins(2_000_000_000).Tiers(1, 1).Counts(3, 3).Board((animal, 0, 2));
+        g.Store.SetString("current_trap", traps);
+        g.Start();
+        NotiPopup.Shown.Clear();
+
+        g.Click(g.Shop.upgrade_trap);
+
+        Assert.Equal(2_000_000_000, g.SavedCoins);
+        Assert.Equal(traps, g.Store.GetString("current_trap"));
+        if (toast == null) Assert.Empty(NotiPopup.Shown);
+        else Assert.Equal((toast, true), Assert.Single(NotiPopup.Shown));
     }
 
     [Fact]
@@ -148,7 +166,7 @@ public class ShopTests : IDisposable
         Assert.False(g.Lc.buy_human2.activeSelf);
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void Without_the_coins_the_button_greys_out_and_a_direct_call_is_refused()
     {
         g.Level(4).Coins(1).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2)).Start();
@@ -167,7 +185,7 @@ public class ShopTests : IDisposable
         Assert.Equal("{\"levels\":[1]}", g.Store.GetString("current_trap"));
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void A_failed_rewarded_video_shows_try_again_and_gives_nothing()
     {
         g.Level(4).Coins(0).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2)).Start();
