@@ -134,17 +134,17 @@ public static class HudBuilder
     {
         ui.WinPopup = ResultScreenBuilder.Build(canvas);
         ui.DailyRewardPopup = DailyRewardBuilder.Build(canvas);
-        ui.BonusPopup = BonusPopupLayout.Build(canvas);
-        ui.GiftPopup = GiftPopupLayout.Build(canvas);
-        ui.NewLevelPopup = NewLevelPopupLayout.Build(canvas);
-        ui.NewMapPopup = NewMapPopupLayout.Build(canvas);
-        ui.DictionaryPopup = DictionaryPopupLayout.Build(canvas);
-        ui.DeletePopup = DeletePopupLayout.Build(canvas);
-        ui.ShopPopup = ShopPopupLayout.Build(canvas);
-        ui.SettingPopup = SettingPopupLayout.Build(canvas);
+        ui.BonusPopup = BonusPopupBuilder.Build(canvas);
+        ui.GiftPopup = GiftPopupBuilder.Build(canvas);
+        ui.NewLevelPopup = NewLevelPopupBuilder.Build(canvas);
+        ui.NewMapPopup = NewMapPopupBuilder.Build(canvas);
+        ui.DictionaryPopup = DictionaryPopupBuilder.Build(canvas);
+        ui.DeletePopup = DeletePopupBuilder.Build(canvas);
+        ui.ShopPopup = ShopPopupBuilder.Build(canvas);
+        ui.SettingPopup = SettingPopupBuilder.Build(canvas);
         ui.LuckyWheelPopup = LuckyWheelBuilder.Build(canvas);
         ui.LuckyBoxPopup = LuckyBoxBuilder.Build(canvas);
-        ui.RatingPopup = RatingPopupLayout.Build(canvas);
+        ui.RatingPopup = RatingPopupBuilder.Build(canvas);
     }
 
     private static PanelMoney BuildPanelMoney(Transform canvas)
@@ -160,11 +160,11 @@ public static class HudBuilder
         var coin = UiFactory.Image("Coin", node.transform, new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(6, 0), HudTheme.Gold, "coin");
         coin.raycastTarget = false;
         ((RectTransform)coin.transform).pivot = new Vector2(0f, 0.5f);
-        var fake = UiFactory.Label("txtCoinFake", node.transform, new Vector2(0.66f, 0.5f), new Vector2(136, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
+        var fake = UiFactory.Label("txtCoinFake", node.transform, new Vector2(0.71f, 0.5f), new Vector2(122, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
         fake.outlineColor = HudTheme.Ink;
         fake.outlineWidth = 4;
         // The full digits are the counting state; they stay out of sight behind the short label.
-        var full = UiFactory.Label("txtCoin", node.transform, new Vector2(0.66f, 0.5f), new Vector2(136, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
+        var full = UiFactory.Label("txtCoin", node.transform, new Vector2(0.71f, 0.5f), new Vector2(122, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
         full.gameObject.SetActive(false);
         var panel = node.AddComponent<PanelMoney>();
         panel.txtCoin = full;
