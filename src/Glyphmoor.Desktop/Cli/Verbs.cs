@@ -14,5 +14,6 @@ public static class Verbs
         BenchRenderVerb.Create,
         SpriteSheetVerb.Create,
         GalleryVerb.Create,
+        SimulateVerb.Create,
     };
 }
