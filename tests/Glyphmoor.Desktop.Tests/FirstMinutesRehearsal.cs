@@ -16,12 +16,14 @@ namespace Glyphmoor.Desktop.Tests;
 public sealed class FirstMinutesRehearsal
 {
     /// <summary>A moment worth a screenshot: the run clock and what should be on screen.</summary>
-    public sealed record Checkpoint(string Name, double At);
+    /// <param name="Kind">What the frame shows: consent, board, lesson, result, daily, claimed, popup.</param>
+    /// <param name="Won">For a result screen: whether the battle before it was won.</param>
+    public sealed record Checkpoint(string Name, double At, string Kind, bool? Won = null);
 
     public sealed record Result(string Script, IReadOnlyList<Checkpoint> Checkpoints, IReadOnlyList<string> Log, double Duration, IReadOnlyList<string> Outcomes);
 
     /// <summary>Extra seconds added before every action, so a slower window still finds the thing there.</summary>
-    public float Slack { get; init; } = 0.8f;
+    public float Slack { get; init; } = 0.6f;
     public int Seed { get; init; } = 7;
     public DateTime Today { get; init; } = DateTime.Now;
 
@@ -64,9 +66,9 @@ public sealed class FirstMinutesRehearsal
         script.Append('\n');
     }
 
-    private void Shot(string name)
+    private void Shot(string name, string kind, bool? won = null)
     {
-        checkpoints.Add(new Checkpoint(name, clock));
+        checkpoints.Add(new Checkpoint(name, clock, kind, won));
         Note("screenshot " + name);
     }
 
@@ -155,7 +157,7 @@ public sealed class FirstMinutesRehearsal
         // The consent question comes up over the first level.
         Expect(Until(() => OpenPopup<PopupGDPR>() is PopupGDPR g && g.btn_yes != null && Shown(g.btn_yes.gameObject) && InGame(1), 20), "the consent question");
         Seconds(0.5f);
-        Shot("01-consent");
+        Shot("01-consent", "consent");
         Tap(((PopupGDPR)OpenPopup<PopupGDPR>()!).btn_yes!, "consent: yes");
 
         // Level 1, first attempt: the starting unit alone.
@@ -167,7 +169,7 @@ public sealed class FirstMinutesRehearsal
         {
             Expect(Serve(() => InGame(1) && Shop != null && Shown(Tutorial.HandOf(Shop.buy_human.gameObject)), 20), "the ranged lesson");
             Seconds(0.4f);
-            Shot("04-lesson-ranged");
+            Shot("04-lesson-ranged", "lesson");
             Tap(Shop!.buy_human, "lesson: buy a ranged unit");
             Expect(Until(() => Shown(Lc!.tutorial?.arrow_move_animal), 5), "the move hand");
             Seconds(0.3f);
@@ -185,7 +187,7 @@ public sealed class FirstMinutesRehearsal
         // Level 2: buy a melee unit and merge it with the starting unit.
         Expect(Serve(() => InGame(2) && Shop != null && Shown(Tutorial.HandOf(Shop.buy_animal.gameObject)), 25), "the melee lesson");
         Seconds(0.4f);
-        Shot("07-lesson-melee");
+        Shot("07-lesson-melee", "lesson");
         Tap(Shop!.buy_animal, "lesson: buy a melee unit");
         // The hand shows the merge when the ranged lesson came first (three units on the board); after a
         // first-try win there are two, no hand, and the player merges on their own.
@@ -214,10 +216,10 @@ public sealed class FirstMinutesRehearsal
         // The daily reward is due once the first level is behind; if it has not come up yet it does now.
         if (!dailyClaimed) Expect(Serve(() => dailyClaimed, 25), "the daily reward");
         Seconds(1f);
-        Shot("11-after-daily");
+        Shot("11-after-daily", "board");
     }
 
-    private bool dailyClaimed;
+    private bool dailyClaimed, lastWon;
     private int popupShots;
 
     /// <summary>An open popup that is not one the flow answers itself.</summary>
@@ -237,13 +239,13 @@ public sealed class FirstMinutesRehearsal
             if (!dailyClaimed && OpenPopup<DailyReward>() is DailyReward d && d.btn_claim != null && Shown(d.btn_claim.gameObject))
             {
                 Seconds(0.6f);
-                Shot("10-daily-reward");
+                Shot("10-daily-reward", "daily");
                 Tap(d.btn_claim, "daily reward: claim");
                 // Paid: the claim button gives way to the next day's offer.
                 Expect(Until(() => !Shown(d.btn_claim.gameObject), 5), "the claim");
                 dailyClaimed = true;
                 Seconds(1.2f);
-                Shot("10b-daily-claimed");
+                Shot("10b-daily-claimed", "claimed");
                 var close = d.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "btnClose" && b.gameObject.activeInHierarchy);
                 Expect(close != null, "the daily reward's close button");
                 Tap(close!, "close the daily reward");
@@ -256,7 +258,7 @@ public sealed class FirstMinutesRehearsal
                 if (close != null)
                 {
                     Seconds(0.6f);
-                    Shot($"popup-{other.GetType().Name}-{++popupShots}");
+                    Shot($"popup-{other.GetType().Name}-{++popupShots}", "popup");
                     Tap(close, $"close {other.GetType().Name}");
                     Until(() => !other.IsOpen, 3);
                     continue;
@@ -276,18 +278,19 @@ public sealed class FirstMinutesRehearsal
         for (int tries = 0; tries < 6 && !steady; tries++)
         {
             Expect(Serve(ready, 25), $"the FIGHT button on level {level}");
-            Seconds(1.5f);
+            Seconds(1f);
             steady = ready();
         }
         Expect(steady, $"the FIGHT button on level {level} stays free");
-        Shot(shot);
+        Shot(shot, "board");
         var fight = Lc!.btn_start.GetComponentsInChildren<Button>().First();
         Tap(fight, $"FIGHT on level {level}");
         Expect(Until(() => Lc!.battle_started, 1), $"the battle on level {level} starts");
         Expect(Until(() => Lc!.winstatus != winstatus.none, 120), $"the end of the battle on level {level} ({Describe()})");
         outcomes.Add($"level {level}: {Lc!.winstatus}");
         Note($"battle over: {Lc!.winstatus}");
-        return Lc!.winstatus == winstatus.win;
+        lastWon = Lc!.winstatus == winstatus.win;
+        return lastWon;
     }
 
     /// <summary>Buys what the coins allow (one of each kind at most) and merges equal units.</summary>
@@ -321,8 +324,8 @@ public sealed class FirstMinutesRehearsal
     {
         Expect(Serve(() => ContinueButton() != null, 15), "the result screen's continue");
         // The continue button grows into place; let it arrive.
-        Seconds(1.2f);
-        Shot(shot);
+        Seconds(0.9f);
+        Shot(shot, "result", lastWon);
         Tap(ContinueButton()!, "result: continue");
     }
 
