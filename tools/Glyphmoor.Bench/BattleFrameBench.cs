@@ -59,6 +59,13 @@ public class BattleFrameBench
         long ea = lcx.current_enemy_hp, aa = lcx.current_ally_hp;
         for (int i = 0; i < 600; i++) World.Tick(Step);
         Console.WriteLine($"  damage dealt in 10 s: by allies {ea - lcx.current_enemy_hp}, by enemies {aa - lcx.current_ally_hp}");
+        int airborne = 0;
+        for (int i = 0; i < 600; i++) { World.Tick(Step); if (i % 10 == 0) foreach (var a in EngineObject.FindObjectsOfType<Arrow>()) if (a.IsFlying) airborne++; }
+        Console.WriteLine($"  projectiles in the air, on average: {airborne / 60.0:F1}");
+        // A long fight: the frame should cost the same later on (nothing piles up).
+        var swLong = Stopwatch.StartNew();
+        for (int i = 0; i < 30000; i++) World.Tick(Step);
+        Console.WriteLine($"  500 more game seconds: {swLong.Elapsed.TotalMilliseconds * 1e6 / 30000:F0} ns per frame");
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) World.Tick(Step);
@@ -78,11 +85,28 @@ public class BattleFrameBench
                           $"vibrate {PerCall(() => Vibration.Vibrate(100)):F0}, coin write {PerCall(() => SavedProgress.long_coin = SavedProgress.long_coin + 1):F0}, " +
                           $"activation {PerCall(() => { thrower.throw_objects[1].gameObject.SetActive(false); thrower.throw_objects[1].gameObject.SetActive(true); }):F0}, " +
                           $"text {PerCall(() => FloatingCoinText.Of(enemy.txt_moneys[0]).Show("$1")):F0}, pop {PerCall(() => CombatPop.Of(enemy.combat_fxs[0]).Show()):F0}");
+        // Every enemy hit reads and rewrites the stored coin balance; on the desktop that is the SQLite save.
+        var dir = Path.Combine(Path.GetTempPath(), "glyphmoor-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var memory = Prefs.Store;
+        using (var save = new SqliteKeyValueStore(Path.Combine(dir, "save.db")))
+        {
+            Prefs.Store = save;
+            SavedProgress.long_coin = 1;
+            sw.Restart();
+            for (int i = 0; i < 200; i++) SavedProgress.long_coin = SavedProgress.long_coin + 1;
+            Console.WriteLine($"  one stored coin update on the SQLite save: {sw.Elapsed.TotalMilliseconds * 1000 / 200:F0} µs");
+        }
+        Prefs.Store = memory;
+        Directory.Delete(dir, true);
         sw.Restart();
         for (int i = 0; i < frames; i++) Physics.Step();
         Console.WriteLine($"  of which the physics step alone: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
         b.Cleanup();
     }
+
+    /// <summary>Ranged units of a throwing tier, so the air is full of projectiles (long hands have their own bench case in the game).</summary>
+    private static evolution Thrower(animal_type kind, int tier) => (evolution)(kind == animal_type.human && FighterModel.IsLongHand(tier) ? tier + 1 : tier);
 
     private static void ClearFx(ParticleEffect[] fx) { foreach (var p in fx) p.Clear(); }
 
@@ -104,6 +128,7 @@ public class BattleFrameBench
         lc.img_ally_hp = new GameObject("ally bar", true).AddComponent<Image>();
         lc.img_enemy_hp = new GameObject("enemy bar", true).AddComponent<Image>();
         var sound = SoundControl.Create();
+        for (int i = 0; i < 30; i++) sound.alphabets.Add(new AudioClip("voice", new float[64]));
         sound.fireball = sound.takedamage = sound.takedamage_bowing = sound.bowing = sound.grab_back = sound.ally_move = new AudioClip("blip", new float[64]);
         var ui = new GameObject("ui").AddComponent<UIController>();
         UIController.instace = ui;
@@ -113,17 +138,20 @@ public class BattleFrameBench
         var stats = ContentTables.Stats;
         for (int i = 0; i < BoardLayout.CellCount; i++)
         {
-            var kind = i % 3 == 0 ? animal_type.human : animal_type.animal;
-            var tier = (evolution)(i % 8);
+            var kind = i % 2 == 0 ? animal_type.human : animal_type.animal;
+            var tier = Thrower(kind, i % 8);
             var a = UnitTemplates.Get(false, kind, (int)tier).Instantiate(BoardLayout.Cell(i), Quaternion.Identity).GetComponent<Ally>()!;
             var st = stats.getData(kind, tier);
             a.SetData(st with { hp = 1_000_000_000 }, false);
         }
+        // Enemies stand under the map holder's pool, as the level places them.
+        var pool = GameObject.Create("enemy_pool", GameObject.Create("board", null).transform);
         for (int i = 0; i < BoardLayout.EnemySlotCount; i++)
         {
-            var kind = i % 4 == 3 ? animal_type.human : animal_type.animal;
-            var tier = (evolution)(i % 8);
-            var e = UnitTemplates.Get(true, kind, (int)tier).Instantiate(BoardLayout.EnemySlot(i), Quaternion.Identity).GetComponent<Enemy>()!;
+            var kind = i % 3 == 2 ? animal_type.human : animal_type.animal;
+            var tier = Thrower(kind, i % 8);
+            var e = UnitTemplates.Get(true, kind, (int)tier).Instantiate(pool.transform).GetComponent<Enemy>()!;
+            e.transform.position = BoardLayout.EnemySlot(i);
             e.SetData(stats.getData(kind, tier) with { hp = 1_000_000_000 });
         }
         World.Tick(Step);

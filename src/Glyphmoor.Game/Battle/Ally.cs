@@ -67,12 +67,28 @@ public partial class Ally : Behaviour
 
     private Collider?[] cols = new Collider?[2];
     private Rigidbody? rb;
+    private int positionVersion = -1;
+    private Vector3 positionCache;
     private Action? freezeAnimator;
     private BarFill? hpBar;
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Enemy? blowTarget;
     private int blowDamage;
     private float blowAt = float.NaN;
+
+    /// <summary>
+    /// The unit's world position, worked out again only when its transform (or one above it) changed: every
+    /// unit of the other side asks for it in its nearest-target scan each frame.
+    /// </summary>
+    public Vector3 BattlePosition
+    {
+        get
+        {
+            var t = transform;
+            if (t.version != positionVersion) { positionCache = t.position; positionVersion = t.version; }
+            return positionCache;
+        }
+    }
 
     protected override void Awake()
     {
@@ -163,14 +179,14 @@ public partial class Ally : Behaviour
         var lc = LevelControl.instance;
         if (lc == null) return null;
         var list = lc.enemies;
-        var me = transform.position;
+        var me = BattlePosition;
         Enemy? best = null;
         float bestDist = 100000f;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             if (e.dead) continue;
-            float d = Vector3.Distance(me, e.transform.position);
+            float d = Vector3.Distance(me, e.BattlePosition);
             if (d < bestDist) { bestDist = d; best = e; }
         }
         return best;
@@ -207,10 +223,13 @@ public partial class Ally : Behaviour
         if (!other.CompareTag("enemy")) return;
         var enemy = other.GetComponent<Enemy>();
         if (enemy == null) return;
+        if (collision.contactCount > 0) atk_pos = collision.GetContact(0).point;
+        // Against a fallen enemy the cycle would end in its first step and leave nothing behind; skip
+        // making it, since a unit leaning on a corpse touches it every frame.
+        if (enemy.dead) { enemy_attack_to = null; return; }
         attacking = true;
         enemy_attack_to = enemy;
         ieAttacking = StartRoutine(IENearAttack(enemy));
-        if (collision.contactCount > 0) atk_pos = collision.GetContact(0).point;
     }
 
     protected override void OnCollisionExit(Collision collision)
@@ -223,94 +242,6 @@ public partial class Ally : Behaviour
         enemy_attack_to = null;
         attacking = false;
         StopRoutine(ieAttacking);
-    }
-
-    public IEnumerator IENearAttack(Enemy enemy)
-    {
-        float atk_dur = animalType == animal_type.animal ? 0.5f : 0.1f;
-        while (true)
-        {
-            float wait = attack_dur - atk_dur;
-            while (wait > 0f && enemy != null && !enemy.dead)
-            {
-                wait -= GameTime.deltaTime;
-                yield return null;
-            }
-            if (enemy == null || enemy.dead || dead)
-            {
-                enemy_attack_to = null;
-                attacking = false;
-                yield break;
-            }
-            if (body != null) BattleFx.Face(body, transform.position, enemy.transform.position);
-            if (animalType == animal_type.animal && anim != null) anim.Play(attack_anim);
-            enemy.TakeDamage(damage, false);
-            if (animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
-            float until = GameTime.time + atk_dur;
-            while (GameTime.time < until) yield return null;
-        }
-    }
-
-    /// <summary>The ranged cycle of throwers and long hands (the name is the melee one, but only ranged units run it).</summary>
-    public IEnumerator IEMeleAttack()
-    {
-        var lc = LevelControl.instance;
-        float delay = 0.7f / anim_speed;
-        Enemy? target = getNearestEnemy();
-        while (true)
-        {
-            float wait = attack_dur - delay - (is_long_hand ? 0.5f : 0f);
-            bool struck = false;
-            while (!struck)
-            {
-                if (wait > 0f)
-                {
-                    if (target == null) yield break;
-                    if (target.dead) { target = getNearestEnemy(); break; }
-                    wait -= GameTime.deltaTime;
-                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position);
-                    yield return null;
-                    continue;
-                }
-                if (dead || lc == null || lc.enemies.Count == 0) { attacking = false; yield break; }
-                if (target == null || target.dead)
-                {
-                    // A cycle no longer than the wind-up would come straight back here and spin within the
-                    // frame: pick the next target now and let a frame pass.
-                    if (attack_dur - delay - (is_long_hand ? 0.5f : 0f) <= 0f)
-                    {
-                        target = getNearestEnemy();
-                        yield return null;
-                    }
-                    break;
-                }
-                if (anim != null) anim.Play(attack_anim);
-                float windUpEnd = GameTime.time + delay;
-                while (GameTime.time < windUpEnd) yield return null;
-                struck = true;
-            }
-            if (!struck) continue;
-
-            if (dead || lc == null || lc.enemies.Count == 0) { attacking = false; yield break; }
-            BattleFx.Play(SoundControl.instance?.bowing);
-            if (is_long_hand)
-            {
-                on_mele_attack_target?.Invoke(target!.transform);
-                blowTarget = target;
-                blowDamage = damage;
-                blowAt = GameTime.unscaledTime + 0.2f;
-                float recoverEnd = GameTime.time + 0.7f;
-                while (GameTime.time < recoverEnd) yield return null;
-            }
-            else if (throw_objects_queue.Count > 0)
-            {
-                var arrow = throw_objects_queue.Dequeue();
-                throw_objects_queue.Enqueue(arrow);
-                var from = (throw_position ?? transform).position;
-                arrow.SetMove(true, from, target!.transform.position, damage, throw_speed);
-            }
-            if (body != null && target != null) BattleFx.Face(body, transform.position, target.transform.position);
-        }
     }
 
     public void TakeDamage(int damage, bool byArrow)
