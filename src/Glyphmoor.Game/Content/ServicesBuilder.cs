@@ -41,12 +41,13 @@ public static class ServicesBuilder
         panel.outlineWidth = 8;
         panel.shadowOffset = new Vector2(0, -14);
         var pt = panel.transform;
-        UiFactory.Image("Shield", pt, new Vector2(0.5f, 0.86f), new Vector2(170, 170), Vector2.Zero, Color.Hex("#5BB8F5"), "star").raycastTarget = false;
-        var title = UiFactory.Label("Title", pt, new Vector2(0.5f, 0.72f), new Vector2(820, 110), Vector2.Zero, "Your privacy", 80, Color.Hex("#1D4E89"));
+        UiFactory.Image("Shield", pt, new Vector2(0.5f, 0.9f), new Vector2(170, 170), Vector2.Zero, Color.Hex("#5BB8F5"), "star").raycastTarget = false;
+        var title = UiFactory.Label("Title", pt, new Vector2(0.5f, 0.73f), new Vector2(820, 110), Vector2.Zero, "Your privacy", 80, Color.Hex("#1D4E89"));
         title.raycastTarget = false;
-        var body = UiFactory.Label("Body", pt, new Vector2(0.5f, 0.48f), new Vector2(780, 380), Vector2.Zero,
-            "Glyphmoor is free thanks to ads.\nMay we use data from this device to show you ads that suit you better?\n\nYou can play either way: ads still appear, they are just less tailored to you.",
-            44, Color.Hex("#37474F"));
+        // Short lines on purpose: the text reads at one size on every window, without wrapping.
+        var body = UiFactory.Label("Body", pt, new Vector2(0.5f, 0.47f), new Vector2(800, 380), Vector2.Zero,
+            "Glyphmoor is free thanks to ads.\nMay we use data from this device\nto show ads that suit you better?\n\nYou can play either way: the ads\nstay, just less tailored to you.",
+            42, Color.Hex("#37474F"));
         body.fontStyle = FontStyle.Normal;
 
         var yes = UiFactory.Button("btn_yes", pt, new Vector2(0.5f, 0.2f), new Vector2(620, 140), Vector2.Zero, Color.Hex("#43A047"), "Yes, that's fine", 54);
