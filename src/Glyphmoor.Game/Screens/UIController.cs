@@ -15,14 +15,29 @@ public partial class UIController : Behaviour
 
     public NotiPopup NotiPopup = null!;
     public PanelMoney PanelMoney = null!;
+    public WinPopup WinPopup = null!;
+    public LuckyBoxPopup LuckyBoxPopup = null!;
+    public DeletePopup DeletePopup = null!;
+    /// <summary>The removal-mode indicator; active while a tap on an ally opens the removal popup.</summary>
+    public GameObject? deleting;
+    /// <summary>The three key slots of the home screen: child 0 the collected key, child 1 the empty slot.</summary>
+    public List<GameObject> keys = new();
 
     protected override void Awake() { instace = this; }
 
     public void HideBtnDelete() { }
     public void ValidateBtnDelete() { }
-    public void ShowLuckyBox() { }
+    public void ShowLuckyBox() { if (LuckyBoxPopup != null) LuckyBoxPopup.Show(null); }
     public void UpdateAddCoinText() { }
-    public void AddKeyData() { }
-    public Transform? GetKey() => null;
+    public void AddKeyData() { LuckyBoxPopup.key_count = LuckyBoxPopup.key_count < 3 ? LuckyBoxPopup.key_count + 1 : 3; }
+
+    public Transform? GetKey()
+    {
+        int n = LuckyBoxPopup.key_count;
+        if (n > 3) { LuckyBoxPopup.key_count = 3; n = 3; }
+        if (keys.Count == 0) return null;
+        return keys[Math.Min(n, keys.Count - 1)].transform;
+    }
+
     public void AddKeyUI() { }
 }
