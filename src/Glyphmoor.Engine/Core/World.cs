@@ -185,12 +185,39 @@ public static class World
 
     private static void WakeComponents(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
+        // A rented copy: a callback may add or remove components, and pooled objects (projectiles, texts)
+        // are switched on and off many times a second, so the copy must not be garbage.
+        int n = go.components.Count;
+        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        go.components.CopyTo(list);
+        try
         {
-            if (c is not Behaviour b || b.destroyed) continue;
-            if (!b.awoken) Guard(b, "Awake", b.CallAwake);
-            if (b.enabled && !b.enabledCalled && !b.destroyed && go.activeInHierarchy) Guard(b, "OnEnable", b.CallOnEnable);
+            for (int i = 0; i < n; i++)
+            {
+                if (list[i] is not Behaviour b || b.destroyed) continue;
+                if (!b.awoken) GuardPhase(b, Phase.Awake);
+                if (b.enabled && !b.enabledCalled && !b.destroyed && go.activeInHierarchy) GuardPhase(b, Phase.OnEnable);
+            }
         }
+        finally
+        {
+            Array.Clear(list, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(list);
+        }
+    }
+
+    private enum Phase { Awake, OnEnable, OnDisable }
+
+    /// <summary>Guard for the activation callbacks without a delegate per call.</summary>
+    private static void GuardPhase(Behaviour b, Phase phase)
+    {
+        try
+        {
+            if (phase == Phase.Awake) b.CallAwake();
+            else if (phase == Phase.OnEnable) b.CallOnEnable();
+            else b.CallOnDisable();
+        }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{phase} on '{b.name}'"); if (RethrowExceptions) throw; }
     }
 
     private static void RecomputeHierarchyFlag(GameObject go)
@@ -211,11 +238,22 @@ public static class World
             if (now) WakeComponents(go);
             else
             {
-                foreach (var c in go.components.ToArray())
+                int n = go.components.Count;
+                var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+                go.components.CopyTo(list);
+                try
                 {
-                    if (c is not Behaviour b) continue;
-                    RoutineScheduler.StopAll(b);
-                    if (b.enabledCalled) Guard(b, "OnDisable", b.CallOnDisable);
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (list[i] is not Behaviour b) continue;
+                        RoutineScheduler.StopAll(b);
+                        if (b.enabledCalled) GuardPhase(b, Phase.OnDisable);
+                    }
+                }
+                finally
+                {
+                    Array.Clear(list, 0, n);
+                    System.Buffers.ArrayPool<Component>.Shared.Return(list);
                 }
             }
         }

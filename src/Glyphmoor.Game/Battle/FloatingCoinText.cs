@@ -1,0 +1,65 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>
+/// One floating "$" text above an enemy: it grows in (0.5 s, linear) while it rises 1.5 units (1.2 s), then
+/// shrinks away (0.5 s) and hides. Hits come several times a second, so the motion is driven here rather
+/// than by new tweens per hit.
+/// </summary>
+public sealed class FloatingCoinText : Behaviour
+{
+    public const float GrowSeconds = 0.5f, RiseSeconds = 1.2f, ShrinkSeconds = 0.5f;
+    public const float FullScale = 0.015f, RiseHeight = 1.5f;
+
+    private Text? text, mirror;
+    private float elapsed;
+    private bool shrinking;
+    private float shrinkFrom;
+
+    public static FloatingCoinText Of(Text text) => text.gameObject.GetComponent<FloatingCoinText>() ?? text.gameObject.AddComponent<FloatingCoinText>();
+
+    /// <summary>Starts the text over with <paramref name="label"/>, whatever it was doing.</summary>
+    public void Show(string label)
+    {
+        text ??= GetComponent<Text>();
+        if (text == null) return;
+        if (mirror == null && transform.childCount > 0) mirror = transform.GetChild(0).gameObject.GetComponent<Text>();
+        text.text = label;
+        if (mirror != null) mirror.text = label;
+        Tweens.Kill(transform);
+        gameObject.SetActive(true);
+        transform.localScale = Vector3.Zero;
+        ((RectTransform)transform).anchoredPosition = Vector2.Zero;
+        elapsed = 0f;
+        shrinking = false;
+    }
+
+    protected override void Update()
+    {
+        elapsed += GameTime.deltaTime;
+        var rt = (RectTransform)transform;
+        if (!shrinking)
+        {
+            float grow = MathF.Min(elapsed / GrowSeconds, 1f);
+            transform.localScale = new Vector3(FullScale * grow);
+            float rise = MathF.Min(elapsed / RiseSeconds, 1f);
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, RiseHeight * Tweens.Evaluate(Ease.OutQuad, rise));
+            if (elapsed >= RiseSeconds)
+            {
+                shrinking = true;
+                shrinkFrom = transform.localScale.X;
+                elapsed = 0f;
+            }
+            return;
+        }
+        if (elapsed >= ShrinkSeconds)
+        {
+            transform.localScale = Vector3.Zero;
+            gameObject.SetActive(false);
+            return;
+        }
+        transform.localScale = new Vector3(shrinkFrom * (1f - Tweens.Evaluate(Ease.OutQuad, elapsed / ShrinkSeconds)));
+    }
+}

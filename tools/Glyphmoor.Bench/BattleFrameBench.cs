@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
+
+namespace Glyphmoor.Bench;
+
+/// <summary>
+/// One frame of a busy battle: 15 allies (melee and throwers) against 20 enemies, crowding, striking and
+/// throwing, with coin texts, hit effects and hp bars moving. Units get hit points enough never to die,
+/// so every measured frame is the same steady fight. <see cref="TenGameSeconds"/> runs 600 frames, which
+/// gives the headless speed as game seconds per wall second (10 s ÷ its mean time).
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class BattleFrameBench
+{
+    public const float Step = 1f / 60f;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        AppRun.Reset();
+        Prefs.Store = new MemoryKeyValueStore();
+        Rand.Init(3);
+        BuildField();
+        // Into the thick of it: the armies meet, the first projectiles are in the air.
+        for (int i = 0; i < 60 * 6; i++) World.Tick(Step);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => AppRun.Reset();
+
+    [Benchmark]
+    public void Frame() => World.Tick(Step);
+
+    [Benchmark]
+    public void TenGameSeconds()
+    {
+        for (int i = 0; i < 600; i++) World.Tick(Step);
+    }
+
+    /// <summary>For a quick look without BenchmarkDotNet: frames per second, bytes per frame, live projectiles.</summary>
+    public static void Report(int frames = 6000)
+    {
+        var b = new BattleFrameBench();
+        b.Setup();
+        var lcx = LevelControl.instance!;
+        var handles = new Dictionary<Behaviour, Routine?>();
+        int restarts = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            World.Tick(Step);
+            foreach (var a in lcx.allies) { if (handles.TryGetValue(a, out var h) && !ReferenceEquals(h, a.ieAttacking)) restarts++; handles[a] = a.ieAttacking; }
+            foreach (var e in lcx.enemies) { if (handles.TryGetValue(e, out var h) && !ReferenceEquals(h, e.ieAttacking)) restarts++; handles[e] = e.ieAttacking; }
+        }
+        Console.WriteLine($"  melee cycles started in 10 s: {restarts}; {World.BehaviourCount} behaviours, {Physics.All.Count} colliders");
+        long ea = lcx.current_enemy_hp, aa = lcx.current_ally_hp;
+        for (int i = 0; i < 600; i++) World.Tick(Step);
+        Console.WriteLine($"  damage dealt in 10 s: by allies {ea - lcx.current_enemy_hp}, by enemies {aa - lcx.current_ally_hp}");
+        int airborne = 0;
+        for (int i = 0; i < 600; i++) { World.Tick(Step); if (i % 10 == 0) foreach (var a in EngineObject.FindObjectsOfType<Arrow>()) if (a.IsFlying) airborne++; }
+        Console.WriteLine($"  projectiles in the air, on average: {airborne / 60.0:F1}");
+        // A long fight: the frame should cost the same later on (nothing piles up).
+        var swLong = Stopwatch.StartNew();
+        for (int i = 0; i < 30000; i++) World.Tick(Step);
+        Console.WriteLine($"  500 more game seconds: {swLong.Elapsed.TotalMilliseconds * 1e6 / 30000:F0} ns per frame");
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) World.Tick(Step);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        int flying = EngineObject.FindObjectsOfType<Arrow>().Count;
+        Console.WriteLine($"battle frame: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns, {(double)bytes / frames:F0} B/frame, " +
+                          $"{frames * Step / sw.Elapsed.TotalSeconds:F0}x real time, {flying} projectiles in the air, " +
+                          $"{LevelControl.instance!.allies.Count} allies and {LevelControl.instance.enemies.Count} enemies standing");
+        var lc = LevelControl.instance!;
+        var enemy = lc.enemies[1];
+        var ally = lc.allies[1];
+        var thrower = lc.allies[0];
+        Console.WriteLine($"  bytes per call: enemy hit {PerCall(() => enemy.TakeDamage(1, false)):F0}, ally hit {PerCall(() => ally.TakeDamage(1, false)):F0}, " +
+                          $"launch {PerCall(() => thrower.throw_objects[0].SetMove(true, thrower.transform.position, enemy.transform.position, 1, 15f)):F0}, " +
+                          $"hp report {PerCall(() => lc.UpdateEnemyHp(0)):F0}, sound {PerCall(() => BattleFx.Play(SoundControl.instance!.bowing)):F0}, " +
+                          $"vibrate {PerCall(() => Vibration.Vibrate(100)):F0}, coin write {PerCall(() => SavedProgress.long_coin = SavedProgress.long_coin + 1):F0}, " +
+                          $"activation {PerCall(() => { thrower.throw_objects[1].gameObject.SetActive(false); thrower.throw_objects[1].gameObject.SetActive(true); }):F0}, " +
+                          $"text {PerCall(() => FloatingCoinText.Of(enemy.txt_moneys[0]).Show("$1")):F0}, pop {PerCall(() => CombatPop.Of(enemy.combat_fxs[0]).Show()):F0}");
+        // Every enemy hit reads and rewrites the stored coin balance; on the desktop that is the SQLite save.
+        var dir = Path.Combine(Path.GetTempPath(), "glyphmoor-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var memory = Prefs.Store;
+        using (var save = new SqliteKeyValueStore(Path.Combine(dir, "save.db")))
+        {
+            Prefs.Store = save;
+            SavedProgress.long_coin = 1;
+            sw.Restart();
+            for (int i = 0; i < 200; i++) SavedProgress.long_coin = SavedProgress.long_coin + 1;
+            Console.WriteLine($"  one stored coin update on the SQLite save: {sw.Elapsed.TotalMilliseconds * 1000 / 200:F0} µs");
+        }
+        Prefs.Store = memory;
+        Directory.Delete(dir, true);
+        sw.Restart();
+        for (int i = 0; i < frames; i++) Physics.Step();
+        Console.WriteLine($"  of which the physics step alone: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
+        b.Cleanup();
+    }
+
+    /// <summary>Ranged units of a throwing tier, so the air is full of projectiles (long hands have their own bench case in the game).</summary>
+    private static evolution Thrower(animal_type kind, int tier) => (evolution)(kind == animal_type.human && FighterModel.IsLongHand(tier) ? tier + 1 : tier);
+
+    private static void ClearFx(ParticleEffect[] fx) { foreach (var p in fx) p.Clear(); }
+
+    private static double PerCall(Action a, int n = 200)
+    {
+        a();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) a();
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / n;
+    }
+
+    private static void BuildField()
+    {
+        var level = new GameObject("level");
+        var lc = level.AddComponent<LevelControl>();
+        lc.enabled = false;
+        LevelControl.instance = lc;
+        lc.cur_level = 8;
+        lc.img_ally_hp = new GameObject("ally bar", true).AddComponent<Image>();
+        lc.img_enemy_hp = new GameObject("enemy bar", true).AddComponent<Image>();
+        var sound = SoundControl.Create();
+        for (int i = 0; i < 30; i++) sound.alphabets.Add(new AudioClip("voice", new float[64]));
+        sound.fireball = sound.takedamage = sound.takedamage_bowing = sound.bowing = sound.grab_back = sound.ally_move = new AudioClip("blip", new float[64]);
+        var ui = new GameObject("ui").AddComponent<UIController>();
+        UIController.instace = ui;
+
+        // The game's own templates on the board's cells and enemy slots, tiers mixed; hit points raised so
+        // nobody falls and every measured frame is the same steady fight.
+        var stats = ContentTables.Stats;
+        for (int i = 0; i < BoardLayout.CellCount; i++)
+        {
+            var kind = i % 2 == 0 ? animal_type.human : animal_type.animal;
+            var tier = Thrower(kind, i % 8);
+            var a = UnitTemplates.Get(false, kind, (int)tier).Instantiate(BoardLayout.Cell(i), Quaternion.Identity).GetComponent<Ally>()!;
+            var st = stats.getData(kind, tier);
+            a.SetData(st with { hp = 1_000_000_000 }, false);
+        }
+        // Enemies stand under the map holder's pool, as the level places them.
+        var pool = GameObject.Create("enemy_pool", GameObject.Create("board", null).transform);
+        for (int i = 0; i < BoardLayout.EnemySlotCount; i++)
+        {
+            var kind = i % 3 == 2 ? animal_type.human : animal_type.animal;
+            var tier = Thrower(kind, i % 8);
+            var e = UnitTemplates.Get(true, kind, (int)tier).Instantiate(pool.transform).GetComponent<Enemy>()!;
+            e.transform.position = BoardLayout.EnemySlot(i);
+            e.SetData(stats.getData(kind, tier) with { hp = 1_000_000_000 });
+        }
+        World.Tick(Step);
+        World.Tick(Step);
+        lc.StartBattle();
+    }
+}
