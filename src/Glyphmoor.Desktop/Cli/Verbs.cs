@@ -13,5 +13,7 @@ public static class Verbs
     {
         BenchRenderVerb.Create,
         SpriteSheetVerb.Create,
+        EventsVerb.Create,
+        MediationConfigVerb.Create,
     };
 }

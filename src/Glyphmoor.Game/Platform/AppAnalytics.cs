@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Glyphmoor.Game;
+
+/// <summary>One event parameter: a text or a number.</summary>
+public readonly record struct AnalyticsParameter(string Name, string? Text, double Number)
+{
+    public AnalyticsParameter(string name, string value) : this(name, value, 0) { }
+    public AnalyticsParameter(string name, double value) : this(name, null, value) { }
+}
+
+/// <summary>
+/// Our stand-in for the app-analytics service: named events with parameters, written to the event log,
+/// sink "analytics". Parameter order is kept.
+/// </summary>
+public static class AppAnalytics
+{
+    public const string SinkName = "analytics";
+
+    static AppAnalytics() => AppRun.OnReset(() => FailNextLog = false);
+
+    /// <summary>Test hook: the next log throws.</summary>
+    public static bool FailNextLog { get; set; }
+
+    public static void LogEvent(string name, string parameterName, string parameterValue)
+        => LogEvent(name, new AnalyticsParameter(parameterName, parameterValue));
+
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        if (FailNextLog) { FailNextLog = false; throw new InvalidOperationException("analytics service unavailable"); }
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var p in parameters)
+            {
+                if (p.Text != null) w.WriteString(p.Name, p.Text);
+                else w.WriteNumber(p.Name, double.IsFinite(p.Number) ? p.Number : 0);
+            }
+            w.WriteEndObject();
+        }
+        EventLog.Append(SinkName, name, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text.Json;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>The attribution service's name for the mediation layer that served an impression.</summary>
+public enum MediationNetwork { Custom = 0, IronSource = 1 }
+
+/// <summary>
+/// Our stand-in for the attribution analytics service: in-app events with a text map, and ad-revenue
+/// reports once its revenue module is started. Everything it is sent goes to the event log, sink "attribution".
+/// </summary>
+public static class AttributionSdk
+{
+    public const string SinkName = "attribution";
+    public const string RevenueEventName = "ad_revenue";
+
+    static AttributionSdk() => AppRun.OnReset(() => { Stopped = false; RevenueStarted = false; FailNextSend = false; });
+
+    /// <summary>A stopped service takes no events (the player opted out of tracking).</summary>
+    public static bool Stopped { get; set; }
+    public static bool RevenueStarted { get; private set; }
+    /// <summary>Test hook: the next send throws, as a broken client library would.</summary>
+    public static bool FailNextSend { get; set; }
+
+    public static bool isStopped() => Stopped;
+
+    public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
+    {
+        if (FailNextSend) { FailNextSend = false; throw new InvalidOperationException("attribution service unavailable"); }
+        if (Stopped) return;
+        EventLog.Append(SinkName, eventName, JsonSerializer.Serialize(values));
+    }
+
+    public static void StartAdRevenue()
+    {
+        RevenueStarted = true;
+        Log.Debug("attribution: ad revenue module started");
+    }
+
+    public static void LogAdRevenue(string monetizationNetwork, MediationNetwork mediationNetwork, double revenue, string currency, IReadOnlyDictionary<string, string>? extra)
+    {
+        if (!RevenueStarted) { Log.Debug("attribution: revenue report dropped, the revenue module is not started"); return; }
+        if (Stopped) return;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("monetization_network", monetizationNetwork);
+            w.WriteString("mediation_network", mediationNetwork.ToString());
+            w.WriteNumber("revenue", double.IsFinite(revenue) ? revenue : 0);
+            w.WriteString("currency", currency);
+            w.WritePropertyName("extra");
+            w.WriteStartObject();
+            if (extra != null) foreach (var (k, v) in extra) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        EventLog.Append(SinkName, RevenueEventName, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    internal static string Invariant(double d) => d.ToString(CultureInfo.InvariantCulture);
+}
