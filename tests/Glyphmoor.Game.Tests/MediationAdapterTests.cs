@@ -185,7 +185,8 @@ public class MediationAdapterTests : IDisposable
         n.settings.bannerFill = true;
         host.StepSeconds(0.5f);
         Assert.Equal(ads_status.loaded, a.inter_status);
-        Assert.Equal(ads_status.loaded, a.banner_status);
+        // The home UI asks for the banner 2, 4 and 8 s after it starts, so by now a loaded banner may be up.
+        Assert.Contains(a.banner_status, new[] { ads_status.loaded, ads_status.showing });
     }
 
     [Theory]
