@@ -185,7 +185,7 @@ public class MediationAdapterTests : IDisposable
         n.settings.bannerFill = true;
         host.StepSeconds(0.5f);
         Assert.Equal(ads_status.loaded, a.inter_status);
-        // The home UI asks for the banner 2, 4 and 8 s after it starts, so by now a loaded banner may be up.
+        // The home hub asks for the banner a few seconds into the scene; once loaded it may already show.
         Assert.Contains(a.banner_status, new[] { ads_status.loaded, ads_status.showing });
     }
 

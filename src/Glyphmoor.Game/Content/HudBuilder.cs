@@ -132,8 +132,8 @@ public static class HudBuilder
 
     private static void BuildPopups(Transform canvas, UIController ui)
     {
-        ui.WinPopup = WinPopupLayout.Build(canvas);
-        ui.DailyRewardPopup = DailyRewardLayout.Build(canvas);
+        ui.WinPopup = ResultScreenBuilder.Build(canvas);
+        ui.DailyRewardPopup = DailyRewardBuilder.Build(canvas);
         ui.BonusPopup = BonusPopupLayout.Build(canvas);
         ui.GiftPopup = GiftPopupLayout.Build(canvas);
         ui.NewLevelPopup = NewLevelPopupLayout.Build(canvas);
@@ -142,8 +142,8 @@ public static class HudBuilder
         ui.DeletePopup = DeletePopupLayout.Build(canvas);
         ui.ShopPopup = ShopPopupLayout.Build(canvas);
         ui.SettingPopup = SettingPopupLayout.Build(canvas);
-        ui.LuckyWheelPopup = LuckyWheelPopupLayout.Build(canvas);
-        ui.LuckyBoxPopup = LuckyBoxPopupLayout.Build(canvas);
+        ui.LuckyWheelPopup = LuckyWheelBuilder.Build(canvas);
+        ui.LuckyBoxPopup = LuckyBoxBuilder.Build(canvas);
         ui.RatingPopup = RatingPopupLayout.Build(canvas);
     }
 
