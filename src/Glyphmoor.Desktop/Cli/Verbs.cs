@@ -15,5 +15,6 @@ public static class Verbs
         SpriteSheetVerb.Create,
         EventsVerb.Create,
         MediationConfigVerb.Create,
+        GalleryVerb.Create,
     };
 }

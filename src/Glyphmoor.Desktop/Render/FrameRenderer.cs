@@ -12,6 +12,8 @@ public sealed class FrameRenderer : IDisposable
     public UiRenderer Ui { get; }
     public PortraitStudio Portraits { get; }
     public UnitPortraits UnitPortraits { get; }
+    /// <summary>The popups' unit pictures, photographed on demand by <see cref="Portraits"/>.</summary>
+    public PortraitRenderer PopupPortraits { get; }
 
     /// <summary>Needs an open window (a GL context).</summary>
     public FrameRenderer()
@@ -23,12 +25,16 @@ public sealed class FrameRenderer : IDisposable
         Ui = new UiRenderer(Fonts);
         Portraits = new PortraitStudio(Scene);
         UnitPortraits = new UnitPortraits(Portraits);
+        PopupPortraits = new PortraitRenderer(Portraits);
+        TextureRegistry.AddProvider(PopupPortraits.Request);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Draw(int width, int height)
     {
+        // Pictures first asked for during the last frame's UI pass, into their own textures.
         UnitPortraits.RenderPending();
+        PopupPortraits.RenderPending();
         var cam = Camera.main;
         Raylib.ClearBackground(cam != null ? SpriteArt.ToRl(cam.backgroundColor.WithAlpha(1)) : Raylib_cs.Color.Black);
         if (cam != null && Shader.IsValid) Scene.Draw(cam, width, height);
