@@ -11,10 +11,9 @@ public sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
     public PortraitStudio Portraits { get; }
-    /// <summary>The popups' unit pictures (keys "unit:…"), photographed on demand by <see cref="Portraits"/>.</summary>
-    public PortraitRenderer PopupPortraits { get; }
-    /// <summary>Unit pictures by the window's own keys ("portrait/…").</summary>
     public UnitPortraits UnitPortraits { get; }
+    /// <summary>The popups' unit pictures, photographed on demand by <see cref="Portraits"/>.</summary>
+    public PortraitRenderer PopupPortraits { get; }
 
     /// <summary>Needs an open window (a GL context).</summary>
     public FrameRenderer()
@@ -25,17 +24,17 @@ public sealed class FrameRenderer : IDisposable
         Scene = new SceneRenderer(Shader);
         Ui = new UiRenderer(Fonts);
         Portraits = new PortraitStudio(Scene);
+        UnitPortraits = new UnitPortraits(Portraits);
         PopupPortraits = new PortraitRenderer(Portraits);
         TextureRegistry.AddProvider(PopupPortraits.Request);
-        UnitPortraits = new UnitPortraits(Portraits);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Draw(int width, int height)
     {
         // Pictures first asked for during the last frame's UI pass, into their own textures.
-        PopupPortraits.RenderPending();
         UnitPortraits.RenderPending();
+        PopupPortraits.RenderPending();
         var cam = Camera.main;
         Raylib.ClearBackground(cam != null ? SpriteArt.ToRl(cam.backgroundColor.WithAlpha(1)) : Raylib_cs.Color.Black);
         if (cam != null && Shader.IsValid) Scene.Draw(cam, width, height);
