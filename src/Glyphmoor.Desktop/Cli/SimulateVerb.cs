@@ -26,9 +26,10 @@ public static class SimulateVerb
         var content = new Option<string?>("--content") { Description = "Folder of unit_stats.json and levels.json to play with (default: the shipped tables)" };
         var step = new Option<double>("--step") { Description = "Seconds of game time per frame", DefaultValueFactory = _ => 1.0 / 30 };
         var quiet = new Option<bool>("--quiet") { Description = "Print only the summary line" };
+        var trace = new Option<bool>("--trace") { Description = "Print every gesture of the bot" };
 
         var cmd = new Command("simulate", "Let the autoplay bot play N levels headless and report the balance");
-        foreach (var o in new Option[] { levels, seed, policy, saveDir, chart, json, content, step, quiet }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { levels, seed, policy, saveDir, chart, json, content, step, quiet, trace }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
             var problems = new List<string>();
@@ -42,13 +43,13 @@ public static class SimulateVerb
                 return 2;
             }
             return Run(parse.GetValue(levels), parse.GetValue(seed), p, parse.GetValue(saveDir), parse.GetValue(chart),
-                parse.GetValue(json), parse.GetValue(content), (float)parse.GetValue(step), parse.GetValue(quiet));
+                parse.GetValue(json), parse.GetValue(content), (float)parse.GetValue(step), parse.GetValue(quiet), parse.GetValue(trace));
         });
         return cmd;
     }
 
     public static int Run(int levels, int seed, BotPolicy policy, string? saveDir, string? chartPath, string? jsonPath,
-        string? contentDir, float step, bool quiet)
+        string? contentDir, float step, bool quiet, bool trace = false)
     {
         // The game logs plenty while it plays; a simulation prints only error lines (the first few of them).
         int errors = 0;
@@ -68,7 +69,7 @@ public static class SimulateVerb
             store = new SqliteKeyValueStore(SavePaths.StoreFile(dir));
         }
 
-        var bar = !Console.IsOutputRedirected && !quiet ? new ProgressBar(levels) : null;
+        var bar = !Console.IsOutputRedirected && !quiet && !trace ? new ProgressBar(levels) : null;
         var clock = Stopwatch.StartNew();
         SimulationReport report;
         try
@@ -81,6 +82,7 @@ public static class SimulateVerb
                 Store = store,
                 FixedStep = step,
                 Progress = bar == null ? null : p => bar.Draw(p),
+                Trace = trace ? Console.WriteLine : null,
             });
         }
         finally
