@@ -27,11 +27,18 @@ public static class SimulateVerb
         var step = new Option<double>("--step") { Description = "Seconds of game time per frame", DefaultValueFactory = _ => 1.0 / 30 };
         var quiet = new Option<bool>("--quiet") { Description = "Print only the summary line" };
         var trace = new Option<bool>("--trace") { Description = "Print every gesture of the bot" };
+        var writeTables = new Option<string?>("--write-tables") { Description = "Write the generated unit and level tables into this folder and exit (for tuning)" };
 
         var cmd = new Command("simulate", "Let the autoplay bot play N levels headless and report the balance");
-        foreach (var o in new Option[] { levels, seed, policy, saveDir, chart, json, content, step, quiet, trace }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { levels, seed, policy, saveDir, chart, json, content, step, quiet, trace, writeTables }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
+            if (parse.GetValue(writeTables) is string folder)
+            {
+                TableWriter.Write(folder);
+                Console.WriteLine("tables written to " + folder);
+                return 0;
+            }
             var problems = new List<string>();
             if (parse.GetValue(levels) is < 1 or > 100) problems.Add("--levels must be 1..100");
             if (!BotPolicies.TryParse(parse.GetValue(policy), out var p)) problems.Add("--policy must be one of " + BotPolicies.Names);
