@@ -26,11 +26,19 @@ public static class SimulateVerb
         var content = new Option<string?>("--content") { Description = "Folder of unit_stats.json and levels.json to play with (default: the shipped tables)" };
         var step = new Option<double>("--step") { Description = "Seconds of game time per frame", DefaultValueFactory = _ => 1.0 / 30 };
         var quiet = new Option<bool>("--quiet") { Description = "Print only the summary line" };
+        var trace = new Option<bool>("--trace") { Description = "Print every gesture of the bot" };
+        var writeTables = new Option<string?>("--write-tables") { Description = "Write the generated unit and level tables into this folder and exit (for tuning)" };
 
         var cmd = new Command("simulate", "Let the autoplay bot play N levels headless and report the balance");
-        foreach (var o in new Option[] { levels, seed, policy, saveDir, chart, json, content, step, quiet }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { levels, seed, policy, saveDir, chart, json, content, step, quiet, trace, writeTables }) cmd.Options.Add(o);
         cmd.SetAction(parse =>
         {
+            if (parse.GetValue(writeTables) is string folder)
+            {
+                TableWriter.Write(folder);
+                Console.WriteLine("tables written to " + folder);
+                return 0;
+            }
             var problems = new List<string>();
             if (parse.GetValue(levels) is < 1 or > 100) problems.Add("--levels must be 1..100");
             if (!BotPolicies.TryParse(parse.GetValue(policy), out var p)) problems.Add("--policy must be one of " + BotPolicies.Names);
@@ -42,13 +50,13 @@ public static class SimulateVerb
                 return 2;
             }
             return Run(parse.GetValue(levels), parse.GetValue(seed), p, parse.GetValue(saveDir), parse.GetValue(chart),
-                parse.GetValue(json), parse.GetValue(content), (float)parse.GetValue(step), parse.GetValue(quiet));
+                parse.GetValue(json), parse.GetValue(content), (float)parse.GetValue(step), parse.GetValue(quiet), parse.GetValue(trace));
         });
         return cmd;
     }
 
     public static int Run(int levels, int seed, BotPolicy policy, string? saveDir, string? chartPath, string? jsonPath,
-        string? contentDir, float step, bool quiet)
+        string? contentDir, float step, bool quiet, bool trace = false)
     {
         // The game logs plenty while it plays; a simulation prints only error lines (the first few of them).
         int errors = 0;
@@ -68,7 +76,7 @@ public static class SimulateVerb
             store = new SqliteKeyValueStore(SavePaths.StoreFile(dir));
         }
 
-        var bar = !Console.IsOutputRedirected && !quiet ? new ProgressBar(levels) : null;
+        var bar = !Console.IsOutputRedirected && !quiet && !trace ? new ProgressBar(levels) : null;
         var clock = Stopwatch.StartNew();
         SimulationReport report;
         try
@@ -81,6 +89,7 @@ public static class SimulateVerb
                 Store = store,
                 FixedStep = step,
                 Progress = bar == null ? null : p => bar.Draw(p),
+                Trace = trace ? Console.WriteLine : null,
             });
         }
         finally

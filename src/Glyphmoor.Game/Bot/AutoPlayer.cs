@@ -16,6 +16,7 @@ public sealed class AutoPlayer
 
     /// <summary>Frames to let the game run after a gesture, so what it caused has happened before the next look.</summary>
     public int SettleFrames { get; set; } = 2;
+    public int GrowInFrames { get; set; } = 8;
 
     /// <summary>Coins paid for board purchases since <see cref="BeginAttempt"/>.</summary>
     public long SpentThisAttempt { get; private set; }
@@ -23,6 +24,8 @@ public sealed class AutoPlayer
     public int AdsWatched { get; private set; }
     /// <summary>What the bot did last, for a stall report.</summary>
     public string LastAction { get; private set; } = "";
+    /// <summary>Told every gesture, with the game time (for following a run step by step).</summary>
+    public Action<string>? Trace { get; set; }
 
     // Rewarded offers already taken in the popup's current opening; a popup that stays open after its
     // video must not be asked again and again.
@@ -42,6 +45,7 @@ public sealed class AutoPlayer
         SpentThisAttempt = 0;
         AdsThisAttempt = 0;
         adRecruits = 0;
+        refused.Clear();
     }
 
     /// <summary>One look at the screen and at most one gesture. False: nothing to do right now.</summary>
@@ -160,6 +164,15 @@ public sealed class AutoPlayer
 
     private bool PlayBoard(LevelControl lc)
     {
+        // Wait until every unit on the board has joined the level: the shop picks its free cells from the
+        // joined units only, so a purchase in the first frames after a load can land on a taken cell.
+        int onBoard = 0;
+        foreach (var a in EngineObject.FindObjectsOfType<Ally>()) if (!a.IsDestroyed) onBoard++;
+        if (onBoard != lc.allies.Count)
+        {
+            if (lc.allies.Count == 0 && onBoard > 0) unjoinedFrames++;
+            return false;
+        }
         var shop = ShopHudBuilder.Last;
         var tutorial = lc.tutorial;
         if (tutorial != null)
@@ -251,6 +264,8 @@ public sealed class AutoPlayer
         if (button == null || !Shown(button.gameObject)) return false;
         long before = Balance;
         bool tapped = Tap(button, what);
+        // A new unit grows in on its cell before it can be picked up.
+        host.Step(GrowInFrames);
         long paid = before - Balance;
         if (paid > 0) SpentThisAttempt += paid;
         return tapped;
@@ -262,10 +277,11 @@ public sealed class AutoPlayer
         foreach (var g in lc.allies.Where(a => !a.dead && a.evolution < evolution.e15 && CellOf(lc, a) >= 0)
                      .GroupBy(a => (a.animalType, a.evolution)).OrderBy(g => g.Key.evolution).ThenBy(g => g.Key.animalType))
         {
-            var pair = g.OrderBy(a => Preference(a.animalType, CellOf(lc, a))).ThenBy(a => CellOf(lc, a)).Take(2).ToList();
-            if (pair.Count < 2) continue;
+            var units = g.OrderBy(a => Preference(a.animalType, CellOf(lc, a))).ThenBy(a => CellOf(lc, a)).ToList();
             // The partner in the better place stays; the other is dragged onto it.
-            return DragTo(lc, pair[1], CellOf(lc, pair[0]), "merge");
+            for (int i = 0; i < units.Count; i++)
+                for (int j = units.Count - 1; j > i; j--)
+                    if (!refused.Contains((units[j], CellOf(lc, units[i])))) return DragTo(lc, units[j], CellOf(lc, units[i]), "merge");
         }
         return false;
     }
@@ -290,24 +306,53 @@ public sealed class AutoPlayer
             int cell = CellOf(lc, a);
             if (cell < 0) continue;
             int here = Preference(a.animalType, cell) / 10;
-            int best = free.OrderBy(c => Preference(a.animalType, c)).First();
-            if (Preference(a.animalType, best) / 10 < here) return DragTo(lc, a, best, "move");
+            int best = free.Where(c => !refused.Contains((a, c))).OrderBy(c => Preference(a.animalType, c)).DefaultIfEmpty(-1).First();
+            if (best >= 0 && Preference(a.animalType, best) / 10 < here) return DragTo(lc, a, best, "move");
         }
         return false;
+    }
+
+    private readonly HashSet<(Ally, int)> refused = new();
+    private int unjoinedFrames;
+    /// <summary>Faults of the game seen while playing (the first few of each kind go into the report).</summary>
+    public List<string> Faults { get; } = new();
+
+    private static string BoardKey(LevelControl lc) =>
+        string.Join(",", lc.allies.Select(a => $"{(int)a.animalType}{(int)a.evolution}@{CellOf(lc, a)}"));
+
+    private static string UiUnder(Vector2 canvasPoint)
+    {
+        var hits = UIRaycaster.RaycastAll(GameHost.CanvasToScreen(canvasPoint));
+        return hits.Count == 0 ? "no UI" : string.Join(" > ", hits.Select(h => h.gameObject.name));
     }
 
     private static int CellOf(LevelControl lc, Ally a) => a.grid == null ? -1 : Array.IndexOf(lc.grid.grids, a.grid);
 
     private bool DragTo(LevelControl lc, Ally unit, int cell, string what)
     {
-        if (cell < 0 || cell >= lc.grid.grids.Length) return false;
+        if (cell < 0 || cell >= lc.grid.grids.Length || refused.Contains((unit, cell))) return false;
         var colliders = unit.GetComponents<Collider>();
         if (colliders.Length == 0) return false;
         var from = GameHost.CanvasPointOfWorld(colliders[0].WorldCenter);
         var to = GameHost.CanvasPointOfWorld(lc.grid.grids[cell].position);
         LastAction = $"{what}: {unit.animalType} {unit.evolution} from cell {CellOf(lc, unit)} to {cell}";
+        Trace?.Invoke("         board " + BoardKey(lc));
+        Trace?.Invoke($"{GameTime.time,8:0.00} L{lc.cur_level} {LastAction} ({from.X:0},{from.Y:0})->({to.X:0},{to.Y:0})");
+        var before = BoardKey(lc);
         host.Drag(from, to, steps: 8);
         host.Step(SettleFrames);
+        var shared = lc.allies.Where(a => a.grid != null).GroupBy(a => a.grid).FirstOrDefault(g => g.Count() > 1);
+        if (shared != null)
+        {
+            Faults.Add($"L{lc.cur_level}: two units on cell {Array.IndexOf(lc.grid.grids, shared.Key)} after '{LastAction}'");
+            Trace?.Invoke("         FAULT " + Faults[^1] + " board " + BoardKey(lc));
+        }
+        if (BoardKey(lc) == before && TopmostPopup() == null)
+        {
+            // The drag did nothing: a player would not try the very same stroke again this attempt.
+            refused.Add((unit, cell));
+            Trace?.Invoke($"         refused; under the finger: {UiUnder(from)} / at the drop: {UiUnder(to)}");
+        }
         return true;
     }
 
@@ -317,6 +362,7 @@ public sealed class AutoPlayer
     {
         if (button == null) return false;
         LastAction = what;
+        Trace?.Invoke($"{GameTime.time,8:0.00} tap {button.name}: {what} (balance {Balance})");
         host.Click(button);
         host.Step(SettleFrames);
         return true;

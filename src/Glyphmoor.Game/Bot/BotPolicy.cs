@@ -17,7 +17,10 @@ public static class BotPolicies
     {
         policy = BotPolicy.greedy;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        return Enum.TryParse(text.Trim(), ignoreCase: true, out policy) && Enum.IsDefined(policy);
+        // By name only: the enum parser would take "2" for the third policy.
+        foreach (var p in Enum.GetValues<BotPolicy>())
+            if (string.Equals(p.ToString(), text.Trim(), StringComparison.OrdinalIgnoreCase)) { policy = p; return true; }
+        return false;
     }
 
     public static string Names => string.Join("|", Enum.GetNames<BotPolicy>());

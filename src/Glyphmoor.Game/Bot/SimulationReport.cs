@@ -31,6 +31,8 @@ public sealed class AttemptRecord
     public int enemies { get; set; }
     public int allies_left { get; set; }
     public int ads_watched { get; set; }
+    /// <summary>The fight never ended and was given up (a fault of the game, listed in the report).</summary>
+    public bool stalled { get; set; }
 }
 
 /// <summary>Everything about one level: its attempts summed up.</summary>
@@ -79,6 +81,8 @@ public sealed class SimulationReport
     public SimulationSummary summary { get; set; } = new();
     public List<LevelRecord> levels { get; set; } = new();
     public List<AttemptRecord> attempt_log { get; set; } = new();
+    /// <summary>Faults of the game the bot ran into.</summary>
+    public List<string> faults { get; set; } = new();
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -161,6 +165,7 @@ public sealed class SimulationReport
             s.battle_seconds_min, s.battle_seconds_max, s.battle_seconds_mean, s.game_seconds, s.frames,
             Utils.GetNumberAroundString(s.coins_earned), Utils.GetNumberAroundString(s.coins_spent), s.ads_watched,
             s.stopped.Length > 0 ? "; stopped: " + s.stopped : ""));
+        foreach (var f in faults) sb.AppendLine("fault: " + f);
         return sb.ToString();
     }
 }

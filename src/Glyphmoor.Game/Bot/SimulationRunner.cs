@@ -15,8 +15,12 @@ public sealed class SimulationOptions
     public int MaxAttemptsPerLevel { get; init; } = 60;
     /// <summary>Game seconds without a new attempt after which the run is reported stuck.</summary>
     public float StallSeconds { get; init; } = 900f;
+    /// <summary>A fight still going after this many game seconds is given up: the player closes the app and opens it again.</summary>
+    public float BattleStallSeconds { get; init; } = 90f;
     /// <summary>Called after every attempt.</summary>
     public Action<SimulationProgress>? Progress { get; init; }
+    /// <summary>Told every gesture of the bot.</summary>
+    public Action<string>? Trace { get; init; }
 }
 
 public readonly record struct SimulationProgress(int Level, int Levels, int Attempts, int LevelsWon);
@@ -37,13 +41,17 @@ public static class SimulationRunner
         using var host = new GameHost(new GameHostOptions { Store = options.Store, Seed = options.Seed, FixedStep = options.FixedStep });
         host.Start();
         PinClocks();
-        int startFrame = GameTime.frameCount;
-        var player = new AutoPlayer(host, options.Policy);
+        // A restart of the app starts the game's clocks again; the run's own clock goes on.
+        double timeOffset = 0;
+        long frameOffset = 0;
+        double Now() => timeOffset + GameTime.time;
+        var player = new AutoPlayer(host, options.Policy) { Trace = options.Trace };
 
         LevelControl? tracked = null;
         AttemptRecord? current = null;
         bool battleSeen = false, outcomeSeen = false;
-        float battleStart = 0, lastAttemptAt = 0;
+        double battleStart = 0, lastAttemptAt = 0;
+        var faults = new List<string>();
         int levelsWon = 0;
         string stopped = "";
 
@@ -71,14 +79,14 @@ public static class SimulationRunner
                 player.BeginAttempt();
                 player.Reserve = SavedProgress.long_coin / 2;
                 battleSeen = outcomeSeen = false;
-                lastAttemptAt = GameTime.time;
+                lastAttemptAt = Now();
             }
             if (current != null && tracked != null && tracked)
             {
                 if (!battleSeen && tracked.battle_started)
                 {
                     battleSeen = true;
-                    battleStart = GameTime.time;
+                    battleStart = Now();
                     current.coins_spent = player.SpentThisAttempt;
                     var stats = tracked.animal_level_data;
                     current.units = tracked.allies.Count;
@@ -92,7 +100,7 @@ public static class SimulationRunner
                 {
                     outcomeSeen = true;
                     current.won = tracked.winstatus == winstatus.win;
-                    current.battle_seconds = SimulationReport.Round(GameTime.time - battleStart);
+                    current.battle_seconds = SimulationReport.Round(Now() - battleStart);
                     current.allies_left = tracked.allies.Count;
                     if (current.won) levelsWon++;
                     options.Progress?.Invoke(new SimulationProgress(current.level, options.Levels, report.attempt_log.Count, levelsWon));
@@ -100,15 +108,38 @@ public static class SimulationRunner
                 // The result screen rounds the level's coins for show; the balance got every coin as it came.
                 if (!(UIController.instace?.WinPopup?.IsOpen ?? false)) current.coins_earned = tracked.coin;
             }
-            if (GameTime.time - lastAttemptAt > options.StallSeconds)
+            if (current != null && battleSeen && !outcomeSeen && Now() - battleStart > options.BattleStallSeconds && tracked != null && tracked)
+            {
+                string what = $"level {current.level}: the fight did not end in {options.BattleStallSeconds:0} s; allies ["
+                    + string.Join(", ", tracked.allies.Select(a => $"{a.animalType} {a.evolution} at ({a.transform.position.X:0.0}, {a.transform.position.Z:0.0})"))
+                    + "], enemies [" + string.Join(", ", tracked.enemies.Select(e => $"{e.animalType} {e.evolution} at ({e.transform.position.X:0.0}, {e.transform.position.Z:0.0})")) + "]";
+                faults.Add(what);
+                options.Trace?.Invoke("         FAULT " + what);
+                // Counted as a lost attempt; the player closes the app and plays the level again.
+                current.battle_seconds = SimulationReport.Round(Now() - battleStart);
+                current.stalled = true;
+                outcomeSeen = true;
+                Close(SavedProgress.long_coin);
+                timeOffset += GameTime.time;
+                frameOffset += GameTime.frameCount;
+                host.Start();
+                PinClocks();
+                tracked = null;
+                continue;
+            }
+            if (Now() - lastAttemptAt > options.StallSeconds)
             {
                 stopped = $"stuck at level {current?.level ?? 0} after '{player.LastAction}'";
+                if (tracked != null && tracked && tracked.battle_started)
+                    stopped += "; the fight goes on with allies [" + string.Join(", ", tracked.allies.Select(a => $"{a.animalType} {a.evolution} hp {a.curhp} at {a.transform.position.X:0.0},{a.transform.position.Z:0.0} target {(a.enemy_attack_to != null ? "yes" : "none")}"))
+                        + "] and enemies [" + string.Join(", ", tracked.enemies.Select(e => $"{e.animalType} {e.evolution} at {e.transform.position.X:0.0},{e.transform.position.Z:0.0}")) + "]";
                 break;
             }
             if (!player.Act()) host.Step(IdleFrames(tracked, options.FixedStep));
         }
         Close(SavedProgress.long_coin);
-        report.Summarise(options.Levels, GameTime.time, GameTime.frameCount - startFrame, stopped);
+        report.faults = faults.Concat(player.Faults).Distinct().Take(50).ToList();
+        report.Summarise(options.Levels, Now(), frameOffset + GameTime.frameCount, stopped);
         return report;
     }
 

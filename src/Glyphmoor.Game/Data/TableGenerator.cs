@@ -12,8 +12,8 @@ namespace Glyphmoor.Game;
 /// </para>
 /// <para>
 /// Levels: the enemies' combined power (the sum of √(hp × damage), which is what decides a mass fight)
-/// rises by a constant factor per level, from one melee <c>e1</c> on level 1 to about fifteen
-/// <c>e12</c> units on level 100, and never falls from one level to the next.
+/// rises by a constant factor per level, from one melee <c>e1</c> on level 1 to <see cref="LastLevelPower"/>
+/// times that on level 100 (seventeen units of about <c>e8</c>), and never falls from one level to the next.
 /// </para>
 /// </summary>
 public static class TableGenerator
@@ -22,12 +22,13 @@ public static class TableGenerator
     public const int LevelCount = 100;
     public const double TierGrowth = 1.85;
 
-    // Blows come whole, so a kill takes ceil(hp / damage) beats. hp / damage of 9 (melee) and 5.4 (ranged)
-    // make a unit of the next tier need 5 and 3 beats per kill of the tier below, a tenth short of a
-    // whole beat more, which keeps the merged unit ahead of its two parts at every tier despite rounding.
-    public const int MeleeHp = 90, MeleeDamage = 10;
+    // Blows come whole, so a kill takes ceil(hp / damage) beats. hp / damage of 18 (melee) and 10.8
+    // (ranged) make a unit of the next tier need 10 and 6 beats per kill of the tier below, which keeps
+    // the merged unit ahead of its two parts at every tier despite rounding. The autoplay bot measured
+    // fights of 5-10 s at half this hp; at 18 they last 10-40 s through the levels.
+    public const int MeleeHp = 180, MeleeDamage = 10;
     // Ranged units stand back and are not reached at once, so they trade hp for damage.
-    public const double RangedHpShare = 65.0 / 90.0, RangedDamageShare = 1.2;
+    public const double RangedHpShare = 130.0 / 180.0, RangedDamageShare = 1.2;
 
     public static AnimalLevelData Stats()
     {
@@ -51,14 +52,24 @@ public static class TableGenerator
     public static double Power(AnimalLevelData stats, IEnumerable<enemy_data> enemies)
         => enemies.Sum(e => Power(stats, e.animal_type, e.evolution));
 
-    /// <summary>Enemies per level: one at first, one more every four levels, up to every slot.</summary>
-    public static int EnemyCount(int levelNumber, int slots) => Math.Min(slots, 1 + (levelNumber - 1) / 4);
+    /// <summary>Enemies per level: one at first, one more every <see cref="EnemyEvery"/> levels, up to every slot.</summary>
+    public static int EnemyCount(int levelNumber, int slots) => Math.Min(slots, 1 + (levelNumber - 1) / EnemyEvery);
+
+    /// <summary>Levels per extra enemy. Fewer, stronger enemies keep the late fights inside 40 s.</summary>
+    public const int EnemyEvery = 6;
+
+    /// <summary>
+    /// Power of level 100 over level 1. The autoplay bot's army (greedy, no ads) grows 3-7% a level in
+    /// the second half; enemies growing 10% a level (the first tables) built a wall at level 56, so they
+    /// grow 7.5%. A faster first half with fewer, stronger enemies was tried and was worse: more fights
+    /// end with units pushed off the field.
+    /// </summary>
+    public const double LastLevelPower = 1300;
 
     public static LevelData Levels(AnimalLevelData stats, int slots = BoardLayout.EnemySlotCount)
     {
         double first = Power(stats, animal_type.animal, evolution.e1);
-        double last = 15 * Power(stats, animal_type.animal, evolution.e12);
-        double growth = Math.Pow(last / first, 1.0 / (LevelCount - 1));
+        double growth = Math.Pow(LastLevelPower, 1.0 / (LevelCount - 1));
         var data = new LevelData { AnimalLevelData = stats };
         double previous = 0;
         for (int n = 1; n <= LevelCount; n++)
