@@ -11,7 +11,7 @@ public static class FirstMinutesLooks
     public static readonly (byte r, byte g, byte b) DayBlue = (0x4A, 0x90, 0xE2);
 
     public static string Measure(FrameProbe p) =>
-        $"colours {p.DistinctColors()}, face {p.Fraction(PopupFace, 12, 0.3, 0.7):P1}, yes {p.Fraction(YesGreen, 14, 0.6, 0.72):P1}, "
+        $"colours {p.DistinctColors()}, face {p.Fraction(PopupFace, 12, 0.3, 0.7):P1}, yes {p.Fraction(YesGreen, 14):P1}, "
         + $"claim {p.Fraction(ClaimGreen, 14, 0.74, 0.85):P1}, victory {p.Fraction(VictoryOrange, 14, 0.23, 0.32):P1}, defeat {p.Fraction(DefeatGrey, 14, 0.23, 0.32):P1}, "
         + $"days {p.Fraction(DayBlue, 14, 0.25, 0.56):P1}, meadow {p.Fraction(FrameProbe.Kinds.Meadow, 0.2, 0.85):P1}, fight {p.Fraction(FightRed, 0.84, 0.92):P1}";
 
@@ -26,8 +26,10 @@ public static class FirstMinutesLooks
         switch (c.Kind)
         {
             case "consent":
-                if (face < 0.3) yield return $"no consent dialog (its face covers {face:P0} of the middle)";
-                if (p.Fraction(YesGreen, 14, 0.6, 0.72) < 0.05) yield return "no green 'yes' button";
+                // Wherever the dialog sits: a large cream panel with a green answer on it.
+                double dialog = p.Fraction(PopupFace, 12);
+                if (dialog < 0.12) yield return $"no consent dialog (its face covers {dialog:P0} of the frame)";
+                if (p.Fraction(YesGreen, 14) < 0.01) yield return "no green 'yes' button";
                 break;
             case "board":
                 // The open field with the board and a FIGHT button, no popup over it.

@@ -23,7 +23,7 @@ public sealed class FirstMinutesRehearsal
     public sealed record Result(string Script, IReadOnlyList<Checkpoint> Checkpoints, IReadOnlyList<string> Log, double Duration, IReadOnlyList<string> Outcomes);
 
     /// <summary>Extra seconds added before every action, so a slower window still finds the thing there.</summary>
-    public float Slack { get; init; } = 0.6f;
+    public float Slack { get; init; } = 0.5f;
     public int Seed { get; init; } = 7;
     public DateTime Today { get; init; } = DateTime.Now;
 
@@ -76,6 +76,8 @@ public sealed class FirstMinutesRehearsal
     private void Tap(Button b, string what)
     {
         Seconds(Slack);
+        // Something came up over the button meanwhile (a popup opening on its own): deal with it first.
+        if (!OnTop(b)) Expect(Serve(() => OnTop(b), 6), $"{what}: the button is covered");
         if (!b.gameObject.activeInHierarchy) throw new InvalidOperationException($"{what}: the button went away");
         var p = GameHost.CenterOf(b.rectTransform);
         var top = string.Join(" > ", UIRaycaster.RaycastAll(GameHost.CanvasToScreen(p)).Take(3).Select(h => h.gameObject.name));
@@ -109,6 +111,14 @@ public sealed class FirstMinutesRehearsal
         Line("up");
         host.PointerUp();
         for (int i = 0; i < 4; i++) Step();
+    }
+
+    /// <summary>The button is what a press at its centre would reach.</summary>
+    private static bool OnTop(Button b)
+    {
+        if (!b.gameObject.activeInHierarchy) return false;
+        var hit = UIRaycaster.RaycastAll(GameHost.CanvasToScreen(GameHost.CenterOf(b.rectTransform))).FirstOrDefault().gameObject;
+        return hit != null && (hit == b.gameObject || hit.transform.IsChildOf(b.transform));
     }
 
     private static LevelControl? Lc => LevelControl.instance;
@@ -200,6 +210,11 @@ public sealed class FirstMinutesRehearsal
         var from = melee.First(a => a != onto);
         Drag(PointOnUnit(from), PointOnUnit(onto), "lesson: merge two melee units");
         Expect(Until(() => Lc!.allies.Any(a => a.animalType == animal_type.animal && a.evolution == evolution.e2), 3), "the merged unit");
+        // A new tier brings its "new ally" popup a moment later; it is closed before anything else.
+        int shown = popupShots;
+        Serve(() => popupShots > shown, 4);
+        // The lesson done, the coins left over buy more of the army, as a player would before pressing FIGHT.
+        Spend();
         won = Fight(2, "08-level2-lesson");
         Continue("09-result-third");
         // Level 2 again until it is won, spending the coins the fights paid as a player would.
