@@ -31,7 +31,7 @@ public sealed class DesktopApp : IDisposable
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
     private readonly HashSet<string> drawFaults = new();
-    private bool minimised;
+    private bool minimised, audioWasPaused;
 
     public static int Run(PlayOptions options)
     {
@@ -212,6 +212,11 @@ public sealed class DesktopApp : IDisposable
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
             World.BroadcastPause(min);
+            // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
+            // whatever pause the game itself had set is given back on return.
+            if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
+            else AudioListener.pause = audioWasPaused;
+            audio.Update();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) PopupCloser.CloseTopmost();
