@@ -87,8 +87,11 @@ public class ContentTests : IDisposable
             previous = power;
         }
         var first = TableGenerator.Power(stats, levels.levels[0].enemies);
-        Assert.True(previous > 1000 * first);
-        Assert.Equal(new[] { (animal_type.animal, evolution.e1) }, levels.levels[0].enemies.Select(e => (e.animal_type, e.evolution)));
+        // The last level is a couple of hundred times the first: as far as an army of a player who never
+        // watches an ad gets by level 100 (measured with the autoplay bot).
+        Assert.True(previous > 100 * first);
+        // The first fight is two e1 fighters against the lone starting unit, so the first lesson is needed.
+        Assert.Equal(new[] { (animal_type.animal, evolution.e1), (animal_type.animal, evolution.e1) }, levels.levels[0].enemies.Select(e => (e.animal_type, e.evolution)));
     }
 
     [Fact]

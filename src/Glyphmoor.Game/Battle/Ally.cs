@@ -281,7 +281,18 @@ public partial class Ally : Behaviour
         if (hp_fill != null && hp_fill.transform.parent != null) hp_fill.transform.parent.gameObject.SetActive(false);
         if (body != null) Tweens.Kill(body);
         Tweens.DelayedCall(1f, freezeAnimator!);
+        LayDown();
         ondead?.Invoke();
+    }
+
+    /// <summary>
+    /// The fallen stay where they fell, frozen, but no longer stand in anyone's way: a body left in the
+    /// path would hold a walker behind it for good, and the fight would never end.
+    /// </summary>
+    private void LayDown()
+    {
+        if (cols[1] != null) cols[1]!.enabled = false;
+        if (rb != null) rb.isKinematic = true;
     }
 
     public void BonusHp()

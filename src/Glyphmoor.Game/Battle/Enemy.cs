@@ -252,6 +252,10 @@ public partial class Enemy : Behaviour
         Tweens.DelayedCall(0.39999998f, freezeAnimator!);
         if (body != null) Tweens.Kill(body);
         if (key_drop != null && key_drop.activeSelf) DropKey(key_drop.transform);
+        // The fallen stay where they fell, frozen, but a body left in the path would hold a walker behind
+        // it for good and the fight would never end: its solid colliders stop taking part.
+        foreach (var c in GetComponentsInChildren<Collider>(true)) if (!c.isTrigger) c.enabled = false;
+        if (rb != null) rb.isKinematic = true;
         LevelControl.instance?.RemoveEnemy(this, true);
         ondead?.Invoke();
     }
