@@ -41,6 +41,7 @@ public static partial class Physics
     private struct Body
     {
         public Collider collider;
+        public GameObject go;
         public Rigidbody? rb;
         public int slot;          // index into the step's body table, -1 without a rigidbody
         public bool isBox, trigger, dynamic;
@@ -60,6 +61,9 @@ public static partial class Physics
 
     private static Body[] bodies = new Body[256];
     private static int bodyCount;
+    // Solid bodies by index, in body order: the separation passes look at nothing else.
+    private static int[] solid = new int[256];
+    private static int solidCount;
     private static BodySlot[] slots = new BodySlot[128];
     private static int slotCount;
     private static int stepIndex;
@@ -104,6 +108,7 @@ public static partial class Physics
     {
         bodyCount = 0;
         slotCount = 0;
+        solidCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -111,8 +116,9 @@ public static partial class Physics
             if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
             ref var b = ref bodies[bodyCount++];
             b.collider = c;
+            b.go = c.gameObject;
             b.trigger = c.isTrigger;
-            b.layer = c.gameObject.layer & 31;
+            b.layer = b.go.layer & 31;
             b.rb = c.attachedRigidbody;
             b.slot = b.rb is null ? -1 : SlotOf(b.rb);
             b.dynamic = b.slot >= 0 && slots[b.slot].dynamic;
@@ -134,7 +140,12 @@ public static partial class Physics
                 b.isBox = false;
                 b.radius = sphere.WorldRadius;
             }
-            else bodyCount--; // a shape this step does not know
+            else { bodyCount--; continue; } // a shape this step does not know
+            if (!b.trigger)
+            {
+                if (solidCount == solid.Length) Array.Resize(ref solid, solid.Length * 2);
+                solid[solidCount++] = bodyCount - 1;
+            }
         }
     }
 
@@ -171,7 +182,7 @@ public static partial class Physics
     {
         if (a.rb is null && b.rb is null) return false;
         if (a.rb is not null && ReferenceEquals(a.rb, b.rb)) return false;
-        if (ReferenceEquals(a.collider.gameObject, b.collider.gameObject)) return false;
+        if (ReferenceEquals(a.go, b.go)) return false;
         return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
     }
 
@@ -179,17 +190,18 @@ public static partial class Physics
     private static bool Separate()
     {
         bool moved = false;
-        for (int i = 0; i < bodyCount; i++)
+        for (int si = 0; si < solidCount; si++)
         {
-            ref var a = ref bodies[i];
-            if (a.trigger) continue;
-            for (int j = i + 1; j < bodyCount; j++)
+            ref var a = ref bodies[solid[si]];
+            var ca = CenterOf(a);
+            for (int sj = si + 1; sj < solidCount; sj++)
             {
-                ref var b = ref bodies[j];
-                if (b.trigger || (!a.dynamic && !b.dynamic) || !PairAllowed(a, b)) continue;
-                var ca = CenterOf(a); var cb = CenterOf(b);
+                ref var b = ref bodies[solid[sj]];
+                if (!a.dynamic && !b.dynamic) continue;
+                // The distance first: most pairs are far apart, and it needs nothing outside the table.
+                var cb = CenterOf(b);
                 float reach = a.radius + b.radius;
-                if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
+                if (Vector3.DistanceSquared(ca, cb) >= reach * reach || !PairAllowed(a, b)) continue;
                 if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) continue;
                 if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
                 {
@@ -202,7 +214,7 @@ public static partial class Physics
                 float wb = b.dynamic ? slots[b.slot].invMass : 0f;
                 float sum = wa + wb;
                 if (sum <= 0f) continue;
-                if (a.dynamic) moved |= Push(ref slots[a.slot], n, depth * wa / sum);
+                if (a.dynamic) { moved |= Push(ref slots[a.slot], n, depth * wa / sum); ca = CenterOf(a); }
                 if (b.dynamic) moved |= Push(ref slots[b.slot], -n, depth * wb / sum);
             }
         }
@@ -248,14 +260,14 @@ public static partial class Physics
         for (int i = 0; i < bodyCount; i++)
         {
             ref var a = ref bodies[i];
+            var ca = CenterOf(a);
             for (int j = i + 1; j < bodyCount; j++)
             {
                 ref var b = ref bodies[j];
-                if (!PairAllowed(a, b)) continue;
-                var ca = CenterOf(a); var cb = CenterOf(b);
+                var cb = CenterOf(b);
                 bool trigger = a.trigger || b.trigger;
                 float reach = a.radius + b.radius + (trigger ? 0f : skin);
-                if (Vector3.DistanceSquared(ca, cb) > reach * reach) continue;
+                if (Vector3.DistanceSquared(ca, cb) > reach * reach || !PairAllowed(a, b)) continue;
                 if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
                 if (trigger ? depth <= 0f : depth <= -skin) continue;
                 if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
@@ -505,6 +517,7 @@ public static partial class Physics
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
         Array.Clear(slots);
+        solidCount = 0;
         bodyCount = slotCount = 0;
         pairsByKey.Clear();
         pairs.Clear();
