@@ -23,17 +23,18 @@ public static class BenchRenderVerb
         var frames = new Option<int>("--frames") { Description = "Frames to time in each loop", DefaultValueFactory = _ => 600 };
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT", DefaultValueFactory = _ => "540x960" };
         var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
+        var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot);
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot));
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns));
         });
         return cmd;
     }
 
-    private static int Run(int frames, int w, int h, string? shotPath)
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -43,7 +44,8 @@ public static class BenchRenderVerb
         var renderer = new FrameRenderer();
         using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h });
         host.StartToGame();
-        StandInUnits.Spawn();
+        if (standIns) StandInUnits.Spawn();
+        else BattleUnits.Spawn();
         host.Step(2);
 
         // 1. The game through the host, with where its time goes.
@@ -141,7 +143,7 @@ public static class BenchRenderVerb
             Raylib.EndDrawing();
         });
 
-        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {parts.Count} mesh parts ({parts.Count / StandInUnits.PartsPerUnit} units), renderer: {verts} shared vertices in {calls} 3D draw call(s)");
+        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, 30 {(standIns ? "stand-in" : "game")} units, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
