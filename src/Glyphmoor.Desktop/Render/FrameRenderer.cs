@@ -11,7 +11,8 @@ public sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
     public PortraitStudio Portraits { get; }
-    public UnitPortraits UnitPortraits { get; }
+    /// <summary>The popups' unit pictures, photographed on demand by <see cref="Portraits"/>.</summary>
+    public PortraitRenderer UnitPortraits { get; }
 
     /// <summary>Needs an open window (a GL context).</summary>
     public FrameRenderer()
@@ -22,7 +23,8 @@ public sealed class FrameRenderer : IDisposable
         Scene = new SceneRenderer(Shader);
         Ui = new UiRenderer(Fonts);
         Portraits = new PortraitStudio(Scene);
-        UnitPortraits = new UnitPortraits(Portraits);
+        UnitPortraits = new PortraitRenderer(Portraits);
+        TextureRegistry.AddProvider(UnitPortraits.Request);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
