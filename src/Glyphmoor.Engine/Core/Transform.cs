@@ -172,6 +172,7 @@ public class Transform : Component
         int before = version;
         _parent = newParent;
         KeepVersionGrowing(before);
+        World.hierarchyVersion++;
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -241,6 +242,7 @@ public class Transform : Component
         int before = version;
         _parent = null;
         KeepVersionGrowing(before);
+        World.hierarchyVersion++;
     }
 
     /// <summary>After the parent chain changed: the version goes on from above what it was before.</summary>

@@ -254,25 +254,64 @@ public static partial class Physics
         }
     }
 
+    private static float[] sweepKeys = new float[256], sweepMax = new float[256];
+    private static int[] sweepOrder = new int[256];
+    private static long[] candidates = new long[1024];
+
+    /// <summary>
+    /// Pairs whose spans along x overlap, as (i &lt;&lt; 32 | j) with i &lt; j, in ascending order: the pairs
+    /// the all-pairs loop would reach its exact test with, in the same order, so events keep their order.
+    /// </summary>
+    private static int CandidatePairs(float skin)
+    {
+        int n = bodyCount;
+        if (sweepKeys.Length < n) { sweepKeys = new float[n * 2]; sweepMax = new float[n * 2]; sweepOrder = new int[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            float x = CenterOf(bodies[i]).X;
+            // A little slack so rounding can never drop a pair the exact distance test would keep.
+            float r = bodies[i].radius + skin + 1e-4f * (1f + MathF.Abs(x));
+            sweepKeys[i] = x - r;
+            sweepMax[i] = x + r;
+            sweepOrder[i] = i;
+        }
+        // Sorted by the low end of each span; the order array follows the keys.
+        var order = sweepOrder;
+        var lo = sweepKeys;
+        Array.Sort(lo, order, 0, n);
+        int count = 0;
+        for (int p = 0; p < n; p++)
+        {
+            int i = order[p];
+            float hi = sweepMax[i];
+            for (int q = p + 1; q < n && lo[q] <= hi; q++)
+            {
+                int j = order[q];
+                if (count == candidates.Length) Array.Resize(ref candidates, candidates.Length * 2);
+                candidates[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+            }
+        }
+        Array.Sort(candidates, 0, count);
+        return count;
+    }
+
     private static void DetectContacts()
     {
         float skin = MathF.Max(0f, contactOffset);
-        for (int i = 0; i < bodyCount; i++)
+        int count = CandidatePairs(skin);
+        for (int k = 0; k < count; k++)
         {
+            int i = (int)(candidates[k] >> 32), j = (int)(candidates[k] & 0xFFFFFFFF);
             ref var a = ref bodies[i];
-            var ca = CenterOf(a);
-            for (int j = i + 1; j < bodyCount; j++)
-            {
-                ref var b = ref bodies[j];
-                var cb = CenterOf(b);
-                bool trigger = a.trigger || b.trigger;
-                float reach = a.radius + b.radius + (trigger ? 0f : skin);
-                if (Vector3.DistanceSquared(ca, cb) > reach * reach || !PairAllowed(a, b)) continue;
-                if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
-                if (trigger ? depth <= 0f : depth <= -skin) continue;
-                if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
-                else Touch(b, a, trigger, point, -n);
-            }
+            ref var b = ref bodies[j];
+            var ca = CenterOf(a); var cb = CenterOf(b);
+            bool trigger = a.trigger || b.trigger;
+            float reach = a.radius + b.radius + (trigger ? 0f : skin);
+            if (Vector3.DistanceSquared(ca, cb) > reach * reach || !PairAllowed(a, b)) continue;
+            if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
+            if (trigger ? depth <= 0f : depth <= -skin) continue;
+            if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
+            else Touch(b, a, trigger, point, -n);
         }
     }
 
