@@ -172,7 +172,15 @@ public sealed class DesktopApp : IDisposable
         }
         TakeDueScreenshots();
         Raylib.EndDrawing();
+        if (options.StartupReport && !startupReported)
+        {
+            startupReported = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"first frame drawn {since.TotalMilliseconds:0} ms after process start");
+        }
     }
+
+    private bool startupReported;
 
     private void HandleWindow()
     {
