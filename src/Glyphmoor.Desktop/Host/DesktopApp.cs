@@ -84,13 +84,18 @@ public sealed class DesktopApp : IDisposable
 
         // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
         if (NoDisplay()) throw new WindowUnavailableException();
+        // Opening a window on a software renderer takes a good part of the start-up; the font atlases
+        // and the save file need no GL context, so they get ready on worker threads meanwhile.
+        FontSource.Prepare();
+        var storePath = SavePaths.StoreFile(saveDir);
+        var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Glyphmoor");
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException();
+        if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException(); }
         Raylib.SetWindowMinSize(180, 320);
         // Esc belongs to the game (it closes popups); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -101,11 +106,17 @@ public sealed class DesktopApp : IDisposable
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
-        store = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir));
+        store = opening.GetAwaiter().GetResult();
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
         if (options.Gallery == null) host.Start();
         else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    private static void CloseWhenOpened(Task<SqliteKeyValueStore> opening)
+    {
+        try { opening.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display.</summary>
