@@ -18,7 +18,8 @@ public class StoreBench
     private string dir = "";
     private SqliteKeyValueStore store = null!;
     private current_team board = null!;
-    private string boardJson = "";
+    private string boardJson = "", otherBoardJson = "";
+    private bool flip;
     private long coin;
     private SqliteConnection raw = null!;
     private SqliteCommand rawUpsert = null!;
@@ -38,6 +39,10 @@ public class StoreBench
         for (int i = 0; i < 5; i++)
             board.positions.Add(new team_position((animal_type)(i % 2), (evolution)(i * 3 % 15), i * 3));
         boardJson = PlainJson.ToJson(board);
+        // A write of the value already stored costs less; alternate two boards so every write changes it.
+        board.positions[0].index_pos = 14;
+        otherBoardJson = PlainJson.ToJson(board);
+        board.positions[0].index_pos = 0;
 
         raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, "raw.db"), Pooling = false }.ToString());
         raw.Open();
@@ -65,7 +70,7 @@ public class StoreBench
 
     /// <summary>The board's JSON into the save, as after every board change.</summary>
     [Benchmark]
-    public void SetBoardString() => store.SetString(SavedProgress.TeamKey, boardJson);
+    public void SetBoardString() => store.SetString(SavedProgress.TeamKey, (flip = !flip) ? boardJson : otherBoardJson);
 
     /// <summary>The coin balance into the save, as on every enemy hit.</summary>
     [Benchmark]
