@@ -13,6 +13,8 @@ public static class Verbs
     {
         BenchRenderVerb.Create,
         SpriteSheetVerb.Create,
+        EventsVerb.Create,
+        MediationConfigVerb.Create,
         GalleryVerb.Create,
     };
 }
