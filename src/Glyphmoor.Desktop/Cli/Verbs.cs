@@ -16,5 +16,6 @@ public static class Verbs
         EventsVerb.Create,
         MediationConfigVerb.Create,
         GalleryVerb.Create,
+        SimulateVerb.Create,
     };
 }
