@@ -113,6 +113,37 @@ public sealed class DesktopApp : IDisposable
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 
+    /// <summary>
+    /// The game scene is built the first time when the splash ends, and most of that first build was the
+    /// JIT compiling the game's code. The splash waits three seconds anyway, so a worker thread compiles
+    /// the game's and the engine's methods meanwhile (compiling only: nothing of them runs).
+    /// </summary>
+    private static void PrepareCodeInBackground()
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var asm in new[] { typeof(GameHost).Assembly, typeof(World).Assembly })
+            {
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var type in types)
+                {
+                    if (type.ContainsGenericParameters) continue;
+                    const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+                    foreach (var m in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+                    {
+                        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                        catch (Exception) { /* a method the JIT will not take ahead of time; it compiles on first call as usual */ }
+                    }
+                }
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "prepare code" };
+        thread.Start();
+    }
+
     private static void CloseWhenOpened(Task<SqliteKeyValueStore> opening)
     {
         try { opening.GetAwaiter().GetResult().Dispose(); }
@@ -171,7 +202,11 @@ public sealed class DesktopApp : IDisposable
         Screen.width = w;
         Screen.height = h;
         FeedPointer(h);
+        int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
+        long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Tick(dt);
+        if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
+            Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame)");
         audio.Update();
 
         Raylib.BeginDrawing();
@@ -183,6 +218,12 @@ public sealed class DesktopApp : IDisposable
         }
         TakeDueScreenshots();
         Raylib.EndDrawing();
+        if (!codePrepared)
+        {
+            // After the first frame is on screen, so the compiling does not hold it up.
+            codePrepared = true;
+            if (options.Gallery == null) PrepareCodeInBackground();
+        }
         if (options.StartupReport && !startupReported)
         {
             startupReported = true;
@@ -191,7 +232,7 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private bool startupReported;
+    private bool startupReported, codePrepared;
 
     private void HandleWindow()
     {
