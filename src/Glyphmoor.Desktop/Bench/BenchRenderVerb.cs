@@ -139,7 +139,7 @@ public static class BenchRenderVerb
             }
             foreach (var ix in d.Indices) mergedIdx.Add((ushort)(ix + b));
         }
-        using var batch = new GpuBatch(shader);
+        var batch = new GpuBatch(shader);
         batch.Upload(merged.ToArray(), mergedIdx.ToArray());
         var mergedTimes = Time(frames, () =>
         {
@@ -167,6 +167,8 @@ public static class BenchRenderVerb
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
+        // Everything that holds GL objects goes before the window (and its context) does.
+        batch.Dispose();
         foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
         renderer.Dispose();
         Raylib.CloseWindow();
