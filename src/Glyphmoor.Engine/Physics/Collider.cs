@@ -63,6 +63,10 @@ public sealed class Rigidbody : Component
     /// <summary>Keeps separation in the ground plane (units crowd around a target, they don't climb each other).</summary>
     public bool freezeY { get; set; } = true;
 
+    /// <summary>The physics step's slot for this body during the snapshot stamped <see cref="slotSerial"/>.</summary>
+    internal long slotSerial = -1;
+    internal int slotIndex;
+
     /// <summary>True when the solver may move this body.</summary>
     internal bool IsDynamic => !isKinematic && !destroyed && gameObject.activeInHierarchy;
 }

@@ -109,6 +109,7 @@ public static partial class Physics
         bodyCount = 0;
         slotCount = 0;
         solidCount = 0;
+        snapshotSerial++;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -149,9 +150,15 @@ public static partial class Physics
         }
     }
 
+    // Never reset, so a body's stamp from an earlier run can never look current.
+    private static long snapshotSerial;
+
     private static int SlotOf(Rigidbody rb)
     {
-        for (int i = 0; i < slotCount; i++) if (ReferenceEquals(slots[i].rb, rb)) return i;
+        // Found by a stamp on the body rather than a search: a battle has some forty bodies.
+        if (rb.slotSerial == snapshotSerial) return rb.slotIndex;
+        rb.slotSerial = snapshotSerial;
+        rb.slotIndex = slotCount;
         if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
         ref var s = ref slots[slotCount];
         s.rb = rb;
