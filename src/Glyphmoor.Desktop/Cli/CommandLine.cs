@@ -29,9 +29,10 @@ public static class CommandLine
         var inputScript = new Option<string?>("--input-script") { Description = InputScriptHelp };
         var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software renderers)" };
-        var startupReport = new Option<bool>("--startup-report") { Description = "Print the time from process start to the first drawn frame" };
+        var startupReport = new Option<bool>("--startup-report") { Description = "Print the time from process start to the first drawn frame, and how long the frame that opens each scene took" };
 
         var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
+        VersionText.Install(root);
         foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, verbose, msaa, startupReport }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -51,6 +52,7 @@ public static class CommandLine
                 Seed = parse.GetValue(seed) ?? Environment.TickCount,
                 Width = w,
                 Height = h,
+                SizeGiven = parse.GetResult(size) is { Implicit: false },
                 Fullscreen = parse.GetValue(fullscreen),
                 Screenshots = shots,
                 QuitAfter = parse.GetValue(quitAfter),
