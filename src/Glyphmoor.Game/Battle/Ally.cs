@@ -201,6 +201,10 @@ public partial class Ally : Behaviour
             blowTarget = null;
             victim?.TakeDamage(blowDamage, false);
         }
+        // A unit that stands — a thrower, or a fighter trading blows — is not shoved by the crowd: walkers
+        // slide around it instead. Otherwise one walker pushing from behind drives a whole fighting pair
+        // (or a thrower) off the field, and the fight never ends.
+        if (rb != null && start_attack && !dead) rb.isKinematic = animalType == animal_type.human || attacking;
         if (animalType != animal_type.animal || !start_attack || attacking || dead) return;
         enemy_move_to = getNearestEnemy();
         if (enemy_move_to == null) return;

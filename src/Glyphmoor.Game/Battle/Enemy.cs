@@ -164,6 +164,10 @@ public partial class Enemy : Behaviour
         }
         while (pendingTexts.Count > 0 && GameTime.time >= pendingTexts.Peek().at)
             ShowCoinText(pendingTexts.Dequeue().amount);
+        // A unit that stands — a thrower, or a fighter trading blows — is not shoved by the crowd: walkers
+        // slide around it instead. Otherwise one walker pushing from behind drives a whole fighting pair
+        // (or a thrower) off the field, and the fight never ends.
+        if (rb != null && start_attack && !dead) rb.isKinematic = animalType == animal_type.human || attacking;
         if (animalType != animal_type.animal || !start_attack || attacking || dead) return;
         ally_move_to = AllyGetAllyNearest();
         if (ally_move_to == null) return;
