@@ -27,13 +27,20 @@ public class BattleFrameBench
         BuildField();
         // Into the thick of it: the armies meet, the first projectiles are in the air.
         for (int i = 0; i < 60 * 6; i++) World.Tick(Step);
+        bare = BareField.Capture();
     }
+
+    private BareField bare = null!;
 
     [GlobalCleanup]
     public void Cleanup() => AppRun.Reset();
 
     [Benchmark]
     public void Frame() => World.Tick(Step);
+
+    /// <summary>The floor under <see cref="Frame"/>: only its target scans and pair checks, over plain arrays.</summary>
+    [Benchmark(Baseline = true)]
+    public int BareLoop() => bare.Frame();
 
     [Benchmark]
     public void TenGameSeconds()
@@ -72,9 +79,18 @@ public class BattleFrameBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int flying = EngineObject.FindObjectsOfType<Arrow>().Count;
+        var bareField = BareField.Capture();
+        int sink = 0;
+        for (int i = 0; i < 2000; i++) sink += bareField.Frame();
+        var swBare = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) sink += bareField.Frame();
+        swBare.Stop();
+        double frameNs = sw.Elapsed.TotalMilliseconds * 1e6 / frames, bareNs = swBare.Elapsed.TotalMilliseconds * 1e6 / frames;
         Console.WriteLine($"battle frame: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns, {(double)bytes / frames:F0} B/frame, " +
                           $"{frames * Step / sw.Elapsed.TotalSeconds:F0}x real time, {flying} projectiles in the air, " +
                           $"{LevelControl.instance!.allies.Count} allies and {LevelControl.instance.enemies.Count} enemies standing");
+        Console.WriteLine($"  bare loop (same scans and pair checks over plain arrays): {bareNs:F0} ns; battle frame / bare loop = {frameNs / bareNs:F2} " +
+                          $"({bareField.Describe()}; {sink % 2})");
         var lc = LevelControl.instance!;
         var enemy = lc.enemies[1];
         var ally = lc.allies[1];

@@ -1,6 +1,14 @@
 using BenchmarkDotNet.Running;
 using Glyphmoor.Bench;
 
-// "battle-report" gives a quick stopwatch reading of the battle frame without the full harness.
-if (args.Length > 0 && args[0] == "battle-report") { BattleFrameBench.Report(); return; }
+// Quick stopwatch readings without the full harness:
+//   battle-report   the battle frame, its parts, and the bare loop beside it
+//   scene-load      loading scene 1, first in the process and warm
+//   reload-memory   resident size after 1 and after 200 loads of scene 1
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "battle-report": BattleFrameBench.Report(); return;
+    case "scene-load": SceneLoadBench.Cold(); return;
+    case "reload-memory": ReloadMemory.Run(); return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -24,17 +24,18 @@ public static class BenchRenderVerb
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT", DefaultValueFactory = _ => "540x960" };
         var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
+        var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against a 20-enemy level, hit points raised so nobody falls" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns);
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns));
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle));
         });
         return cmd;
     }
 
-    private static int Run(int frames, int w, int h, string? shotPath, bool standIns)
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -42,9 +43,10 @@ public static class BenchRenderVerb
         if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
         Raylib.SetTargetFPS(0);
         var renderer = new FrameRenderer();
-        using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h });
+        using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h, Store = battle ? BattleStore() : null });
         host.StartToGame();
-        if (standIns) StandInUnits.Spawn();
+        if (battle) { if (!StartFight(host)) return 1; }
+        else if (standIns) StandInUnits.Spawn();
         else BattleUnits.Spawn();
         host.Step(2);
 
@@ -67,8 +69,21 @@ public static class BenchRenderVerb
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) { World.Tick(1f / 60f); Raylib.BeginDrawing(); renderer.Draw(w, h); Raylib.EndDrawing(); }
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocTick = 0, allocScene = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            World.Tick(1f / 60f);
+            long t1 = GC.GetAllocatedBytesForCurrentThread();
+            allocTick += t1 - t0;
+            Raylib.BeginDrawing();
+            var cam1 = Camera.main!;
+            Raylib.ClearBackground(SpriteArt.ToRl(cam1.backgroundColor));
+            renderer.Scene.Draw(cam1, w, h);
+            allocScene += GC.GetAllocatedBytesForCurrentThread() - t1;
+            renderer.Ui.Draw(w, h);
+            Raylib.EndDrawing();
+        }
         long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
         if (shotPath != null)
         {
@@ -124,7 +139,7 @@ public static class BenchRenderVerb
             }
             foreach (var ix in d.Indices) mergedIdx.Add((ushort)(ix + b));
         }
-        using var batch = new GpuBatch(shader);
+        var batch = new GpuBatch(shader);
         batch.Upload(merged.ToArray(), mergedIdx.ToArray());
         var mergedTimes = Time(frames, () =>
         {
@@ -143,19 +158,54 @@ public static class BenchRenderVerb
             Raylib.EndDrawing();
         });
 
-        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, 30 {(standIns ? "stand-in" : "game")} units, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
+        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
-        Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB");
+        Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
+        // Everything that holds GL objects goes before the window (and its context) does.
+        batch.Dispose();
         foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>A save with a full board of mixed tiers, every kind unlocked and a level of twenty enemies.</summary>
+    private static IKeyValueStore BattleStore()
+    {
+        var kv = new MemoryKeyValueStore();
+        var team = new current_team(new List<team_position>());
+        for (int cell = 0; cell < BoardLayout.CellCount; cell++)
+            team.positions.Add(new team_position((animal_type)(cell % 2), (evolution)(cell * 4 % 15), cell));
+        kv.SetString(SavedProgress.TeamKey, PlainJson.ToJson(team));
+        kv.SetInt("level_unlock", Math.Max(0, ContentTables.Levels.levels.FindIndex(l => l.enemies.Count == 20)));
+        kv.SetInt("animal_level", 15);
+        kv.SetInt("human_level", 15);
+        return kv;
+    }
+
+    /// <summary>Starts the fight once the armies stand, with hit points no one gets through, and plays into the thick of it.</summary>
+    private static bool StartFight(GameHost host)
+    {
+        var lc = LevelControl.instance;
+        if (lc == null || !host.RunUntil(() => lc.allies.Count == BoardLayout.CellCount && lc.enemies.Count == 20, 5f))
+        {
+            Log.Error($"bench-render --battle: the board did not fill ({lc?.allies.Count ?? 0} allies, {lc?.enemies.Count ?? 0} enemies)");
+            return false;
+        }
+        // Popups that open by themselves at the start (daily reward, wheel) would cover the fight.
+        foreach (var p in EngineObject.FindObjectsOfType<Popup>()) p.gameObject.SetActive(false);
+        var stats = ContentTables.Stats;
+        foreach (var a in lc.allies) a.SetData(stats.getData(a.animalType, a.evolution) with { hp = 1_000_000_000 }, false);
+        foreach (var e in lc.enemies) { e.hp = e.curhp = 1_000_000_000; }
+        lc.StartBattle();
+        host.StepSeconds(6f);
+        return true;
     }
 
     private static double[] Time(int frames, Action frame)

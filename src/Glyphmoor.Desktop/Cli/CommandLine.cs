@@ -29,10 +29,11 @@ public static class CommandLine
         var inputScript = new Option<string?>("--input-script") { Description = InputScriptHelp };
         var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software renderers)" };
+        var startupReport = new Option<bool>("--startup-report") { Description = "Print the time from process start to the first drawn frame, and how long the frame that opens each scene took" };
 
         var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
         VersionText.Install(root);
-        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, verbose, msaa }) root.Options.Add(o);
+        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, verbose, msaa, startupReport }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             var shots = r.GetValue(screenshot) ?? Array.Empty<string>();
@@ -58,6 +59,7 @@ public static class CommandLine
                 InputScript = parse.GetValue(inputScript),
                 Verbose = parse.GetValue(verbose),
                 Msaa = parse.GetValue(msaa),
+                StartupReport = parse.GetValue(startupReport),
             };
             return DesktopApp.Run(options);
         });

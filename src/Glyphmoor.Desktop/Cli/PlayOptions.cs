@@ -22,6 +22,8 @@ public sealed class PlayOptions
     public bool Msaa { get; init; }
     /// <summary>Benchmarks turn vsync off so the frame time is the cost of the frame.</summary>
     public bool VSync { get; init; } = true;
+    /// <summary>Print how long after the process started the first frame was on screen.</summary>
+    public bool StartupReport { get; init; }
     /// <summary>Open this gallery entry alone instead of playing (see the gallery verb).</summary>
     public string? Gallery { get; init; }
 

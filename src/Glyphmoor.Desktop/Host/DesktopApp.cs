@@ -84,6 +84,11 @@ public sealed class DesktopApp : IDisposable
 
         // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
         if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
+        // Opening a window on a software renderer takes a good part of the start-up; the font atlases
+        // and the save file need no GL context, so they get ready on worker threads meanwhile.
+        FontSource.Prepare();
+        var storePath = SavePaths.StoreFile(saveDir);
+        var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -95,7 +100,7 @@ public sealed class DesktopApp : IDisposable
         var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
         bool restoreSize = saved != null && !options.SizeGiven;
         Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)");
+        if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (saved != null) Restore(saved.Value, restoreSize);
         // Esc belongs to the game (it closes popups); only the window's close button quits.
@@ -107,11 +112,48 @@ public sealed class DesktopApp : IDisposable
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
-        store = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir));
+        store = opening.GetAwaiter().GetResult();
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
         if (options.Gallery == null) host.Start();
         else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>
+    /// The game scene is built the first time when the splash ends, and most of that first build was the
+    /// JIT compiling the game's code. The splash waits three seconds anyway, so a worker thread compiles
+    /// the game's and the engine's methods meanwhile (compiling only: nothing of them runs).
+    /// </summary>
+    private static void PrepareCodeInBackground()
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var asm in new[] { typeof(GameHost).Assembly, typeof(World).Assembly })
+            {
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var type in types)
+                {
+                    if (type.ContainsGenericParameters) continue;
+                    const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+                    foreach (var m in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+                    {
+                        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                        catch (Exception) { /* a method the JIT will not take ahead of time; it compiles on first call as usual */ }
+                    }
+                }
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "prepare code" };
+        thread.Start();
+    }
+
+    private static void CloseWhenOpened(Task<SqliteKeyValueStore> opening)
+    {
+        try { opening.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private readonly bool rememberPlacement;
@@ -190,7 +232,11 @@ public sealed class DesktopApp : IDisposable
         Screen.width = w;
         Screen.height = h;
         FeedPointer(h);
+        int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
+        long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Tick(dt);
+        if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
+            Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame)");
         audio.Update();
 
         Raylib.BeginDrawing();
@@ -202,7 +248,21 @@ public sealed class DesktopApp : IDisposable
         }
         TakeDueScreenshots();
         Raylib.EndDrawing();
+        if (!codePrepared)
+        {
+            // After the first frame is on screen, so the compiling does not hold it up.
+            codePrepared = true;
+            if (options.Gallery == null) PrepareCodeInBackground();
+        }
+        if (options.StartupReport && !startupReported)
+        {
+            startupReported = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"first frame drawn {since.TotalMilliseconds:0} ms after process start");
+        }
     }
+
+    private bool startupReported, codePrepared;
 
     private void HandleWindow()
     {

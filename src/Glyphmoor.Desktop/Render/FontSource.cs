@@ -35,38 +35,107 @@ public sealed class FontSource : IDisposable
 
     public FontSource()
     {
-        Path = Find();
-        if (Path != null)
+        // Usually started by the host before the window opened; otherwise do the same work here.
+        var faces = (preparing ?? Task.Run(PrepareFaces)).GetAwaiter().GetResult();
+        preparing = null;
+        Path = faces.boldPath;
+        if (faces.bold != null && Upload(faces.bold) is { } loaded)
         {
-            var f = Raylib.LoadFontEx(Path, AtlasSize, Codepoints(), Codepoints().Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            Font = loaded;
+            Regular = loaded;
+            Log.Debug($"font: {Path}");
+            if (faces.regular != null && faces.regularPath != Path && Upload(faces.regular) is { } r)
             {
-                var loaded = WithWhitePatch(f);
-                Raylib.GenTextureMipmaps(ref loaded.Texture);
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                Font = loaded;
-                Regular = loaded;
-                Log.Debug($"font: {Path}");
-                var regularPath = Find("DejaVu Sans", RegularPaths);
-                if (regularPath != null && regularPath != Path)
-                {
-                    var r = Raylib.LoadFontEx(regularPath, AtlasSize, Codepoints(), Codepoints().Length);
-                    if (Raylib.IsFontValid(r) && r.GlyphCount > 0)
-                    {
-                        Raylib.GenTextureMipmaps(ref r.Texture);
-                        Raylib.SetTextureFilter(r.Texture, TextureFilter.Trilinear);
-                        Regular = r;
-                        hasRegular = true;
-                    }
-                }
-                return;
+                Regular = r;
+                hasRegular = true;
             }
-            Log.Error($"font '{Path}' did not load; using the built-in font");
+            else faces.regular?.Discard();
+            return;
         }
+        faces.regular?.Discard();
+        if (Path != null) Log.Error($"font '{Path}' did not load; using the built-in font");
         else Log.Error("no TrueType font found (fontconfig or the usual paths); using the built-in font");
         Font = Raylib.GetFontDefault();
         Regular = Font;
         IsFallback = true;
+    }
+
+    private static Task<Faces>? preparing;
+
+    private sealed record Faces(string? boldPath, Rasterised? bold, string? regularPath, Rasterised? regular);
+
+    /// <summary>
+    /// Finds the faces and rasterises their atlases on worker threads; only the texture upload needs the
+    /// GL context. Started before the window opens, this work (a fifth of a second) overlaps it.
+    /// </summary>
+    public static void Prepare() => preparing ??= Task.Run(PrepareFaces);
+
+    private static Faces PrepareFaces()
+    {
+        Codepoints();
+        var bold = Task.Run(() => { var p = Find(); return (p, Rasterise(p, whitePatch: true)); });
+        var regularPath = Find("DejaVu Sans", RegularPaths);
+        var regular = Rasterise(regularPath, whitePatch: false);
+        var (boldPath, boldFace) = bold.GetAwaiter().GetResult();
+        return new Faces(boldPath, boldFace, regularPath, regular);
+    }
+
+    /// <summary>A face rasterised at <see cref="AtlasSize"/> into a CPU atlas, as the font loader would, waiting for its texture.</summary>
+    private sealed unsafe class Rasterised
+    {
+        public Font font;
+        public Raylib_cs.Image atlas;
+
+        public void Discard()
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
+    }
+
+    private static unsafe Rasterised? Rasterise(string? path, bool whitePatch)
+    {
+        if (path == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var cps = Codepoints();
+        var f = new Font { BaseSize = AtlasSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            f.Glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, c, cps.Length, FontType.Default);
+        if (f.Glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(f.Glyphs, &recs, f.GlyphCount, f.BaseSize, f.GlyphPadding, 0);
+        f.Recs = recs;
+        // Glyph images cut from the atlas, as the loader leaves them (drawing text into images uses them).
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        // The white patch that shape drawing shares with text, in the atlas's bottom-right corner.
+        if (whitePatch) Raylib.ImageDrawRectangle(ref atlas, atlas.Width - 4, atlas.Height - 4, 4, 4, Raylib_cs.Color.White);
+        return new Rasterised { font = f, atlas = atlas };
+    }
+
+    /// <summary>The font loader's padding around each glyph in the atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    private static Font? Upload(Rasterised r)
+    {
+        var f = r.font;
+        f.Texture = Raylib.LoadTextureFromImage(r.atlas);
+        Raylib.UnloadImage(r.atlas);
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0 || f.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(f);
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
     }
 
     private static readonly string[] RegularPaths =
@@ -120,18 +189,6 @@ public sealed class FontSource : IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2717, 0x221E });
         return codepoints = list.ToArray();
-    }
-
-    private static unsafe Font WithWhitePatch(Font f)
-    {
-        var img = Raylib.LoadImageFromTexture(f.Texture);
-        int w = img.Width, h = img.Height;
-        Raylib.ImageDrawRectangle(ref img, w - 4, h - 4, 4, 4, Raylib_cs.Color.White);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.UnloadTexture(f.Texture);
-        f.Texture = tex;
-        return f;
     }
 
     /// <summary>The white patch's rectangle, for <c>SetShapesTexture</c>.</summary>

@@ -52,8 +52,10 @@ public sealed class UiRenderer
         screenCanvases.Clear();
         worldCanvases.Clear();
         var cam = Camera.main;
-        foreach (var c in Canvas.All)
+        var all = Canvas.All;
+        for (int k = 0; k < all.Count; k++)
         {
+            var c = all[k];
             if (!c.isActiveAndEnabled || IsNested(c)) continue;
             if (c.renderMode == RenderMode.ScreenSpaceOverlay) { c.Refresh(); screenCanvases.Add(c); continue; }
             if (cam == null) continue;
@@ -68,9 +70,14 @@ public sealed class UiRenderer
             worldCanvases.Add((sp.Z, c, f));
         }
         // A stable order: canvases of equal sorting order keep their order from frame to frame (no flicker).
-        var sorted = screenCanvases.Select((c, i) => (c, i)).OrderBy(x => x.c.effectiveSortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        screenCanvases.Clear();
-        screenCanvases.AddRange(sorted);
+        // Insertion sort: stable, and nothing allocated per frame (a handful of canvases).
+        for (int i = 1; i < screenCanvases.Count; i++)
+        {
+            var c = screenCanvases[i];
+            int order = c.effectiveSortingOrder, j = i - 1;
+            while (j >= 0 && screenCanvases[j].effectiveSortingOrder > order) { screenCanvases[j + 1] = screenCanvases[j]; j--; }
+            screenCanvases[j + 1] = c;
+        }
         worldCanvases.Sort((a, b) => b.depth.CompareTo(a.depth));
     }
 

@@ -32,10 +32,14 @@ public static class MathX
     /// <summary>Rotation from Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        // Poses turn most parts about one axis each frame: a zero angle is the identity, and multiplying
+        // by the identity changes nothing, so those factors (and their sines) are left out.
+        bool any = false;
+        var q = Quaternion.Identity;
+        if (y != 0f) { q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad); any = true; }
+        if (x != 0f) { var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad); q = any ? q * qx : qx; any = true; }
+        if (z != 0f) { var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad); q = any ? q * qz : qz; }
+        return Quaternion.Normalize(q);
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);

@@ -16,8 +16,25 @@ public class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> children = new();
 
-    /// <summary>Bumped on every change here or above; renderers and caches compare it.</summary>
-    public int version { get; private set; }
+    // Each transform counts only its own changes; its version is the sum along the parent chain, so a
+    // change above shows here without walking every child on each set (a unit's pose sets its root
+    // several times a frame, and the root carries the whole model). The sum only grows while the chain
+    // stays the same; re-parenting lifts the own count so that it keeps growing across the move too.
+    private int _ownVersion;
+    private Matrix4x4 _world;
+    private int _worldVersion;
+    private bool _worldCached;
+
+    /// <summary>Grows on every change here or above (never repeats a value); renderers and caches compare it.</summary>
+    public int version
+    {
+        get
+        {
+            int v = _ownVersion;
+            for (var p = _parent; p != null; p = p._parent) v = unchecked(v + p._ownVersion);
+            return v;
+        }
+    }
 
     public Transform? parent
     {
@@ -45,7 +62,25 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     /// <summary>Row-vector matrix (System.Numerics convention): world = local * parent's world.</summary>
-    public Matrix4x4 localToWorldMatrix => _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            // Cached by version for plain transforms; a UI rect's place also follows the screen size,
+            // which no version sees, so chains with a rect in them are computed every time.
+            int v = _ownVersion;
+            bool plain = GetType() == typeof(Transform);
+            for (var p = _parent; p != null; p = p._parent)
+            {
+                v = unchecked(v + p._ownVersion);
+                plain &= p.GetType() == typeof(Transform);
+            }
+            if (plain && _worldCached && _worldVersion == v) return _world;
+            var m = _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+            if (plain) { _world = m; _worldVersion = v; _worldCached = true; }
+            return m;
+        }
+    }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -134,7 +169,10 @@ public class Transform : Component
 
         _parent?.children.Remove(this);
         var oldScene = gameObject.sceneRef;
+        int before = version;
         _parent = newParent;
+        KeepVersionGrowing(before);
+        World.hierarchyVersion++;
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -201,12 +239,14 @@ public class Transform : Component
     internal void DetachFromParentRaw()
     {
         _parent?.children.Remove(this);
+        int before = version;
         _parent = null;
+        KeepVersionGrowing(before);
+        World.hierarchyVersion++;
     }
 
-    protected void Touch()
-    {
-        version++;
-        foreach (var c in children) c.Touch();
-    }
+    /// <summary>After the parent chain changed: the version goes on from above what it was before.</summary>
+    private void KeepVersionGrowing(int before) => _ownVersion = unchecked(_ownVersion + (before - version) + 1);
+
+    protected void Touch() => _ownVersion++;
 }

@@ -19,6 +19,13 @@ namespace Glyphmoor.Engine;
 public static class World
 {
     private static readonly List<Behaviour> behaviours = new(1024);
+    // The same behaviours, in the same (creation) order, narrowed to what each pass can call: most
+    // objects of a battle are pooled and switched off, or have no Update at all, and walking them
+    // three times a frame was a good part of the frame. Destroyed (and, for starts, started) ones
+    // are dropped when the pass next takes its snapshot.
+    private static readonly List<Behaviour> unstarted = new(256);
+    private static readonly List<Behaviour> updaters = new(512);
+    private static readonly List<Behaviour> lateUpdaters = new(64);
     private static Behaviour[] snapshot = new Behaviour[1024];
     private static readonly List<EngineObject> destroyQueue = new();
     private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
@@ -32,6 +39,9 @@ public static class World
     public static event Action? AfterFrame;
 
     public static int BehaviourCount => behaviours.Count;
+
+    /// <summary>Grows whenever a component is added or removed or an object changes parent: lookups up the hierarchy cache against it.</summary>
+    internal static int hierarchyVersion;
     public static bool InFrame { get; private set; }
 
     public static void Tick(float realDelta)
@@ -54,28 +64,39 @@ public static class World
         finally { InFrame = false; }
     }
 
-    private static int TakeSnapshot()
+    /// <summary>Copies the live part of a pass list into the snapshot, compacting the list as it goes.</summary>
+    private static int TakeSnapshot(List<Behaviour> list, bool dropStarted)
     {
-        int n = behaviours.Count;
-        if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
-        behaviours.CopyTo(snapshot);
+        int count = list.Count;
+        if (snapshot.Length < count) snapshot = new Behaviour[Math.Max(count, snapshot.Length * 2)];
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int n = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (b.destroyed || (dropStarted && b.started)) continue;
+            span[n] = b;
+            snapshot[n++] = b;
+        }
+        if (n < count) list.RemoveRange(n, count - n);
         return n;
     }
 
     private static void RunStarts()
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(unstarted, dropStarted: true);
         for (int i = 0; i < n; i++)
         {
             var b = snapshot[i];
             if (b.started || b.destroyed || !b.awoken || !b.isActiveAndEnabled) continue;
             Guard(b, "Start", b.CallStart);
         }
+        Array.Clear(snapshot, 0, n);
     }
 
     private static void RunUpdates(bool late)
     {
-        int n = TakeSnapshot();
+        int n = TakeSnapshot(late ? lateUpdaters : updaters, dropStarted: false);
         for (int i = 0; i < n; i++)
         {
             var b = snapshot[i];
@@ -129,12 +150,16 @@ public static class World
         if (go.IsDestroyed) throw new InvalidOperationException("cannot add a component to a destroyed object");
         c.Attach(go);
         go.components.Add(c);
+        hierarchyVersion++;
         c.OnAttached();
         if (c is Behaviour b)
         {
             b.traits = BehaviourTraits.For(b.GetType());
             b.worldIndex = behaviours.Count;
             behaviours.Add(b);
+            unstarted.Add(b);
+            if (b.traits.hasUpdate) updaters.Add(b);
+            if (b.traits.hasLateUpdate) lateUpdaters.Add(b);
             if (!go.underConstruction && go.activeInHierarchy)
             {
                 Guard(b, "Awake", b.CallAwake);
@@ -338,6 +363,7 @@ public static class World
     private static void DestroyComponent(Component c, bool single)
     {
         if (c.destroyed) return;
+        hierarchyVersion++;
         if (c is Behaviour b)
         {
             RoutineScheduler.StopAll(b);
@@ -347,6 +373,7 @@ public static class World
         }
         c.OnDetached();
         c.destroyed = true;
+        hierarchyVersion++;
         if (single) c.gameObject.components.Remove(c);
     }
 
@@ -364,6 +391,9 @@ public static class World
     public static void Reset()
     {
         behaviours.Clear();
+        unstarted.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
         Array.Clear(snapshot);
         destroyQueue.Clear();
         timedDestroys.Clear();

@@ -23,11 +23,16 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, IAnimationClip> states = new();
     private readonly List<LayerState> layers = new() { new LayerState { weight = 1f } };
 
-    private sealed class LayerState { public string? state; public float time; public float weight; }
+    // The clip is kept beside its name so a frame needs no lookup by name.
+    private sealed class LayerState { public string? state; public IAnimationClip? clip; public float time; public float weight; }
 
     public float speed { get; set; } = 1f;
 
-    public void AddState(string stateName, IAnimationClip clip) => states[stateName] = clip;
+    public void AddState(string stateName, IAnimationClip clip)
+    {
+        states[stateName] = clip;
+        foreach (var l in layers) if (l.state == stateName) l.clip = clip;
+    }
     public bool HasState(string stateName) => states.ContainsKey(stateName);
 
     public int layerCount => layers.Count;
@@ -47,6 +52,7 @@ public sealed class Animator : Behaviour
         while (layers.Count <= layer) layers.Add(new LayerState());
         var l = layers[layer];
         l.state = stateName;
+        l.clip = clip;
         l.time = normalizedTime * clip.length;
         clip.Apply(l.time, l.weight);
     }
@@ -60,7 +66,8 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < layers.Count; i++)
         {
             var l = layers[i];
-            if (l.state == null || !states.TryGetValue(l.state, out var clip)) continue;
+            var clip = l.clip;
+            if (clip == null) continue;
             l.time += dt;
             float t = clip.loop && clip.length > 0 ? l.time % clip.length : MathF.Min(l.time, clip.length);
             if (l.weight > 0f) clip.Apply(t, l.weight);

@@ -74,6 +74,8 @@ public sealed class ParticleEffect : Behaviour
 
     protected override void Update()
     {
+        // Pooled hit effects sit idle most of the time.
+        if (!isPlaying && Count == 0) return;
         float dt = unscaledTime ? GameTime.unscaledDeltaTime : GameTime.deltaTime;
         if (isPlaying)
         {

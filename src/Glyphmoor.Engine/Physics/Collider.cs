@@ -10,7 +10,23 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center { get; set; }
 
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            // The physics step asks for every collider every frame; the answer only changes when
+            // components come or go or an object moves in the hierarchy.
+            if (rbVersion != World.hierarchyVersion || (rbCached != null && rbCached.destroyed))
+            {
+                rbCached = gameObject.GetComponentInParent<Rigidbody>();
+                rbVersion = World.hierarchyVersion;
+            }
+            return rbCached;
+        }
+    }
+
+    private Rigidbody? rbCached;
+    private int rbVersion = -1;
 
     /// <summary>True when this collider takes part in physics now.</summary>
     public bool IsLive => enabled && !destroyed && gameObject.activeInHierarchy;
@@ -46,6 +62,10 @@ public sealed class Rigidbody : Component
     public Vector3 velocity { get; set; }
     /// <summary>Keeps separation in the ground plane (units crowd around a target, they don't climb each other).</summary>
     public bool freezeY { get; set; } = true;
+
+    /// <summary>The physics step's slot for this body during the snapshot stamped <see cref="slotSerial"/>.</summary>
+    internal long slotSerial = -1;
+    internal int slotIndex;
 
     /// <summary>True when the solver may move this body.</summary>
     internal bool IsDynamic => !isKinematic && !destroyed && gameObject.activeInHierarchy;

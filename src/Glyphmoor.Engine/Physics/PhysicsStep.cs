@@ -41,6 +41,7 @@ public static partial class Physics
     private struct Body
     {
         public Collider collider;
+        public GameObject go;
         public Rigidbody? rb;
         public int slot;          // index into the step's body table, -1 without a rigidbody
         public bool isBox, trigger, dynamic;
@@ -60,6 +61,9 @@ public static partial class Physics
 
     private static Body[] bodies = new Body[256];
     private static int bodyCount;
+    // Solid bodies by index, in body order: the separation passes look at nothing else.
+    private static int[] solid = new int[256];
+    private static int solidCount;
     private static BodySlot[] slots = new BodySlot[128];
     private static int slotCount;
     private static int stepIndex;
@@ -104,6 +108,8 @@ public static partial class Physics
     {
         bodyCount = 0;
         slotCount = 0;
+        solidCount = 0;
+        snapshotSerial++;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -111,8 +117,9 @@ public static partial class Physics
             if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
             ref var b = ref bodies[bodyCount++];
             b.collider = c;
+            b.go = c.gameObject;
             b.trigger = c.isTrigger;
-            b.layer = c.gameObject.layer & 31;
+            b.layer = b.go.layer & 31;
             b.rb = c.attachedRigidbody;
             b.slot = b.rb is null ? -1 : SlotOf(b.rb);
             b.dynamic = b.slot >= 0 && slots[b.slot].dynamic;
@@ -134,13 +141,24 @@ public static partial class Physics
                 b.isBox = false;
                 b.radius = sphere.WorldRadius;
             }
-            else bodyCount--; // a shape this step does not know
+            else { bodyCount--; continue; } // a shape this step does not know
+            if (!b.trigger)
+            {
+                if (solidCount == solid.Length) Array.Resize(ref solid, solid.Length * 2);
+                solid[solidCount++] = bodyCount - 1;
+            }
         }
     }
 
+    // Never reset, so a body's stamp from an earlier run can never look current.
+    private static long snapshotSerial;
+
     private static int SlotOf(Rigidbody rb)
     {
-        for (int i = 0; i < slotCount; i++) if (ReferenceEquals(slots[i].rb, rb)) return i;
+        // Found by a stamp on the body rather than a search: a battle has some forty bodies.
+        if (rb.slotSerial == snapshotSerial) return rb.slotIndex;
+        rb.slotSerial = snapshotSerial;
+        rb.slotIndex = slotCount;
         if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
         ref var s = ref slots[slotCount];
         s.rb = rb;
@@ -171,7 +189,7 @@ public static partial class Physics
     {
         if (a.rb is null && b.rb is null) return false;
         if (a.rb is not null && ReferenceEquals(a.rb, b.rb)) return false;
-        if (ReferenceEquals(a.collider.gameObject, b.collider.gameObject)) return false;
+        if (ReferenceEquals(a.go, b.go)) return false;
         return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
     }
 
@@ -179,17 +197,18 @@ public static partial class Physics
     private static bool Separate()
     {
         bool moved = false;
-        for (int i = 0; i < bodyCount; i++)
+        for (int si = 0; si < solidCount; si++)
         {
-            ref var a = ref bodies[i];
-            if (a.trigger) continue;
-            for (int j = i + 1; j < bodyCount; j++)
+            ref var a = ref bodies[solid[si]];
+            var ca = CenterOf(a);
+            for (int sj = si + 1; sj < solidCount; sj++)
             {
-                ref var b = ref bodies[j];
-                if (b.trigger || (!a.dynamic && !b.dynamic) || !PairAllowed(a, b)) continue;
-                var ca = CenterOf(a); var cb = CenterOf(b);
+                ref var b = ref bodies[solid[sj]];
+                if (!a.dynamic && !b.dynamic) continue;
+                // The distance first: most pairs are far apart, and it needs nothing outside the table.
+                var cb = CenterOf(b);
                 float reach = a.radius + b.radius;
-                if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
+                if (Vector3.DistanceSquared(ca, cb) >= reach * reach || !PairAllowed(a, b)) continue;
                 if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) continue;
                 if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
                 {
@@ -202,7 +221,7 @@ public static partial class Physics
                 float wb = b.dynamic ? slots[b.slot].invMass : 0f;
                 float sum = wa + wb;
                 if (sum <= 0f) continue;
-                if (a.dynamic) moved |= Push(ref slots[a.slot], n, depth * wa / sum);
+                if (a.dynamic) { moved |= Push(ref slots[a.slot], n, depth * wa / sum); ca = CenterOf(a); }
                 if (b.dynamic) moved |= Push(ref slots[b.slot], -n, depth * wb / sum);
             }
         }
@@ -242,25 +261,64 @@ public static partial class Physics
         }
     }
 
+    private static float[] sweepKeys = new float[256], sweepMax = new float[256];
+    private static int[] sweepOrder = new int[256];
+    private static long[] candidates = new long[1024];
+
+    /// <summary>
+    /// Pairs whose spans along x overlap, as (i &lt;&lt; 32 | j) with i &lt; j, in ascending order: the pairs
+    /// the all-pairs loop would reach its exact test with, in the same order, so events keep their order.
+    /// </summary>
+    private static int CandidatePairs(float skin)
+    {
+        int n = bodyCount;
+        if (sweepKeys.Length < n) { sweepKeys = new float[n * 2]; sweepMax = new float[n * 2]; sweepOrder = new int[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            float x = CenterOf(bodies[i]).X;
+            // A little slack so rounding can never drop a pair the exact distance test would keep.
+            float r = bodies[i].radius + skin + 1e-4f * (1f + MathF.Abs(x));
+            sweepKeys[i] = x - r;
+            sweepMax[i] = x + r;
+            sweepOrder[i] = i;
+        }
+        // Sorted by the low end of each span; the order array follows the keys.
+        var order = sweepOrder;
+        var lo = sweepKeys;
+        Array.Sort(lo, order, 0, n);
+        int count = 0;
+        for (int p = 0; p < n; p++)
+        {
+            int i = order[p];
+            float hi = sweepMax[i];
+            for (int q = p + 1; q < n && lo[q] <= hi; q++)
+            {
+                int j = order[q];
+                if (count == candidates.Length) Array.Resize(ref candidates, candidates.Length * 2);
+                candidates[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+            }
+        }
+        Array.Sort(candidates, 0, count);
+        return count;
+    }
+
     private static void DetectContacts()
     {
         float skin = MathF.Max(0f, contactOffset);
-        for (int i = 0; i < bodyCount; i++)
+        int count = CandidatePairs(skin);
+        for (int k = 0; k < count; k++)
         {
+            int i = (int)(candidates[k] >> 32), j = (int)(candidates[k] & 0xFFFFFFFF);
             ref var a = ref bodies[i];
-            for (int j = i + 1; j < bodyCount; j++)
-            {
-                ref var b = ref bodies[j];
-                if (!PairAllowed(a, b)) continue;
-                var ca = CenterOf(a); var cb = CenterOf(b);
-                bool trigger = a.trigger || b.trigger;
-                float reach = a.radius + b.radius + (trigger ? 0f : skin);
-                if (Vector3.DistanceSquared(ca, cb) > reach * reach) continue;
-                if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
-                if (trigger ? depth <= 0f : depth <= -skin) continue;
-                if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
-                else Touch(b, a, trigger, point, -n);
-            }
+            ref var b = ref bodies[j];
+            var ca = CenterOf(a); var cb = CenterOf(b);
+            bool trigger = a.trigger || b.trigger;
+            float reach = a.radius + b.radius + (trigger ? 0f : skin);
+            if (Vector3.DistanceSquared(ca, cb) > reach * reach || !PairAllowed(a, b)) continue;
+            if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
+            if (trigger ? depth <= 0f : depth <= -skin) continue;
+            if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
+            else Touch(b, a, trigger, point, -n);
         }
     }
 
@@ -505,6 +563,7 @@ public static partial class Physics
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
         Array.Clear(slots);
+        solidCount = 0;
         bodyCount = slotCount = 0;
         pairsByKey.Clear();
         pairs.Clear();

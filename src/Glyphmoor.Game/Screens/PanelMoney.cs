@@ -59,6 +59,9 @@ public class PanelMoney : Behaviour
     {
         long value = ShownValue();
         long step = StepFor(Diff(totalValue, value));
+        // One wait for every step: a wait re-arms each time it is yielded, and a count runs for many
+        // frames with several counts at once while coins pour in.
+        var pause = Wait.Seconds(StepWait);
         if (value < totalValue)
         {
             while (value < totalValue)
@@ -66,7 +69,7 @@ public class PanelMoney : Behaviour
                 value = value > long.MaxValue - step ? long.MaxValue : value + step;
                 // A step past the total is never shown: the panel must not flash coins the player lacks.
                 ShowValue(Math.Min(value, totalValue));
-                yield return Wait.Seconds(StepWait);
+                yield return pause;
             }
         }
         else if (value > totalValue)
@@ -75,7 +78,7 @@ public class PanelMoney : Behaviour
             {
                 value = value < long.MinValue + step ? long.MinValue : value - step;
                 ShowValue(Math.Max(value, Math.Max(totalValue, 0)));
-                yield return Wait.Seconds(StepWait);
+                yield return pause;
             }
         }
         // The last step may have gone past the target; the count ends on the total it was asked for,

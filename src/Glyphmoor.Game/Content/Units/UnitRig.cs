@@ -34,7 +34,23 @@ public sealed class UnitClip : IAnimationClip
         this.kind = kind;
         var bones = new[] { rig.root, rig.armL, rig.armR }.Concat(rig.legsA).Concat(rig.legsB).Where(b => b != null).Cast<Transform>();
         rest = bones.Select(b => (b, b.localPosition, b.localRotation, b.localScale)).ToArray();
+        // Which swing each bone follows, found once (the last role given wins, as when the limbs were
+        // turned one list after another).
+        roles = new Role[rest.Length];
+        for (int i = 1; i < rest.Length; i++)
+        {
+            var t = rest[i].t;
+            var role = Role.None;
+            if (Array.IndexOf(rig.legsA, t) >= 0) role = Role.LegA;
+            if (Array.IndexOf(rig.legsB, t) >= 0) role = Role.LegB;
+            if (ReferenceEquals(rig.armL, t)) role = Role.ArmL;
+            if (ReferenceEquals(rig.armR, t)) role = Role.ArmR;
+            roles[i] = role;
+        }
     }
+
+    private enum Role : byte { None, LegA, LegB, ArmL, ArmR }
+    private readonly Role[] roles;
 
     public Kind kindOf => kind;
 
@@ -59,7 +75,8 @@ public sealed class UnitClip : IAnimationClip
 
     public void Apply(float time, float weight)
     {
-        ResetPose();
+        // Every bone is written once with its final pose (rest plus this clip's offsets): the pose runs
+        // for every unit every frame, so no reset-then-set.
         var p = new Pose();
         switch (kind)
         {
@@ -87,16 +104,21 @@ public sealed class UnitClip : IAnimationClip
         root.localPosition = pos + p.lift * size * w;
         root.localRotation = rot * MathX.Euler(p.tilt * w);
         root.localScale = scale * (Vector3.One + p.squash * w);
-        foreach (var leg in rig.legsA) Turn(leg, p.legSwing * w);
-        foreach (var leg in rig.legsB) Turn(leg, -p.legSwing * w);
-        if (rig.armL != null) Turn(rig.armL, p.armL * w);
-        if (rig.armR != null) Turn(rig.armR, p.armR * w);
-    }
-
-    private void Turn(Transform t, float degrees)
-    {
-        foreach (var r in rest)
-            if (ReferenceEquals(r.t, t)) { t.localRotation = r.rot * MathX.Euler(degrees, 0, 0); return; }
+        for (int i = 1; i < rest.Length; i++)
+        {
+            var (t, bpos, brot, bscale) = rest[i];
+            if (ReferenceEquals(t, root)) continue;
+            t.localPosition = bpos;
+            t.localScale = bscale;
+            t.localRotation = roles[i] switch
+            {
+                Role.LegA => brot * MathX.Euler(p.legSwing * w, 0, 0),
+                Role.LegB => brot * MathX.Euler(-p.legSwing * w, 0, 0),
+                Role.ArmL => brot * MathX.Euler(p.armL * w, 0, 0),
+                Role.ArmR => brot * MathX.Euler(p.armR * w, 0, 0),
+                _ => brot,
+            };
+        }
     }
 
     private static float Wave(float t, float period) => MathF.Sin(t / period * 2 * MathF.PI);

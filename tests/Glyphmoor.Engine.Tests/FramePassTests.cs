@@ -1,0 +1,109 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Engine.Tests;
+
+/// <summary>
+/// The frame keeps narrowed lists for its Start, Update and LateUpdate passes and finds contacts by a sweep
+/// along x; both must call exactly what the plain walk over everything would, in the same order.
+/// </summary>
+[Collection("engine")]
+public class FramePassTests : IDisposable
+{
+    public FramePassTests() { EngineRun.Reset(); World.RethrowExceptions = true; }
+    public void Dispose() => EngineRun.Reset();
+
+    private static readonly List<string> calls = new();
+
+    private sealed class Ticker : Behaviour
+    {
+        public Action<Ticker>? onUpdate;
+        protected override void Start() => calls.Add("start " + name);
+        protected override void Update() { calls.Add("update " + name); onUpdate?.Invoke(this); }
+        protected override void LateUpdate() => calls.Add("late " + name);
+    }
+
+    private sealed class Quiet : Behaviour { }
+
+    private static Ticker Make(string name, bool active = true)
+    {
+        var go = new GameObject(name);
+        if (!active) go.SetActive(false);
+        return go.AddComponent<Ticker>();
+    }
+
+    private static List<string> Frame()
+    {
+        calls.Clear();
+        World.Tick(1f / 60f);
+        return new List<string>(calls);
+    }
+
+    [Fact]
+    public void Passes_run_in_creation_order_and_follow_activation_destruction_and_objects_made_mid_frame()
+    {
+        var a = Make("a");
+        for (int i = 0; i < 5; i++) new GameObject("quiet " + i).AddComponent<Quiet>();
+        var b = Make("b", active: false);
+        var c = Make("c");
+        Ticker? d = null;
+        a.onUpdate = self => { if (d == null) d = Make("d"); };
+        Assert.Equal(new[] { "start a", "start c", "update a", "update c", "late a", "late c" }, Frame());
+        // d, made during a's Update, starts and updates from the next frame on.
+        Assert.Equal(new[] { "start d", "update a", "update c", "update d", "late a", "late c", "late d" }, Frame());
+
+        b.gameObject.SetActive(true);
+        c.enabled = false;
+        Assert.Equal(new[] { "start b", "update a", "update b", "update d", "late a", "late b", "late d" }, Frame());
+
+        c.enabled = true;
+        EngineObject.Destroy(a.gameObject);
+        Assert.Equal(new[] { "update a", "update b", "update c", "update d", "late a", "late b", "late c", "late d" }, Frame());
+        Assert.Equal(new[] { "update b", "update c", "update d", "late b", "late c", "late d" }, Frame());
+    }
+
+    private sealed class EnterCounter : Behaviour
+    {
+        public readonly HashSet<string> touching = new();
+        protected internal override void OnCollisionEnter(Collision c) => touching.Add(c.gameObject.name);
+        protected internal override void OnCollisionExit(Collision c) => touching.Remove(c.gameObject.name);
+        protected internal override void OnTriggerEnter(Collider other) => touching.Add(other.gameObject.name);
+        protected internal override void OnTriggerExit(Collider other) => touching.Remove(other.gameObject.name);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_overlapping_pair_of_a_scattered_crowd_is_reported_as_a_plain_pair_check_finds_it(int seed)
+    {
+        // Kinematic balls and triggers, so nothing moves and the expected pairs are plain geometry.
+        var rng = new Random(seed);
+        var balls = new List<(GameObject go, EnterCounter counter, float r, bool trigger)>();
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject("ball " + i);
+            go.transform.position = new Vector3((float)rng.NextDouble() * 12 - 6, (float)rng.NextDouble() * 2, (float)rng.NextDouble() * 12 - 6);
+            var col = go.AddComponent<SphereCollider>();
+            col.radius = 0.2f + (float)rng.NextDouble() * 0.8f;
+            col.isTrigger = i % 5 == 0;
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            balls.Add((go, go.AddComponent<EnterCounter>(), col.radius, col.isTrigger));
+        }
+        World.Tick(1f / 60f);
+        World.Tick(1f / 60f);
+        foreach (var (go, counter, r, trigger) in balls)
+        {
+            var expected = new HashSet<string>();
+            foreach (var (other, _, r2, trigger2) in balls)
+            {
+                if (ReferenceEquals(other, go)) continue;
+                bool anyTrigger = trigger || trigger2;
+                float d = Vector3.Distance(go.transform.position, other.transform.position);
+                float depth = r + r2 - d;
+                if (anyTrigger ? depth > 0 : depth > -Physics.contactOffset) expected.Add(other.name);
+            }
+            Assert.Equal(expected.OrderBy(x => x), counter.touching.OrderBy(x => x));
+        }
+    }
+}
