@@ -183,6 +183,8 @@ public sealed class FirstMinutesRehearsal
             Tap(Shop!.buy_human, "lesson: buy a ranged unit");
             Expect(Until(() => Shown(Lc!.tutorial?.arrow_move_animal), 5), "the move hand");
             Seconds(0.3f);
+            // The lucky wheel may open on its own over the lesson; a player closes it first.
+            Serve(() => !AnyBlockingPopup(), 6);
             var mover = Lc!.allies.First(a => a.animalType == animal_type.animal);
             Drag(PointOnUnit(mover), PointOnCell(12), "lesson: move a unit to cell 12");
             Expect(Until(() => AllyOn(12) != null, 3), "a unit on cell 12");

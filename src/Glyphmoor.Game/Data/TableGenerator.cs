@@ -81,11 +81,8 @@ public static class TableGenerator
             double x = (n - 1) / (double)(LevelCount - 1);
             double target = Math.Max(first * Math.Pow(LastLevelPower, Math.Pow(x, CurveShape)), previous);
             int count = EnemyCount(n, slots);
-            // The very first fight is two against the lone starting unit: a new player loses it, and the
-            // first lesson (a ranged unit and a move) is what wins the second attempt.
-            if (n == 1) count = 2;
             // Every third enemy throws, from the second on (so a pair of enemies is one of each); the rest fight in melee.
-            var kinds = Enumerable.Range(0, count).Select(i => i % 3 == 1 && n > 1 ? animal_type.human : animal_type.animal).ToArray();
+            var kinds = Enumerable.Range(0, count).Select(i => i % 3 == 1 ? animal_type.human : animal_type.animal).ToArray();
             var tiers = new int[count];
             double power() => Enumerable.Range(0, count).Sum(i => Power(stats, kinds[i], (evolution)tiers[i]));
             while (power() < target - 1e-9)
