@@ -14,6 +14,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         var ads = AdsAdapter.instance!;
 
         ads.ShowInterstitial(0, AdsAdapter.where.btn_next_level_win_popup);
@@ -45,6 +46,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         var order = new List<string>();
         int countSeenByReward = -1;
         bool failed = false;
@@ -71,6 +73,7 @@ public class AdsAdapterTests : IDisposable
         // The second credited ad logs no "unique_user".
         AdsTestRig.CloseAd(host);
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         AdsAdapter.SentEvents.Clear();
         AdsAdapter.instance!.ShowRewardedVideo(null, null, 6, AdsAdapter.where.btn_spin_by_video);
         host.StepSeconds(1.2f);
@@ -82,6 +85,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         AdsAdapter.instance!.ShowRewardedVideo(null, null, 4, AdsAdapter.where.btn_get_more_key);
         host.StepSeconds(1.2f);
         Assert.Equal(1, AdsAdapter.adscount);
@@ -93,6 +97,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame(tweak: h => { h.rewardedFill = false; h.interstitialFill = false; });
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         bool failed = false, paid = false;
         AdsAdapter.instance!.ShowRewardedVideo(() => paid = true, () => failed = true, 3, AdsAdapter.where.btn_bonus_hp);
         Assert.True(failed);
@@ -122,6 +127,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         AdsAdapter.liveLevel = () => 4;
         AdsAdapter.storedLevel = () => 3;
         // A touch at 14 s restarts the count.
@@ -138,10 +144,27 @@ public class AdsAdapterTests : IDisposable
     }
 
     [Fact]
+    public void Idle_timer_reads_the_scene_level_controller_and_the_stored_level()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("level_unlock", 3);
+        var host = AdsTestRig.StartGame(store: store);
+        AdsTestRig.WaitForAds(host);
+        Assert.Equal(4, LevelControl.instance!.cur_level);
+        AdsTestRig.ForgetEvents();
+        AdsAdapter.instance!.no_touch_duration = 0;
+        host.StepSeconds(14.9f);
+        Assert.Empty(AdsAdapter.SentEvents);
+        host.StepSeconds(0.2f);
+        Assert.Contains("level 4 int at no_touch", AdsTestRig.SentNames);
+    }
+
+    [Fact]
     public void Idle_timer_on_level_2_fires_after_30_seconds_but_the_gate_shows_nothing()
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         AdsAdapter.liveLevel = () => 2;
         AdsAdapter.storedLevel = () => 1;
         var ads = AdsAdapter.instance!;
@@ -159,6 +182,8 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
+        AdsAdapter.liveLevel = () => null;
         AdsAdapter.storedLevel = () => 9;
         host.StepSeconds(40f);
         Assert.Empty(AdsAdapter.SentEvents);
@@ -170,6 +195,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         var first = AdsAdapter.instance!;
         SceneManager.LoadScene(0);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10));
@@ -179,6 +205,8 @@ public class AdsAdapterTests : IDisposable
         Assert.Single(EngineObject.FindObjectsOfType<AdsAdapter>(true));
         Assert.Single(EngineObject.FindObjectsOfType<TolvaMediation_IS_Adapter>(true));
         Assert.Empty(EngineObject.FindObjectsOfType<PopupGDPR>(true));
+        Assert.Single(EngineObject.FindObjectsOfType<FireBaseRemote>(true));
+        Assert.Single(EngineObject.FindObjectsOfType<NotificationControllerAndroid>(true));
         // The survivor still works.
         first.ShowRewardedVideo(null, null, 0, AdsAdapter.where.btn_buy_range);
         host.StepSeconds(1.2f);
@@ -190,6 +218,7 @@ public class AdsAdapterTests : IDisposable
     {
         var host = AdsTestRig.StartGame();
         AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
         var n = HouseAdNetwork.Instance;
         Assert.False(n.banner!.Visible);
         AdsAdapter.instance!.ShowBanner();
@@ -211,6 +240,16 @@ public class AdsAdapterTests : IDisposable
         host.Step(2);
         Assert.False(n.banner.Visible);
         Assert.Equal(ads_status.hide, AdsTestRig.Mediation.banner_status);
+    }
+
+    [Fact]
+    public void In_the_game_events_reach_both_sinks_once_the_messaging_start_up_is_done()
+    {
+        var host = AdsTestRig.StartGame();
+        Assert.True(host.RunUntil(() => FireBaseRemote.initialized, 5));
+        AdsTestRig.ForgetEvents();
+        AdsAdapter.LogAFAndFB("level_failed_count", "level", "1");
+        Assert.Equal(new[] { "attribution", "analytics" }, EventLog.Read().Select(e => e.Sink));
     }
 
     [Fact]

@@ -55,7 +55,8 @@ public class AdsEndToEndTests : IDisposable
         Assert.Single(spawned);
 
         var names = store.ReadEvents().Where(e => e.Sink == "attribution").Select(e => e.Name).ToList();
-        Assert.Equal(new[] { "unique_user", "level 1 rw at btn_buy_melee", "ads_count 1 at level 1 at btn_buy_melee" }, names.Where(n => n != "ad_revenue"));
+        // The level's own start event comes first; after it, the ad's three.
+        Assert.Equal(new[] { "level1 start", "unique_user", "level 1 rw at btn_buy_melee", "ads_count 1 at level 1 at btn_buy_melee" }, names.Where(n => n != "ad_revenue"));
         Assert.Contains("ad_revenue", names);
         Assert.Equal(1, store.GetInt("ads_count"));
         Assert.Empty(toasts);

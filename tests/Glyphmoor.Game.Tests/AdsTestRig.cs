@@ -49,6 +49,13 @@ internal static class AdsTestRig
         host.Step(2);
     }
 
+    /// <summary>Forgets the events sent so far (the level's own start event, say), so a test sees only what it causes.</summary>
+    public static void ForgetEvents()
+    {
+        AdsAdapter.SentEvents.Clear();
+        EventLog.Memory.Clear();
+    }
+
     public static TolvaMediation_Adapter Mediation => AdsAdapter.instance!.adapter!;
 
     public static IReadOnlyList<string> SentNames => AdsAdapter.SentEvents.Select(e => e.name).ToList();

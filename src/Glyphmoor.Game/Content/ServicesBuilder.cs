@@ -5,7 +5,8 @@ namespace Glyphmoor.Game;
 
 /// <summary>
 /// Creates the game scene's service objects: the ad orchestrator (under a parent that outlives the scene)
-/// with its consent popup template.
+/// with its consent popup template, the messaging start-up and the reminder scheduler. Each keeps itself
+/// alive across scene loads; the copies a reloaded scene brings go away on their own.
 /// </summary>
 public static class ServicesBuilder
 {
@@ -19,6 +20,8 @@ public static class ServicesBuilder
             var ads = GameObject.Create("AdsAdapter", services.transform);
             var adapter = ads.AddComponent<AdsAdapter>();
             adapter.canvas_GDPR = ConsentCanvas;
+            new GameObject("FireBaseRemote").AddComponent<FireBaseRemote>();
+            new GameObject("NotificationControllerAndroid").AddComponent<NotificationControllerAndroid>();
         }
     }
 

@@ -15,9 +15,9 @@ public partial class AdsAdapter : Behaviour
     {
         instance = null;
         SentEvents.Clear();
-        liveLevel = () => null;
-        storedLevel = () => 0;
-        appAnalyticsReady = () => false;
+        liveLevel = LiveLevel;
+        storedLevel = StoredLevel;
+        appAnalyticsReady = AppAnalyticsReady;
     });
 
     public enum where
@@ -38,15 +38,24 @@ public partial class AdsAdapter : Behaviour
     /// <summary>Every event sent this run, oldest first (tests read it).</summary>
     public static readonly List<(string name, string key, string value)> SentEvents = new();
 
-    // The level controller, the stored level and the messaging start-up belong to other parts of the game;
-    // the scene builder points these at them, so the ad code does not depend on their types.
+    // What the adapter reads from the rest of the game, behind hooks so that tests can set a level or
+    // switch analytics on without building a level.
 
     /// <summary>The live level controller's 1-based <c>cur_level</c> (0 before it has loaded), or null when there is no live controller.</summary>
-    public static Func<int?> liveLevel = () => null;
+    internal static Func<int?> liveLevel = LiveLevel;
     /// <summary>The stored 0-based <c>level_unlock</c>.</summary>
-    public static Func<int> storedLevel = () => 0;
-    /// <summary>True once the app-analytics service is up (<c>FireBaseRemote.initialized</c>).</summary>
-    public static Func<bool> appAnalyticsReady = () => false;
+    internal static Func<int> storedLevel = StoredLevel;
+    /// <summary>True once the app-analytics service is up.</summary>
+    internal static Func<bool> appAnalyticsReady = AppAnalyticsReady;
+
+    private static int? LiveLevel()
+    {
+        var lc = LevelControl.instance;
+        return lc != null ? lc.cur_level : null;
+    }
+
+    private static int StoredLevel() => SavedProgress.level_unlock;
+    private static bool AppAnalyticsReady() => FireBaseRemote.initialized;
 
     /// <summary>Every credited ad of the installation; never reset.</summary>
     public static int adscount
