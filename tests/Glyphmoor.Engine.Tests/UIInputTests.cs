@@ -226,6 +226,7 @@ public class UIInputTests : IDisposable
     {
         World.RethrowExceptions = false;
         Log.Capture = true;
+        Log.ClearCaptured(); // lines another test left behind must not count here
         Log.Sink = null;
         var canvas = MakeCanvas();
         var (button, _) = MakeButton("b", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(300, 120));

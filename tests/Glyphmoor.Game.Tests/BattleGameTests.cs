@@ -84,6 +84,8 @@ public class BattleGameTests : IDisposable
             $"undecided: {lc.allies.Count} allies and {lc.enemies.Count} enemies left");
         output.WriteLine($"full board on level {level + 1}: {lc.winstatus}, {lc.allies.Count} allies and {lc.enemies.Count} enemies left, {lc.coin} coins");
         Assert.True(lc.winstatus == winstatus.win ? lc.enemies.Count == 0 : lc.allies.Count == 0);
+        // Units that fell are still on the saved board, so the next attempt starts with all of them.
+        Assert.Equal(team.ToString(), host.Store.GetString("current_team", ""));
         var ui = UIController.instace!;
         if (ui.WinPopup != null && ui.LuckyBoxPopup != null)
             Assert.True(host.RunUntil(() => ui.WinPopup.gameObject.activeSelf || ui.LuckyBoxPopup.gameObject.activeSelf, 6f));

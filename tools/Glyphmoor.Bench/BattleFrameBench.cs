@@ -62,6 +62,10 @@ public class BattleFrameBench
         int airborne = 0;
         for (int i = 0; i < 600; i++) { World.Tick(Step); if (i % 10 == 0) foreach (var a in EngineObject.FindObjectsOfType<Arrow>()) if (a.IsFlying) airborne++; }
         Console.WriteLine($"  projectiles in the air, on average: {airborne / 60.0:F1}");
+        // A long fight: the frame should cost the same later on (nothing piles up).
+        var swLong = Stopwatch.StartNew();
+        for (int i = 0; i < 30000; i++) World.Tick(Step);
+        Console.WriteLine($"  500 more game seconds: {swLong.Elapsed.TotalMilliseconds * 1e6 / 30000:F0} ns per frame");
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) World.Tick(Step);
@@ -140,11 +144,14 @@ public class BattleFrameBench
             var st = stats.getData(kind, tier);
             a.SetData(st with { hp = 1_000_000_000 }, false);
         }
+        // Enemies stand under the map holder's pool, as the level places them.
+        var pool = GameObject.Create("enemy_pool", GameObject.Create("board", null).transform);
         for (int i = 0; i < BoardLayout.EnemySlotCount; i++)
         {
             var kind = i % 3 == 2 ? animal_type.human : animal_type.animal;
             var tier = Thrower(kind, i % 8);
-            var e = UnitTemplates.Get(true, kind, (int)tier).Instantiate(BoardLayout.EnemySlot(i), Quaternion.Identity).GetComponent<Enemy>()!;
+            var e = UnitTemplates.Get(true, kind, (int)tier).Instantiate(pool.transform).GetComponent<Enemy>()!;
+            e.transform.position = BoardLayout.EnemySlot(i);
             e.SetData(stats.getData(kind, tier) with { hp = 1_000_000_000 });
         }
         World.Tick(Step);

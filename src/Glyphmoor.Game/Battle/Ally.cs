@@ -67,12 +67,28 @@ public partial class Ally : Behaviour
 
     private Collider?[] cols = new Collider?[2];
     private Rigidbody? rb;
+    private int positionVersion = -1;
+    private Vector3 positionCache;
     private Action? freezeAnimator;
     private BarFill? hpBar;
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Enemy? blowTarget;
     private int blowDamage;
     private float blowAt = float.NaN;
+
+    /// <summary>
+    /// The unit's world position, worked out again only when its transform (or one above it) changed: every
+    /// unit of the other side asks for it in its nearest-target scan each frame.
+    /// </summary>
+    public Vector3 BattlePosition
+    {
+        get
+        {
+            var t = transform;
+            if (t.version != positionVersion) { positionCache = t.position; positionVersion = t.version; }
+            return positionCache;
+        }
+    }
 
     protected override void Awake()
     {
@@ -163,14 +179,14 @@ public partial class Ally : Behaviour
         var lc = LevelControl.instance;
         if (lc == null) return null;
         var list = lc.enemies;
-        var me = transform.position;
+        var me = BattlePosition;
         Enemy? best = null;
         float bestDist = 100000f;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             if (e.dead) continue;
-            float d = Vector3.Distance(me, e.transform.position);
+            float d = Vector3.Distance(me, e.BattlePosition);
             if (d < bestDist) { bestDist = d; best = e; }
         }
         return best;

@@ -58,6 +58,8 @@ public partial class Enemy : Behaviour
     public Vector3 atk_pos;
 
     private Rigidbody? rb;
+    private int positionVersion = -1;
+    private Vector3 positionCache;
     private Action? freezeAnimator;
     private BarFill? hpBar;
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
@@ -66,6 +68,20 @@ public partial class Enemy : Behaviour
     private float blowAt = float.NaN;
     // Coin texts waiting for their moment: the same rule as ieShowText, kept without a routine per hit.
     private readonly Queue<(long amount, float at)> pendingTexts = new(8);
+
+    /// <summary>
+    /// The unit's world position, worked out again only when its transform (or one above it) changed: every
+    /// unit of the other side asks for it in its nearest-target scan each frame.
+    /// </summary>
+    public Vector3 BattlePosition
+    {
+        get
+        {
+            var t = transform;
+            if (t.version != positionVersion) { positionCache = t.position; positionVersion = t.version; }
+            return positionCache;
+        }
+    }
 
     protected override void Awake()
     {
@@ -124,14 +140,14 @@ public partial class Enemy : Behaviour
         var lc = LevelControl.instance;
         if (lc == null) return null;
         var list = lc.allies;
-        var me = transform.position;
+        var me = BattlePosition;
         Ally? best = null;
         float bestDist = 100000f;
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
             if (a.dead) continue;
-            float d = Vector3.Distance(me, a.transform.position);
+            float d = Vector3.Distance(me, a.BattlePosition);
             if (d < bestDist) { bestDist = d; best = a; }
         }
         return best;
