@@ -259,6 +259,27 @@ public class ScreensHubTests : IDisposable
     }
 
     [Fact]
+    public void Add_coin_reward_reads_the_level_controllers_prices()
+    {
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 24));
+        var lc = LevelControl.instance!;
+        lc.price_animal = 300;
+        lc.price_human = 500;
+        UI.UpdateAddCoinText();
+        Assert.Equal(640000, UI.coin_add_video);
+        Assert.Equal("+640K", UI.txt_add_coin!.text);
+    }
+
+    [Fact]
+    public void With_the_free_unit_alone_on_the_board_the_remove_button_is_hidden()
+    {
+        using var host = StartGame(() => Prefs.SetInt("level_unlock", 11));
+        Assert.Single(LevelControl.instance!.allies);
+        Assert.True(UI.ValidateBtnDelete());
+        Assert.False(TheHud.btn_delete.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_failed_add_coin_video_shows_try_again_and_adds_nothing()
     {
         using var host = StartGame(() => Prefs.SetString("long_coin", "100"));

@@ -173,15 +173,15 @@ public static class Gallery
     }
 }
 
-/// <summary>Opens the gallery's entry once the scene's controllers have had their first frames.</summary>
+/// <summary>Opens the gallery's entry once the level has loaded and settled.</summary>
 public sealed class GalleryDirector : Behaviour
 {
     protected override void Start() => StartRoutine(Run());
 
     private System.Collections.IEnumerator Run()
     {
-        yield return null;
-        yield return null;
+        // Let the level load and its units report in first (they set the HUD's buttons as they do).
+        yield return Wait.Realtime(0.5f);
         var entry = Gallery.Current;
         if (entry == null || UIController.instace == null) yield break;
         Gallery.OpenCurrent();

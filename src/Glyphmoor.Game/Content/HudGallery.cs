@@ -19,6 +19,8 @@ public static class HudGallery
         yield return new Gallery.Entry("toast-fail", "the toast, failure colour", ui => HoldToast(ui, "Try again!", false), null, false);
         yield return new Gallery.Entry("removal-mode", "the remove-ally button in removal mode", ui =>
         {
+            // The level shows the button only with two allies or more; the picture wants it either way.
+            ui.deleting?.transform.parent?.gameObject.SetActive(true);
             ui.ShowDeletePopup();
             if (ui.ieHideDeleteAction != null) ui.StopRoutine(ui.ieHideDeleteAction);
             // The mode's own toast would cover the board in the picture.
