@@ -288,10 +288,22 @@ public class ContentTests : IDisposable
         foreach (var e in LevelControl.instance.enemies) Assert.Contains(LevelControl.instance.levelobj.slots, s => s.position == e.transform.position);
     }
 
+    /// <summary>The game scene after a lost battle (the board's gift only shows after a loss).</summary>
+    private static GameHost StartAfterALoss(int levelUnlock)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("level_unlock", levelUnlock);
+        var host = new GameHost(new GameHostOptions { Store = store }).Start();
+        WinPopup.isWin = false;
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10));
+        host.Step(3);
+        return host;
+    }
+
     [Fact]
     public void Tapping_the_boards_gift_goes_to_the_gift_handler_without_fault()
     {
-        var host = LevelSetupTests.Start(("level_unlock", 6));
+        var host = StartAfterALoss(6);
         var gift = EngineObject.FindObjectOfType<BoardGift>()!;
         Assert.True(gift.gameObject.activeInHierarchy);
         var point = GameHost.CanvasPointOfWorld(gift.transform.position + new Vector3(0, 0.4f, 0));
@@ -301,11 +313,13 @@ public class ContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, false)]
-    [InlineData(5, true)]
-    public void The_boards_gift_shows_outside_the_first_five_levels(int levelUnlock, bool shown)
+    [InlineData(4, false, false)]
+    [InlineData(5, false, true)]
+    [InlineData(5, true, false)]   // not right after a win (and the app starts as after one)
+    public void The_boards_gift_shows_outside_the_first_five_levels_after_a_loss(int levelUnlock, bool won, bool shown)
     {
-        LevelSetupTests.Start(("level_unlock", levelUnlock));
+        if (won) LevelSetupTests.Start(("level_unlock", levelUnlock));
+        else StartAfterALoss(levelUnlock);
         Assert.Equal(shown, EngineObject.FindObjectOfType<BoardGift>(true)!.gameObject.activeSelf);
     }
 }

@@ -226,6 +226,8 @@ public class LevelSetupCaseTests : IDisposable
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("level_unlock", levelUnlock);
+        // A melee unit was bought before: level 2's lesson (which holds the button back) does not run.
+        store.SetInt("animal_spawn_count", 1);
         var host = new GameHost(new GameHostOptions { Store = store }).StartToGame();
         var lc = Lc;
         Assert.False(lc.btn_start.activeSelf);
@@ -234,7 +236,7 @@ public class LevelSetupCaseTests : IDisposable
         host.StepSeconds(0.1f);
         Assert.True(lc.btn_start.activeSelf);
         // Then it follows the tutorial every frame.
-        lc.tutorial!.fade_button.SetActive(true);
+        lc.tutorial!.fade_button!.SetActive(true);
         host.Step();
         Assert.False(lc.btn_start.activeSelf);
     }
@@ -279,7 +281,8 @@ public class DamagedSaveTests : IDisposable
             + "{\"type\":\"x\",\"evolution\":0,\"index_pos\":8}," // wrong type
             + "{\"type\":1,\"evolution\":14,\"index_pos\":14,\"extra\":true}" // kept, unknown key ignored
             + "]}";
-        var host = LevelSetupTests.Start(("current_team", stored), ("long_coin", "77"));
+        // A ranged unit was placed before, so level 1's lesson leaves the balance alone.
+        var host = LevelSetupTests.Start(("current_team", stored), ("long_coin", "77"), ("human_spawn_count", 1));
         Assert.Equal("{\"positions\":[{\"type\":0,\"evolution\":3,\"index_pos\":4},{\"type\":1,\"evolution\":2,\"index_pos\":9},{\"type\":1,\"evolution\":14,\"index_pos\":14}]}",
             host.Store.GetString("current_team"));
         Assert.Equal(3, Lc.allies.Count);

@@ -1,17 +1,391 @@
+using System.Globalization;
+using Glyphmoor.Engine;
+
 namespace Glyphmoor.Game;
 
-// Prices and the buy buttons of the level controller. (Placeholder until the board-play work lands:
-// the handlers are here so the scene's buttons can be wired; they buy nothing yet.)
+// Recruiting, traps and prices: the handlers of the HUD's buy buttons and the price rules behind them.
+// Prices are never stored; they follow from the tiers reached, the spawn counts and the trap levels.
 public partial class LevelControl
 {
-    public void UpdatePrice() { }
-    public void UpdateButtonBuy() { }
-    public void BuyAnimal() { }
-    public void BuyBow() { }
-    public void BuyAnimal2() { }
-    public void BuyBow2() { }
-    public void BuyAnimalByAds() { }
-    public void BuyBowByAds() { }
-    public void BuyTrap() { }
-    public void UpgradeTrap() { }
+    /// <summary>Price factor of the second buy buttons when they give an e4 unit.</summary>
+    public float bonus_price4 => 48f;
+    /// <summary>Price factor of the second buy buttons when they give an e7 unit.</summary>
+    public float bonus_price7 => 640f;
+
+    /// <summary>The first five traps cost these, by the number already bought (the first is free).</summary>
+    public static readonly long[] trap_prices = { 0, 20, 40, 80, 120 };
+
+    public const int MaxTraps = 15;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    // ---- prices ----
+
+    public void UpdatePrice()
+    {
+        long balance = SavedProgress.long_coin;
+
+        trap_price = TrapPrice(TrapRecord.levels);
+        trap_upgrade_pirce = TrapUpgradePrice(TrapRecord.levels);
+        SetText(txt_buy_trap, Utils.GetNumberAroundString(trap_price));
+        SetText(txt_upgrade_trap, Utils.GetNumberAroundString(trap_upgrade_pirce));
+
+        price_animal = Utils.GetNumberAround(AnimalPrice(SavedProgress.animal_level, SavedProgress.animal_spawn_count));
+        price_human = Utils.GetNumberAround(HumanPrice(SavedProgress.human_level, SavedProgress.human_spawn_count));
+        SetPriceLabel(txt_animal, price_animal);
+        SetPriceLabel(txt_human, price_human);
+
+        SetSecondPrice(txt_human2, price_human, balance);
+        SetSecondPrice(txt_animal2, price_animal, balance);
+
+        UpdateButtonBuy();
+        UIController.instace?.UpdateAddCoinText();
+    }
+
+    /// <summary>2^tier reached + 16 × count², with the free starting unit's count giving the token price 2.</summary>
+    public static long AnimalPrice(int animalLevel, int spawnCount) =>
+        spawnCount == 1 ? 2 : UnitPrice(animalLevel, spawnCount);
+
+    public static long HumanPrice(int humanLevel, int spawnCount) => UnitPrice(humanLevel, spawnCount);
+
+    private static long UnitPrice(int levelReached, int spawnCount)
+    {
+        // The count is squared in 64 bits: in 32 bits it wraps past 11 585 units and the price goes negative.
+        long count = Math.Max(spawnCount, 0);
+        long squared = count * count;
+        long square = squared > long.MaxValue / 16 ? long.MaxValue : squared * 16;
+        return SaturatingAdd(PowerOfTwo(levelReached), square);
+    }
+
+    public static long TrapPrice(IReadOnlyList<int> levels)
+    {
+        int n = levels.Count;
+        if (n < trap_prices.Length) return trap_prices[n];
+        return SaturatingAdd((long)MathF.Pow(2f, 2.5f * n), (n + TrapLevelSum(levels)) * 20000L);
+    }
+
+    public static long TrapUpgradePrice(IReadOnlyList<int> levels)
+    {
+        int n = levels.Count;
+        return SaturatingAdd((n + TrapLevelSum(levels)) * 20000L, (long)MathF.Pow(2f, 2f * n));
+    }
+
+    /// <summary>1 + the sum of the trap levels.</summary>
+    private static long TrapLevelSum(IReadOnlyList<int> levels)
+    {
+        long s = 1;
+        foreach (var l in levels) s += l;
+        return s;
+    }
+
+    /// <summary>The cost of a second-button unit: the price times the factor, truncated.</summary>
+    public static long SecondPrice(long price, float factor) => (long)(price * (double)factor);
+
+    private static long PowerOfTwo(int exponent) => exponent <= 0 ? 1 : exponent >= 62 ? long.MaxValue / 2 : 1L << exponent;
+
+    /// <summary>
+    /// Adds coins without wrapping: a balance past the 64-bit range would turn negative and then read as 0,
+    /// so it stops at the largest value instead. Every coin reward goes through here.
+    /// </summary>
+    public static long SaturatingAdd(long balance, long amount)
+    {
+        long sum = unchecked(balance + amount);
+        if (amount > 0 && sum < balance) return long.MaxValue;
+        if (amount < 0 && sum > balance) return long.MinValue;
+        return sum;
+    }
+
+    /// <summary>Credits coins to the stored balance, saturating; returns the new balance.</summary>
+    public static long AddCoin(long amount)
+    {
+        long total = SaturatingAdd(SavedProgress.long_coin, amount);
+        SavedProgress.long_coin = total;
+        return total;
+    }
+
+    private void SetPriceLabel(Text? label, long price)
+    {
+        var text = Utils.GetNumberAroundString(price);
+        SetText(label, text);
+        // The price label carries a copy of itself as its first child (the raised face of the text).
+        if (label != null && label.transform.childCount > 0)
+            SetText(label.transform.GetChild(0).GetComponent<Text>(), text);
+    }
+
+    private void SetSecondPrice(Text? label, long price, long balance)
+    {
+        long big = SecondPrice(price, bonus_price7), small = SecondPrice(price, bonus_price4);
+        if (balance >= big) SetText(label, Utils.GetNumberAroundString(big));
+        else if (balance >= small) SetText(label, Utils.GetNumberAroundString(small));
+    }
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    // ---- buttons ----
+
+    public void UpdateButtonBuy()
+    {
+        Show(txt_all_positio_filled, false);
+
+        if (SavedProgress.level_unlock + 1 <= 2 && SavedProgress.animal_level == 1 && SavedProgress.human_level == 1 && allies.Count > 1)
+        {
+            // The first two levels make the player merge before buying more.
+            Show(buy_animal, false); Show(notbuy_animal, false);
+            Show(buy_human, false); Show(notbuy_human, false);
+            Show(buy_animal2, false); Show(buy_human2, false);
+            return;
+        }
+
+        long balance = SavedProgress.long_coin;
+        UpdateBuyPair(balance, price_animal, SavedProgress.level_unlock, buy_animal, notbuy_animal, buy_animal2, i_animal4, i_animal7);
+        UpdateBuyPair(balance, price_human, SavedProgress.level_unlock, buy_human, notbuy_human, buy_human2, i_human4, i_human7);
+
+        if (FreeCells().Count == 0) deactiveIfAllPositionFilled();
+    }
+
+    private void UpdateBuyPair(long balance, long price, int levelUnlock, GameObject? buy, GameObject? notBuy, GameObject? buy2, GameObject? badge4, GameObject? badge7)
+    {
+        if (balance < price)
+        {
+            Show(buy, false); Show(notBuy, true); Show(buy2, false);
+            return;
+        }
+        Show(buy, true); Show(notBuy, false);
+        if (levelUnlock >= 6 && balance >= SecondPrice(price, bonus_price7))
+        {
+            Show(badge4, false); Show(badge7, true); Show(buy2, true);
+        }
+        else if (levelUnlock >= 6 && balance >= SecondPrice(price, bonus_price4))
+        {
+            Show(badge4, true); Show(badge7, false); Show(buy2, true);
+        }
+        else Show(buy2, false);
+    }
+
+    private static void Show(GameObject? go, bool on) => go?.SetActive(on);
+
+    /// <summary>The cells no unit of <see cref="allies"/> stands on, in cell order.</summary>
+    public List<Transform> FreeCells()
+    {
+        var free = new List<Transform>();
+        if (grid == null) return free;
+        foreach (var cell in grid.grids)
+        {
+            bool taken = false;
+            foreach (var a in allies)
+                if (a != null && a.grid == cell) { taken = true; break; }
+            if (!taken) free.Add(cell);
+        }
+        return free;
+    }
+
+    private static Transform RandomCell(List<Transform> cells) => cells[Rand.Range(0, cells.Count)];
+
+    private static void Toast(string text, bool success) => UIController.instace?.NotiPopup?.ShowNoti(text, success);
+
+    private static void CountCoin(long total) => UIController.instace?.PanelMoney?.CountCoin(total);
+
+    // ---- unit purchases ----
+
+    /// <summary>Buys a melee unit of tier e1.</summary>
+    public void BuyAnimal() => BuyFirstTier(animal_type.animal);
+
+    /// <summary>Buys a ranged unit of tier e1.</summary>
+    public void BuyBow() => BuyFirstTier(animal_type.human);
+
+    private void BuyFirstTier(animal_type kind)
+    {
+        long price = kind == animal_type.human ? price_human : price_animal;
+        long balance = SavedProgress.long_coin;
+        if (balance < price)
+        {
+            Toast("Not enough money", false);
+            return;
+        }
+        var free = FreeCells();
+        // The buttons are hidden on a full board; a click that still arrives must not take the coins.
+        if (free.Count == 0)
+        {
+            deactiveIfAllPositionFilled();
+            return;
+        }
+
+        balance -= price;
+        SavedProgress.long_coin = balance;
+        CountCoin(balance);
+        // Recomputed before the unit is counted: the label keeps the price the next purchase will pay.
+        UpdatePrice();
+        if (free.Count == 1) deactiveIfAllPositionFilled();
+
+        Transform cell;
+        if (kind == animal_type.animal && SavedProgress.level_unlock == 1 && allies.Count == 2 && free.Contains(grid!.grids[11]))
+            cell = grid.grids[11];
+        else if (kind == animal_type.human && SavedProgress.level_unlock == 0 && allies.Count == 1 && free.Contains(grid!.grids[1]))
+            cell = grid.grids[1];
+        else
+            cell = RandomCell(free);
+
+        SpawnAlly(cell, evolution.e1, kind, addToCached: true, startAtk: false, is_merge: false);
+
+        if (kind == animal_type.human) tutorial?.OnClickBuyHuman();
+        else tutorial?.OnClickBuyAnimal();
+    }
+
+    /// <summary>Buys a melee unit of tier e4 (or e7 when its badge shows) for a multiple of the price.</summary>
+    public void BuyAnimal2() => BuyHigherTier(animal_type.animal);
+
+    /// <summary>Buys a ranged unit of tier e4 (or e7 when its badge shows) for a multiple of the price.</summary>
+    public void BuyBow2() => BuyHigherTier(animal_type.human);
+
+    private void BuyHigherTier(animal_type kind)
+    {
+        bool human = kind == animal_type.human;
+        var badge7 = human ? i_human7 : i_animal7;
+        long price = human ? price_human : price_animal;
+        bool seven = badge7 != null && badge7.activeInHierarchy;
+        long cost = SecondPrice(price, seven ? bonus_price7 : bonus_price4);
+        var tier = seven ? evolution.e7 : evolution.e4;
+
+        long balance = SavedProgress.long_coin;
+        if (balance < cost)
+        {
+            Toast("Not enough money", false);
+            return;
+        }
+        var free = FreeCells();
+        if (free.Count == 0)
+        {
+            deactiveIfAllPositionFilled();
+            return;
+        }
+        balance -= cost;
+        SavedProgress.long_coin = balance;
+
+        SpawnAlly(RandomCell(free), tier, kind, addToCached: true, startAtk: false, is_merge: false);
+        if (!human) Log.Error("coin: " + balance.ToString(Inv));
+
+        CountCoin(balance);
+        UpdatePrice();
+        if (free.Count == 1) deactiveIfAllPositionFilled();
+        tutorial?.OnClickBuyAnimal();
+    }
+
+    /// <summary>A free melee e1 unit for watching a rewarded video.</summary>
+    public void BuyAnimalByAds() => BuyByAds(animal_type.animal, AdsAdapter.where.btn_buy_melee);
+
+    /// <summary>A free ranged e1 unit for watching a rewarded video.</summary>
+    public void BuyBowByAds() => BuyByAds(animal_type.human, AdsAdapter.where.btn_buy_range);
+
+    private void BuyByAds(animal_type kind, AdsAdapter.where where)
+    {
+        var ads = AdsAdapter.instance;
+        if (ads == null)
+        {
+            Toast("Try again", false);
+            return;
+        }
+        ads.ShowRewardedVideo(() => OnAdReward(kind), () => Toast("Try again", false), SavedProgress.level_unlock, where);
+    }
+
+    private void OnAdReward(animal_type kind)
+    {
+        // The level may have been left while the video ran.
+        if (IsDestroyed) return;
+        // The video takes a while: the board may have changed since the press, so the cell is chosen now.
+        var free = FreeCells();
+        if (free.Count == 0)
+        {
+            Toast("Try again", false);
+            deactiveIfAllPositionFilled();
+            return;
+        }
+        if (free.Count == 1) deactiveIfAllPositionFilled();
+        SpawnAlly(RandomCell(free), evolution.e1, kind, addToCached: true, startAtk: false, is_merge: false);
+    }
+
+    // ---- traps ----
+
+    /// <summary>The trap record; a controller used before its level loaded starts with no traps.</summary>
+    private current_trap TrapRecord => currentTrap ??= new current_trap();
+
+    public void BuyTrap()
+    {
+        long balance = SavedProgress.long_coin;
+        if (balance < trap_price)
+        {
+            Toast("Not enough money", false);
+            return;
+        }
+        if (TrapRecord.levels.Count >= MaxTraps) return;
+        int index = TrapRecord.levels.Count;
+        // Without a slot to show it in, a trap would be paid for and never seen.
+        if (index >= traps.Count) return;
+
+        balance -= trap_price;
+        SavedProgress.long_coin = balance;
+        CountCoin(balance);
+
+        TrapRecord.levels.Add(1);
+        var trap = traps[index];
+        trap.gameObject.SetActive(true);
+        trap.SetDamage(1, animal_level_data.human_levels[0].damage);
+        StoreTraps();
+        UpdatePrice();
+    }
+
+    public void UpgradeTrap()
+    {
+        long balance = SavedProgress.long_coin;
+        if (balance < trap_upgrade_pirce)
+        {
+            Toast("Not enough money", false);
+            return;
+        }
+        var levels = TrapRecord.levels;
+        if (levels.Count == 0)
+        {
+            Toast("Unlock new trap first!", true);
+            return;
+        }
+
+        int chosen = UpgradeTarget(levels);
+        if (chosen < 0)
+        {
+            if (levels.Count < MaxTraps) Toast("Unlock new trap", true);
+            UpdatePrice();
+            return;
+        }
+
+        balance -= trap_upgrade_pirce;
+        SavedProgress.long_coin = balance;
+        CountCoin(balance);
+
+        int level = levels[chosen] + 1;
+        levels[chosen] = level;
+        StoreTraps();
+        if (chosen < traps.Count)
+            traps[chosen].SetDamage(level, animal_level_data.human_levels[Math.Clamp(level, 1, 6) - 1].damage);
+        StoreTraps();
+        UpdatePrice();
+    }
+
+    /// <summary>
+    /// The trap an upgrade raises: the lowest level below 5, the last bought among equals; -1 when all are at 5.
+    /// </summary>
+    public static int UpgradeTarget(IReadOnlyList<int> levels)
+    {
+        int chosen = -1, lowest = int.MaxValue;
+        for (int i = levels.Count - 1; i >= 0; i--)
+        {
+            if (levels[i] >= 5 || levels[i] >= lowest) continue;
+            lowest = levels[i];
+            chosen = i;
+        }
+        return chosen;
+    }
+
+    private void StoreTraps() => SavedProgress.current_trap = PlainJson.ToJson(TrapRecord);
 }

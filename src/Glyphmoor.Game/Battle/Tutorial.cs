@@ -1,20 +1,32 @@
+using System.Collections;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
 /// <summary>
-/// The lessons of the first two levels. (Placeholder until the board-play work lands: it keeps the
-/// buttons it is given and answers whether a step is pending; it teaches nothing yet.)
+/// The lessons of the first two levels: on level 1 buy a ranged unit and move a unit to cell 12, on level 2
+/// buy a melee unit and merge it with the starting unit. It dims the screen and points a hand at the button
+/// to press, then shows the gesture to make; until that gesture is done a step is pending and the battle
+/// cannot start.
 /// </summary>
-public partial class Tutorial : Behaviour
+public class Tutorial : Behaviour
 {
     public GameObject? btn_buy_human, btn_not_huy_human, btn_buy_animal, btn_not_buy_animal;
-    public GameObject fade_button = null!;
-    public GameObject arrow_merge = null!;
-    public GameObject arrow_move_animal = null!;
+
+    /// <summary>The dimming overlay shown while a purchase is being taught.</summary>
+    public GameObject? fade_button;
+    /// <summary>The hand that shows the merge gesture.</summary>
+    public GameObject? arrow_merge;
+    /// <summary>The hand that shows the move gesture.</summary>
+    public GameObject? arrow_move_animal;
+
+    /// <summary>A taught step is waiting for the player's gesture.</summary>
     public bool in_tutorial;
 
-    public void SetBtns(GameObject btn_buy_human, GameObject btn_not_huy_human, GameObject btn_buy_animal, GameObject btn_not_buy_animal)
+    /// <summary>Delay before the dim and the hand appear, so the board has settled first.</summary>
+    private const float ShowDelay = 0.3f;
+
+    public void SetBtns(GameObject? btn_buy_human, GameObject? btn_not_huy_human, GameObject? btn_buy_animal, GameObject? btn_not_buy_animal)
     {
         this.btn_buy_human = btn_buy_human;
         this.btn_not_huy_human = btn_not_huy_human;
@@ -22,16 +34,120 @@ public partial class Tutorial : Behaviour
         this.btn_not_buy_animal = btn_not_buy_animal;
     }
 
-    public void LoadLevel(int level_index) => arrow_merge.SetActive(false);
+    /// <summary>Sets up the lesson of this level, if any; <paramref name="level_index"/> is 0-based.</summary>
+    public void LoadLevel(int level_index)
+    {
+        Show(arrow_merge, false);
 
-    public void OnClickBuyAnimal() { }
-    public void OnClickBuyHuman() { }
-    public void OnMerge() { in_tutorial = false; arrow_merge.SetActive(false); }
-    public void OnMoveAlly() { in_tutorial = false; arrow_move_animal.SetActive(false); }
+        if (level_index == 0)
+        {
+            if (SavedProgress.long_coin <= 0)
+            {
+                // A new player's first attempt is fought with the starting unit alone.
+                HideBuyButtons();
+                return;
+            }
+            if (SavedProgress.human_spawn_count != 0) return;
 
+            HideBuyButtons();
+            // Exactly the price of the first ranged unit, whatever was earned before.
+            SavedProgress.long_coin = 2;
+            var panel = UIController.instace?.PanelMoney;
+            if (panel != null && panel.isActiveAndEnabled)
+            {
+                panel.StartRoutine(panel.IECountCoin(SavedProgress.long_coin));
+                panel.Effect(transform.position);
+            }
+            Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_human));
+        }
+        else if (level_index == 1)
+        {
+            if (SavedProgress.animal_level != 1 || SavedProgress.animal_spawn_count != 1) return;
+            HideBuyButtons();
+            Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_animal));
+        }
+    }
+
+    /// <summary>A melee unit was bought (also the second buy buttons).</summary>
+    public void OnClickBuyAnimal()
+    {
+        Show(fade_button, false);
+        Show(HandOf(btn_buy_animal), false);
+        StartRoutine(IEShowArrowMerge());
+    }
+
+    /// <summary>A ranged unit was bought.</summary>
+    public void OnClickBuyHuman()
+    {
+        Show(fade_button, false);
+        Show(HandOf(btn_buy_human), false);
+        StartRoutine(IEShowArrowMove());
+    }
+
+    public void OnMerge()
+    {
+        in_tutorial = false;
+        Show(arrow_merge, false);
+    }
+
+    public void OnMoveAlly()
+    {
+        in_tutorial = false;
+        Show(arrow_move_animal, false);
+    }
+
+    /// <summary>True when no step is pending: no hand or dim is showing and no gesture is awaited.</summary>
     public bool CompleteTutorial()
     {
-        if (arrow_merge.activeSelf || arrow_move_animal.activeSelf || fade_button.activeSelf) return false;
+        if (IsShown(arrow_merge) || IsShown(arrow_move_animal) || IsShown(fade_button)) return false;
         return !in_tutorial;
     }
+
+    public IEnumerator IEShowArrowMove()
+    {
+        // The unit just bought registers a frame from now, so "fewer than 3" still counts it.
+        in_tutorial = SavedProgress.level_unlock == 0 && Allies() < 3;
+        yield return Wait.Seconds(0.5f);
+        if (SavedProgress.level_unlock == 0 && Allies() == 2) Show(arrow_move_animal, true);
+    }
+
+    public IEnumerator IEShowArrowMerge()
+    {
+        in_tutorial = SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && Allies() < 4;
+        yield return Wait.Seconds(0.5f);
+        if (SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && Allies() == 3) Show(arrow_merge, true);
+    }
+
+    private static int Allies() => LevelControl.instance?.allies.Count ?? 0;
+
+    private void HideBuyButtons()
+    {
+        Show(btn_buy_human, false);
+        Show(btn_not_huy_human, false);
+        Show(btn_buy_animal, false);
+        Show(btn_not_buy_animal, false);
+    }
+
+    private void PointAt(GameObject? button)
+    {
+        // The scene may have been left before the delay ran out.
+        if (IsDestroyed) return;
+        var hand = HandOf(button);
+        if (fade_button != null && button != null && fade_button.GetComponent<TutorialSpotlight>() is { } spot)
+            spot.Focus(button.transform as RectTransform, hand?.transform as RectTransform);
+        Show(fade_button, true);
+        Show(button, true);
+        Show(hand, true);
+    }
+
+    /// <summary>A buy button's pointing hand is its last child.</summary>
+    public static GameObject? HandOf(GameObject? button)
+    {
+        if (button == null || button.transform.childCount == 0) return null;
+        return button.transform.GetChild(button.transform.childCount - 1).gameObject;
+    }
+
+    private static void Show(GameObject? go, bool on) => go?.SetActive(on);
+
+    private static bool IsShown(GameObject? go) => go != null && go.activeSelf;
 }

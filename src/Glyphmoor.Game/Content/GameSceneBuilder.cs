@@ -32,7 +32,7 @@ public static class GameSceneBuilder
         var homeHud = canvas.transform.Find("Hud");
         boardHud.tutorialLayer.transform.SetSiblingIndex(homeHud != null ? homeHud.GetSiblingIndex() + 1 : 1);
 
-        CreateControllers(canvas, board, boardHud);
+        ShopHudBuilder.Build(CreateControllers(canvas, board, boardHud), canvas.transform);
     }
 
     /// <summary>

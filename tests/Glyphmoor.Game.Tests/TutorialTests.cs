@@ -1,0 +1,218 @@
+using Glyphmoor.Engine;
+using static Glyphmoor.Game.animal_type;
+
+namespace Glyphmoor.Game.Tests;
+
+/// <summary>The lessons of the first two levels, played through the pointer as a new player would.</summary>
+public class TutorialTests : IDisposable
+{
+    private readonly GridHost g = new();
+
+    public void Dispose() => g.Dispose();
+
+    private bool StartShown => g.Lc.btn_start.activeSelf;
+    private GameObject HandOn(GameObject button) => Tutorial.HandOf(button)!;
+
+    private void BuyButtonsHidden()
+    {
+        foreach (var b in new[] { g.Lc.buy_animal, g.Lc.notbuy_animal, g.Lc.buy_human, g.Lc.notbuy_human })
+            Assert.False(b.activeSelf, b.name);
+    }
+
+    [Fact]
+    public void A_new_player_learns_to_buy_and_move_on_level_1_then_to_buy_and_merge_on_level_2()
+    {
+        // First attempt, fresh save: no coins, nothing to buy, the start hint, the starting unit alone.
+        g.Start();
+        BuyButtonsHidden();
+        Assert.True(g.Lc.start_ui.transform.GetChild(0).gameObject.activeSelf);
+        Assert.True(g.Tutorial.CompleteTutorial());
+        g.Seconds(2.1f);
+        Assert.True(StartShown);
+
+        // The battle was lost but enemy hits paid 37 coins; level 1 again.
+        g.Coins(37);
+        g.Restart();
+
+        // Lesson 1: the balance becomes exactly the ranged price, the screen dims, the hand points at ranged.
+        Assert.Equal(2, g.SavedCoins);
+        BuyButtonsHidden();
+        g.Seconds(0.35f);
+        Assert.True(g.Tutorial.fade_button!.activeSelf);
+        Assert.True(g.Lc.buy_human.activeSelf);
+        Assert.True(HandOn(g.Lc.buy_human).activeSelf);
+        Assert.False(g.Tutorial.CompleteTutorial());
+        g.Seconds(2f);
+        Assert.False(StartShown);
+
+        g.Click(g.Shop.buy_human);
+        Assert.Equal(0, g.SavedCoins);
+        Assert.Equal((human, evolution.e1, 1), g.Units.Single(u => u.Item1 == human));
+        Assert.False(g.Tutorial.fade_button.activeSelf);
+        Assert.False(HandOn(g.Lc.buy_human).activeSelf);
+        Assert.True(g.Tutorial.in_tutorial);
+        g.Seconds(0.6f);
+        Assert.True(g.Tutorial.arrow_move_animal!.activeSelf);
+        Assert.False(StartShown);
+
+        // Any other empty cell is refused; cell 12 is the lesson's target.
+        g.DragUnit(2, 7);
+        Assert.NotNull(g.AllyOn(2));
+        Assert.True(g.Tutorial.arrow_move_animal.activeSelf);
+        g.DragUnit(2, 12);
+        Assert.NotNull(g.AllyOn(12));
+        Assert.False(g.Tutorial.arrow_move_animal.activeSelf);
+        Assert.False(g.Tutorial.in_tutorial);
+        Assert.True(g.Tutorial.CompleteTutorial());
+        g.Host.Step();
+        Assert.True(StartShown);
+
+        // Won: level 2, with a few coins from the fight.
+        g.Store.SetInt("level_unlock", 1);
+        g.Coins(12);
+        g.Restart();
+
+        // Lesson 2: dim and the hand on melee; the purchase lands beside the other unit on cell 11.
+        BuyButtonsHidden();
+        g.Seconds(0.35f);
+        Assert.True(g.Tutorial.fade_button.activeSelf);
+        Assert.True(g.Lc.buy_animal.activeSelf);
+        Assert.True(HandOn(g.Lc.buy_animal).activeSelf);
+        Assert.False(g.Lc.buy_human.activeSelf);
+        g.Seconds(2f);
+        Assert.False(StartShown);
+
+        g.Click(g.Shop.buy_animal);
+        Assert.Equal(10, g.SavedCoins);
+        Assert.NotNull(g.AllyOn(11));
+        Assert.True(g.Tutorial.in_tutorial);
+        g.Seconds(0.6f);
+        Assert.True(g.Tutorial.arrow_merge!.activeSelf);
+        Assert.False(StartShown);
+        // Merge first: every buy button stays hidden meanwhile.
+        g.Lc.UpdateButtonBuy();
+        BuyButtonsHidden();
+
+        g.DragUnit(11, 12);
+        Assert.Equal((animal, evolution.e2, 12), g.Units.Single(u => u.Item1 == animal));
+        Assert.False(g.Tutorial.arrow_merge.activeSelf);
+        Assert.True(g.Tutorial.CompleteTutorial());
+        Assert.Equal(2, g.Store.GetInt("animal_level"));
+        g.Host.Step();
+        Assert.True(StartShown);
+    }
+
+    [Fact]
+    public void The_start_button_waits_two_seconds_on_the_first_levels()
+    {
+        g.Start();
+        Assert.Equal(1, g.Lc.cur_level);
+        g.Lc.btn_start.SetActive(false);
+        g.Seconds(1.5f);
+        Assert.False(StartShown);
+        g.Seconds(0.6f);
+        Assert.True(StartShown);
+    }
+
+    [Fact]
+    public void A_level_1_balance_of_50_becomes_2_not_52()
+    {
+        g.Level(0).Coins(50).Board((animal, 0, 2)).Counts(1, 0).Start();
+        Assert.Equal(2, g.SavedCoins);
+    }
+
+    [Fact]
+    public void Level_1_after_a_ranged_unit_was_placed_teaches_nothing()
+    {
+        g.Level(0).Coins(50).Board((animal, 0, 2)).Counts(1, 1).Start();
+        g.Seconds(0.5f);
+        Assert.Equal(50, g.SavedCoins);
+        Assert.False(g.Tutorial.fade_button!.activeSelf);
+        Assert.True(g.Lc.buy_animal.activeSelf);   // as the price update left it
+        Assert.True(g.Tutorial.CompleteTutorial());
+    }
+
+    [Fact]
+    public void Level_2_after_a_melee_purchase_teaches_nothing()
+    {
+        g.Level(1).Coins(50).Board((animal, 0, 2)).Counts(2, 0).Start();
+        g.Seconds(0.5f);
+        Assert.False(g.Tutorial.fade_button!.activeSelf);
+        Assert.True(g.Tutorial.CompleteTutorial());
+    }
+
+    [Fact]
+    public void A_melee_purchase_on_level_5_clears_the_pending_step_and_shows_no_hand()
+    {
+        g.Level(4).Coins(500).Tiers(1, 1).Counts(3, 0).Board((animal, 0, 2), (animal, 1, 4)).Start();
+        g.Tutorial.in_tutorial = true;
+
+        g.Click(g.Shop.buy_animal);
+        g.Seconds(0.6f);
+
+        Assert.False(g.Tutorial.in_tutorial);
+        Assert.False(g.Tutorial.arrow_merge!.activeSelf);
+        Assert.True(g.Tutorial.CompleteTutorial());
+    }
+
+    [Fact]
+    public void The_dim_alone_keeps_a_step_pending()
+    {
+        g.Level(4).Board((animal, 0, 2)).Counts(1, 0).Start();
+        g.Tutorial.in_tutorial = false;
+        g.Tutorial.fade_button!.SetActive(true);
+        Assert.False(g.Tutorial.CompleteTutorial());
+        g.Host.Step();
+        Assert.False(StartShown);
+    }
+
+    [Fact]
+    public void The_move_hand_slides_from_the_starting_unit_to_cell_12_and_the_merge_hand_between_the_equal_units()
+    {
+        g.Level(0).Coins(9).Board((animal, 0, 2)).Counts(1, 0).Start();
+        g.Seconds(0.35f);
+        g.Click(g.Shop.buy_human);
+        g.Seconds(0.6f);
+        var hand = (RectTransform)g.Tutorial.arrow_move_animal!.transform;
+        Assert.True(hand.gameObject.activeInHierarchy);
+
+        var from = g.PointOnCell(2);
+        var to = g.PointOnCell(GridSelection.TutorialMoveCell);
+        float nearFrom = float.MaxValue, nearTo = float.MaxValue;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 150; i++)
+        {
+            g.Host.Step();
+            var p = hand.anchoredPosition;
+            nearFrom = MathF.Min(nearFrom, System.Numerics.Vector2.Distance(p, from));
+            nearTo = MathF.Min(nearTo, System.Numerics.Vector2.Distance(p, to));
+            seen.Add((int)(p.Y / 20));
+        }
+        // It shows the whole stroke (the fingertip rests near the unit's feet and the cell's centre).
+        Assert.True(nearFrom < 60, $"never near the unit: {nearFrom}");
+        Assert.True(nearTo < 60, $"never near cell 12: {nearTo}");
+        Assert.True(seen.Count > 5);
+    }
+
+    [Fact]
+    public void The_buy_buttons_hand_taps_in_place()
+    {
+        g.Level(0).Coins(9).Board((animal, 0, 2)).Counts(1, 0).Start();
+        g.Seconds(0.35f);
+        var hand = (RectTransform)HandOn(g.Lc.buy_human).transform;
+        float lowest = float.MaxValue, highest = float.MinValue, smallest = 1;
+        for (int i = 0; i < 90; i++)
+        {
+            g.Host.Step();
+            lowest = MathF.Min(lowest, hand.anchoredPosition.Y);
+            highest = MathF.Max(highest, hand.anchoredPosition.Y);
+            smallest = MathF.Min(smallest, hand.localScale.X);
+        }
+        // It lifts and comes down on the button, pressing.
+        Assert.InRange(highest - lowest, 20, 60);
+        Assert.True(smallest < 0.9f);
+        // The tap goes through the hand to its button.
+        g.Click(g.Shop.buy_human);
+        Assert.False(hand.gameObject.activeSelf);
+    }
+}
