@@ -1,10 +1,8 @@
+using Glyphmoor.Desktop.Cli;
+
 namespace Glyphmoor.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Glyphmoor");
-        return 0;
-    }
+    public static int Main(string[] args) => CommandLine.Build().Parse(args).Invoke();
 }

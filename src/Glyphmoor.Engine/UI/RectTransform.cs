@@ -57,6 +57,9 @@ public sealed class RectTransform : Transform
     private (Vector2 min, Vector2 size) ParentRect()
     {
         if (parent is RectTransform p) { var r = p.rect; return (r.min, r.size); }
+        // A world-space canvas hung under a 3D object is anchored at that object's origin; measuring it
+        // against the screen would move it whenever the window is resized.
+        if (parent != null) return (Vector2.Zero, Vector2.Zero);
         return (Vector2.Zero, new Vector2(Screen.width, Screen.height));
     }
 

@@ -1,0 +1,191 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Numerics;
+using Glyphmoor.Desktop.Cli;
+using Glyphmoor.Desktop.Host;
+using Glyphmoor.Desktop.Render;
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
+using Raylib_cs;
+using Mesh = Glyphmoor.Engine.Mesh;
+
+namespace Glyphmoor.Desktop.Bench;
+
+/// <summary>
+/// <c>glyphmoor bench-render</c>: frame times of the game scene with 30 units through the whole host
+/// (tick, 3D batch, world and screen UI), beside bare Raylib loops that draw the same meshes with the same
+/// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer. Vsync off.
+/// </summary>
+public static class BenchRenderVerb
+{
+    public static Command Create()
+    {
+        var frames = new Option<int>("--frames") { Description = "Frames to time in each loop", DefaultValueFactory = _ => 600 };
+        var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT", DefaultValueFactory = _ => "540x960" };
+        var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
+        var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
+        var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns);
+        cmd.SetAction(p =>
+        {
+            if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns));
+        });
+        return cmd;
+    }
+
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
+        Raylib.InitWindow(w, h, "Glyphmoor bench");
+        if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
+        Raylib.SetTargetFPS(0);
+        var renderer = new FrameRenderer();
+        using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h });
+        host.StartToGame();
+        if (standIns) StandInUnits.Spawn();
+        else BattleUnits.Spawn();
+        host.Step(2);
+
+        // 1. The game through the host, with where its time goes.
+        var parts3 = new double[4];
+        var sw = new Stopwatch();
+        var game = Time(frames, () =>
+        {
+            sw.Restart();
+            World.Tick(1f / 60f);
+            parts3[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            Raylib.BeginDrawing();
+            var cam0 = Camera.main!;
+            Raylib.ClearBackground(SpriteArt.ToRl(cam0.backgroundColor));
+            renderer.Scene.Draw(cam0, w, h);
+            parts3[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            renderer.Ui.Draw(w, h);
+            parts3[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            Raylib.EndDrawing();
+            parts3[3] += sw.Elapsed.TotalMilliseconds;
+        });
+        int totalFrames = frames + 20;
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) { World.Tick(1f / 60f); Raylib.BeginDrawing(); renderer.Draw(w, h); Raylib.EndDrawing(); }
+        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
+        if (shotPath != null)
+        {
+            Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
+        }
+        var calls = renderer.Scene.LastDrawCalls;
+        var verts = renderer.Scene.LastVertexCount;
+
+        // The same meshes at this frame's matrices, for the bare loops.
+        var parts = new List<(Mesh mesh, Matrix4x4 world, Engine.Color color)>();
+        foreach (var r in SceneManager.FindObjectsOfType<MeshRenderer>())
+            if (r.mesh != null) parts.Add((r.mesh, Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix), r.material.color));
+        var cam = Camera.main!;
+        var view = Coords.ViewOf(cam.transform.position, cam.transform.rotation);
+        var proj = Coords.Perspective(cam.fieldOfView, (float)w / h, cam.nearClipPlane, cam.farClipPlane);
+        var shader = renderer.Shader;
+        var bg = SpriteArt.ToRl(cam.backgroundColor);
+
+        // 2. Bare loop, one DrawMesh per part.
+        var gpu = new Dictionary<Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var (mesh, _, _) in parts) if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(MeshBuilder.Get(mesh));
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var bare = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            Raylib.BeginMode3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
+            Rlgl.EnableShader(shader.Shader.Id);
+            shader.SetLighting(SceneLighting.Default);
+            foreach (var (mesh, world, color) in parts)
+            {
+                unsafe { material.Maps[(int)MaterialMapIndex.Diffuse].Color = SpriteArt.ToRl(color); }
+                Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        });
+
+        // 3. Bare loop, the same geometry merged once into one static buffer: one draw call.
+        var merged = new List<BatchVertex>();
+        var mergedIdx = new List<ushort>();
+        foreach (var (mesh, world, color) in parts)
+        {
+            var d = MeshBuilder.Get(mesh);
+            Matrix4x4.Invert(world, out var inv); var nm = Matrix4x4.Transpose(inv);
+            int b = merged.Count;
+            if (b + d.SharedPositions.Length > ushort.MaxValue) break;
+            for (int i = 0; i < d.SharedPositions.Length; i++)
+            {
+                var p = Vector3.Transform(d.SharedPositions[i], world); var n = Vector3.Normalize(Vector3.TransformNormal(d.SharedNormals[i], nm));
+                merged.Add(new BatchVertex { X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z, Color = MeshData.Pack(color), Emission = 0xFF000000 });
+            }
+            foreach (var ix in d.Indices) mergedIdx.Add((ushort)(ix + b));
+        }
+        using var batch = new GpuBatch(shader);
+        batch.Upload(merged.ToArray(), mergedIdx.ToArray());
+        var mergedTimes = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(shader.Shader.Id);
+            LitShader.SetMatrix(shader.LocMvp, view * proj);
+            LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
+            var white = Vector4.One;
+            unsafe { Rlgl.SetUniform(shader.LocDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1); }
+            shader.SetLighting(SceneLighting.Default);
+            Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
+            batch.Draw(0, 0, mergedIdx.Count);
+            Rlgl.DisableShader(); Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        });
+
+        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, 30 {(standIns ? "stand-in" : "game")} units, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
+        Report("game scene (tick + 3D + UI)", game);
+        Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB");
+        Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
+        Report("bare Raylib, DrawMesh per part", bare);
+        Report("bare Raylib, one merged buffer", mergedTimes);
+        Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
+        Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
+
+        foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static double[] Time(int frames, Action frame)
+    {
+        for (int i = 0; i < 20; i++) frame();
+        var t = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            t[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(t);
+        return t;
+    }
+
+    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
+    private static double P99(double[] sorted) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+
+    private static void Report(string what, double[] t) => Console.WriteLine($"  {what,-34} median {Median(t),7:0.00} ms   p99 {P99(t),7:0.00} ms");
+
+    private static unsafe Raylib_cs.Mesh Upload(MeshData d)
+    {
+        var m = new Raylib_cs.Mesh(d.SharedPositions.Length, d.Indices.Length / 3);
+        m.AllocVertices(); m.AllocNormals(); m.AllocIndices();
+        var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var ix = m.IndicesAs<ushort>();
+        for (int i = 0; i < d.SharedPositions.Length; i++) { v[i] = d.SharedPositions[i]; n[i] = d.SharedNormals[i]; }
+        d.Indices.CopyTo(ix);
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+}

@@ -1,0 +1,66 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Glyphmoor.Desktop.Host;
+
+namespace Glyphmoor.Desktop.Cli;
+
+/// <summary>The root command: with no verb it plays; the verbs come from <see cref="Verbs"/>.</summary>
+public static class CommandLine
+{
+    public const string InputScriptHelp =
+        "A file of timed pointer events, one per line: 'SECONDS down X Y', 'SECONDS move X Y', 'SECONDS up'. "
+        + "SECONDS count from the start of the run; X and Y are canvas units (1080 x 1920, origin bottom-left, y up). "
+        + "Blank lines and lines starting with '#' are ignored. While a script runs the mouse is ignored.";
+
+    public static RootCommand Build()
+    {
+        var saveDir = new Option<string?>("--save-dir") { Description = "Folder of the save file and log (default: the user's data folder, Glyphmoor/)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the run's random numbers, for a reproducible run" };
+        var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT in pixels", DefaultValueFactory = _ => "540x960" };
+        size.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>();
+            if (text != null && !PlayOptions.TryParseSize(text, out _, out _, out var err)) r.AddError(err);
+        });
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "Save a PNG of the frame to PATH (pair each with --at; repeatable)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var at = new Option<double[]>("--at") { Description = "Seconds from the start at which the screenshot in the same position is taken", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Close the window after this many seconds" };
+        var inputScript = new Option<string?>("--input-script") { Description = InputScriptHelp };
+        var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
+        var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software renderers)" };
+
+        var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
+        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, verbose, msaa }) root.Options.Add(o);
+        root.Validators.Add(r =>
+        {
+            var shots = r.GetValue(screenshot) ?? Array.Empty<string>();
+            var times = r.GetValue(at) ?? Array.Empty<double>();
+            if (!PlayOptions.TryPairScreenshots(shots, times, out _, out var err)) r.AddError(err);
+            if (r.GetValue(quitAfter) is double q && (q < 0 || double.IsNaN(q))) r.AddError("--quit-after must be zero or more seconds");
+        });
+
+        root.SetAction(parse =>
+        {
+            PlayOptions.TryParseSize(parse.GetValue(size) ?? "540x960", out int w, out int h, out _);
+            PlayOptions.TryPairScreenshots(parse.GetValue(screenshot) ?? Array.Empty<string>(), parse.GetValue(at) ?? Array.Empty<double>(), out var shots, out _);
+            var options = new PlayOptions
+            {
+                SaveDir = parse.GetValue(saveDir),
+                Seed = parse.GetValue(seed) ?? Environment.TickCount,
+                Width = w,
+                Height = h,
+                Fullscreen = parse.GetValue(fullscreen),
+                Screenshots = shots,
+                QuitAfter = parse.GetValue(quitAfter),
+                InputScript = parse.GetValue(inputScript),
+                Verbose = parse.GetValue(verbose),
+                Msaa = parse.GetValue(msaa),
+            };
+            return DesktopApp.Run(options);
+        });
+
+        foreach (var make in Verbs.All) root.Subcommands.Add(make());
+        return root;
+    }
+}

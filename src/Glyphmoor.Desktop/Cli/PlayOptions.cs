@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Glyphmoor.Desktop.Cli;
+
+/// <summary>A screenshot to save once the run clock reaches <see cref="AtSeconds"/>.</summary>
+public readonly record struct ScreenshotRequest(string Path, double AtSeconds);
+
+/// <summary>What the play command was asked to do.</summary>
+public sealed class PlayOptions
+{
+    public string? SaveDir { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
+    public double? QuitAfter { get; init; }
+    public string? InputScript { get; init; }
+    public bool Verbose { get; init; }
+    public bool Msaa { get; init; }
+    /// <summary>Benchmarks turn vsync off so the frame time is the cost of the frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>"WxH" (also "W×H" or "W,H"), both between 64 and 8192.</summary>
+    public static bool TryParseSize(string text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = "";
+        var parts = text.Trim().Split(new[] { 'x', 'X', '×', ',' }, StringSplitOptions.TrimEntries);
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"--size wants WIDTHxHEIGHT, like 540x960 (got '{text}')";
+            return false;
+        }
+        if (width < 64 || height < 64 || width > 8192 || height > 8192)
+        {
+            error = $"--size {width}x{height} is out of range (64..8192 each)";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Pairs each --screenshot with the --at in the same position.</summary>
+    public static bool TryPairScreenshots(IReadOnlyList<string> paths, IReadOnlyList<double> times, out List<ScreenshotRequest> pairs, out string error)
+    {
+        pairs = new List<ScreenshotRequest>();
+        error = "";
+        if (paths.Count != times.Count)
+        {
+            error = $"every --screenshot needs its own --at (got {paths.Count} screenshot(s) and {times.Count} time(s))";
+            return false;
+        }
+        for (int i = 0; i < paths.Count; i++)
+        {
+            if (string.IsNullOrWhiteSpace(paths[i])) { error = "--screenshot wants a file path"; return false; }
+            if (double.IsNaN(times[i]) || times[i] < 0) { error = $"--at {times[i]} must be zero or more seconds"; return false; }
+            pairs.Add(new ScreenshotRequest(Path.GetFullPath(paths[i]), times[i]));
+        }
+        pairs.Sort((a, b) => a.AtSeconds.CompareTo(b.AtSeconds));
+        return true;
+    }
+}

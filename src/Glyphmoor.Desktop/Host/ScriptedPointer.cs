@@ -1,0 +1,27 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Desktop.Host;
+
+/// <summary>Plays an input script into the engine's pointer: each due event is fed on its own, in canvas units.</summary>
+public sealed class ScriptedPointer
+{
+    private readonly InputScript script;
+    private bool down;
+    private Vector2 point;
+
+    public ScriptedPointer(InputScript script) { this.script = script; }
+
+    /// <param name="canvasToScreen">Canvas units to screen pixels (y up); the overlay canvas's scale.</param>
+    public void Feed(double clock, Func<Vector2, Vector2> canvasToScreen)
+    {
+        foreach (var e in script.Due(clock))
+        {
+            point = e.Point;
+            down = e.Kind switch { InputKind.Down => true, InputKind.Up => false, _ => down };
+            // Fed one by one, a press and a release due in the same frame both count.
+            Pointer.Feed(canvasToScreen(point), down);
+        }
+        Pointer.Feed(canvasToScreen(point), down);
+    }
+}

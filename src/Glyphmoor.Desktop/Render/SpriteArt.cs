@@ -1,0 +1,357 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Glyphmoor.Desktop.Render;
+
+/// <summary>
+/// The game's sprites, drawn from shapes by name into a box (local y-down units). Each sprite has a natural
+/// colour. A white tint keeps it; a grey tint darkens it (disabled buttons); any other tint becomes the
+/// sprite's main colour, with its darker and lighter parts shaded from it. Alpha always applies.
+/// </summary>
+public static class SpriteArt
+{
+    private static readonly Dictionary<string, (Engine.Color natural, Action<Pen> draw)> sprites = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["coin"] = (Engine.Color.Hex("#FFC928"), Coin),
+        ["key"] = (Engine.Color.Hex("#FFC928"), Key),
+        ["chest"] = (Engine.Color.Hex("#B8733A"), Chest),
+        ["star"] = (Engine.Color.Hex("#FFD54A"), Star),
+        ["lock"] = (Engine.Color.Hex("#FFB300"), Lock),
+        ["hand"] = (Engine.Color.Hex("#FFD9B8"), Hand),
+        ["arrow"] = (Engine.Color.Hex("#4CD964"), Arrow),
+        ["gear"] = (Engine.Color.Hex("#9AA7B8"), Gear),
+        ["book"] = (Engine.Color.Hex("#4F7FE0"), Book),
+        ["bag"] = (Engine.Color.Hex("#C98B4E"), Bag),
+        ["trash"] = (Engine.Color.Hex("#E2544B"), Trash),
+        ["wheel"] = (Engine.Color.Hex("#FFC928"), Wheel),
+        ["check"] = (Engine.Color.Hex("#3CC75A"), Check),
+        ["cross"] = (Engine.Color.Hex("#E8453C"), Cross),
+        ["heart"] = (Engine.Color.Hex("#F0435A"), Heart),
+        ["sword"] = (Engine.Color.Hex("#CFD8E3"), Sword),
+        ["bow"] = (Engine.Color.Hex("#A8682F"), Bow),
+        ["shield"] = (Engine.Color.Hex("#3F7BD9"), Shield),
+        ["trap"] = (Engine.Color.Hex("#8E99A6"), Trap),
+        ["gift"] = (Engine.Color.Hex("#E8453C"), Gift),
+        ["video"] = (Engine.Color.Hex("#7A4FE0"), Video),
+    };
+
+    private static readonly HashSet<string> warned = new();
+
+    public static bool Has(string name) => sprites.ContainsKey(name) || IsSky(name);
+    public static IEnumerable<string> Names => sprites.Keys.Append("sky");
+    public static bool IsSky(string name) => string.Equals(name, "sky", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Warns once per unknown name; the caller then draws a plain rounded rectangle.</summary>
+    public static void WarnUnknown(string name)
+    {
+        if (warned.Add(name)) Log.Error($"no sprite named '{name}'; drawing a plain panel");
+    }
+
+    /// <summary>The main colour the sprite is drawn in under a tint.</summary>
+    public static Engine.Color BaseColor(Engine.Color natural, Engine.Color tint)
+    {
+        float max = MathF.Max(tint.r, MathF.Max(tint.g, tint.b)), min = MathF.Min(tint.r, MathF.Min(tint.g, tint.b));
+        Engine.Color c;
+        if (min > 0.98f) c = natural;
+        else if (max - min < 0.04f) c = new Engine.Color(natural.r * tint.r, natural.g * tint.g, natural.b * tint.b);
+        else c = tint;
+        return c.WithAlpha(natural.a * tint.a);
+    }
+
+    /// <summary>Draws a named sprite in the square box at (x, y) of side <paramref name="size"/>; <paramref name="flat"/> draws it in one colour (a shadow).</summary>
+    public static bool Draw(string name, float x, float y, float size, Engine.Color tint, Engine.Color? flat = null)
+    {
+        if (!sprites.TryGetValue(name, out var s)) return false;
+        var pen = new Pen(x, y, size, flat ?? BaseColor(s.natural, tint), flat.HasValue);
+        s.draw(pen);
+        return true;
+    }
+
+    /// <summary>The sky: a vertical gradient filling the whole rect, deeper at the top, hazy at the bottom.</summary>
+    public static void DrawSky(Rectangle r, Engine.Color tint)
+    {
+        var top = ToRl(Engine.Color.Lerp(tint, new Engine.Color(0.12f, 0.36f, 0.78f, tint.a), 0.35f));
+        var bottom = ToRl(Engine.Color.Lerp(tint, new Engine.Color(1, 1, 1, tint.a), 0.5f));
+        Raylib.DrawRectangleGradientEx(r, top, bottom, bottom, top);
+    }
+
+    public static RColor ToRl(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    /// <summary>Draws in a sprite's box with coordinates 0..1 (y down).</summary>
+    public sealed class Pen
+    {
+        private readonly float x, y, s;
+        public readonly Engine.Color Base;
+        private readonly bool flat;
+
+        public Pen(float x, float y, float s, Engine.Color baseColor, bool flat) { this.x = x; this.y = y; this.s = s; Base = baseColor; this.flat = flat; }
+
+        public Vector2 P(float u, float v) => new(x + u * s, y + v * s);
+        public float L(float u) => u * s;
+
+        public RColor C(Engine.Color c) => ToRl(flat ? Base : c.WithAlpha(c.a * Base.a));
+        public RColor Main => C(Base);
+        public RColor Dark => C(Base.Shade(0.68f));
+        public RColor Darker => C(Base.Shade(0.45f));
+        public RColor Light => C(Engine.Color.Lerp(Base, Engine.Color.white, 0.45f).WithAlpha(1));
+        public RColor White => C(Engine.Color.white);
+        public RColor Fixed(string hex) => C(Engine.Color.Hex(hex));
+
+        public void Circle(float u, float v, float r, RColor c) => Raylib.DrawCircleSector(P(u, v), L(r), 0, 360, Segments(r), c);
+        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Raylib.DrawRing(P(u, v), L(r0), L(r1), a0, a1, Segments(r1), c);
+        public void Sector(float u, float v, float r, float a0, float a1, RColor c) => Raylib.DrawCircleSector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
+        public void Rect(float u, float v, float w, float h, float round, RColor c) => Raylib.DrawRectangleRounded(new Rectangle(P(u, v), L(w), L(h)), round, 6, c);
+        public void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col) => Raylib.DrawTriangle(P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y), col);
+        public void Line(float u0, float v0, float u1, float v1, float thick, RColor c)
+        {
+            Raylib.DrawLineEx(P(u0, v0), P(u1, v1), L(thick), c);
+            Circle(u0, v0, thick * 0.5f, c);
+            Circle(u1, v1, thick * 0.5f, c);
+        }
+        public void Fan(Vector2[] pts, RColor c)
+        {
+            var p = new Vector2[pts.Length];
+            for (int i = 0; i < pts.Length; i++) p[i] = P(pts[i].X, pts[i].Y);
+            Raylib.DrawTriangleFan(p, p.Length, c);
+        }
+
+        /// <summary>Turns everything drawn inside <paramref name="body"/> about a point of the box.</summary>
+        public void Rotated(float u, float v, float degrees, Action body)
+        {
+            var c = P(u, v);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.X, c.Y, 0);
+            Rlgl.Rotatef(degrees, 0, 0, 1);
+            Rlgl.Translatef(-c.X, -c.Y, 0);
+            body();
+            Rlgl.PopMatrix();
+        }
+
+        private int Segments(float r) => Math.Clamp((int)(L(r) * 0.6f), 12, 48);
+    }
+
+    private static Vector2 V(float u, float v) => new(u, v);
+
+    private static Vector2[] StarPoints(float cu, float cv, float outer, float inner, int points = 5)
+    {
+        var pts = new Vector2[points * 2 + 2];
+        pts[0] = V(cu, cv);
+        for (int i = 0; i <= points * 2; i++)
+        {
+            float a = -MathF.PI / 2 - i * MathF.PI / points;
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i + 1] = V(cu + MathF.Cos(a) * r, cv + MathF.Sin(a) * r);
+        }
+        return pts;
+    }
+
+    private static void Coin(Pen p)
+    {
+        p.Circle(0.5f, 0.53f, 0.45f, p.Darker);
+        p.Circle(0.5f, 0.5f, 0.45f, p.Dark);
+        p.Circle(0.5f, 0.5f, 0.37f, p.Main);
+        p.Ring(0.5f, 0.5f, 0.27f, 0.31f, 0, 360, p.Dark);
+        p.Fan(StarPoints(0.5f, 0.5f, 0.2f, 0.09f), p.Dark);
+        p.Ring(0.5f, 0.5f, 0.38f, 0.42f, 200, 250, p.Light);
+    }
+
+    private static void Key(Pen p)
+    {
+        p.Ring(0.3f, 0.38f, 0.1f, 0.22f, 0, 360, p.Dark);
+        p.Ring(0.3f, 0.35f, 0.1f, 0.2f, 0, 360, p.Main);
+        p.Rect(0.45f, 0.3f, 0.48f, 0.1f, 0.4f, p.Main);
+        p.Rect(0.72f, 0.38f, 0.07f, 0.18f, 0.3f, p.Main);
+        p.Rect(0.84f, 0.38f, 0.07f, 0.12f, 0.3f, p.Main);
+        p.Ring(0.3f, 0.35f, 0.15f, 0.18f, 200, 260, p.Light);
+    }
+
+    private static void Chest(Pen p)
+    {
+        p.Rect(0.08f, 0.42f, 0.84f, 0.5f, 0.2f, p.Dark);
+        p.Rect(0.12f, 0.45f, 0.76f, 0.43f, 0.15f, p.Main);
+        p.Rect(0.08f, 0.16f, 0.84f, 0.32f, 0.5f, p.Main);
+        p.Rect(0.08f, 0.4f, 0.84f, 0.07f, 0.2f, p.Fixed("#FFC928"));
+        p.Rect(0.22f, 0.16f, 0.08f, 0.76f, 0.2f, p.Fixed("#E0A21C"));
+        p.Rect(0.70f, 0.16f, 0.08f, 0.76f, 0.2f, p.Fixed("#E0A21C"));
+        p.Rect(0.42f, 0.36f, 0.16f, 0.2f, 0.3f, p.Fixed("#FFD54A"));
+        p.Circle(0.5f, 0.45f, 0.03f, p.Darker);
+    }
+
+    private static void Star(Pen p)
+    {
+        p.Fan(StarPoints(0.5f, 0.55f, 0.48f, 0.22f), p.Dark);
+        p.Fan(StarPoints(0.5f, 0.52f, 0.46f, 0.2f), p.Main);
+        p.Fan(StarPoints(0.44f, 0.45f, 0.16f, 0.07f), p.Light);
+    }
+
+    private static void Lock(Pen p)
+    {
+        p.Ring(0.5f, 0.4f, 0.17f, 0.26f, 180, 360, p.Fixed("#9AA7B8"));
+        p.Rect(0.24f, 0.38f, 0.09f, 0.1f, 0, p.Fixed("#9AA7B8"));
+        p.Rect(0.67f, 0.38f, 0.09f, 0.1f, 0, p.Fixed("#9AA7B8"));
+        p.Rect(0.16f, 0.44f, 0.68f, 0.5f, 0.25f, p.Dark);
+        p.Rect(0.16f, 0.42f, 0.68f, 0.48f, 0.25f, p.Main);
+        p.Circle(0.5f, 0.6f, 0.07f, p.Darker);
+        p.Tri(V(0.5f, 0.62f), V(0.44f, 0.78f), V(0.56f, 0.78f), p.Darker);
+    }
+
+    private static void Hand(Pen p)
+    {
+        var outline = p.Fixed("#8A5A3C");
+        p.Rect(0.38f, 0.04f, 0.2f, 0.52f, 1f, outline);
+        p.Rect(0.24f, 0.4f, 0.56f, 0.56f, 0.5f, outline);
+        p.Rect(0.41f, 0.07f, 0.14f, 0.48f, 1f, p.Main);
+        p.Rect(0.27f, 0.43f, 0.5f, 0.5f, 0.5f, p.Main);
+        p.Rect(0.12f, 0.5f, 0.2f, 0.14f, 1f, p.Main);
+        p.Line(0.58f, 0.48f, 0.58f, 0.6f, 0.03f, p.Dark);
+        p.Line(0.68f, 0.5f, 0.68f, 0.62f, 0.03f, p.Dark);
+    }
+
+    private static void Arrow(Pen p)
+    {
+        p.Rect(0.1f, 0.4f, 0.5f, 0.2f, 0.3f, p.Main);
+        p.Tri(V(0.52f, 0.16f), V(0.92f, 0.5f), V(0.52f, 0.84f), p.Main);
+        p.Rect(0.1f, 0.4f, 0.5f, 0.06f, 0.3f, p.Light);
+    }
+
+    private static void Gear(Pen p)
+    {
+        for (int i = 0; i < 8; i++)
+            p.Rotated(0.5f, 0.5f, i * 45f, () => p.Rect(0.42f, 0.04f, 0.16f, 0.2f, 0.3f, p.Dark));
+        p.Circle(0.5f, 0.5f, 0.34f, p.Dark);
+        p.Circle(0.5f, 0.5f, 0.3f, p.Main);
+        p.Circle(0.5f, 0.5f, 0.12f, p.Darker);
+    }
+
+    private static void Book(Pen p)
+    {
+        p.Rect(0.14f, 0.1f, 0.72f, 0.82f, 0.15f, p.Dark);
+        p.Rect(0.2f, 0.12f, 0.64f, 0.72f, 0.12f, p.Main);
+        p.Rect(0.2f, 0.8f, 0.64f, 0.09f, 0.3f, p.Fixed("#F4EEDC"));
+        p.Rect(0.14f, 0.1f, 0.1f, 0.82f, 0.3f, p.Darker);
+        p.Rect(0.36f, 0.3f, 0.36f, 0.07f, 0.5f, p.Light);
+        p.Rect(0.36f, 0.44f, 0.28f, 0.06f, 0.5f, p.Light);
+    }
+
+    private static void Bag(Pen p)
+    {
+        p.Circle(0.5f, 0.64f, 0.34f, p.Dark);
+        p.Circle(0.5f, 0.62f, 0.32f, p.Main);
+        p.Tri(V(0.34f, 0.12f), V(0.66f, 0.12f), V(0.5f, 0.34f), p.Main);
+        p.Rect(0.36f, 0.28f, 0.28f, 0.07f, 0.5f, p.Fixed("#7A4A22"));
+        p.Circle(0.4f, 0.52f, 0.08f, p.Light);
+        p.Fan(StarPoints(0.5f, 0.66f, 0.12f, 0.05f), p.Fixed("#FFD54A"));
+    }
+
+    private static void Trash(Pen p)
+    {
+        p.Fan(new[] { V(0.5f, 0.6f), V(0.22f, 0.3f), V(0.3f, 0.92f), V(0.7f, 0.92f), V(0.78f, 0.3f), V(0.22f, 0.3f) }, p.Main);
+        p.Rect(0.16f, 0.2f, 0.68f, 0.1f, 0.4f, p.Dark);
+        p.Rect(0.4f, 0.1f, 0.2f, 0.1f, 0.4f, p.Dark);
+        p.Line(0.38f, 0.4f, 0.4f, 0.82f, 0.04f, p.Dark);
+        p.Line(0.5f, 0.4f, 0.5f, 0.82f, 0.04f, p.Dark);
+        p.Line(0.62f, 0.4f, 0.6f, 0.82f, 0.04f, p.Dark);
+    }
+
+    private static void Wheel(Pen p)
+    {
+        string[] seg = { "#F0435A", "#FFC928", "#3F7BD9", "#3CC75A", "#F0435A", "#FFC928", "#3F7BD9", "#9B59D0" };
+        p.Circle(0.5f, 0.5f, 0.48f, p.Dark);
+        for (int i = 0; i < seg.Length; i++) p.Sector(0.5f, 0.5f, 0.42f, i * 45f, (i + 1) * 45f, p.Fixed(seg[i]));
+        for (int i = 0; i < seg.Length; i++)
+        {
+            float a = i * MathF.PI / 4;
+            p.Circle(0.5f + MathF.Cos(a) * 0.45f, 0.5f + MathF.Sin(a) * 0.45f, 0.025f, p.Light);
+        }
+        p.Circle(0.5f, 0.5f, 0.1f, p.Main);
+        p.Circle(0.5f, 0.5f, 0.05f, p.Dark);
+    }
+
+    private static void Check(Pen p)
+    {
+        p.Line(0.18f, 0.54f, 0.42f, 0.78f, 0.16f, p.Dark);
+        p.Line(0.42f, 0.78f, 0.84f, 0.26f, 0.16f, p.Dark);
+        p.Line(0.18f, 0.5f, 0.42f, 0.74f, 0.13f, p.Main);
+        p.Line(0.42f, 0.74f, 0.84f, 0.22f, 0.13f, p.Main);
+    }
+
+    private static void Cross(Pen p)
+    {
+        p.Line(0.22f, 0.24f, 0.78f, 0.8f, 0.16f, p.Dark);
+        p.Line(0.78f, 0.24f, 0.22f, 0.8f, 0.16f, p.Dark);
+        p.Line(0.22f, 0.2f, 0.78f, 0.76f, 0.13f, p.Main);
+        p.Line(0.78f, 0.2f, 0.22f, 0.76f, 0.13f, p.Main);
+    }
+
+    private static void Heart(Pen p)
+    {
+        p.Circle(0.32f, 0.38f, 0.22f, p.Main);
+        p.Circle(0.68f, 0.38f, 0.22f, p.Main);
+        p.Tri(V(0.11f, 0.45f), V(0.5f, 0.9f), V(0.89f, 0.45f), p.Main);
+        p.Tri(V(0.3f, 0.35f), V(0.5f, 0.6f), V(0.7f, 0.35f), p.Main);
+        p.Circle(0.28f, 0.32f, 0.07f, p.Light);
+    }
+
+    private static void Sword(Pen p)
+    {
+        p.Rotated(0.5f, 0.5f, 45f, () =>
+        {
+            p.Rect(0.44f, 0.04f, 0.12f, 0.62f, 0.3f, p.Main);
+            p.Rect(0.5f, 0.06f, 0.05f, 0.58f, 0.3f, p.Light);
+            p.Rect(0.28f, 0.64f, 0.44f, 0.08f, 0.5f, p.Fixed("#E0A21C"));
+            p.Rect(0.45f, 0.72f, 0.1f, 0.16f, 0.3f, p.Fixed("#7A4A22"));
+            p.Circle(0.5f, 0.91f, 0.05f, p.Fixed("#E0A21C"));
+        });
+    }
+
+    private static void Bow(Pen p)
+    {
+        p.Ring(0.36f, 0.5f, 0.34f, 0.42f, -70, 70, p.Main);
+        p.Line(0.5f, 0.1f, 0.5f, 0.9f, 0.02f, p.Fixed("#F4EEDC"));
+        p.Line(0.18f, 0.5f, 0.86f, 0.5f, 0.04f, p.Fixed("#7A4A22"));
+        p.Tri(V(0.86f, 0.42f), V(0.96f, 0.5f), V(0.86f, 0.58f), p.Fixed("#9AA7B8"));
+    }
+
+    private static void Shield(Pen p)
+    {
+        p.Fan(new[] { V(0.5f, 0.5f), V(0.12f, 0.14f), V(0.12f, 0.5f), V(0.5f, 0.94f), V(0.88f, 0.5f), V(0.88f, 0.14f), V(0.12f, 0.14f) }, p.Dark);
+        p.Fan(new[] { V(0.5f, 0.5f), V(0.18f, 0.19f), V(0.18f, 0.5f), V(0.5f, 0.86f), V(0.82f, 0.5f), V(0.82f, 0.19f), V(0.18f, 0.19f) }, p.Main);
+        p.Rect(0.45f, 0.19f, 0.1f, 0.62f, 0.3f, p.Fixed("#FFD54A"));
+        p.Rect(0.18f, 0.38f, 0.64f, 0.1f, 0.3f, p.Fixed("#FFD54A"));
+    }
+
+    private static void Trap(Pen p)
+    {
+        p.Rect(0.08f, 0.7f, 0.84f, 0.18f, 0.4f, p.Dark);
+        for (int i = 0; i < 4; i++)
+        {
+            float u = 0.14f + i * 0.19f;
+            p.Tri(V(u, 0.72f), V(u + 0.08f, 0.2f), V(u + 0.16f, 0.72f), p.Main);
+            p.Tri(V(u + 0.06f, 0.6f), V(u + 0.08f, 0.26f), V(u + 0.1f, 0.6f), p.Light);
+        }
+    }
+
+    private static void Gift(Pen p)
+    {
+        p.Rect(0.12f, 0.4f, 0.76f, 0.52f, 0.12f, p.Dark);
+        p.Rect(0.14f, 0.42f, 0.72f, 0.48f, 0.12f, p.Main);
+        p.Rect(0.08f, 0.3f, 0.84f, 0.16f, 0.25f, p.Main);
+        p.Rect(0.44f, 0.3f, 0.12f, 0.62f, 0, p.Fixed("#FFD54A"));
+        p.Circle(0.38f, 0.24f, 0.1f, p.Fixed("#FFD54A"));
+        p.Circle(0.62f, 0.24f, 0.1f, p.Fixed("#FFD54A"));
+        p.Circle(0.5f, 0.3f, 0.06f, p.Fixed("#E0A21C"));
+    }
+
+    private static void Video(Pen p)
+    {
+        p.Rect(0.06f, 0.18f, 0.88f, 0.66f, 0.3f, p.Dark);
+        p.Rect(0.06f, 0.16f, 0.88f, 0.64f, 0.3f, p.Main);
+        p.Tri(V(0.4f, 0.32f), V(0.4f, 0.64f), V(0.68f, 0.48f), p.White);
+    }
+}

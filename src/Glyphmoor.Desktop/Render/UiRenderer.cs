@@ -1,0 +1,345 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+using Raylib_cs;
+using Image = Glyphmoor.Engine.Image;
+using Color = Glyphmoor.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Glyphmoor.Desktop.Render;
+
+/// <summary>
+/// Draws the canvases: world-space ones (hp bars, floating texts) first, as camera-facing cards placed at
+/// their anchor's projection, far to near; then the screen-space ones in sorting order. Inside a canvas,
+/// graphics draw in hierarchy order. Each graphic is drawn in its own rect frame: its local-to-canvas
+/// matrix, turned y-down, composed with the canvas-to-screen mapping (<see cref="Coords"/>), so rotation
+/// and scale of rect transforms are honoured. Text and shapes share one texture, so runs of graphics
+/// batch into few draw calls; clipping panels cost one flush each.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly FontSource fonts;
+    private readonly List<Canvas> screenCanvases = new();
+    private readonly List<(float depth, Canvas canvas, Matrix4x4 frame)> worldCanvases = new();
+    private readonly ScissorStack clips = new();
+    private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, FontStyle style, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> missingTextures = new();
+    private int screenW, screenH;
+    private int frame;
+
+    public UiRenderer(FontSource fonts) { this.fonts = fonts; }
+
+    public void Draw(int screenWidth, int screenHeight)
+    {
+        screenW = screenWidth; screenH = screenHeight;
+        frame++;
+        clips.Reset();
+        Raylib.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
+        Rlgl.DisableBackfaceCulling();
+        Gather();
+        foreach (var (_, canvas, f) in worldCanvases) DrawCanvas(canvas, f);
+        foreach (var c in screenCanvases)
+        {
+            var frameM = Coords.CanvasToScreen(c.rootCanvas.scaleFactor, Vector2.Zero, screenH);
+            DrawCanvas(c, frameM);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (frame % 600 == 0) layouts.Clear();
+    }
+
+    private void Gather()
+    {
+        screenCanvases.Clear();
+        worldCanvases.Clear();
+        var cam = Camera.main;
+        foreach (var c in Canvas.All)
+        {
+            if (!c.isActiveAndEnabled || IsNested(c)) continue;
+            if (c.renderMode == RenderMode.ScreenSpaceOverlay) { c.Refresh(); screenCanvases.Add(c); continue; }
+            if (cam == null) continue;
+            var anchor = c.transform.position;
+            var sp = cam.WorldToScreenPoint(anchor);
+            if (sp.Z <= cam.nearClipPlane) continue;
+            // Pixels per world unit at the anchor's depth, so the card shrinks with distance like the scene.
+            float ppu = screenH / (2f * sp.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+            // Screen sizes differ from Screen.width/height only between a resize and the next tick.
+            var px = new Vector2(sp.X / MathF.Max(Screen.width, 1) * screenW, sp.Y / MathF.Max(Screen.height, 1) * screenH);
+            var f = Coords.CanvasToScreen(c.worldScale * ppu, px, screenH);
+            worldCanvases.Add((sp.Z, c, f));
+        }
+        screenCanvases.Sort((a, b) => a.effectiveSortingOrder.CompareTo(b.effectiveSortingOrder));
+        worldCanvases.Sort((a, b) => b.depth.CompareTo(a.depth));
+    }
+
+    /// <summary>A canvas inside another draws as part of it, in hierarchy order, unless it overrides sorting.</summary>
+    private static bool IsNested(Canvas c) => !c.isRootCanvas && !c.overrideSorting;
+
+    private static bool DrawsOnItsOwn(Engine.GameObject go) => go.GetComponent<Canvas>() is { } c && c.enabled && c.overrideSorting && !c.isRootCanvas;
+
+    /// <summary>
+    /// Graphics are placed relative to their canvas, in canvas units, then mapped to the screen. For a world
+    /// canvas this keeps only the canvas's position (the projected anchor): the card faces the camera.
+    /// </summary>
+    private void DrawCanvas(Canvas canvas, Matrix4x4 canvasToScreen)
+    {
+        // Canvas space is the root canvas's frame; a nested canvas drawn on its own keeps its place in it.
+        if (!Matrix4x4.Invert(canvas.rootCanvas.transform.localToWorldMatrix, out var toCanvas)) return;
+        DrawNode(canvas.transform, toCanvas * canvasToScreen, canvas.transform);
+    }
+
+    private void DrawNode(Engine.Transform t, Matrix4x4 worldToScreen, Engine.Transform start)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (!ReferenceEquals(t, start) && DrawsOnItsOwn(go)) return;
+        bool clipped = false;
+        if (t is RectTransform rt)
+        {
+            var m = rt.localToWorldMatrix * worldToScreen;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
+                DrawGraphic(g, rt, m);
+                if (g.clipChildren && !clipped) { clips.Push(rt.rect, m); clipped = true; }
+            }
+        }
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen, start);
+        if (clipped) clips.Pop();
+    }
+
+    // ---- graphics ----
+
+    private unsafe void DrawGraphic(Graphic g, RectTransform rt, Matrix4x4 localToScreen)
+    {
+        var r = rt.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var m = Coords.LocalYDown * localToScreen;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&m);
+        // The rect in the y-down frame: top-left corner and size.
+        var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
+        try
+        {
+            switch (g)
+            {
+                case Image img: DrawImage(img, rect); break;
+                case Text txt: DrawText(txt, rect); break;
+                case RawImage raw: DrawRaw(raw, rect); break;
+            }
+        }
+        finally { Rlgl.PopMatrix(); }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 6f), 3, 16);
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        return half <= 0 ? 0 : Math.Clamp(radius / half, 0, 1);
+    }
+
+    private static void RoundedRect(Rectangle r, float radius, RColor c)
+    {
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
+    }
+
+    /// <summary>A button's own graphic shows its state: darker while pressed, greyed when it cannot be pressed.</summary>
+    internal static Color EffectiveColor(Graphic g)
+    {
+        var c = g.color;
+        if (g.gameObject.GetComponent<Button>() is { } b && b.isActiveAndEnabled && ReferenceEquals(b.targetGraphic ?? g, g))
+        {
+            if (!b.interactable) c *= b.disabledTint;
+            else if (b.IsPressed) c *= b.pressedTint;
+        }
+        return c;
+    }
+
+    private void DrawImage(Image img, Rectangle rect)
+    {
+        var tint = EffectiveColor(img);
+        string? name = string.IsNullOrEmpty(img.sprite) ? null : img.sprite;
+        if (name != null && !SpriteArt.Has(name)) { SpriteArt.WarnUnknown(name); name = null; }
+        float fill = img.type == ImageType.Filled || img.fillAmount < 1f ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        if (fill <= 0f) return;
+
+        if (name != null && SpriteArt.IsSky(name))
+        {
+            SpriteArt.DrawSky(FillRect(rect, img, fill), tint);
+            return;
+        }
+
+        if (name == null)
+        {
+            float radius = MathF.Min(img.cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+            if (img.shadowOffset != Vector2.Zero && img.shadowColor.a > 0)
+            {
+                var sr = new Rectangle(rect.X + img.shadowOffset.X, rect.Y - img.shadowOffset.Y, rect.Width, rect.Height);
+                RoundedRect(sr, radius, SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f))));
+            }
+            if (fill < 1f && img.fillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360)
+                RadialFill(rect, img, fill, SpriteArt.ToRl(tint));
+            else
+            {
+                var fr = FillRect(rect, img, fill);
+                RoundedRect(fr, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f), SpriteArt.ToRl(tint));
+            }
+            if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+            {
+                float w = img.outlineWidth;
+                var ir = new Rectangle(rect.X + w, rect.Y + w, MathF.Max(0, rect.Width - 2 * w), MathF.Max(0, rect.Height - 2 * w));
+                float ir0 = MathF.Max(0, radius - w);
+                var oc = SpriteArt.ToRl(img.outlineColor.WithAlpha(img.outlineColor.a * tint.a));
+                if (ir0 <= 0.5f) Raylib.DrawRectangleLinesEx(rect, w, oc);
+                else Raylib.DrawRectangleRoundedLinesEx(ir, Roundness(ir, ir0), Segments(radius), w, oc);
+            }
+            return;
+        }
+
+        // A named sprite: drawn in a square box centred in the rect, stretched to the whole rect when it need
+        // not keep its aspect; its shadow as a flat silhouette; clipped when partly filled.
+        bool clip = fill < 1f;
+        if (clip)
+        {
+            if (img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical) clips.PushLocal(FillRect(rect, img, fill));
+            else clip = false; // radial fills of pictures are drawn whole
+        }
+        float side = MathF.Min(rect.Width, rect.Height);
+        bool stretch = !img.preserveAspect && MathF.Abs(rect.Width - rect.Height) > 0.5f;
+        if (stretch)
+        {
+            // Draw the square art in a unit box and let the matrix stretch it over the rect.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(rect.X, rect.Y, 0);
+            Rlgl.Scalef(rect.Width / side, rect.Height / side, 1);
+            rect = new Rectangle(0, 0, side, side);
+        }
+        var box = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
+        if (img.shadowOffset != Vector2.Zero && img.shadowColor.a > 0)
+            SpriteArt.Draw(name, box.X + img.shadowOffset.X, box.Y - img.shadowOffset.Y, box.Width, tint, img.shadowColor.WithAlpha(img.shadowColor.a * tint.a));
+        SpriteArt.Draw(name, box.X, box.Y, box.Width, tint);
+        if (stretch) Rlgl.PopMatrix();
+        if (clip) clips.Pop();
+    }
+
+    /// <summary>The part of the rect a horizontal or vertical fill leaves showing (y-down frame).</summary>
+    internal static Rectangle FillRect(Rectangle r, Image img, float fill)
+    {
+        if (fill >= 1f) return r;
+        switch (img.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                return img.fillOrigin == 1
+                    ? new Rectangle(r.X + r.Width * (1 - fill), r.Y, r.Width * fill, r.Height)
+                    : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+            case FillMethod.Vertical:
+                // Origin 0 is the bottom, which is the larger y in this frame.
+                return img.fillOrigin == 1
+                    ? new Rectangle(r.X, r.Y, r.Width, r.Height * fill)
+                    : new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
+            default: return r;
+        }
+    }
+
+    /// <summary>A radial fill: the wedge from the fill origin, cut to the rect (corners not rounded).</summary>
+    private static void RadialFill(Rectangle r, Image img, float fill, RColor c)
+    {
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float span = img.fillMethod switch { FillMethod.Radial90 => 90f, FillMethod.Radial180 => 180f, _ => 360f };
+        // Origins 0..3 are bottom, right, top, left; angles here are screen-style (y down), 90 = bottom.
+        float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
+        float sweep = span * fill * (img.fillClockwise ? 1f : -1f);
+        // Clockwise on screen is increasing angle in a y-down frame.
+        int steps = Math.Max(2, (int)(MathF.Abs(sweep) / 6f));
+        float reach = MathF.Max(r.Width, r.Height);
+        var prev = Clamp(centre, start, reach, r);
+        for (int i = 1; i <= steps; i++)
+        {
+            float a = start + sweep * i / steps;
+            var p = Clamp(centre, a, reach, r);
+            Raylib.DrawTriangle(centre, prev, p, c);
+            prev = p;
+        }
+    }
+
+    private static Vector2 Clamp(Vector2 c, float deg, float reach, Rectangle r)
+    {
+        var d = new Vector2(MathF.Cos(deg * MathX.Deg2Rad), MathF.Sin(deg * MathX.Deg2Rad));
+        float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : (r.Width * 0.5f) / MathF.Abs(d.X);
+        float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : (r.Height * 0.5f) / MathF.Abs(d.Y);
+        return c + d * MathF.Min(MathF.Min(tx, ty), reach);
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle rect)
+    {
+        if (raw.texture != null && TextureRegistry.TryGet(raw.texture, out var e))
+        {
+            var src = new Rectangle(0, 0, e.Texture.Width, e.FlipY ? -e.Texture.Height : e.Texture.Height);
+            Raylib.DrawTexturePro(e.Texture, src, rect, Vector2.Zero, 0, SpriteArt.ToRl(EffectiveColor(raw)));
+            return;
+        }
+        if (raw.texture != null && missingTextures.Add(raw.texture)) Log.Debug($"no texture '{raw.texture}' registered yet; drawing a panel");
+        RoundedRect(rect, raw.cornerRadius, SpriteArt.ToRl(raw.color.WithAlpha(raw.color.a * 0.5f)));
+    }
+
+    // ---- text ----
+
+    private Font FontOf(Text t) => t.fontStyle == FontStyle.Normal ? fonts.Regular : fonts.Font;
+    private static float Spacing(float size) => size * 0.02f;
+
+    private TextLayout.Result LayoutOf(Text t, Rectangle rect)
+    {
+        string text = t.text ?? "";
+        if (layouts.TryGetValue(t, out var c) && c.text == text && c.w == rect.Width && c.h == rect.Height && c.size == t.fontSize && c.min == t.minFontSize && c.fit == t.bestFit && c.style == t.fontStyle)
+            return c.result;
+        var font = FontOf(t);
+        var res = TextLayout.Fit(text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, (s, size) => Raylib.MeasureTextEx(font, s, size, Spacing(size)).X);
+        layouts[t] = (text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, t.fontStyle, res);
+        return res;
+    }
+
+    private void DrawText(Text t, Rectangle rect)
+    {
+        if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) return;
+        var lay = LayoutOf(t, rect);
+        float size = lay.FontSize;
+        float lineStep = size * TextLayout.LineSpacing;
+        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        float top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - lay.Height) * 0.5f,
+            _ => rect.Y + rect.Height - lay.Height,
+        };
+        var fill = SpriteArt.ToRl(t.color);
+        var font = FontOf(t);
+        bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
+        var oc = SpriteArt.ToRl(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a));
+        bool shadow = t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0;
+        var sc = SpriteArt.ToRl(t.shadowColor.WithAlpha(t.shadowColor.a * t.color.a));
+        float spacing = Spacing(size);
+        for (int i = 0; i < lay.Lines.Count; i++)
+        {
+            var line = lay.Lines[i];
+            if (line.Length == 0) continue;
+            float w = lay.LineWidths[i];
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
+            // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
+            var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
+            if (shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
+            if (outline)
+            {
+                float ow = t.outlineWidth;
+                int dirs = ow > 4 ? 16 : 8;
+                for (int k = 0; k < dirs; k++)
+                {
+                    float a = MathF.Tau * k / dirs;
+                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(font, line, pos, size, spacing, fill);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+
+namespace Glyphmoor.Desktop.Tests;
+
+public sealed class DisplayFixture : IDisposable
+{
+    public XvfbDisplay Display { get; } = new();
+    public void Dispose() => Display.Dispose();
+}
+
+/// <summary>Runs the real executable in a window (under Xvfb when there is no display) and looks at its frames.</summary>
+public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
+{
+    private readonly XvfbDisplay display;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "glyphmoor-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(DisplayFixture f)
+    {
+        display = f.Display;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The Desktop project's own build output (built through the project reference).</summary>
+    private static string GlyphmoorDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Glyphmoor.sln"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Glyphmoor.Desktop", "bin", config, "net10.0", "glyphmoor.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        // Next to the tests as a fallback (the referenced executable is copied here too).
+        return Path.Combine(here, "glyphmoor.dll");
+    }
+
+    private (int exit, string output) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GlyphmoorDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not quit by itself"); }
+        return (p.ExitCode, outp.Result + err.Result);
+    }
+
+    [Fact]
+    public void The_game_opens_a_window_draws_the_splash_and_then_the_game_scene()
+    {
+        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        var splash = Path.Combine(dir, "splash.png");
+        var game = Path.Combine(dir, "game.png");
+        var (exit, output) = RunGame("--size", "540x960", "--save-dir", Path.Combine(dir, "save"), "--seed", "3",
+            "--screenshot", splash, "--at", "1", "--screenshot", game, "--at", "4.5", "--quit-after", "4.6");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.True(File.Exists(splash), "no splash screenshot: " + output);
+        Assert.True(File.Exists(game), "no game screenshot: " + output);
+
+        var s = FrameProbe.Load(splash);
+        Assert.Equal((540, 960), (s.Width, s.Height));
+        // A real frame: a sky gradient with a white outlined title and a gold star, not one flat colour.
+        Assert.True(s.DistinctColors() > 40, $"splash has {s.DistinctColors()} colours");
+        Assert.True(s.Fraction(FrameProbe.Palette.Sky, 40) > 0.4, "the sky is missing");
+        Assert.True(s.Fraction(FrameProbe.Palette.TitleWhite, 16, 0.3, 0.5) > 0.01, "the title is missing");
+        Assert.True(s.Fraction(FrameProbe.Palette.StarGold, 30, 0.1, 0.35) > 0.005, "the star is missing");
+        Assert.True(File.Exists(Path.Combine(dir, "save", "save.db")), "the save store was not created in --save-dir");
+
+        var g = FrameProbe.Load(game);
+        // The splash is gone (no title); the 3D meadow and the board's tiles show.
+        Assert.True(g.Fraction(FrameProbe.Palette.TitleWhite, 16, 0.3, 0.5) < 0.005, "the splash title is still on screen");
+        Assert.True(g.Fraction(FrameProbe.Kinds.Meadow) > 0.2, $"the meadow covers only {g.Fraction(FrameProbe.Kinds.Meadow):P1}");
+        Assert.True(g.Fraction(FrameProbe.Kinds.Tile, 0.55, 0.8) > 0.1, $"the board tiles cover only {g.Fraction(FrameProbe.Kinds.Tile, 0.55, 0.8):P1} of their band");
+    }
+
+    [Fact]
+    public void The_sprite_sheet_draws_every_sprite_without_complaint()
+    {
+        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        var sheet = Path.Combine(dir, "sheet.png");
+        var (exit, output) = RunGame("sprite-sheet", "--out", sheet, "--size", "540x960");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.DoesNotContain("[error]", output);
+        var p = FrameProbe.Load(sheet);
+        Assert.True(p.Fraction(FrameProbe.Palette.CoinGold, 20, 0, 0.15) > 0.005, "no gold coin in the first row");
+        Assert.True(p.Fraction(FrameProbe.Palette.ButtonOrange, 20, 0.75, 0.9) > 0.01, "no orange button");
+    }
+
+    [Fact]
+    public void Help_lists_the_play_options_and_the_input_script_format()
+    {
+        var (exit, output) = RunGame("--help");
+        Assert.Equal(0, exit);
+        foreach (var o in new[] { "--save-dir", "--seed", "--size", "--fullscreen", "--screenshot", "--at", "--quit-after", "--input-script", "--verbose", "--msaa", "bench-render" })
+            Assert.Contains(o, output);
+        Assert.Contains("SECONDS down X Y", output);
+    }
+
+    [Theory]
+    [InlineData("--size", "12x12")]
+    [InlineData("--size", "wide")]
+    [InlineData("--screenshot", "/tmp/x.png")]
+    public void Bad_options_are_refused_with_an_error_and_no_window(string option, string value)
+    {
+        var (exit, output) = RunGame(option, value);
+        Assert.NotEqual(0, exit);
+        Assert.False(string.IsNullOrWhiteSpace(output));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Glyphmoor.Desktop.Tests;
+
+/// <summary>
+/// A display for window tests: the one in $DISPLAY, or a private Xvfb started for the test run.
+/// When neither exists, <see cref="SkipReason"/> says why and the window tests do nothing.
+/// </summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private Process? xvfb;
+
+    public string? Display { get; }
+    public string? SkipReason { get; }
+
+    public XvfbDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (exe == null) { SkipReason = "no DISPLAY and no Xvfb installed"; return; }
+        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p == null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            if (WaitForSocket(n, p, TimeSpan.FromSeconds(10))) { xvfb = p; Display = $":{n}"; return; }
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        SkipReason = "Xvfb did not start";
+    }
+
+    private static bool WaitForSocket(int n, Process p, TimeSpan timeout)
+    {
+        var path = $"/tmp/.X11-unix/X{n}";
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (p.HasExited) return false;
+            if (File.Exists(path))
+            {
+                try
+                {
+                    using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    s.Connect(new UnixDomainSocketEndPoint(path));
+                    return true;
+                }
+                catch (SocketException) { }
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
