@@ -76,4 +76,17 @@ public sealed class FrameProbe
 
     /// <summary>Distinct colours after dropping the low 3 bits of each channel (so gradients count, noise does not).</summary>
     public int DistinctColors() => pixels.Select(p => (p.r >> 3) << 10 | (p.g >> 3) << 5 | (p.b >> 3)).Distinct().Count();
+
+    /// <summary>The same, inside a band of rows and columns (fractions, 0 = top / left).</summary>
+    public int DistinctColors(double fromRow, double toRow, double fromCol = 0, double toCol = 1)
+    {
+        var seen = new HashSet<int>();
+        for (int y = (int)(fromRow * Height); y < (int)(toRow * Height); y++)
+            for (int x = (int)(fromCol * Width); x < (int)(toCol * Width); x++)
+            {
+                var p = pixels[y * Width + x];
+                seen.Add((p.r >> 3) << 10 | (p.g >> 3) << 5 | (p.b >> 3));
+            }
+        return seen.Count;
+    }
 }

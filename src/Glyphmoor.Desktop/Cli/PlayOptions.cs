@@ -20,6 +20,8 @@ public sealed class PlayOptions
     public bool Msaa { get; init; }
     /// <summary>Benchmarks turn vsync off so the frame time is the cost of the frame.</summary>
     public bool VSync { get; init; } = true;
+    /// <summary>Open this gallery entry alone instead of playing (see the gallery verb).</summary>
+    public string? Gallery { get; init; }
 
     /// <summary>"WxH" (also "W×H" or "W,H"), both between 64 and 8192.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)

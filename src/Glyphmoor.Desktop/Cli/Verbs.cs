@@ -13,5 +13,6 @@ public static class Verbs
     {
         BenchRenderVerb.Create,
         SpriteSheetVerb.Create,
+        GalleryVerb.Create,
     };
 }

@@ -42,6 +42,11 @@ public sealed class DesktopApp : IDisposable
             Log.Error($"cannot start: {e.Message}");
             return 2;
         }
+        catch (ArgumentException e)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
         catch (WindowUnavailableException)
         {
             Log.Error("cannot open a window (no display, or no OpenGL 3.3); nothing was played");
@@ -98,7 +103,8 @@ public sealed class DesktopApp : IDisposable
 
         store = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir));
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
-        host.Start();
+        if (options.Gallery == null) host.Start();
+        else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 

@@ -166,7 +166,8 @@ public sealed class SceneRenderer : IDisposable
             switch (comps[i])
             {
                 case MeshRenderer mr when mr.enabled && mr.mesh != null && !mr.IsDestroyed: renderers.Add(mr); break;
-                case ParticleEffect fx when fx.Count > 0 && (includeInactive || fx.isActiveAndEnabled): effects.Add(fx); break;
+                // Effects on a canvas (confetti over a popup) are drawn with the UI.
+                case ParticleEffect fx when fx.Count > 0 && (includeInactive || fx.isActiveAndEnabled) && fx.GetComponentInParent<Canvas>() == null: effects.Add(fx); break;
             }
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), includeInactive, false);

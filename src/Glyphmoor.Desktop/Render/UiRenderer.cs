@@ -99,6 +99,7 @@ public sealed class UiRenderer
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
+                if (comps[i] is ParticleEffect fx && fx.isActiveAndEnabled && fx.Count > 0) { DrawParticles(fx, worldToScreen); continue; }
                 if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
                 DrawGraphic(g, rt, m);
                 if (g.clipChildren && !clipped) { clips.Push(rt.rect, m); clipped = true; }
@@ -106,6 +107,18 @@ public sealed class UiRenderer
         }
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen, start);
         if (clipped) clips.Pop();
+    }
+
+    /// <summary>Particles of an effect on a canvas (confetti over a popup): round dots, in canvas space.</summary>
+    private static void DrawParticles(ParticleEffect fx, Matrix4x4 worldToScreen)
+    {
+        float unit = new Vector2(worldToScreen.M11, worldToScreen.M12).Length();
+        foreach (var p in fx.Particles)
+        {
+            if (p.color.a <= 0.004f || p.size <= 0) continue;
+            var c = Vector3.Transform(p.position, worldToScreen);
+            Raylib.DrawCircleV(new Vector2(c.X, c.Y), p.size * 0.5f * unit, SpriteArt.ToRl(p.color));
+        }
     }
 
     // ---- graphics ----

@@ -134,17 +134,17 @@ public static class HudBuilder
     {
         ui.WinPopup = ResultScreenBuilder.Build(canvas);
         ui.DailyRewardPopup = DailyRewardBuilder.Build(canvas);
-        ui.BonusPopup = BonusPopupLayout.Build(canvas);
-        ui.GiftPopup = GiftPopupLayout.Build(canvas);
-        ui.NewLevelPopup = NewLevelPopupLayout.Build(canvas);
-        ui.NewMapPopup = NewMapPopupLayout.Build(canvas);
-        ui.DictionaryPopup = DictionaryPopupLayout.Build(canvas);
-        ui.DeletePopup = DeletePopupLayout.Build(canvas);
-        ui.ShopPopup = ShopPopupLayout.Build(canvas);
-        ui.SettingPopup = SettingPopupLayout.Build(canvas);
+        ui.BonusPopup = BonusPopupBuilder.Build(canvas);
+        ui.GiftPopup = GiftPopupBuilder.Build(canvas);
+        ui.NewLevelPopup = NewLevelPopupBuilder.Build(canvas);
+        ui.NewMapPopup = NewMapPopupBuilder.Build(canvas);
+        ui.DictionaryPopup = DictionaryPopupBuilder.Build(canvas);
+        ui.DeletePopup = DeletePopupBuilder.Build(canvas);
+        ui.ShopPopup = ShopPopupBuilder.Build(canvas);
+        ui.SettingPopup = SettingPopupBuilder.Build(canvas);
         ui.LuckyWheelPopup = LuckyWheelBuilder.Build(canvas);
         ui.LuckyBoxPopup = LuckyBoxBuilder.Build(canvas);
-        ui.RatingPopup = RatingPopupLayout.Build(canvas);
+        ui.RatingPopup = RatingPopupBuilder.Build(canvas);
     }
 
     private static PanelMoney BuildPanelMoney(Transform canvas)

@@ -2,7 +2,29 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>Announces a new map. (Placeholder until the new-map popup work lands: opens and closes like any popup.)</summary>
+/// <summary>Shows the picture of one map by index. Nothing in the game opens it; the gallery does.</summary>
 public class NewMapPopup : Popup
 {
+    static NewMapPopup() => AppRun.OnReset(() => map_index = 0);
+
+    /// <summary>The last map index shown.</summary>
+    public static int map_index;
+
+    /// <summary>One picture per map.</summary>
+    public List<GameObject> maps = new();
+
+    /// <summary><paramref name="data"/>: the boxed map index.</summary>
+    public override void Show(object? data)
+    {
+        base.Show(data);
+        if (data is not int index || index < 0 || index >= maps.Count)
+        {
+            Log.Error($"new map popup: no map picture for '{data}' (there are {maps.Count})");
+            return;
+        }
+        map_index = index;
+        maps[index]?.SetActive(true);
+    }
+
+    public override object? GallerySample() => 1;
 }

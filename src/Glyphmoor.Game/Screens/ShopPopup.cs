@@ -1,8 +1,6 @@
-using Glyphmoor.Engine;
-
 namespace Glyphmoor.Game;
 
-/// <summary>The shop. (Placeholder until the shop work lands: opens and closes like any popup.)</summary>
+/// <summary>The shop: its entries (<see cref="ShopItem"/>) are all the behaviour it has.</summary>
 public class ShopPopup : Popup
 {
 }
