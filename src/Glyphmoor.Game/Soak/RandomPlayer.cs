@@ -36,8 +36,14 @@ public sealed class RandomPlayer
     private static bool InGame => SceneManager.GetActiveScene().buildIndex == 1;
 
     /// <summary>The game scene is up and its level has loaded.</summary>
-    public bool WaitForLevel(float maxSeconds = 15f) =>
-        host.RunUntil(() => InGame && Lc is { cur_level: > 0 } lc && lc.allies.Count == EngineObject.FindObjectsOfType<Ally>().Count(a => !a.IsDestroyed), maxSeconds);
+    public bool WaitForLevel(float maxSeconds = 15f)
+    {
+        if (!host.RunUntil(() => InGame && Lc is { cur_level: > 0 }, maxSeconds)) return false;
+        // The restored units join the controller on their first frame.
+        host.RunUntil(() => Lc is { } lc && lc.currentTeam != null && lc.allies.Count >= lc.currentTeam.positions.Count
+                                && lc.allies.Count == EngineObject.FindObjectsOfType<Ally>().Count(a => !a.IsDestroyed), 2f);
+        return true;
+    }
 
     /// <summary>Plays the loaded level through to the next game scene.</summary>
     public LevelPlay PlayLevel()

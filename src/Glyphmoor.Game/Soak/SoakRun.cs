@@ -102,9 +102,12 @@ public static class SoakRun
                     report.StuckBattles.Add($"attempt {i + 1}: {play.Stuck}");
                     host.Start();
                 }
-                report.Faults.AddRange(play.Faults.Select(f => $"attempt {i + 1}: {f}"));
                 int level = store.GetInt(SavedProgress.LevelUnlockKey, 0);
-                report.Faults.AddRange(SaveInvariants.Check(store, levelCount, levelBefore).Select(f => $"attempt {i + 1} (level {play.Level}): {f}"));
+                var found = play.Faults.Select(f => $"attempt {i + 1}: {f}")
+                    .Concat(SaveInvariants.Check(store, levelCount, levelBefore).Select(f => $"attempt {i + 1} (level {play.Level}): {f}")).ToList();
+                // The first few as they happen, so a long run can be judged before it ends.
+                foreach (var f in found) if (report.Faults.Count < 10 || report.Faults.Count % 100 == 0) progress?.Invoke("fault: " + f);
+                report.Faults.AddRange(found);
                 levelBefore = Math.Max(levelBefore, level);
                 report.HighestLevel = Math.Max(report.HighestLevel, level + 1);
                 if ((i + 1) % sampleEvery == 0 || i + 1 == levels)

@@ -1,0 +1,32 @@
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
+
+namespace Glyphmoor.Game.Tests;
+
+/// <summary>Board faults the random player found: a purchase in the frames right after the level loads.</summary>
+public class ReliabilityBoardTests : IDisposable
+{
+    public ReliabilityBoardTests() => AppRun.Reset();
+    public void Dispose() { World.RethrowExceptions = false; AppRun.Reset(); }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_purchase_before_the_restored_units_have_joined_never_lands_on_a_taken_cell(bool ranged)
+    {
+        // Fourteen cells taken, one free: a buy must take cell 5 or nothing.
+        var units = Enumerable.Range(0, 15).Where(c => c != 5).Select(c => (animal_type.animal, c % 3, c)).ToArray();
+        using var g = new GridHost().Level(20).Coins(1_000_000).Tiers(5, 5).Counts(40, 40).Board(units);
+        g.Store.SetInt("rate_use", 1);
+        var host = new GameHost(new GameHostOptions { Store = g.Store }).Start();
+        Assert.True(host.RunUntil(() => LevelControl.instance is { cur_level: > 0 }, 10));
+        var lc = LevelControl.instance!;
+        // The saved units are on the board but register with the controller only on their first frame.
+        if (ranged) lc.BuyBow(); else lc.BuyAnimal();
+        host.StepSeconds(1f);
+        var cells = lc.allies.Select(a => Array.IndexOf(lc.grid.grids, a.grid)).ToList();
+        Assert.Equal(cells.Count, cells.Distinct().Count());
+        Assert.Empty(SaveInvariants.Check(g.Store, lc.level_data.levels.Count));
+        Assert.Empty(SaveInvariants.CheckBoard(lc));
+    }
+}
