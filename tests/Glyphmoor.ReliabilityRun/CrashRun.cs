@@ -31,7 +31,7 @@ public sealed class CrashReport
 /// </summary>
 public static class CrashRun
 {
-    public static CrashReport Run(string saveDir, int kills, int seed, Action<string>? progress = null, int maxDelayMs = 4000)
+    public static CrashReport Run(string saveDir, int kills, int seed, Action<string>? progress = null, int maxDelayMs = 4000, string? childDll = null)
     {
         var report = new CrashReport();
         var watch = Stopwatch.StartNew();
@@ -46,7 +46,7 @@ public static class CrashRun
             for (int k = 0; k < kills; k++)
             {
                 int delay = rng.Next(20, maxDelayMs);
-                var lines = RunAndKill(saveDir, seed * 1000 + k, delay, out var fault);
+                var lines = RunAndKill(saveDir, seed * 1000 + k, delay, out var fault, childDll);
                 report.Kills++;
                 report.KillDelaysMs.Add(delay);
                 if (fault != null) report.Faults.Add($"kill {k + 1}: {fault}");
@@ -80,12 +80,12 @@ public static class CrashRun
     }
 
     /// <summary>This program's own dll, run as the child with the same dotnet.</summary>
-    public static ProcessStartInfo ChildStart(string saveDir, int seed)
+    public static ProcessStartInfo ChildStart(string saveDir, int seed, string? childDll = null)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h
                  : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(CrashRun).Assembly.Location);
+        start.ArgumentList.Add(childDll ?? typeof(CrashRun).Assembly.Location);
         start.ArgumentList.Add("play");
         start.ArgumentList.Add("--save-dir");
         start.ArgumentList.Add(saveDir);
@@ -95,12 +95,12 @@ public static class CrashRun
     }
 
     /// <summary>Runs one child, kills it <paramref name="delayMs"/> after it said it is ready, and returns what it printed.</summary>
-    public static List<string> RunAndKill(string saveDir, int seed, int delayMs, out string? fault)
+    public static List<string> RunAndKill(string saveDir, int seed, int delayMs, out string? fault, string? childDll = null)
     {
         fault = null;
         var lines = new List<string>();
         using var ready = new ManualResetEventSlim();
-        using var child = new Process { StartInfo = ChildStart(saveDir, seed) };
+        using var child = new Process { StartInfo = ChildStart(saveDir, seed, childDll) };
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;

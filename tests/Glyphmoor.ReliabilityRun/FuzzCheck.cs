@@ -19,6 +19,9 @@ public static class FuzzCheck
         var store = new MemoryKeyValueStore();
         save.WriteTo(store);
         var host = new GameHost(new GameHostOptions { Store = store });
+        // A damaged save is expected to be reported; the lines would only drown the output.
+        var sink = Log.Sink;
+        Log.Sink = null;
         try
         {
             host.Start();
@@ -50,6 +53,7 @@ public static class FuzzCheck
         }
         finally
         {
+            Log.Sink = sink;
             World.RethrowExceptions = false;
             host.Dispose();
             AppRun.Reset();
