@@ -148,6 +148,38 @@ public class AllyTests : IDisposable
     }
 
     [Fact]
+    public void A_long_hand_strikes_every_attack_dur_plus_a_fifth_of_a_second()
+    {
+        var a = f.Ally(animal_type.human, Vector3.Zero, damage: 3, longHand: true);
+        var e = f.Enemy(animal_type.human, new Vector3(0, 0, 4), hp: 1000);
+        f.Fight();
+        var hits = new List<float>();
+        int last = e.curhp;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            f.Frames(1);
+            if (e.curhp != last) { hits.Add(GameTime.time); last = e.curhp; }
+        }
+        Assert.True(hits.Count >= 3);
+        for (int k = 1; k < hits.Count; k++) Assert.InRange(hits[k] - hits[k - 1], 1.5333f - 0.03f, 1.5333f + 0.06f);
+    }
+
+    [Fact]
+    public void A_ranged_cycle_shorter_than_its_wind_up_never_spins_when_its_target_falls()
+    {
+        var a = f.Ally(animal_type.human, Vector3.Zero, damage: 3, arrows: 3);
+        var first = f.Enemy(animal_type.human, new Vector3(0, 0, 10), hp: 1000);
+        var second = f.Enemy(animal_type.human, new Vector3(0, 0, 12), hp: 1000);
+        f.Ready();
+        a.attack_dur = 0.3f; // below the 0.47 s wind-up
+        f.lc.StartBattle();
+        f.Frames(3);
+        first.TakeDamage(5000, false);
+        f.Seconds(3f); // would never return if the cycle looped within a frame
+        Assert.True(second.curhp < 1000, "the thrower moved on to the next target");
+    }
+
+    [Fact]
     public void A_projectile_hit_plays_a_hit_effect_at_the_unit_and_one_at_the_contact_point()
     {
         var a = f.Ally(animal_type.animal, new Vector3(0, 0, 0));
@@ -349,6 +381,16 @@ public class EnemyTests : IDisposable
         f.Seconds(3.5f);
         Assert.Equal(flies, !key.gameObject.activeSelf);
         if (!flies) Assert.Equal(landed, key.position);
+    }
+
+    [Fact]
+    public void About_one_enemy_in_ten_carries_a_key()
+    {
+        for (int i = 0; i < 200; i++) f.Enemy(animal_type.human, new Vector3(i * 3, 0, 10));
+        f.Ready();
+        int carriers = f.lc.enemies.Count(e => e.key_drop!.activeSelf);
+        Assert.Equal(200, f.lc.enemies.Count);
+        Assert.InRange(carriers, 8, 35);
     }
 
     [Fact]

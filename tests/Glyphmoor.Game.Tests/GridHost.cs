@@ -52,10 +52,24 @@ public sealed class GridHost : IDisposable
     /// <summary>Opens the game on the save and waits until the level is loaded and the board's units have joined.</summary>
     public GridHost Start()
     {
-        Host = new GameHost(new GameHostOptions { Store = Store }).StartToGame();
+        Host = new GameHost(new GameHostOptions { Store = Store });
+        if (fastAds)
+        {
+            // House ads that load and count down in a second, set before the game scene asks for any.
+            Host.Start();
+            GameSettings.Current = AdsTestRig.Fast(adTweak);
+            if (!Host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10)) throw new TimeoutException("no game scene");
+            Host.Step(3);
+        }
+        else Host.StartToGame();
         Settle();
         return this;
     }
+
+    private bool fastAds;
+    private Action<HouseAdSettings>? adTweak;
+
+    public GridHost FastAds(Action<HouseAdSettings>? tweak = null) { fastAds = true; adTweak = tweak; return this; }
 
     /// <summary>The next attempt: the game scene again from the same save, as after the result screen.</summary>
     public GridHost Restart()

@@ -33,11 +33,10 @@ public class GridTests : IDisposable
         Assert.Equal(g.Cell(3).position, merged.transform.position);
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void A_new_highest_tier_is_stored_at_once_and_its_popup_opens_a_second_later()
     {
         g.Level(4).Coins(0).Tiers(1, 1).Counts(4, 0).Board((animal, 0, 0), (animal, 0, 4)).Start();
-        var shown = new List<object?>();
         var popup = UIController.instace!.NewLevelPopup;
         Assert.NotNull(popup);
         popup.gameObject.SetActive(false);

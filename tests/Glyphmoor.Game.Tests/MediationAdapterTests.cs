@@ -185,7 +185,8 @@ public class MediationAdapterTests : IDisposable
         n.settings.bannerFill = true;
         host.StepSeconds(0.5f);
         Assert.Equal(ads_status.loaded, a.inter_status);
-        Assert.Equal(ads_status.loaded, a.banner_status);
+        // The home hub asks for the banner a few seconds into the scene; once loaded it may already show.
+        Assert.Contains(a.banner_status, new[] { ads_status.loaded, ads_status.showing });
     }
 
     [Theory]

@@ -282,7 +282,7 @@ public class ScreensHubTests : IDisposable
     [Fact]
     public void A_failed_add_coin_video_shows_try_again_and_adds_nothing()
     {
-        using var host = StartGame(() => Prefs.SetString("long_coin", "100"));
+        using var host = StartGame(() => { Prefs.SetString("long_coin", "100"); Prefs.SetInt("human_spawn_count", 1); }); // past level 1's lesson, which sets the balance
         UI.coin_add_video = 50;
         UI.ShowAddCoin();
         Assert.Equal(("Try again!", false), NotiPopup.Shown[^1]);
@@ -292,7 +292,7 @@ public class ScreensHubTests : IDisposable
     [Fact]
     public void A_granted_add_coin_video_adds_the_reward_counts_the_panel_and_refreshes_the_buy_buttons()
     {
-        using var host = StartGame(() => Prefs.SetString("long_coin", "100"));
+        using var host = StartGame(() => { Prefs.SetString("long_coin", "100"); Prefs.SetInt("human_spawn_count", 1); }); // past level 1's lesson, which sets the balance
         int refreshed = 0;
         UIController.RefreshBuyButtonsHook = () => refreshed++;
         try

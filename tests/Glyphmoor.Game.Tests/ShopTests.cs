@@ -94,7 +94,7 @@ public class ShopTests : IDisposable
         Assert.Equal("{\"levels\":[1,1,1,1,2]}", g.Store.GetString("current_trap"));
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void Upgrading_with_no_trap_asks_for_a_trap_first_and_charges_nothing()
     {
         g.Level(4).Coins(50_000).Tiers(1, 1).Counts(3, 3).Board((animal, 0, 2)).Start();
@@ -104,6 +104,24 @@ public class ShopTests : IDisposable
 
         Assert.Equal(50_000, g.SavedCoins);
         Assert.Equal(("Unlock new trap first!", true), Assert.Single(NotiPopup.Shown));
+    }
+
+    [Theory]
+    [InlineData("{\"levels\":[5,5,5]}", "Unlock new trap")]
+    [InlineData("{\"levels\":[5,5,5,5,5,5,5,5,5,5,5,5,5,5,5]}", null)]   // all 15 at the top: nothing to say
+    public void With_every_trap_at_level_5_an_upgrade_charges_nothing(string traps, string? toast)
+    {
+        g.Level(4).Coins(2_000_000_000).Tiers(1, 1).Counts(3, 3).Board((animal, 0, 2));
+        g.Store.SetString("current_trap", traps);
+        g.Start();
+        NotiPopup.Shown.Clear();
+
+        g.Click(g.Shop.upgrade_trap);
+
+        Assert.Equal(2_000_000_000, g.SavedCoins);
+        Assert.Equal(traps, g.Store.GetString("current_trap"));
+        if (toast == null) Assert.Empty(NotiPopup.Shown);
+        else Assert.Equal((toast, true), Assert.Single(NotiPopup.Shown));
     }
 
     [Fact]
@@ -148,7 +166,7 @@ public class ShopTests : IDisposable
         Assert.False(g.Lc.buy_human2.activeSelf);
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void Without_the_coins_the_button_greys_out_and_a_direct_call_is_refused()
     {
         g.Level(4).Coins(1).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2)).Start();
@@ -167,10 +185,13 @@ public class ShopTests : IDisposable
         Assert.Equal("{\"levels\":[1]}", g.Store.GetString("current_trap"));
     }
 
-    [Fact(Skip = "waits for the toast and the new-ally popup of the screens work")]
+    [Fact]
     public void A_failed_rewarded_video_shows_try_again_and_gives_nothing()
     {
-        g.Level(4).Coins(0).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2)).Start();
+        // Neither a video nor an interstitial to stand in for it.
+        g.Level(4).Coins(0).Tiers(3, 3).Counts(5, 5).Board((animal, 0, 2))
+            .FastAds(h => { h.rewardedFill = false; h.interstitialFill = false; }).Start();
+        AdsTestRig.WaitForAds(g.Host);
         Assert.True(g.Lc.notbuy_human.activeSelf);
         NotiPopup.Shown.Clear();
 
@@ -179,5 +200,61 @@ public class ShopTests : IDisposable
         Assert.Contains(("Try again", false), NotiPopup.Shown);
         Assert.Single(g.Lc.allies);
         Assert.Equal(5, g.Store.GetInt("human_spawn_count"));
+    }
+
+    /// <summary>Cells 0..14 except <paramref name="free"/> hold a unit each (tiers apart, so nothing merges by accident).</summary>
+    private static (animal_type, int, int)[] BoardWithout(params int[] free) =>
+        Enumerable.Range(0, 15).Where(i => !free.Contains(i)).Select(i => (i % 2 == 0 ? animal : human, i / 2, i)).ToArray();
+
+    private void WatchVideoFor(Button button, Action duringTheVideo)
+    {
+        AdsTestRig.WaitForAds(g.Host);
+        g.Click(button);
+        Assert.NotNull(HouseAdNetwork.Instance.showing);
+        duringTheVideo();
+        g.Host.Step(2);
+        g.Seconds(1.2f);
+        AdsTestRig.CloseAd(g.Host);
+        g.Settle();
+    }
+
+    [Fact]
+    public void A_rewarded_unit_lands_on_a_cell_free_when_the_reward_arrives_not_when_the_button_was_pressed()
+    {
+        g.Level(4).Coins(0).Tiers(8, 8).Counts(20, 20).Board(BoardWithout(13)).FastAds().Start();
+        Assert.True(g.Lc.notbuy_animal.activeSelf);
+
+        // While the video plays, the unit of cell 5 moves onto the only free cell.
+        WatchVideoFor(g.Shop.notbuy_animal, () => g.Lc.grid.SetAllyToGrid(g.AllyOn(5)!, g.Cell(13)));
+
+        Assert.Equal(15, g.Lc.allies.Count);
+        Assert.Equal(Enumerable.Range(0, 15), g.Lc.allies.Select(g.CellOf).OrderBy(i => i));
+        Assert.Equal((animal, evolution.e1), (g.AllyOn(5)!.animalType, g.AllyOn(5)!.evolution));
+        var saved = PlainJson.FromJson<current_team>(g.SavedBoard)!.positions;
+        Assert.Equal(Enumerable.Range(0, 15), saved.Select(p => p.index_pos).OrderBy(i => i));
+        Assert.Equal(21, g.Store.GetInt("animal_spawn_count"));
+        Assert.Equal(0, g.SavedCoins);
+    }
+
+    [Fact]
+    public void A_rewarded_unit_with_no_free_cell_left_is_not_placed()
+    {
+        g.Level(4).Coins(0).Tiers(8, 8).Counts(20, 20).Board(BoardWithout(14)).FastAds().Start();
+        Assert.True(g.Lc.notbuy_human.activeSelf);
+        string boardBefore = "";
+
+        // While the video plays, the last free cell is filled.
+        WatchVideoFor(g.Shop.notbuy_human, () =>
+        {
+            g.Lc.SpawnAlly(g.Cell(14), evolution.e1, animal, addToCached: true, startAtk: false, is_merge: false);
+            boardBefore = g.SavedBoard;
+        });
+
+        Assert.Equal(15, g.Lc.allies.Count);
+        Assert.Equal(Enumerable.Range(0, 15), g.Lc.allies.Select(g.CellOf).OrderBy(i => i));
+        Assert.Equal(boardBefore, g.SavedBoard);
+        Assert.Equal(20, g.Store.GetInt("human_spawn_count"));
+        Assert.True(g.Lc.txt_all_positio_filled.activeSelf);
+        Assert.Equal(("Try again", false), NotiPopup.Shown[^1]);
     }
 }

@@ -54,6 +54,11 @@ public class TutorialTests : IDisposable
         g.Seconds(0.6f);
         Assert.True(g.Tutorial.arrow_move_animal!.activeSelf);
         Assert.False(StartShown);
+        // Even a start that gets through is held back until the gesture is made.
+        NotiPopup.Shown.Clear();
+        g.Lc.StartBattle();
+        Assert.Equal(("Follow the hand instructions", false), Assert.Single(NotiPopup.Shown));
+        Assert.All(g.Lc.allies, a => Assert.False(a.start_attack));
 
         // Any other empty cell is refused; cell 12 is the lesson's target.
         g.DragUnit(2, 7);
@@ -214,5 +219,22 @@ public class TutorialTests : IDisposable
         // The tap goes through the hand to its button.
         g.Click(g.Shop.buy_human);
         Assert.False(hand.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(30, 30)]
+    public void Level_2s_lesson_never_leaves_a_player_without_the_price_of_the_unit_it_asks_for(long coins, long expected)
+    {
+        g.Level(1).Coins(coins).Board((animal, 0, 12), (human, 0, 1)).Counts(1, 1).Start();
+        Assert.Equal(expected, g.SavedCoins);
+        g.Seconds(0.35f);
+
+        g.Click(g.Shop.buy_animal);
+
+        Assert.Equal(expected - 2, g.SavedCoins);
+        Assert.NotNull(g.AllyOn(11));
+        Assert.False(g.Tutorial.fade_button!.activeSelf);
     }
 }

@@ -45,6 +45,8 @@ public static class SpriteSheetVerb
         model.SetActive(false);
         renderer.Portraits.Render("portrait/standin", model, 256, Color.Hex("#FFE9B0"));
         for (int i = 0; i < 3; i++) World.Tick(1f / 60f);
+        // Two frames: the first asks for the unit portrait, the second shows it.
+        Raylib.BeginDrawing(); renderer.Draw(w, h); Raylib.EndDrawing();
         Raylib.BeginDrawing();
         renderer.Draw(w, h);
         DesktopApp.Save(path);
@@ -120,6 +122,9 @@ public static class SpriteSheetVerb
         ((RectTransform)regular.transform).pivot = Vector2.Zero;
         regular.text = "Regular style, left aligned:\nmerge two equal units"; regular.fontSize = 44; regular.fontStyle = FontStyle.Normal;
         regular.alignment = TextAnchor.UpperLeft; regular.color = Color.white;
+        var unitPortrait = Node("unit portrait", root.transform, new Vector2(0, 0), new Vector2(180, 180), new Vector2(250, 780)).AddComponent<RawImage>();
+        ((RectTransform)unitPortrait.transform).pivot = Vector2.Zero;
+        unitPortrait.texture = "portrait/ally/human/9";
         var turned = Node("turned", root.transform, new Vector2(0, 0), new Vector2(380, 90), new Vector2(700, 110)).AddComponent<Text>();
         turned.text = "Wrapped and best-fit text in a turned rect"; turned.fontSize = 60; turned.color = Color.Hex("#FFD54A");
         turned.transform.localEulerAngles = new Vector3(0, 0, 8);

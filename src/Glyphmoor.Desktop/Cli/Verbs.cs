@@ -14,5 +14,7 @@ public static class Verbs
         BenchRenderVerb.Create,
         SpriteSheetVerb.Create,
         GalleryVerb.Create,
+        EventsVerb.Create,
+        MediationConfigVerb.Create,
     };
 }

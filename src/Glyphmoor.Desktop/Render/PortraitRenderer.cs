@@ -35,7 +35,7 @@ public sealed class PortraitRenderer
         pending.Clear();
         foreach (var key in keys)
         {
-            var template = UnitPortraits.Template(key);
+            var template = Glyphmoor.Game.UnitPortraits.Template(key);
             if (template == null)
             {
                 failed.Add(key);
@@ -47,7 +47,7 @@ public sealed class PortraitRenderer
             try
             {
                 var unit = template.Instantiate(holder.transform);
-                var model = FindChild(unit.transform, UnitPortraits.ModelRoot) ?? unit.transform;
+                var model = FindChild(unit.transform, Glyphmoor.Game.UnitPortraits.ModelRoot) ?? unit.transform;
                 studio.Render(key, model.gameObject);
                 Rendered++;
             }

@@ -21,7 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<MeshRenderer, CachedPart> parts = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
-    private readonly List<(float depth, CachedPart part)> transparent = new();
+    private readonly List<(float depth, int order, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
     private readonly List<Chunk> chunks = new();
     private readonly HashSet<Mesh> undrawable = new(ReferenceEqualityComparer.Instance);
@@ -103,7 +103,7 @@ public sealed class SceneRenderer : IDisposable
             var part = Prepare(r);
             if (part.verts.Length == 0) continue;
             if (withShadows && r.castShadows) shadows.AddCaster(part.world, MeshBuilder.Get(part.mesh!));
-            if (part.color.a < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), part));
+            if (part.color.a < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
             else Append(part.verts, part.tris, false);
         }
 
@@ -112,8 +112,9 @@ public sealed class SceneRenderer : IDisposable
         var camRight = Coords.ToRaylib(Vector3.Transform(Vector3.UnitX, rotation));
         var camUp = Coords.ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
         foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
-        transparent.Sort((a, b) => b.depth.CompareTo(a.depth));
-        foreach (var (_, part) in transparent) Append(part.verts, part.tris, true);
+        // Far to near; equal distances keep scene order, so nothing flickers between frames.
+        transparent.Sort((a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
+        foreach (var (_, _, part) in transparent) Append(part.verts, part.tris, true);
 
         LastVertexCount = vertexCount;
         LastRendererCount = renderers.Count;

@@ -67,7 +67,10 @@ public sealed class UiRenderer
             var f = Coords.CanvasToScreen(c.worldScale * ppu, px, screenH);
             worldCanvases.Add((sp.Z, c, f));
         }
-        screenCanvases.Sort((a, b) => a.effectiveSortingOrder.CompareTo(b.effectiveSortingOrder));
+        // A stable order: canvases of equal sorting order keep their order from frame to frame (no flicker).
+        var sorted = screenCanvases.Select((c, i) => (c, i)).OrderBy(x => x.c.effectiveSortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        screenCanvases.Clear();
+        screenCanvases.AddRange(sorted);
         worldCanvases.Sort((a, b) => b.depth.CompareTo(a.depth));
     }
 
@@ -89,23 +92,41 @@ public sealed class UiRenderer
 
     private void DrawNode(Engine.Transform t, Matrix4x4 worldToScreen, Engine.Transform start)
     {
+        var root = (RectTransform)t;
+        DrawNode(t, worldToScreen, start, root.rect, root.localToWorldMatrix);
+    }
+
+    /// <param name="rect">This node's rect, worked out top-down by the caller.</param>
+    /// <param name="localToWorld">This node's local-to-world matrix, likewise.</param>
+    private void DrawNode(Engine.Transform t, Matrix4x4 worldToScreen, Engine.Transform start, UIRect rect, Matrix4x4 localToWorld)
+    {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         if (!ReferenceEquals(t, start) && DrawsOnItsOwn(go)) return;
         bool clipped = false;
-        if (t is RectTransform rt)
+        bool isRect = t is RectTransform;
+        var m = localToWorld * worldToScreen;
+        if (isRect)
         {
-            var m = rt.localToWorldMatrix * worldToScreen;
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is ParticleEffect fx && fx.isActiveAndEnabled && fx.Count > 0) { DrawParticles(fx, worldToScreen); continue; }
                 if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
-                DrawGraphic(g, rt, m);
-                if (g.clipChildren && !clipped) { clips.Push(rt.rect, m); clipped = true; }
+                DrawGraphic(g, rect, m);
+                if (g.clipChildren && !clipped) { clips.Push(rect, m); clipped = true; }
             }
         }
-        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), worldToScreen, start);
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (isRect && child is RectTransform crt)
+            {
+                var (cr, cm) = ChildFrame(rect, localToWorld, crt);
+                DrawNode(child, worldToScreen, start, cr, cm);
+            }
+            else DrawNode(child, worldToScreen, start, child is RectTransform r2 ? r2.rect : default, child.localToWorldMatrix);
+        }
         if (clipped) clips.Pop();
     }
 
@@ -121,13 +142,27 @@ public sealed class UiRenderer
         }
     }
 
+    /// <summary>
+    /// A child's rect and local-to-world matrix from its parent's, by the rect transform's own rules (anchors,
+    /// pivot, anchored position, size delta; scale and rotation about the pivot). Asking the transform would
+    /// walk up to the canvas again for every node; going down once keeps a deep HUD cheap.
+    /// </summary>
+    internal static (UIRect rect, Matrix4x4 localToWorld) ChildFrame(UIRect parentRect, Matrix4x4 parentLocalToWorld, RectTransform rt)
+    {
+        var span = parentRect.size * (rt.anchorMax - rt.anchorMin);
+        var size = span + rt.sizeDelta;
+        var pivotAt = parentRect.min + parentRect.size * rt.anchorMin + span * rt.pivot + rt.anchoredPosition;
+        var local = Matrix4x4.CreateScale(rt.localScale) * Matrix4x4.CreateFromQuaternion(rt.localRotation) * Matrix4x4.CreateTranslation(pivotAt.X, pivotAt.Y, 0);
+        return (new UIRect(-size * rt.pivot, size), local * parentLocalToWorld);
+    }
+
     // ---- graphics ----
 
-    private unsafe void DrawGraphic(Graphic g, RectTransform rt, Matrix4x4 localToScreen)
+    private unsafe void DrawGraphic(Graphic g, UIRect r, Matrix4x4 localToScreen)
     {
-        var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
         var m = Coords.LocalYDown * localToScreen;
+        pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&m);
         // The rect in the y-down frame: top-left corner and size.
@@ -144,7 +179,10 @@ public sealed class UiRenderer
         finally { Rlgl.PopMatrix(); }
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 6f), 3, 16);
+    /// <summary>Screen pixels per canvas unit of the graphic being drawn, so corners get as many segments as they show.</summary>
+    private static float pixelScale = 1f;
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * pixelScale / 3f), 4, 14);
 
     private static float Roundness(Rectangle r, float radius)
     {

@@ -15,7 +15,10 @@ public static class BattleFx
     {
         float dx = to.X - from.X, dz = to.Z - from.Z;
         if (dx == 0f && dz == 0f) return;
-        body.rotation = MathX.Euler(0f, MathF.Atan2(dx, dz) * MathX.Rad2Deg, 0f);
+        var q = MathX.Euler(0f, MathF.Atan2(dx, dz) * MathX.Rad2Deg, 0f);
+        // Throwers face the same target frame after frame; an unchanged turn must not touch the whole model.
+        if (body.rotation == q) return;
+        body.rotation = q;
     }
 
     /// <summary>Takes the next effect of the rotation (it goes to the tail), moves it to <paramref name="at"/> and plays it.</summary>

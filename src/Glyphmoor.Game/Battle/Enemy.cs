@@ -206,94 +206,6 @@ public partial class Enemy : Behaviour
         StopRoutine(ieAttacking);
     }
 
-    public IEnumerator IEAttack(Ally ally)
-    {
-        float atk_dur = animalType == animal_type.animal ? 0.5f : 0.1f;
-        while (true)
-        {
-            float wait = attack_dur - atk_dur;
-            while (wait > 0f && ally != null && !ally.dead)
-            {
-                wait -= GameTime.deltaTime;
-                yield return null;
-            }
-            if (ally == null || ally.dead || dead)
-            {
-                ally_attack_to = null;
-                attacking = false;
-                yield break;
-            }
-            if (body != null) BattleFx.Face(body, transform.position, ally.transform.position);
-            if (animalType == animal_type.animal && anim != null) anim.Play(attack_anim);
-            ally.TakeDamage(damage, false);
-            if (animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
-            float until = GameTime.time + atk_dur;
-            while (GameTime.time < until) yield return null;
-        }
-    }
-
-    /// <summary>The ranged cycle of throwing and long-hand enemies.</summary>
-    public IEnumerator IEMeleAttack()
-    {
-        var lc = LevelControl.instance;
-        float delay = 0.7f / anim_speed;
-        Ally? target = AllyGetAllyNearest();
-        while (true)
-        {
-            float wait = attack_dur - delay - (is_long_hand ? 0.5f : 0f);
-            bool struck = false;
-            while (!struck)
-            {
-                if (wait > 0f)
-                {
-                    if (target == null) yield break;
-                    if (target.dead) { target = AllyGetAllyNearest(); break; }
-                    wait -= GameTime.deltaTime;
-                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position);
-                    yield return null;
-                    continue;
-                }
-                if (dead || lc == null || lc.allies.Count == 0) { attacking = false; yield break; }
-                if (target == null || target.dead)
-                {
-                    // See Ally.IEMeleAttack: a cycle no longer than the wind-up must not spin within a frame.
-                    if (attack_dur - delay - (is_long_hand ? 0.5f : 0f) <= 0f)
-                    {
-                        target = AllyGetAllyNearest();
-                        yield return null;
-                    }
-                    break;
-                }
-                if (anim != null) anim.Play(attack_anim);
-                float windUpEnd = GameTime.time + delay;
-                while (GameTime.time < windUpEnd) yield return null;
-                struck = true;
-            }
-            if (!struck) continue;
-
-            if (dead || lc == null || lc.allies.Count == 0) { attacking = false; yield break; }
-            var s = SoundControl.instance;
-            BattleFx.Play(is_long_hand ? s?.grab_back : s?.bowing);
-            if (is_long_hand)
-            {
-                on_mele_attack_target?.Invoke(target!.transform);
-                blowTarget = target;
-                blowDamage = damage;
-                blowAt = GameTime.unscaledTime + 0.2f;
-                float recoverEnd = GameTime.time + 0.7f;
-                while (GameTime.time < recoverEnd) yield return null;
-            }
-            else if (throw_objects_queue.Count > 0)
-            {
-                var arrow = throw_objects_queue.Dequeue();
-                throw_objects_queue.Enqueue(arrow);
-                var from = (throw_position ?? transform).position;
-                arrow.SetMove(false, from, target!.transform.position, damage, throw_speed);
-            }
-            if (body != null && target != null) BattleFx.Face(body, transform.position, target.transform.position);
-        }
-    }
-
     public void TakeDamage(int damage, bool byArrow)
     {
         if (curhp <= 0) return;
@@ -327,31 +239,6 @@ public partial class Enemy : Behaviour
         BattleFx.PlayNext(atk_par_queue, pos);
     }
 
-    /// <summary>Floats "$amount" above the enemy. Texts come at least 0.3 s apart; a burst of hits shares the next free moment.</summary>
-    public IEnumerator ieShowText(long damage)
-    {
-        float showAt = text_show_at + 0.3f;
-        while (GameTime.time < showAt) yield return null;
-        ShowCoinText(damage);
-    }
-
-    /// <summary>What a hit does instead of starting <see cref="ieShowText"/>: the same timing, without a routine.</summary>
-    private void QueueCoinText(long amount)
-    {
-        float showAt = text_show_at + 0.3f;
-        if (pendingTexts.Count == 0 && GameTime.time >= showAt) ShowCoinText(amount);
-        else pendingTexts.Enqueue((amount, showAt));
-    }
-
-    private void ShowCoinText(long amount)
-    {
-        if (txt_moneys_queue.Count == 0) return;
-        var txt = txt_moneys_queue.Dequeue();
-        txt_moneys_queue.Enqueue(txt);
-        FloatingCoinText.Of(txt).Show(BattleFx.CoinLabel(amount));
-        text_show_at = GameTime.time;
-    }
-
     public void Dead()
     {
         dead = true;
@@ -363,43 +250,5 @@ public partial class Enemy : Behaviour
         if (key_drop != null && key_drop.activeSelf) DropKey(key_drop.transform);
         LevelControl.instance?.RemoveEnemy(this, true);
         ondead?.Invoke();
-    }
-
-    /// <summary>
-    /// The carried key falls out, hops away, and — when it was a key the player could still hold — flies to
-    /// the HUD slot it fills. The slot is taken before the count goes up (as the lucky wheel does), so the
-    /// key heads for the slot that lights up; a key dropped with three already held stays on the ground.
-    /// </summary>
-    private void DropKey(Transform key)
-    {
-        if (key.childCount > 0) key.GetChild(0).gameObject.SetActive(true);
-        key.SetParent(null, true);
-        key.localScale = new Vector3(2f, 2f, 2f);
-        var p = key.position;
-        key.position = new Vector3(p.X, 1f, p.Z);
-        var r = Rand.onUnitSphere;
-        BattleFx.Play(SoundControl.instance?.coin);
-        var ui = UIController.instace;
-        Transform? slot = null;
-        if (ui != null)
-        {
-            if (LuckyBoxPopup.key_count < 3) slot = ui.GetKey();
-            ui.AddKeyData();
-        }
-        p = key.position;
-        key.JumpTo(new Vector3(p.X + 5f * r.X, p.Y, p.Z + 5f * r.Z), 2f, 1, 2f).OnComplete(() =>
-        {
-            if (slot == null) return;
-            Tweens.DelayedCall(1f, () =>
-            {
-                var to = BattleFx.HudPointInWorld(slot);
-                key.ScaleTo(0.2f, 2f).SetEase(Ease.Linear);
-                key.MoveTo(to, 2f).SetEase(Ease.Linear).OnComplete(() => Tweens.DelayedCall(0.2f, () =>
-                {
-                    UIController.instace?.AddKeyUI();
-                    key.gameObject.SetActive(false);
-                }));
-            });
-        });
     }
 }

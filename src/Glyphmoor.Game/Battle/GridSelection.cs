@@ -128,6 +128,8 @@ public class GridSelection : Behaviour
                 bool tutorialMove = SavedProgress.level_unlock == 0 && lc.allies.Count == 2;
                 if (!tutorialMove || IndexOf(target) == TutorialMoveCell)
                     SetAllyToGrid(dragged, target);
+                else
+                    ReturnHome(dragged);
             }
         }
         else

@@ -13,7 +13,7 @@ public partial class LevelControl
     public float bonus_price7 => 640f;
 
     /// <summary>The first five traps cost these, by the number already bought (the first is free).</summary>
-    public static readonly long[] trap_prices = { 0, 20, 40, 80, 120 };
+    private static readonly long[] trap_prices = { 0, 20, 40, 80, 120 };
 
     public const int MaxTraps = 15;
 

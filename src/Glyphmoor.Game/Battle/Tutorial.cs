@@ -51,20 +51,30 @@ public class Tutorial : Behaviour
 
             HideBuyButtons();
             // Exactly the price of the first ranged unit, whatever was earned before.
-            SavedProgress.long_coin = 2;
-            var panel = UIController.instace?.PanelMoney;
-            if (panel != null && panel.isActiveAndEnabled)
-            {
-                panel.StartRoutine(panel.IECountCoin(SavedProgress.long_coin));
-                panel.Effect(transform.position);
-            }
+            GiveCoins(2);
             Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_human));
         }
         else if (level_index == 1)
         {
             if (SavedProgress.animal_level != 1 || SavedProgress.animal_spawn_count != 1) return;
             HideBuyButtons();
+            // The dim leaves the player nothing but the melee button: without its price in hand the
+            // lesson could never end (not even after a restart), so the lesson pays for it.
+            long price = LevelControl.instance?.price_animal ?? 2;
+            if (SavedProgress.long_coin < price) GiveCoins(price);
             Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_animal));
+        }
+    }
+
+    /// <summary>Sets the balance and lets the coin panel count up to it, coins flying from here.</summary>
+    private void GiveCoins(long balance)
+    {
+        SavedProgress.long_coin = balance;
+        var panel = UIController.instace?.PanelMoney;
+        if (panel != null && panel.isActiveAndEnabled)
+        {
+            panel.StartRoutine(panel.IECountCoin(balance));
+            panel.Effect(transform.position);
         }
     }
 

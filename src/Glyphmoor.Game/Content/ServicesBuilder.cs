@@ -25,34 +25,41 @@ public static class ServicesBuilder
         }
     }
 
-    /// <summary>The consent canvas: a dim full-window layer, the dialog panel, and the thank-you notice beside it.</summary>
+    /// <summary>
+    /// The consent canvas: the question on a card across the top of the window, and the thank-you notice
+    /// beside it. The card leaves the board and the buttons free, so the first level can be played while
+    /// the question waits (the ads simply stay down until it is answered).
+    /// </summary>
     public static readonly Prefab ConsentCanvas = new("canvas_GDPR", BuildConsentCanvas);
+
+    /// <summary>Where the card's centre sits: near the top, over the enemies' side of the field.</summary>
+    private static readonly Vector2 CardAnchor = new(0.5f, 0.78f);
 
     private static GameObject BuildConsentCanvas()
     {
         var root = UiFactory.Canvas("canvas_GDPR", ConsentSortingOrder);
-
         var dialog = UiFactory.Fill("PopupGDPR", root.transform);
-        var dim = dialog.AddComponent<Image>();
-        dim.color = new Color(0.05f, 0.1f, 0.22f, 0.72f);
 
-        var panel = UiFactory.Image("main", dialog.transform, new Vector2(0.5f, 0.5f), new Vector2(900, 1080), Vector2.Zero, Color.Hex("#FFF8E7"), null, 60);
+        var panel = UiFactory.Image("main", dialog.transform, CardAnchor, new Vector2(1000, 600), Vector2.Zero, Color.Hex("#FFF8E7"), null, 56);
         panel.outlineColor = Color.Hex("#E0B860");
         panel.outlineWidth = 8;
-        panel.shadowOffset = new Vector2(0, -14);
+        panel.shadowOffset = new Vector2(0, -12);
         var pt = panel.transform;
-        UiFactory.Image("Shield", pt, new Vector2(0.5f, 0.86f), new Vector2(170, 170), Vector2.Zero, Color.Hex("#5BB8F5"), "star").raycastTarget = false;
-        var title = UiFactory.Label("Title", pt, new Vector2(0.5f, 0.72f), new Vector2(820, 110), Vector2.Zero, "Your privacy", 80, Color.Hex("#1D4E89"));
+        var top = new Vector2(0.5f, 1f);
+        UiFactory.Image("Shield", pt, new Vector2(0f, 1f), new Vector2(110, 110), new Vector2(40, -30), Color.Hex("#5BB8F5"), "star").raycastTarget = false;
+        var title = UiFactory.Label("Title", pt, top, new Vector2(700, 100), new Vector2(0, -34), "Your privacy", 66, Color.Hex("#1D4E89"));
         title.raycastTarget = false;
-        var body = UiFactory.Label("Body", pt, new Vector2(0.5f, 0.48f), new Vector2(780, 380), Vector2.Zero,
-            "Glyphmoor is free thanks to ads.\nMay we use data from this device to show you ads that suit you better?\n\nYou can play either way: ads still appear, they are just less tailored to you.",
-            44, Color.Hex("#37474F"));
+        // Short lines on purpose: the text reads at one size on every window, without wrapping.
+        var body = UiFactory.Label("Body", pt, top, new Vector2(920, 250), new Vector2(0, -140),
+            "Glyphmoor is free thanks to ads. May we use\ndata from this device to show you ads that\nsuit you better? You can play either way:\nthe ads stay, just less tailored to you.",
+            38, Color.Hex("#37474F"));
         body.fontStyle = FontStyle.Normal;
 
-        var yes = UiFactory.Button("btn_yes", pt, new Vector2(0.5f, 0.2f), new Vector2(620, 140), Vector2.Zero, Color.Hex("#43A047"), "Yes, that's fine", 54);
-        var no = UiFactory.Button("btn_no", pt, new Vector2(0.5f, 0.07f), new Vector2(420, 96), Vector2.Zero, Color.Hex("#90A4AE"), "No, thanks", 42);
+        var bottom = new Vector2(0.5f, 0f);
+        var yes = UiFactory.Button("btn_yes", pt, bottom, new Vector2(440, 120), new Vector2(-160, 40), Color.Hex("#43A047"), "Yes, that's fine", 46);
+        var no = UiFactory.Button("btn_no", pt, bottom, new Vector2(300, 100), new Vector2(250, 50), Color.Hex("#90A4AE"), "No, thanks", 38);
 
-        var notify = UiFactory.Image("notify", root.transform, new Vector2(0.5f, 0.5f), new Vector2(720, 200), Vector2.Zero, Color.Hex("#43A047"), null, 60);
+        var notify = UiFactory.Image("notify", root.transform, CardAnchor, new Vector2(720, 200), Vector2.Zero, Color.Hex("#43A047"), null, 60);
         notify.outlineColor = Color.Hex("#2E7D32");
         notify.outlineWidth = 6;
         notify.raycastTarget = false;

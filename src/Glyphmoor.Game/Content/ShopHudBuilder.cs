@@ -65,7 +65,7 @@ public static class ShopHudBuilder
         root.transform.SetSiblingIndex(index);
         var r = root.transform;
 
-        // Row 1, sides: traps (not dimmed by the tutorial; they are not part of its lessons).
+        // Row 1, sides: buying and upgrading traps.
         refs.buy_trap = PriceButton("btn_buy_trap", r, new Vector2(-SideX, Row1Y), SmallSize, TrapFace, "trap", "TRAP", out lc.txt_buy_trap, compact: true);
         refs.buy_trap.onClick.AddListener(lc.BuyTrap);
         refs.upgrade_trap = PriceButton("btn_upgrade_trap", r, new Vector2(SideX, Row1Y), SmallSize, UpgradeFace, "arrow", "UPGRADE", out lc.txt_upgrade_trap, compact: true);

@@ -54,10 +54,10 @@ public sealed class HouseAdBanner : Behaviour
         button.targetGraphic = face;
         button.onClick.AddListener(() => network.BannerClicked());
 
-        icon = UiFactory.Image("Icon", strip.transform, new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(30, 0), Color.white, null);
+        icon = UiFactory.Image("Icon", strip.transform, new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(76, 0), Color.white, null);
         icon.raycastTarget = false;
-        title = UiFactory.Label("Title", strip.transform, new Vector2(0.5f, 0.62f), new Vector2(640, 64), new Vector2(-20, 0), "", 46, Color.white);
-        subtitle = UiFactory.Label("Subtitle", strip.transform, new Vector2(0.5f, 0.26f), new Vector2(640, 46), new Vector2(-20, 0), "", 32, Color.white.WithAlpha(0.9f));
+        title = UiFactory.Label("Title", strip.transform, new Vector2(0.5f, 0.62f), new Vector2(620, 64), new Vector2(0, 0), "", 46, Color.white);
+        subtitle = UiFactory.Label("Subtitle", strip.transform, new Vector2(0.5f, 0.26f), new Vector2(620, 46), new Vector2(0, 0), "", 32, Color.white.WithAlpha(0.9f));
         var play = UiFactory.Image("Play", strip.transform, new Vector2(1, 0.5f), new Vector2(200, 90), new Vector2(-30, 0), Color.Hex("#FFD54A"), null, 40);
         play.raycastTarget = false;
         UiFactory.Label("PlayText", play.transform, new Vector2(0.5f, 0.5f), new Vector2(180, 80), Vector2.Zero, "Play", 44, Color.Hex("#5D3A00"));

@@ -59,9 +59,10 @@ public sealed class HouseAdOverlay : Behaviour
         btnCard = card;
         btnCard.onClick.AddListener(() => network.OverlayClicked(this));
         var ct = card.transform;
-        UiFactory.Image("Glow", ct, new Vector2(0.5f, 0.7f), new Vector2(560, 560), Vector2.Zero, Color.white.WithAlpha(0.18f), null, 280).raycastTarget = false;
-        UiFactory.Image("Icon", ct, new Vector2(0.5f, 0.7f), new Vector2(420, 420), Vector2.Zero, Color.white, promo.sprite).raycastTarget = false;
-        title = UiFactory.Label("Title", ct, new Vector2(0.5f, 0.36f), new Vector2(820, 190), Vector2.Zero, promo.title, 88, Color.white);
+        UiFactory.Image("Glow", ct, new Vector2(0.5f, 0.74f), new Vector2(520, 520), Vector2.Zero, Color.white.WithAlpha(0.18f), null, 280).raycastTarget = false;
+        UiFactory.Image("Icon", ct, new Vector2(0.5f, 0.74f), new Vector2(390, 390), Vector2.Zero, Color.white, promo.sprite).raycastTarget = false;
+        // Room for two lines: the longer promos wrap.
+        title = UiFactory.Label("Title", ct, new Vector2(0.5f, 0.38f), new Vector2(840, 200), Vector2.Zero, promo.title, 74, Color.white);
         title.outlineColor = promo.color.Shade(0.45f);
         title.outlineWidth = 6;
         UiFactory.Label("Subtitle", ct, new Vector2(0.5f, 0.24f), new Vector2(800, 110), Vector2.Zero, promo.subtitle, 50, Color.white.WithAlpha(0.92f));
