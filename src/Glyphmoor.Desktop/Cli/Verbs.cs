@@ -16,5 +16,6 @@ public static class Verbs
         GalleryVerb.Create,
         EventsVerb.Create,
         MediationConfigVerb.Create,
+        SimulateVerb.Create,
     };
 }

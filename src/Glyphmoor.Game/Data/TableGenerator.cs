@@ -22,12 +22,13 @@ public static class TableGenerator
     public const int LevelCount = 100;
     public const double TierGrowth = 1.85;
 
-    // Blows come whole, so a kill takes ceil(hp / damage) beats. hp / damage of 9 (melee) and 5.4 (ranged)
-    // make a unit of the next tier need 5 and 3 beats per kill of the tier below, a tenth short of a
-    // whole beat more, which keeps the merged unit ahead of its two parts at every tier despite rounding.
-    public const int MeleeHp = 90, MeleeDamage = 10;
+    // Blows come whole, so a kill takes ceil(hp / damage) beats. hp / damage of 18 (melee) and 10.8
+    // (ranged) make a unit of the next tier need 10 and 6 beats per kill of the tier below, which keeps
+    // the merged unit ahead of its two parts at every tier despite rounding. The autoplay bot measured
+    // fights of 5-10 s at half this hp; at 18 they last 10-40 s through the levels.
+    public const int MeleeHp = 180, MeleeDamage = 10;
     // Ranged units stand back and are not reached at once, so they trade hp for damage.
-    public const double RangedHpShare = 65.0 / 90.0, RangedDamageShare = 1.2;
+    public const double RangedHpShare = 130.0 / 180.0, RangedDamageShare = 1.2;
 
     public static AnimalLevelData Stats()
     {
