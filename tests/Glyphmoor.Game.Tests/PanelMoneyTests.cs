@@ -56,6 +56,16 @@ public class PanelMoneyTests : IDisposable
         Assert.Equal(final, end);
     }
 
+    [Theory]
+    [InlineData("0", 150, new[] { "100", "150" })]
+    [InlineData("150", 0, new[] { "50", "0" })]
+    [InlineData("0", 1250, new[] { "200", "400", "600", "800", "1000", "1200", "1250" })]
+    public void A_step_past_the_total_shows_the_total(string shown, long total, string[] expected)
+    {
+        var (list, _, _) = Count(Panel(shown), total);
+        Assert.Equal(expected, list);
+    }
+
     [Fact]
     public void Equal_totals_take_no_step_and_write_the_value_once()
     {

@@ -1,5 +1,6 @@
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
+using TolvaMediation;
 using static Glyphmoor.Game.Tests.ScreensSupport;
 
 namespace Glyphmoor.Game.Tests;
@@ -226,6 +227,22 @@ public class ScreensHubTests : IDisposable
         Assert.True(UI.BonusPopup.IsOpen);
     }
 
+    [Fact]
+    public void The_hub_asks_for_the_banner_two_seconds_after_it_is_created()
+    {
+        using var host = new GameHost();
+        host.Start();
+        Prefs.SetInt("rate_gdpr", 1);
+        GameSettings.Current = AdsTestRig.Fast();
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10));
+        float created = GameTime.unscaledTime;
+        var n = HouseAdNetwork.Instance;
+        Assert.True(host.RunUntil(() => n.bannerLoaded, 1.5f));
+        Assert.False(n.bannerVisible);            // loaded, not yet asked for
+        Assert.True(host.RunUntil(() => n.bannerVisible, 2.5f));
+        Assert.InRange(GameTime.unscaledTime - created, 1.95f, 2.1f);
+    }
+
     // ---- add-coin reward ----
 
     [Theory]
@@ -277,6 +294,37 @@ public class ScreensHubTests : IDisposable
         Assert.Single(LevelControl.instance!.allies);
         Assert.True(UI.ValidateBtnDelete());
         Assert.False(TheHud.btn_delete.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_watched_add_coin_video_pays_the_reward_through_the_ad_service()
+    {
+        using var host = AdsTestRig.StartGame(store: StoreWith(("long_coin", "100"), ("level_unlock", 4)));
+        AdsTestRig.WaitForAds(host);
+        AdsTestRig.ForgetEvents();
+        host.StepSeconds(1.1f);                  // past the hub's own first reward update
+        var ui = UI;
+        LevelControl.instance!.price_animal = 25;
+        ui.UpdateAddCoinText();
+        Assert.Equal(50, ui.coin_add_video);
+        ui.ShowAddCoin();
+        Assert.Equal("100", Prefs.GetString("long_coin"));
+        host.StepSeconds(1.3f);
+        Assert.Equal("150", Prefs.GetString("long_coin"));
+        Assert.Contains("level 5 rw at btn_buy_coin_ingame", AdsTestRig.SentNames);
+        host.StepSeconds(0.5f);
+        Assert.Equal("150", ui.PanelMoney.txtCoin!.text);
+    }
+
+    private static IKeyValueStore StoreWith(params (string key, object value)[] values)
+    {
+        var store = new MemoryKeyValueStore();
+        foreach (var (k, v) in values)
+        {
+            if (v is int i) store.SetInt(k, i);
+            else store.SetString(k, (string)v);
+        }
+        return store;
     }
 
     [Fact]

@@ -160,11 +160,11 @@ public static class HudBuilder
         var coin = UiFactory.Image("Coin", node.transform, new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(6, 0), HudTheme.Gold, "coin");
         coin.raycastTarget = false;
         ((RectTransform)coin.transform).pivot = new Vector2(0f, 0.5f);
-        var fake = UiFactory.Label("txtCoinFake", node.transform, new Vector2(0.71f, 0.5f), new Vector2(122, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
+        var fake = UiFactory.Label("txtCoinFake", node.transform, new Vector2(0.74f, 0.5f), new Vector2(112, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
         fake.outlineColor = HudTheme.Ink;
         fake.outlineWidth = 4;
         // The full digits are the counting state; they stay out of sight behind the short label.
-        var full = UiFactory.Label("txtCoin", node.transform, new Vector2(0.71f, 0.5f), new Vector2(122, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
+        var full = UiFactory.Label("txtCoin", node.transform, new Vector2(0.74f, 0.5f), new Vector2(112, 80), Vector2.Zero, "0", 58, HudTheme.Gold);
         full.gameObject.SetActive(false);
         var panel = node.AddComponent<PanelMoney>();
         panel.txtCoin = full;

@@ -64,7 +64,8 @@ public class PanelMoney : Behaviour
             while (value < totalValue)
             {
                 value = value > long.MaxValue - step ? long.MaxValue : value + step;
-                ShowValue(value);
+                // A step past the total is never shown: the panel must not flash coins the player lacks.
+                ShowValue(Math.Min(value, totalValue));
                 yield return Wait.Seconds(StepWait);
             }
         }
@@ -73,7 +74,7 @@ public class PanelMoney : Behaviour
             while (value > totalValue)
             {
                 value = value < long.MinValue + step ? long.MinValue : value - step;
-                ShowValue(value);
+                ShowValue(Math.Max(value, Math.Max(totalValue, 0)));
                 yield return Wait.Seconds(StepWait);
             }
         }
