@@ -13,9 +13,9 @@ public static class Verbs
     {
         BenchRenderVerb.Create,
         SpriteSheetVerb.Create,
-        GalleryVerb.Create,
         EventsVerb.Create,
         MediationConfigVerb.Create,
+        GalleryVerb.Create,
         SimulateVerb.Create,
     };
 }

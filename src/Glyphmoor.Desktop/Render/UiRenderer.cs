@@ -130,18 +130,6 @@ public sealed class UiRenderer
         if (clipped) clips.Pop();
     }
 
-    /// <summary>Particles of an effect on a canvas (confetti over a popup): round dots, in canvas space.</summary>
-    private static void DrawParticles(ParticleEffect fx, Matrix4x4 worldToScreen)
-    {
-        float unit = new Vector2(worldToScreen.M11, worldToScreen.M12).Length();
-        foreach (var p in fx.Particles)
-        {
-            if (p.color.a <= 0.004f || p.size <= 0) continue;
-            var c = Vector3.Transform(p.position, worldToScreen);
-            Raylib.DrawCircleV(new Vector2(c.X, c.Y), p.size * 0.5f * unit, SpriteArt.ToRl(p.color));
-        }
-    }
-
     /// <summary>
     /// A child's rect and local-to-world matrix from its parent's, by the rect transform's own rules (anchors,
     /// pivot, anchored position, size delta; scale and rotation about the pivot). Asking the transform would
@@ -154,6 +142,18 @@ public sealed class UiRenderer
         var pivotAt = parentRect.min + parentRect.size * rt.anchorMin + span * rt.pivot + rt.anchoredPosition;
         var local = Matrix4x4.CreateScale(rt.localScale) * Matrix4x4.CreateFromQuaternion(rt.localRotation) * Matrix4x4.CreateTranslation(pivotAt.X, pivotAt.Y, 0);
         return (new UIRect(-size * rt.pivot, size), local * parentLocalToWorld);
+    }
+
+    /// <summary>Particles of an effect on a canvas (confetti over a popup): round dots, in canvas space.</summary>
+    private static void DrawParticles(ParticleEffect fx, Matrix4x4 worldToScreen)
+    {
+        float unit = new Vector2(worldToScreen.M11, worldToScreen.M12).Length();
+        foreach (var p in fx.Particles)
+        {
+            if (p.color.a <= 0.004f || p.size <= 0) continue;
+            var c = Vector3.Transform(p.position, worldToScreen);
+            Raylib.DrawCircleV(new Vector2(c.X, c.Y), p.size * 0.5f * unit, SpriteArt.ToRl(p.color));
+        }
     }
 
     // ---- graphics ----
