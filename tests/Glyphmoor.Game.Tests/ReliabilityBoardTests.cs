@@ -30,3 +30,23 @@ public class ReliabilityBoardTests : IDisposable
         Assert.Empty(SaveInvariants.CheckBoard(lc));
     }
 }
+
+/// <summary>Counters at the edge of their range, as a damaged save can hold them.</summary>
+public class ReliabilityCounterTests : IDisposable
+{
+    public ReliabilityCounterTests() => AppRun.Reset();
+    public void Dispose() { World.RethrowExceptions = false; AppRun.Reset(); }
+
+    [Fact]
+    public void A_spawn_count_at_its_top_does_not_wrap_when_the_free_unit_is_placed()
+    {
+        const string key = "animal_spawn_count";
+        // No saved board: the level places the free starting unit, which counts as a melee spawn.
+        using var g = new GridHost().Level(20);
+        g.Store.SetInt(key, int.MaxValue);
+        g.Store.SetInt("rate_use", 1);
+        g.Start();
+        Assert.Equal(int.MaxValue, g.Store.GetInt(key, 0));
+        Assert.Empty(SaveInvariants.Check(g.Store, g.Lc.level_data.levels.Count));
+    }
+}
