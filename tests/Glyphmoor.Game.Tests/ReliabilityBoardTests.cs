@@ -50,3 +50,19 @@ public class ReliabilityCounterTests : IDisposable
         Assert.Empty(SaveInvariants.Check(g.Store, g.Lc.level_data.levels.Count));
     }
 }
+
+/// <summary>What a long session must not pile up.</summary>
+public class ReliabilityMemoryTests : IDisposable
+{
+    public ReliabilityMemoryTests() => AppRun.Reset();
+    public void Dispose() => AppRun.Reset();
+
+    [Fact]
+    public void The_run_keeps_only_the_newest_sent_events()
+    {
+        for (int i = 0; i < AdsAdapter.SentEventsLimit + 10; i++) AdsAdapter.LogAFAndFB("e" + i, "k", "v");
+        Assert.Equal(AdsAdapter.SentEventsLimit, AdsAdapter.SentEvents.Count);
+        Assert.Equal("e10", AdsAdapter.SentEvents[0].name);
+        Assert.Equal("e" + (AdsAdapter.SentEventsLimit + 9), AdsAdapter.SentEvents[^1].name);
+    }
+}

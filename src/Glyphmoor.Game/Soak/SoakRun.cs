@@ -24,6 +24,8 @@ public sealed class SoakReport
     /// <summary>Distinct error lines (first words), with how often each came.</summary>
     public readonly Dictionary<string, int> Errors = new();
     public readonly List<MemorySample> Memory = new();
+    /// <summary>Sizes of the run's static lists at the end (a list that grows with every level is a slow leak).</summary>
+    public string StaticLists = "";
 
     public bool Clean => Faults.Count == 0 && ErrorLines == 0;
 
@@ -34,6 +36,7 @@ public sealed class SoakReport
         yield return $"error lines: {ErrorLines} (plus {DiagnosticLines} deliberate \"coin: …\" diagnostics); invariant faults: {Faults.Count}; battles that never ended: {StuckBattles.Count}";
         foreach (var m in Memory)
             yield return $"memory after {m.Levels} levels: managed {m.ManagedBytes / 1048576.0:0.0} MiB, resident {m.ResidentBytes / 1048576.0:0.0} MiB";
+        if (StaticLists.Length > 0) yield return "static lists at the end: " + StaticLists;
         foreach (var (text, n) in Errors.OrderByDescending(e => e.Value).Take(20)) yield return $"  error ×{n}: {text}";
         foreach (var f in Faults.Take(40)) yield return "  fault: " + f;
         foreach (var f in StuckBattles.Take(5)) yield return "  stuck: " + f;
@@ -125,6 +128,8 @@ public static class SoakRun
         {
             Log.Sink = oldSink;
             report.Wall = watch.Elapsed;
+            report.StaticLists = $"sent events {AdsAdapter.SentEvents.Count}, toasts {NotiPopup.Shown.Count}, win chain {WinPopup.win_chains.Count}, " +
+                                 $"memory events {EventLog.Memory.Read().Count}, permission requests {Permissions.Requests.Count}, push requests {PushService.Requests.Count}, urls {UrlOpener.Opened.Count}";
         }
         return report;
     }
