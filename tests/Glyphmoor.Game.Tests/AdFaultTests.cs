@@ -94,6 +94,8 @@ public class AdFaultTests : IDisposable
         // The network repeats its reward and its close, and a late show failure arrives after them.
         net.OverlayCountdownEnded(Showing);
         AdsTestRig.CloseAd(host);
+        // A stray show request at the network answers with a show failure after all of that.
+        net.ShowRewardedVideo();
         host.Step(3);
         Assert.Equal((1, 0), (o.paid, o.failed));
         Assert.Equal(1, AdsAdapter.SentEvents.Count(e => e.name.Contains(" rw at ")));
