@@ -90,6 +90,11 @@ public static class FuzzCheck
             if (!kept.SequenceEqual(now)) problems.Add($"valid traps [{string.Join(",", kept)}] loaded as [{string.Join(",", now)}]");
         }
 
+        // A consent answer on record is the player's: loading never asks again or flips it.
+        foreach (var key in new[] { "rate_gdpr", "rate_gdpr_value" })
+            if (save[key].Int is int answer && answer is 0 or 1 && store.GetInt(key, 0) != answer)
+                problems.Add($"the stored {key} {answer} became {store.GetInt(key, 0)}");
+
         if (save["key_count"].Int is int keys && keys is >= 0 and <= 3 && store.GetInt("key_count", 0) != keys)
             problems.Add($"a valid key count {keys} became {store.GetInt("key_count", 0)}");
     }
