@@ -3,8 +3,9 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>Memory at one point of a soak: managed heap after a full collection, and the resident set.</summary>
-public sealed record MemorySample(int Levels, long ManagedBytes, long ResidentBytes);
+/// <summary>Memory at one point of a soak: managed heap after a full collection, the resident set, and the
+/// size of every static collection of the engine and the game.</summary>
+public sealed record MemorySample(int Levels, long ManagedBytes, long ResidentBytes, Dictionary<string, int> StaticCounts);
 
 /// <summary>What a soak found.</summary>
 public sealed class SoakReport
@@ -37,6 +38,15 @@ public sealed class SoakReport
         foreach (var m in Memory)
             yield return $"memory after {m.Levels} levels: managed {m.ManagedBytes / 1048576.0:0.0} MiB, resident {m.ResidentBytes / 1048576.0:0.0} MiB";
         if (StaticLists.Length > 0) yield return "static lists at the end: " + StaticLists;
+        if (Memory.Count >= 2)
+        {
+            var first = Memory[0].StaticCounts;
+            var growers = Memory[^1].StaticCounts
+                .Select(kv => (kv.Key, grew: kv.Value - (first.TryGetValue(kv.Key, out var f) ? f : 0), kv.Value))
+                .Where(g => g.grew > 0).OrderByDescending(g => g.grew).Take(8).ToList();
+            yield return $"static collections that grew between {Memory[0].Levels} and {Memory[^1].Levels} levels: " +
+                         (growers.Count == 0 ? "none" : string.Join(", ", growers.Select(g => $"{g.Key} +{g.grew} (now {g.Value})")));
+        }
         foreach (var (text, n) in Errors.OrderByDescending(e => e.Value).Take(20)) yield return $"  error ×{n}: {text}";
         foreach (var f in Faults.Take(40)) yield return "  fault: " + f;
         foreach (var f in StuckBattles.Take(5)) yield return "  stuck: " + f;
@@ -142,7 +152,27 @@ public static class SoakRun
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        return new MemorySample(levels, managed, self.WorkingSet64);
+        return new MemorySample(levels, managed, self.WorkingSet64, StaticCounts());
+    }
+
+    /// <summary>Every static field of the engine and the game that holds a collection, with its count: a count
+    /// that keeps rising with the levels played is a leak, whatever else the heap does.</summary>
+    public static Dictionary<string, int> StaticCounts()
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var asm in new[] { typeof(World).Assembly, typeof(SoakRun).Assembly })
+            foreach (var type in asm.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var f in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                {
+                    if (f.IsLiteral) continue;
+                    object? v;
+                    try { v = f.GetValue(null); } catch (Exception) { continue; }
+                    if (v is System.Collections.ICollection c) counts[type.Name + "." + f.Name] = c.Count;
+                }
+            }
+        return counts;
     }
 
     private static string FirstLine(string text)
