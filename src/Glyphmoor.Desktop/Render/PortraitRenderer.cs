@@ -23,7 +23,7 @@ public sealed class PortraitRenderer
     /// <summary>The texture registry's provider: queues unit keys and never answers at once.</summary>
     public TextureRegistry.Entry? Request(string key)
     {
-        if (key.StartsWith(UnitPortraits.Prefix, StringComparison.Ordinal) && !failed.Contains(key)) pending.Add(key);
+        if (key.StartsWith(Glyphmoor.Game.UnitPortraits.Prefix, StringComparison.Ordinal) && !failed.Contains(key)) pending.Add(key);
         return null;
     }
 
