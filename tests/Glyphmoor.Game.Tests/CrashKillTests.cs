@@ -33,7 +33,7 @@ public class CrashKillTests : IDisposable
     [Fact]
     public void Ten_kills_in_a_row_leave_a_save_that_opens_sound_and_never_goes_back()
     {
-        var report = CrashRun.Run(dir, kills: 10, seed: 5, maxDelayMs: 1500, childDll: ChildDll());
+        var report = CrashRun.Run(dir, kills: 10, seed: 5, maxDelayMs: 1000, childDll: ChildDll());
         Assert.True(report.Clean, string.Join("\n", report.Lines()));
         Assert.Equal(10, report.Kills);
         // The child got somewhere between the kills, so the kills met a game that was writing.

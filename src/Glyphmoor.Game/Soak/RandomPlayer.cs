@@ -53,7 +53,7 @@ public sealed class RandomPlayer
         host.Step(2);
         var lc = Lc!;
         int level = lc.cur_level;
-        float start = GameTime.time;
+        float start = GameTime.unscaledTime;
         int actions = 0;
         bool forced = false;
         faults.AddRange(SaveInvariants.CheckBoard(lc).Select(f => "at load: " + f));
@@ -92,7 +92,7 @@ public sealed class RandomPlayer
         }
 
         // ---- the fight ----
-        while (InGame && lc && lc.winstatus == winstatus.none && GameTime.time - start < StuckSeconds)
+        while (InGame && lc && lc.winstatus == winstatus.none && GameTime.unscaledTime - start < StuckSeconds)
         {
             if (rng.NextDouble() < 0.1) CloseAd();
             if (rng.NextDouble() < 0.15) { Mischievous(battle: true); actions++; AfterAction?.Invoke(); }
@@ -100,29 +100,29 @@ public sealed class RandomPlayer
         }
         var outcome = lc ? lc.winstatus : winstatus.none;
         if (outcome == winstatus.none && InGame)
-            return new LevelPlay(level, outcome, actions, GameTime.time - start, faults, forced, $"level {level}: the battle did not end in {StuckSeconds} s ({Describe(lc)})");
+            return new LevelPlay(level, outcome, actions, GameTime.unscaledTime - start, faults, forced, $"level {level}: the battle did not end in {StuckSeconds} s ({Describe(lc)})");
 
         // ---- the result screen and whatever opens around it, until the next game scene ----
-        float resultStart = GameTime.time;
+        float resultStart = GameTime.unscaledTime;
         bool leftScene = !InGame;
-        while (!leftScene && GameTime.time - start < StuckSeconds * 1.5f)
+        while (!leftScene && GameTime.unscaledTime - start < StuckSeconds * 1.5f)
         {
             var win = Ui?.WinPopup;
             var next = win != null && win.IsOpen && win.btn_next != null && win.btn_next.gameObject.activeInHierarchy
                 ? win.btn_next.GetComponent<Button>() : null;
-            if (next != null && (GameTime.time - resultStart > 12f || rng.NextDouble() < 0.2)) { CloseEverything(); host.Click(next); host.Step(2); CloseAd(); }
+            if (next != null && (GameTime.unscaledTime - resultStart > 12f || rng.NextDouble() < 0.2)) { CloseEverything(); host.Click(next); host.Step(2); CloseAd(); }
             else if (rng.NextDouble() < 0.5) { Mischievous(result: true); actions++; AfterAction?.Invoke(); }
-            else if (GameTime.time - resultStart > 20f) CloseEverything();
+            else if (GameTime.unscaledTime - resultStart > 20f) CloseEverything();
             else host.StepSeconds(0.3f);
             leftScene = !InGame;
         }
         if (!leftScene)
         {
-            faults.Add($"level {level}: no way on from the result screen after {GameTime.time - resultStart:0} s ({Describe(lc)})");
+            faults.Add($"level {level}: no way on from the result screen after {GameTime.unscaledTime - resultStart:0} s ({Describe(lc)})");
             forced = true;
             SceneManager.LoadScene(0);
         }
-        return new LevelPlay(level, outcome, actions, GameTime.time - start, faults, forced);
+        return new LevelPlay(level, outcome, actions, GameTime.unscaledTime - start, faults, forced);
     }
 
     /// <summary>What is on screen, for a stuck level's report.</summary>
