@@ -95,6 +95,8 @@ public class ResultLoopTests : IDisposable
         Assert.True(host.RunUntil(() => win.IsOpen, 3.5f), "no result screen");
         Assert.False(WinPopup.isWin);
         host.StepSeconds(3.5f);
+        // A long level lets the idle interstitial come up over the result screen; the player closes it first.
+        if (HouseAdNetwork.Instance.showing != null) AdsTestRig.CloseAd(host);
         host.Click(win.btn_next!.GetComponent<Button>()!);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0, 2), "no splash");
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10), "no game scene");

@@ -21,6 +21,9 @@ internal static class ResultRig
         store.SetInt("day_count_from_install", 1);
         store.SetInt("day_claimed", 1);
         prepare?.Invoke(store);
+        // The first lesson sets a new player's balance to the price of a ranged unit; these tests are about
+        // the reward screens, so the balance they chose is put back once the level has loaded.
+        string? chosenCoins = store.HasKey("long_coin") ? store.GetString("long_coin") : null;
         var host = new GameHost(new GameHostOptions { Store = store });
         host.Start();
         World.RethrowExceptions = true;
@@ -33,6 +36,12 @@ internal static class ResultRig
         if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10)) throw new TimeoutException("no game scene");
         host.Step(3);
         AdsTestRig.WaitForAds(host);
+        if (chosenCoins != null && store.GetString("long_coin") != chosenCoins)
+        {
+            store.SetString("long_coin", chosenCoins);
+            UIController.instace?.PanelMoney.CountCoin(long.Parse(chosenCoins));
+            host.StepSeconds(1f);
+        }
         return host;
     }
 
