@@ -22,16 +22,17 @@ public static class BalanceChart
         multi.Layout = new ScottPlot.MultiplotLayouts.DraggableRows();
         if (multi.Layout is ScottPlot.MultiplotLayouts.DraggableRows rows) rows.SetHeights(new[] { height * 0.66f, height * 0.34f });
 
-        // Attempts: bars, the losses in red on top of the win.
+        // Attempts: stacked bars, the win (green), fights lost (red), fights that never ended (orange).
         var bars = new List<Bar>();
         foreach (var l in levels)
         {
-            bars.Add(new Bar { Position = l.level, ValueBase = 0, Value = Math.Min(l.wins, 1), FillColor = Colors.SeaGreen, LineWidth = 0, Size = 0.8 });
-            if (l.attempts > l.wins)
-                bars.Add(new Bar { Position = l.level, ValueBase = Math.Min(l.wins, 1), Value = l.attempts, FillColor = Colors.IndianRed, LineWidth = 0, Size = 0.8 });
+            double won = Math.Min(l.wins, 1), lost = l.attempts - won - l.stalled;
+            bars.Add(new Bar { Position = l.level, ValueBase = 0, Value = won, FillColor = Colors.SeaGreen, LineWidth = 0, Size = 0.8 });
+            if (lost > 0) bars.Add(new Bar { Position = l.level, ValueBase = won, Value = won + lost, FillColor = Colors.IndianRed, LineWidth = 0, Size = 0.8 });
+            if (l.stalled > 0) bars.Add(new Bar { Position = l.level, ValueBase = won + lost, Value = l.attempts, FillColor = Colors.Orange, LineWidth = 0, Size = 0.8 });
         }
         top.Add.Bars(bars);
-        top.Axes.Left.Label.Text = "attempts (green: the win, red: losses)";
+        top.Axes.Left.Label.Text = "attempts (green: won, red: lost, orange: fight never ended)";
         int maxAttempts = Math.Max(2, levels.Count == 0 ? 2 : levels.Max(l => l.attempts));
         top.Axes.SetLimitsY(0, maxAttempts + 1, top.Axes.Left);
 

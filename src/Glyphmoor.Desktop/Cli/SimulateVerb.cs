@@ -100,7 +100,7 @@ public static class SimulateVerb
         clock.Stop();
 
         if (!quiet) Console.Write(report.ToText());
-        else Console.WriteLine(report.ToText().TrimEnd().Split('\n')[^1]);
+        else Console.WriteLine(report.ToText().Split('\n').First(l => l.StartsWith("policy ", StringComparison.Ordinal)));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "simulated in {0:0.0} s of wall time ({1:0} frames/s)",
             clock.Elapsed.TotalSeconds, report.summary.frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-6)));
 

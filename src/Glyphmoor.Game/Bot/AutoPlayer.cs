@@ -53,7 +53,6 @@ public sealed class AutoPlayer
     {
         var ad = HouseAdNetwork.Current?.showing;
         if (ad != null) return WatchAd(ad);
-        if (seenAd != null) { seenAd = null; AdsWatched++; AdsThisAttempt++; }
 
         offered.RemoveWhere(p => !p || !p.IsOpen);
         var popup = TopmostPopup();
@@ -69,7 +68,7 @@ public sealed class AutoPlayer
 
     private bool WatchAd(HouseAdOverlay ad)
     {
-        seenAd = ad;
+        if (!ReferenceEquals(seenAd, ad)) { seenAd = ad; AdsWatched++; AdsThisAttempt++; }
         // A rewarded video pays only when it has run to its end; the others close once they let us.
         if (ad.format == AdFormat.Rewarded && ad.remaining > 0) return false;
         if (!ad.CanClose || ad.btnClose == null || !ad.btnClose.gameObject.activeInHierarchy) return false;

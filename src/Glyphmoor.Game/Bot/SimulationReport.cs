@@ -41,6 +41,8 @@ public sealed class LevelRecord
     public int level { get; set; }
     public int attempts { get; set; }
     public int wins { get; set; }
+    /// <summary>Attempts whose fight never ended (given up; a fault of the game).</summary>
+    public int stalled { get; set; }
     public long coins_earned { get; set; }
     public long coins_spent { get; set; }
     public long coins_other { get; set; }
@@ -61,6 +63,7 @@ public sealed class SimulationSummary
     public int attempts { get; set; }
     public int max_attempts { get; set; }
     public int max_attempts_level { get; set; }
+    public int stalled { get; set; }
     public double battle_seconds_min { get; set; }
     public double battle_seconds_max { get; set; }
     public double battle_seconds_mean { get; set; }
@@ -110,6 +113,7 @@ public sealed class SimulationReport
                 level = group.Key,
                 attempts = list.Count,
                 wins = list.Count(a => a.won),
+                stalled = list.Count(a => a.stalled),
                 coins_earned = list.Sum(a => a.coins_earned),
                 coins_spent = list.Sum(a => a.coins_spent),
                 coins_other = list.Sum(a => a.coins_other),
@@ -132,6 +136,7 @@ public sealed class SimulationReport
             attempts = attempt_log.Count,
             max_attempts = worst?.attempts ?? 0,
             max_attempts_level = worst?.level ?? 0,
+            stalled = attempt_log.Count(a => a.stalled),
             battle_seconds_min = Round(secs.Min()),
             battle_seconds_max = Round(secs.Max()),
             battle_seconds_mean = Round(secs.Average()),
@@ -160,11 +165,11 @@ public sealed class SimulationReport
                 Utils.GetNumberAroundString(l.balance_after)));
         var s = summary;
         sb.AppendLine(string.Format(c,
-            "policy {0}, seed {1}: {2} of {3} levels won in {4} attempts; most attempts {5} (level {6}); battles {7:0.0}-{8:0.0} s (mean {9:0.0}); {10:0} s of game time, {11} frames; coins earned {12}, spent {13}; ads {14}{15}",
+            "policy {0}, seed {1}: {2} of {3} levels won in {4} attempts ({16} fights never ended); most attempts {5} (level {6}); battles {7:0.0}-{8:0.0} s (mean {9:0.0}); {10:0} s of game time, {11} frames; coins earned {12}, spent {13}; ads {14}{15}",
             policy, seed, s.levels_won, s.levels_requested, s.attempts, s.max_attempts, s.max_attempts_level,
             s.battle_seconds_min, s.battle_seconds_max, s.battle_seconds_mean, s.game_seconds, s.frames,
             Utils.GetNumberAroundString(s.coins_earned), Utils.GetNumberAroundString(s.coins_spent), s.ads_watched,
-            s.stopped.Length > 0 ? "; stopped: " + s.stopped : ""));
+            s.stopped.Length > 0 ? "; stopped: " + s.stopped : "", s.stalled));
         foreach (var f in faults) sb.AppendLine("fault: " + f);
         return sb.ToString();
     }

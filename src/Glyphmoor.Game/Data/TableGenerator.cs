@@ -12,8 +12,8 @@ namespace Glyphmoor.Game;
 /// </para>
 /// <para>
 /// Levels: the enemies' combined power (the sum of √(hp × damage), which is what decides a mass fight)
-/// rises by a constant factor per level, from one melee <c>e1</c> on level 1 to about fifteen
-/// <c>e12</c> units on level 100, and never falls from one level to the next.
+/// rises by a constant factor per level, from one melee <c>e1</c> on level 1 to <see cref="LastLevelPower"/>
+/// times that on level 100 (seventeen units of about <c>e8</c>), and never falls from one level to the next.
 /// </para>
 /// </summary>
 public static class TableGenerator
@@ -52,14 +52,24 @@ public static class TableGenerator
     public static double Power(AnimalLevelData stats, IEnumerable<enemy_data> enemies)
         => enemies.Sum(e => Power(stats, e.animal_type, e.evolution));
 
-    /// <summary>Enemies per level: one at first, one more every four levels, up to every slot.</summary>
-    public static int EnemyCount(int levelNumber, int slots) => Math.Min(slots, 1 + (levelNumber - 1) / 4);
+    /// <summary>Enemies per level: one at first, one more every <see cref="EnemyEvery"/> levels, up to every slot.</summary>
+    public static int EnemyCount(int levelNumber, int slots) => Math.Min(slots, 1 + (levelNumber - 1) / EnemyEvery);
+
+    /// <summary>Levels per extra enemy. Fewer, stronger enemies keep the late fights inside 40 s.</summary>
+    public const int EnemyEvery = 6;
+
+    /// <summary>
+    /// Power of level 100 over level 1. The autoplay bot's army (greedy, no ads) grows 3-7% a level in
+    /// the second half; enemies growing 10% a level (the first tables) built a wall at level 56, so they
+    /// grow 7.5%. A faster first half with fewer, stronger enemies was tried and was worse: more fights
+    /// end with units pushed off the field.
+    /// </summary>
+    public const double LastLevelPower = 1300;
 
     public static LevelData Levels(AnimalLevelData stats, int slots = BoardLayout.EnemySlotCount)
     {
         double first = Power(stats, animal_type.animal, evolution.e1);
-        double last = 15 * Power(stats, animal_type.animal, evolution.e12);
-        double growth = Math.Pow(last / first, 1.0 / (LevelCount - 1));
+        double growth = Math.Pow(LastLevelPower, 1.0 / (LevelCount - 1));
         var data = new LevelData { AnimalLevelData = stats };
         double previous = 0;
         for (int n = 1; n <= LevelCount; n++)
