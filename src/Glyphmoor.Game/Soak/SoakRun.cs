@@ -170,8 +170,11 @@ public static class SoakRun
                     object? v;
                     try { v = f.GetValue(null); } catch (Exception) { continue; }
                     if (v is System.Collections.ICollection c) counts[type.Name + "." + f.Name] = c.Count;
+                    // Static events too: a handler added on every scene load and never removed keeps old scenes alive.
+                    else if (v is Delegate d) counts[type.Name + "." + f.Name + " (handlers)"] = d.GetInvocationList().Length;
                 }
             }
+        counts["(live objects)"] = EngineObject.FindObjectsOfType<Transform>(true).Count;
         return counts;
     }
 
