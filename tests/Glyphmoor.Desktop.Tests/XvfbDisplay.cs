@@ -10,6 +10,7 @@ namespace Glyphmoor.Desktop.Tests;
 public sealed class XvfbDisplay : IDisposable
 {
     private Process? xvfb;
+    private int number;
 
     public string? Display { get; }
     public string? SkipReason { get; }
@@ -22,7 +23,8 @@ public sealed class XvfbDisplay : IDisposable
         if (exe == null) { SkipReason = "no DISPLAY and no Xvfb installed"; return; }
         for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left behind by a server that is gone does not hold the number: Xvfb clears it itself.
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
@@ -30,11 +32,26 @@ public sealed class XvfbDisplay : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            if (WaitForSocket(n, p, TimeSpan.FromSeconds(10))) { xvfb = p; Display = $":{n}"; return; }
+            if (WaitForSocket(n, p, TimeSpan.FromSeconds(10))) { xvfb = p; number = n; Display = $":{n}"; return; }
             try { p.Kill(); } catch (InvalidOperationException) { }
             p.Dispose();
         }
         SkipReason = "Xvfb did not start";
+    }
+
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            if (!int.TryParse(text, out int pid) || pid <= 0) return true;
+            try { using var owner = Process.GetProcessById(pid); return !owner.HasExited; }
+            catch (ArgumentException) { return false; }
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     private static bool WaitForSocket(int n, Process p, TimeSpan timeout)
@@ -65,5 +82,11 @@ public sealed class XvfbDisplay : IDisposable
         try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         xvfb.Dispose();
+        // Killed outright, the server leaves its lock and socket behind; they are ours to clear, or every
+        // run would use up one more display number.
+        foreach (var f in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        {
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -31,6 +31,7 @@ public static class CommandLine
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software renderers)" };
 
         var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
+        VersionText.Install(root);
         foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, verbose, msaa }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
@@ -50,6 +51,7 @@ public static class CommandLine
                 Seed = parse.GetValue(seed) ?? Environment.TickCount,
                 Width = w,
                 Height = h,
+                SizeGiven = parse.GetResult(size) is { Implicit: false },
                 Fullscreen = parse.GetValue(fullscreen),
                 Screenshots = shots,
                 QuitAfter = parse.GetValue(quitAfter),

@@ -12,6 +12,8 @@ public sealed class PlayOptions
     public int Seed { get; init; } = Environment.TickCount;
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>--size was on the command line: it wins over the size remembered from the last run.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
     public double? QuitAfter { get; init; }

@@ -31,7 +31,7 @@ public sealed class DesktopApp : IDisposable
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
     private readonly HashSet<string> drawFaults = new();
-    private bool minimised;
+    private bool minimised, audioWasPaused;
 
     public static int Run(PlayOptions options)
     {
@@ -47,9 +47,9 @@ public sealed class DesktopApp : IDisposable
             Log.Error(e.Message);
             return 2;
         }
-        catch (WindowUnavailableException)
+        catch (WindowUnavailableException e)
         {
-            Log.Error("cannot open a window (no display, or no OpenGL 3.3); nothing was played");
+            Log.Error($"cannot open a window: {e.Message}; nothing was played");
             return 1;
         }
         using (app) return app.Loop();
@@ -83,15 +83,21 @@ public sealed class DesktopApp : IDisposable
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
 
         // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
-        if (NoDisplay()) throw new WindowUnavailableException();
+        if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Glyphmoor");
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException();
-        Raylib.SetWindowMinSize(180, 320);
+        // The window opens where and as big as it was last closed, unless --size says otherwise; a
+        // gallery picture always has the size it was asked for.
+        rememberPlacement = options.Gallery == null;
+        var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
+        bool restoreSize = saved != null && !options.SizeGiven;
+        Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)");
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (saved != null) Restore(saved.Value, restoreSize);
         // Esc belongs to the game (it closes popups); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -106,6 +112,30 @@ public sealed class DesktopApp : IDisposable
         if (options.Gallery == null) host.Start();
         else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    private readonly bool rememberPlacement;
+    private WindowPlacement? placement;
+
+    private static void Restore(WindowPlacement saved, bool withSize)
+    {
+        int m = MonitorUnder(saved);
+        var pos = Raylib.GetMonitorPosition(m);
+        var fit = saved.FitTo((int)pos.X, (int)pos.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (withSize && (fit.Width != saved.Width || fit.Height != saved.Height)) Raylib.SetWindowSize(fit.Width, fit.Height);
+        Raylib.SetWindowPosition(fit.X, fit.Y);
+        Log.Debug($"window placed at {fit.X},{fit.Y}{(withSize ? $" size {fit.Width}x{fit.Height}" : "")}");
+    }
+
+    /// <summary>The monitor the saved window's top-left corner lies on; the current one when none does any more.</summary>
+    private static int MonitorUnder(WindowPlacement p)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var pos = Raylib.GetMonitorPosition(m);
+            if (p.X >= pos.X && p.Y >= pos.Y && p.X < pos.X + Raylib.GetMonitorWidth(m) && p.Y < pos.Y + Raylib.GetMonitorHeight(m)) return m;
+        }
+        return Raylib.GetCurrentMonitor();
     }
 
     /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display.</summary>
@@ -182,9 +212,20 @@ public sealed class DesktopApp : IDisposable
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
             World.BroadcastPause(min);
+            // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
+            // whatever pause the game itself had set is given back on return.
+            if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
+            else AudioListener.pause = audioWasPaused;
+            audio.Update();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) PopupCloser.CloseTopmost();
+        // Only a plain window's place is worth remembering: not a minimised or fullscreen one.
+        if (!min && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+        {
+            var p = Raylib.GetWindowPosition();
+            placement = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     private void FeedPointer(int screenHeight)
@@ -233,6 +274,7 @@ public sealed class DesktopApp : IDisposable
         store.Dispose();
         audio.Dispose();
         renderer.Dispose();
+        if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);
         Raylib.CloseWindow();
         if (logFile != null)
         {
@@ -245,5 +287,5 @@ public sealed class DesktopApp : IDisposable
 /// <summary>The window (or its GL context) could not be created.</summary>
 public sealed class WindowUnavailableException : Exception
 {
-    public WindowUnavailableException() : base("no window") { }
+    public WindowUnavailableException(string reason) : base(reason) { }
 }

@@ -4,7 +4,7 @@ using Glyphmoor.Game;
 namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
-/// Unit portraits for the popups, by the keys of <see cref="UnitPortraits"/>: the unit's template is
+/// Unit portraits for the popups, by the keys of <see cref="Glyphmoor.Game.UnitPortraits"/>: the unit's template is
 /// built off to the side (under a switched-off holder, so nothing of it wakes up), its model photographed
 /// once by the <see cref="PortraitStudio"/>, and the texture kept for the run. A key first asked for
 /// during the UI pass is photographed at the start of the next frame, because a render-texture pass in

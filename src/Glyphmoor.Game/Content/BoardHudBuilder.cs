@@ -186,7 +186,9 @@ public static class BoardHudBuilder
         bubble.outlineColor = Ink; bubble.outlineWidth = 5; bubble.raycastTarget = false;
         var ic = UiFactory.Image("icon", bubble.transform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(44, 0), Color.white, icon);
         ic.raycastTarget = false;
-        UiFactory.Label("text", bubble.transform, new Vector2(0.56f, 0.5f), new Vector2(660, 64), Vector2.Zero, text, 34, Ink);
+        // The words fill the bubble right of the icon (icon 44..108, words 125..795), centred there.
+        var words = UiFactory.Label("text", bubble.transform, new Vector2(460f / 820, 0.5f), new Vector2(670, 64), Vector2.Zero, text, 34, Ink);
+        words.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         bubble.gameObject.SetActive(false);
     }
 

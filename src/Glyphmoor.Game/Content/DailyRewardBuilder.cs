@@ -64,9 +64,13 @@ public static class DailyRewardBuilder
     private static ButtonEffectLogic VideoButton(Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color face)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, size, Vector2.Zero, face);
-        var video = UiFactory.Image("Video", b.transform, new Vector2(0.17f, 0.5f), new Vector2(80, 80), Vector2.Zero, Color.white, "video");
+        // Placed by their centres: the video mark at the left, the words centred in the rest of the face.
+        var video = UiFactory.Image("Video", b.transform, new Vector2(70 / size.X, 0.5f), new Vector2(80, 80), Vector2.Zero, Color.white, "video");
         video.raycastTarget = false;
-        ResultScreenBuilder.Outlined(UiFactory.Label("Text", b.transform, new Vector2(0.6f, 0.5f), new Vector2(size.X - 130, 110), Vector2.Zero, label, 56, Color.white));
+        video.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        float textLeft = 122, textRight = size.X - 16;
+        var text = ResultScreenBuilder.Outlined(UiFactory.Label("Text", b.transform, new Vector2((textLeft + textRight) / 2 / size.X, 0.5f), new Vector2(textRight - textLeft, 110), Vector2.Zero, label, 56, Color.white));
+        text.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         return b;
     }
 }

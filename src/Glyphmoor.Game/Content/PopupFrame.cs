@@ -36,7 +36,11 @@ public static class PopupFrame
         titleText.outlineColor = HudTheme.Ink;
         titleText.outlineWidth = 4;
 
-        var close = UiFactory.Button<ButtonEffectLogic>("btnClose", main.transform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(20, 20), HudTheme.Close, "X", 64);
+        // The close button sits on the panel's top-right corner, pulled in on wide panels so that it never
+        // hangs off the side of the narrowest canvas (1080 wide).
+        const float closeSize = 110, edgeMargin = 12;
+        float closeX = MathF.Min(20, (UiFactory.Reference.X - size.X) / 2 - closeSize / 2 - edgeMargin);
+        var close = UiFactory.Button<ButtonEffectLogic>("btnClose", main.transform, new Vector2(1f, 1f), new Vector2(closeSize, closeSize), new Vector2(closeX, 20), HudTheme.Close, "X", 64);
         ((RectTransform)close.transform).pivot = new Vector2(0.5f, 0.5f);
 
         var popup = root.AddComponent<T>();

@@ -70,7 +70,7 @@ public static class ResultScreenBuilder
 
         // The bonus block: badge, boxes, arrow, video button.
         var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.22f), new Vector2(860, 560));
-        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -62), Color.Hex("#E5484D"), null, 35);
+        var badge = UiFactory.Image("bonus_x10_coin", bonus.transform, new Vector2(0.5f, 1f), new Vector2(380, 70), new Vector2(0, -47), Color.Hex("#E5484D"), null, 35);
         badge.outlineColor = HudTheme.Ink;
         badge.outlineWidth = 4;
         badge.raycastTarget = false;
@@ -95,12 +95,14 @@ public static class ResultScreenBuilder
         }
 
         // The arrow hangs above the row and sweeps over it; its tip is what the boxes are measured against.
-        var arrowNode = UiFactory.Node("ArrowBonus", bonus.transform, new Vector2(0.5f, 0.56f), new Vector2(90, 110), new Vector2(0, 120));
+        // It hangs low enough to pass under the bonus badge, not over its words.
+        const float arrowRise = 95;
+        var arrowNode = UiFactory.Node("ArrowBonus", bonus.transform, new Vector2(0.5f, 0.56f), new Vector2(90, 110), new Vector2(0, arrowRise));
         var arrowImg = UiFactory.Image("Arrow", arrowNode.transform, new Vector2(0.5f, 0.5f), new Vector2(110, 110), Vector2.Zero, Color.Hex("#E5484D"), "arrow");
         arrowImg.raycastTarget = false;
         arrowImg.shadowOffset = new Vector2(0, -6);
         arrowImg.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
-        var tip = UiFactory.Node("tip", arrowNode.transform, new Vector2(0.5f, 0.5f), new Vector2(4, 4), new Vector2(0, -120));
+        var tip = UiFactory.Node("tip", arrowNode.transform, new Vector2(0.5f, 0.5f), new Vector2(4, 4), new Vector2(0, -arrowRise));
         var arrow = arrowNode.AddComponent<ArrowBonus>();
         arrow.child = tip.transform;
         arrow.box_rws = boxes;
@@ -110,11 +112,16 @@ public static class ResultScreenBuilder
         arrowNode.AddComponent<PlayOnEnable>().state = "swing";
 
         var btnBonus = UiFactory.Button<ButtonEffectLogic>("btn_bonus_coin", bonus.transform, new Vector2(0.5f, 0.12f), new Vector2(520, 150), Vector2.Zero, BonusGreen);
-        var video = UiFactory.Image("Video", btnBonus.transform, new Vector2(0.2f, 0.5f), new Vector2(90, 90), Vector2.Zero, Color.white, "video");
+        // Video, coin and amount side by side, each placed by its centre; the amount reads rightwards from the coin.
+        var video = UiFactory.Image("Video", btnBonus.transform, new Vector2(120f / 520, 0.5f), new Vector2(90, 90), Vector2.Zero, Color.white, "video");
         video.raycastTarget = false;
-        var bonusCoin = UiFactory.Image("Coin", btnBonus.transform, new Vector2(0.42f, 0.5f), new Vector2(70, 70), Vector2.Zero, HudTheme.Gold, "coin");
+        video.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var bonusCoin = UiFactory.Image("Coin", btnBonus.transform, new Vector2(215f / 520, 0.5f), new Vector2(70, 70), Vector2.Zero, HudTheme.Gold, "coin");
         bonusCoin.raycastTarget = false;
-        var bonusText = Outlined(UiFactory.Label("txtBonus", btnBonus.transform, new Vector2(0.7f, 0.5f), new Vector2(260, 110), Vector2.Zero, "0", 68, Color.white));
+        bonusCoin.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var bonusText = Outlined(UiFactory.Label("txtBonus", btnBonus.transform, new Vector2(384f / 520, 0.5f), new Vector2(244, 110), Vector2.Zero, "0", 68, Color.white));
+        bonusText.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        bonusText.alignment = TextAnchor.MiddleLeft;
         var bonusRw = bonus.AddComponent<BonusRW>();
         bonusRw.arrow = arrow;
         bonusRw.txtBonus = new[] { bonusText };

@@ -142,6 +142,21 @@ public static class ShopHudBuilder
         tutorial.arrow_move_animal = refs.arrow_move_animal;
     }
 
+    /// <summary>Makes a part's pivot its centre, so its anchor names where its middle goes.</summary>
+    private static void CentredAt(Graphic g, float x, float y)
+    {
+        var rt = g.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(x, y);
+        rt.pivot = Centre;
+    }
+
+    /// <summary>A price reads from its coin rightwards (the face copy of a raised price too).</summary>
+    private static void AlignLeft(Text price)
+    {
+        price.alignment = TextAnchor.MiddleLeft;
+        foreach (var t in price.GetComponentsInChildren<Text>(true)) t.alignment = TextAnchor.MiddleLeft;
+    }
+
     private static Text Caption(string name, Transform parent, Vector2 anchor, Vector2 size, string text, int fontSize, Color color)
     {
         var t = UiFactory.Label(name, parent, anchor, size, Vector2.Zero, text, fontSize, color);
@@ -184,10 +199,21 @@ public static class ShopHudBuilder
         var b = UiFactory.Button(name, parent, BottomCentre, size, centre, face);
         ((RectTransform)b.transform).pivot = Centre;
         var t = b.transform;
-        Icon("icon", t, new Vector2(0.16f, 0.5f), size.Y * (compact ? 0.7f : 0.6f), icon);
-        Caption("caption", t, new Vector2(0.62f, compact ? 0.74f : 0.72f), new Vector2(size.X * 0.66f, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white);
-        Icon("coin", t, new Vector2(0.38f, 0.3f), size.Y * (compact ? 0.36f : 0.32f), "coin");
-        price = PriceLabel(t, new Vector2(0.68f, 0.3f), new Vector2(size.X * 0.5f, size.Y * 0.44f), compact ? 30 : 42, raised: !compact);
+        // A place's anchor is also its pivot, so each part is placed by its centre here: the icon in the left
+        // quarter, the caption centred over the rest, and the coin with the price running right from it.
+        float iconSize = MathF.Min(size.Y * (compact ? 0.7f : 0.55f), size.X * 0.26f);
+        CentredAt(Icon("icon", t, new Vector2(0.15f, 0.5f), iconSize, icon), 0.15f, 0.5f);
+        float textLeft = size.X * 0.30f, textRight = size.X - 8;
+        float textMid = (textLeft + textRight) / 2 / size.X;
+        CentredAt(Caption("caption", t, new Vector2(textMid, compact ? 0.74f : 0.72f), new Vector2(textRight - textLeft, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white), textMid, compact ? 0.74f : 0.72f);
+        float coinSize = size.Y * (compact ? 0.36f : 0.32f);
+        float coinX = textLeft + 6 + coinSize / 2;
+        CentredAt(Icon("coin", t, new Vector2(coinX / size.X, 0.3f), coinSize, "coin"), coinX / size.X, 0.3f);
+        float priceLeft = coinX + coinSize / 2 + 6;
+        float priceMid = (priceLeft + textRight) / 2 / size.X;
+        price = PriceLabel(t, new Vector2(priceMid, 0.3f), new Vector2(textRight - priceLeft, size.Y * 0.44f), compact ? 30 : 42, raised: !compact);
+        CentredAt(price, priceMid, 0.3f);
+        AlignLeft(price);
         return b;
     }
 
@@ -219,14 +245,19 @@ public static class ShopHudBuilder
         badge4 = Badge("e4", t, Color.Hex("#FFE066"));
         badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
-        Icon("coin", t, new Vector2(0.49f, 0.5f), 30, "coin");
-        price = PriceLabel(t, new Vector2(0.76f, 0.5f), new Vector2(92, 56), 30, raised: false);
+        // Badge, coin and price side by side, each placed by its centre: badge 7..73, coin 78..108, price from 114.
+        float w = SecondSize.X;
+        CentredAt(Icon("coin", t, new Vector2(93 / w, 0.5f), 30, "coin"), 93 / w, 0.5f);
+        price = PriceLabel(t, new Vector2((114 + w - 6) / 2 / w, 0.5f), new Vector2(w - 6 - 114, 56), 30, raised: false);
+        CentredAt(price, (114 + w - 6) / 2 / w, 0.5f);
+        AlignLeft(price);
         return b;
     }
 
     private static GameObject Badge(string tier, Transform parent, Color color)
     {
-        var pill = UiFactory.Image("i_" + tier, parent, new Vector2(0.2f, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
+        var pill = UiFactory.Image("i_" + tier, parent, new Vector2(40 / SecondSize.X, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
+        CentredAt(pill, 40 / SecondSize.X, 0.5f);
         pill.raycastTarget = false;
         pill.outlineColor = Ink;
         pill.outlineWidth = 3;

@@ -55,16 +55,17 @@ public static class TableGenerator
     /// <summary>Enemies per level: one at first, one more every <see cref="EnemyEvery"/> levels, up to every slot.</summary>
     public static int EnemyCount(int levelNumber, int slots) => Math.Min(slots, 1 + (levelNumber - 1) / EnemyEvery);
 
-    /// <summary>Levels per extra enemy. Fewer, stronger enemies keep the late fights inside 40 s.</summary>
+    /// <summary>Levels per extra enemy (the first tables had four): fewer, stronger enemies shorten the late fights.</summary>
     public const int EnemyEvery = 6;
 
     /// <summary>
     /// Power of level 100 over level 1. The autoplay bot's army (greedy, no ads) grows 3-7% a level in
-    /// the second half; enemies growing 10% a level (the first tables) built a wall at level 56, so they
-    /// grow 7.5%. A faster first half with fewer, stronger enemies was tried and was worse: more fights
-    /// end with units pushed off the field.
+    /// the second half; enemies growing 10% a level (the first tables) built a wall at level 56; at 7.5%
+    /// the wall moved to 86, at 7.3% (just over the thousandfold the content rules ask for) to 88. A
+    /// faster first half with fewer, stronger enemies was tried and was worse: more fights end with
+    /// units pushed off the field.
     /// </summary>
-    public const double LastLevelPower = 1300;
+    public const double LastLevelPower = 1050;
 
     public static LevelData Levels(AnimalLevelData stats, int slots = BoardLayout.EnemySlotCount)
     {

@@ -19,6 +19,7 @@ public sealed class HouseAdBanner : Behaviour
     public Image icon = null!;
     public Image face = null!;
     private HouseAdNetwork network = null!;
+    private CanvasScaler? scaler;
     private float shownFor;
     private int promoIndex;
 
@@ -34,6 +35,8 @@ public sealed class HouseAdBanner : Behaviour
         DontDestroyOnLoad(root);
         var b = root.AddComponent<HouseAdBanner>();
         b.network = network;
+        b.scaler = root.GetComponent<CanvasScaler>();
+        if (b.scaler != null) b.scaler.matchWidthOrHeight = UIController.MatchFor(Screen.width, Screen.height);
         b.Build();
         b.Visible = false;
         return b;
@@ -78,6 +81,9 @@ public sealed class HouseAdBanner : Behaviour
 
     protected override void Update()
     {
+        // The strip must be exactly as tall as the room the HUD keeps free for it, so it scales by the
+        // same rule as the HUD canvas (by width on tall windows, by height on squat ones).
+        if (scaler != null) scaler.matchWidthOrHeight = UIController.MatchFor(Screen.width, Screen.height);
         if (!Visible) return;
         shownFor += GameTime.unscaledDeltaTime;
         if (shownFor >= SecondsPerPromo) { shownFor = 0; ShowPromo(promoIndex + 1); }

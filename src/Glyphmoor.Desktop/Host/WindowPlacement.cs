@@ -1,0 +1,79 @@
+using System.Globalization;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Desktop.Host;
+
+/// <summary>
+/// Where the window was and how big it was when the game last closed, kept in <c>window.txt</c> in the
+/// save folder ("X Y WIDTH HEIGHT"), so the next run opens in the same place. A missing or damaged file
+/// means the defaults; a place that no longer lies on a monitor (one was unplugged) is pulled back on.
+/// </summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+{
+    public const string FileName = "window.txt";
+    public const int MinWidth = 180, MinHeight = 320;
+
+    public static string PathIn(string saveDir) => Path.Combine(saveDir, FileName);
+
+    public static WindowPlacement? Load(string saveDir)
+    {
+        var path = PathIn(saveDir);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var text = File.ReadAllText(path);
+            var p = Parse(text);
+            if (p == null) Log.Error($"window placement in {path} is not 'X Y WIDTH HEIGHT' ('{text.Trim()}'); using the default size");
+            return p;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read the window placement {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    public static WindowPlacement? Parse(string text)
+    {
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 4) return null;
+        var v = new int[4];
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v[i])) return null;
+        if (v[2] < MinWidth || v[3] < MinHeight || v[2] > 16384 || v[3] > 16384) return null;
+        return new WindowPlacement(v[0], v[1], v[2], v[3]);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X} {Y} {Width} {Height}");
+
+    public void Save(string saveDir)
+    {
+        var path = PathIn(saveDir);
+        try
+        {
+            // Written beside and moved over, so a crash mid-write leaves the old placement, not half a line.
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, ToString() + "\n");
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot save the window placement {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// This placement made to fit the monitor area (x, y, width, height): no larger than it, and at least
+    /// a corner's worth of the title bar on it so the window can still be grabbed.
+    /// </summary>
+    public WindowPlacement FitTo(int mx, int my, int mw, int mh)
+    {
+        if (mw <= 0 || mh <= 0) return this;
+        int w = Math.Clamp(Width, MinWidth, Math.Max(MinWidth, mw));
+        int h = Math.Clamp(Height, MinHeight, Math.Max(MinHeight, mh));
+        const int grab = 64;
+        int x = Math.Clamp(X, mx - w + grab, mx + mw - grab);
+        int y = Math.Clamp(Y, my, my + mh - grab);
+        return new WindowPlacement(x, y, w, h);
+    }
+}

@@ -1,0 +1,19 @@
+using Xunit.Abstractions;
+
+namespace Glyphmoor.Desktop.Tests;
+
+/// <summary>The first minutes played headless: fast, and it fails here first when a screen or a lesson changes.</summary>
+public sealed class FirstMinutesRehearsalTests
+{
+    private readonly ITestOutputHelper output;
+    public FirstMinutesRehearsalTests(ITestOutputHelper output) { this.output = output; }
+
+    [Fact]
+    public void A_new_player_gets_from_the_consent_question_to_the_daily_reward_through_the_pointer()
+    {
+        var r = new FirstMinutesRehearsal().Play();
+        foreach (var l in r.Log) output.WriteLine(l);
+        output.WriteLine(r.Script);
+        Assert.Contains(r.Checkpoints, c => c.Name == "10-daily-reward");
+    }
+}
