@@ -55,8 +55,8 @@ public static class TableGenerator
     /// <summary>Enemies per level: one at first, one more every <see cref="EnemyEvery"/> levels, up to every slot.</summary>
     public static int EnemyCount(int levelNumber, int slots) => Math.Min(slots, 1 + (levelNumber - 1) / EnemyEvery);
 
-    /// <summary>Levels per extra enemy (the first tables had four): fewer, stronger enemies shorten the late fights.</summary>
-    public const int EnemyEvery = 6;
+    /// <summary>Levels per extra enemy (the first tables had four): fewer, stronger enemies shorten the late fights, and the last levels still fill all twenty slots.</summary>
+    public const int EnemyEvery = 5;
 
     /// <summary>
     /// Power of level 100 over level 1. The autoplay bot's army (greedy, no ads) grows 3-7% a level in
@@ -77,8 +77,8 @@ public static class TableGenerator
         {
             double target = Math.Max(first * Math.Pow(growth, n - 1), previous);
             int count = EnemyCount(n, slots);
-            // Every third enemy throws; the rest fight in melee.
-            var kinds = Enumerable.Range(0, count).Select(i => i % 3 == 2 ? animal_type.human : animal_type.animal).ToArray();
+            // Every third enemy throws, from the second on (so a pair of enemies is one of each); the rest fight in melee.
+            var kinds = Enumerable.Range(0, count).Select(i => i % 3 == 1 ? animal_type.human : animal_type.animal).ToArray();
             var tiers = new int[count];
             double power() => Enumerable.Range(0, count).Sum(i => Power(stats, kinds[i], (evolution)tiers[i]));
             while (power() < target - 1e-9)
