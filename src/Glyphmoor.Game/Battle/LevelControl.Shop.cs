@@ -167,16 +167,21 @@ public partial class LevelControl
 
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
 
-    /// <summary>The cells no unit of <see cref="allies"/> stands on, in cell order.</summary>
+    /// <summary>
+    /// The cells no unit stands on, in cell order. A unit joins <see cref="allies"/> only on its first frame,
+    /// so the saved board (written the moment a unit is made) counts too: a purchase in the frames right after
+    /// the level loads must not land on a restored unit's cell.
+    /// </summary>
     public List<Transform> FreeCells()
     {
         var free = new List<Transform>();
         if (grid == null) return free;
-        foreach (var cell in grid.grids)
+        for (int i = 0; i < grid.grids.Length; i++)
         {
-            bool taken = false;
+            var cell = grid.grids[i];
+            bool taken = currentTeam != null && currentTeam.positions.Exists(p => p.index_pos == i);
             foreach (var a in allies)
-                if (a != null && a.grid == cell) { taken = true; break; }
+                if (taken || (a != null && a.grid == cell)) { taken = true; break; }
             if (!taken) free.Add(cell);
         }
         return free;

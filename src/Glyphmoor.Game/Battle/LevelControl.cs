@@ -199,8 +199,9 @@ public partial class LevelControl : Behaviour
             int index = Array.IndexOf(this.grid.grids, grid);
             currentTeam!.positions.Add(new team_position(animalType, evolution, index));
             SavedProgress.current_team = PlainJson.ToJson(currentTeam);
-            if (animalType == animal_type.human) SavedProgress.human_spawn_count++;
-            else SavedProgress.animal_spawn_count++;
+            // Saturating: a count already at the top of its range (a damaged save) must not wrap to negative.
+            if (animalType == animal_type.human) { if (SavedProgress.human_spawn_count < int.MaxValue) SavedProgress.human_spawn_count++; }
+            else if (SavedProgress.animal_spawn_count < int.MaxValue) SavedProgress.animal_spawn_count++;
         }
     }
 

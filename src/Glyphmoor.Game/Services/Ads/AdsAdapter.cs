@@ -35,8 +35,10 @@ public partial class AdsAdapter : Behaviour
     public Prefab? canvas_GDPR;
     public float no_touch_duration;
 
-    /// <summary>Every event sent this run, oldest first (tests read it).</summary>
+    /// <summary>The events sent this run, oldest first, the newest <see cref="SentEventsLimit"/> of them (tests read it).</summary>
     public static readonly List<(string name, string key, string value)> SentEvents = new();
+    /// <summary>A long session sends thousands of events; keeping them all would grow the heap with every level.</summary>
+    public const int SentEventsLimit = 4096;
 
     // What the adapter reads from the rest of the game, behind hooks so that tests can set a level or
     // switch analytics on without building a level.
@@ -207,6 +209,7 @@ public partial class AdsAdapter : Behaviour
     /// <summary>Sends one event with one text parameter to the attribution and the app-analytics services.</summary>
     public static void LogAFAndFB(string eventName, string key, string value)
     {
+        if (SentEvents.Count >= SentEventsLimit) SentEvents.RemoveRange(0, SentEvents.Count - SentEventsLimit + 1);
         SentEvents.Add((eventName, key, value));
         try
         {

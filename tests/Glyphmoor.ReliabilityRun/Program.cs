@@ -1,0 +1,52 @@
+// The reliability runs that are too long for the unit tests, with their figures printed for the README.
+//   soak  [--levels N] [--seed S] [--save-dir D]   the random player on one save for N level attempts
+//   crash [--kills N] [--seed S] [--save-dir D]    a child plays on a SQLite save and is killed N times
+//   fuzz  [--cases N] [--seed S]                   generated stored values against loading and every screen
+//   play  --save-dir D [--seed S]                  (the crash run's child) plays until killed
+using System.Globalization;
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
+using Glyphmoor.ReliabilityRun;
+
+var verb = args.Length > 0 ? args[0] : "";
+int Int(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
+string? Text(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+string SaveDir() => Text("--save-dir") ?? Directory.CreateTempSubdirectory("glyphmoor-reliab-").FullName;
+
+switch (verb)
+{
+    case "soak":
+    {
+        var dir = SaveDir();
+        using var store = new SqliteKeyValueStore(SavePaths.StoreFile(dir));
+        Console.WriteLine($"soak on {store.Path}");
+        var report = SoakRun.Run(store, Int("--levels", 1000), Int("--seed", 1), Console.WriteLine, Int("--every", 100), Int("--mischief", 35) / 100.0);
+        foreach (var line in report.Lines()) Console.WriteLine(line);
+        return report.Clean ? 0 : 1;
+    }
+    case "crash":
+    {
+        var report = CrashRun.Run(SaveDir(), Int("--kills", 100), Int("--seed", 1), Console.WriteLine);
+        foreach (var line in report.Lines()) Console.WriteLine(line);
+        return report.Clean ? 0 : 1;
+    }
+    case "fuzz":
+    {
+        var report = FuzzRun.Run(Int("--cases", 10_000), Int("--seed", 1), Console.WriteLine);
+        foreach (var line in report) Console.WriteLine(line);
+        return FuzzRun.LastFailed ? 1 : 0;
+    }
+    case "play":
+        return CrashChild.Play(Text("--save-dir") ?? throw new ArgumentException("--save-dir is needed"), Int("--seed", 1));
+    default:
+        Console.Error.WriteLine("usage: Glyphmoor.ReliabilityRun soak|crash|fuzz|play [--levels N] [--kills N] [--cases N] [--seed S] [--save-dir D]");
+        return 2;
+}
