@@ -10,11 +10,11 @@ public class ReliabilityBattleTests : IDisposable
     public void Dispose() { World.RethrowExceptions = false; AppRun.Reset(); }
 
     /// <summary>
-    /// Two melee allies on one enemy: each contact ends and begins again every other frame as the bodies are
-    /// pushed apart, so every attack cycle restarts before its first blow; nobody is ever hurt and the crowd
-    /// drifts off the map. Found on level 3 with the board the tutorial leaves behind.
+    /// Two melee allies on one enemy: when a walker could shove the fighters, each contact ended and began
+    /// again every other frame, every attack cycle restarted before its first blow, nobody was ever hurt and
+    /// the crowd drifted off the map. Found on level 3 with the board the tutorial leaves behind.
     /// </summary>
-    [Fact(Skip = "open: melee contacts flicker and no blow ever lands (reported to the battle owner)")]
+    [Fact]
     public void Two_melee_allies_against_one_enemy_finish_the_battle()
     {
         using var g = new GridHost().Level(2).Coins(0).Tiers(2, 2).Counts(3, 3)
