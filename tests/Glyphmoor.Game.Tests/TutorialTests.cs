@@ -138,6 +138,24 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_won_level_1_at_once_still_gets_the_merge_hand_on_level_2()
+    {
+        // Only the starting unit ever placed, level 1 won at the first try: two units after the purchase.
+        g.Level(1).Coins(12).Board((animal, 0, 2)).Counts(1, 0).Start();
+        g.Seconds(0.35f);
+        g.Click(g.Shop.buy_animal);
+        g.Seconds(0.6f);
+        Assert.Equal(2, g.Lc.allies.Count);
+        Assert.True(g.Tutorial.in_tutorial);
+        Assert.True(g.Tutorial.arrow_merge!.activeSelf);
+        Assert.False(g.Tutorial.CompleteTutorial());
+        var bought = g.Lc.allies.Single(a => a.grid != g.Lc.grid.grids[2]);
+        g.DragUnit(System.Array.IndexOf(g.Lc.grid.grids, bought.grid), 2);
+        Assert.False(g.Tutorial.arrow_merge.activeSelf);
+        Assert.True(g.Tutorial.CompleteTutorial());
+    }
+
+    [Fact]
     public void Level_2_after_a_melee_purchase_teaches_nothing()
     {
         g.Level(1).Coins(50).Board((animal, 0, 2)).Counts(2, 0).Start();

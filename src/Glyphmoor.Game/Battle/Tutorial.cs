@@ -125,7 +125,11 @@ public class Tutorial : Behaviour
     {
         in_tutorial = SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && Allies() < 4;
         yield return Wait.Seconds(0.5f);
-        if (SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && Allies() == 3) Show(arrow_merge, true);
+        // The merge is awaited whenever fewer than four units stand, so the hand must show for each of
+        // those boards: a player who won level 1 at the first try has two units here, not three, and
+        // without the hand FIGHT stayed hidden behind a lesson nobody showed them.
+        int allies = Allies();
+        if (SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && allies is 2 or 3) Show(arrow_merge, true);
     }
 
     private static int Allies() => LevelControl.instance?.allies.Count ?? 0;
