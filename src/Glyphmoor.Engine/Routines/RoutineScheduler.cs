@@ -4,7 +4,7 @@ namespace Glyphmoor.Engine;
 
 /// <summary>
 /// Steps every routine once per frame, after the Updates. A routine runs its first step at once
-/// when started (as the spec'd sequences expect: "in this same frame"); each later step runs when
+/// when started (the game's sequences check their first condition "in this same frame"); each later step runs when
 /// what it yielded has finished waiting.
 /// </summary>
 public static class RoutineScheduler
