@@ -204,22 +204,7 @@ public partial class LevelControl
     private void BuyFirstTier(animal_type kind)
     {
         long price = kind == animal_type.human ? price_human : price_animal;
-        long balance = SavedProgress.long_coin;
-        if (balance < price)
-        {
-            Toast("Not enough money", false);
-            return;
-        }
-        var free = FreeCells();
-        // The buttons are hidden on a full board; a click that still arrives must not take the coins.
-        if (free.Count == 0)
-        {
-            deactiveIfAllPositionFilled();
-            return;
-        }
-
-        balance -= price;
-        SavedProgress.long_coin = balance;
+        if (!TryPay(price, out var free, out long balance)) return;
         CountCoin(balance);
         // Recomputed before the unit is counted: the label keeps the price the next purchase will pay.
         UpdatePrice();
@@ -239,6 +224,30 @@ public partial class LevelControl
         else tutorial?.OnClickBuyAnimal();
     }
 
+    /// <summary>
+    /// Takes the price of a unit when the balance covers it and a cell is free: "Not enough money" when it
+    /// does not; on a full board (the buttons are hidden, but a click may still arrive) nothing is taken.
+    /// </summary>
+    private bool TryPay(long cost, out List<Transform> free, out long balance)
+    {
+        balance = SavedProgress.long_coin;
+        free = new List<Transform>();
+        if (balance < cost)
+        {
+            Toast("Not enough money", false);
+            return false;
+        }
+        free = FreeCells();
+        if (free.Count == 0)
+        {
+            deactiveIfAllPositionFilled();
+            return false;
+        }
+        balance -= cost;
+        SavedProgress.long_coin = balance;
+        return true;
+    }
+
     /// <summary>Buys a melee unit of tier e4 (or e7 when its badge shows) for a multiple of the price.</summary>
     public void BuyAnimal2() => BuyHigherTier(animal_type.animal);
 
@@ -254,20 +263,7 @@ public partial class LevelControl
         long cost = SecondPrice(price, seven ? bonus_price7 : bonus_price4);
         var tier = seven ? evolution.e7 : evolution.e4;
 
-        long balance = SavedProgress.long_coin;
-        if (balance < cost)
-        {
-            Toast("Not enough money", false);
-            return;
-        }
-        var free = FreeCells();
-        if (free.Count == 0)
-        {
-            deactiveIfAllPositionFilled();
-            return;
-        }
-        balance -= cost;
-        SavedProgress.long_coin = balance;
+        if (!TryPay(cost, out var free, out long balance)) return;
 
         SpawnAlly(RandomCell(free), tier, kind, addToCached: true, startAtk: false, is_merge: false);
         if (!human) Log.Error("coin: " + balance.ToString(Inv));
