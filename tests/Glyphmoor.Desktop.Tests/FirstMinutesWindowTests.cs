@@ -72,26 +72,12 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
         }
     }
 
-    /// <summary>The Desktop project's own build output (built through the project reference).</summary>
-    private static string GlyphmoorDll()
-    {
-        var here = AppContext.BaseDirectory;
-        var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Glyphmoor.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Glyphmoor.Desktop", "bin", config, "net10.0", "glyphmoor.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        return Path.Combine(here, "glyphmoor.dll");
-    }
-
     private static string Shot(string name) => Path.Combine(ShotsDir, name + ".png");
 
     private (int exit, string output) RunGame(IEnumerable<string> args, TimeSpan limit)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GlyphmoorDll());
+        psi.ArgumentList.Add(GameExecutable.Dll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -25,25 +25,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The Desktop project's own build output (built through the project reference).</summary>
-    private static string GlyphmoorDll()
-    {
-        var here = AppContext.BaseDirectory;
-        var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Glyphmoor.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Glyphmoor.Desktop", "bin", config, "net10.0", "glyphmoor.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        // Next to the tests as a fallback (the referenced executable is copied here too).
-        return Path.Combine(here, "glyphmoor.dll");
-    }
-
     private (int exit, string output) RunGame(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GlyphmoorDll());
+        psi.ArgumentList.Add(GameExecutable.Dll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
