@@ -85,19 +85,19 @@ public class UiLayoutTests
 public class UnitPortraitKeyTests
 {
     [Theory]
-    [InlineData("portrait/ally/animal/1", true, false, Glyphmoor.Game.animal_type.animal, 0)]
-    [InlineData("portrait/enemy/human/15", true, true, Glyphmoor.Game.animal_type.human, 14)]
-    [InlineData("portrait/enemy/human/16", false, false, Glyphmoor.Game.animal_type.animal, 0)]
-    [InlineData("portrait/ally/dragon/3", false, false, Glyphmoor.Game.animal_type.animal, 0)]
-    [InlineData("portrait/ally/animal/-1", false, false, Glyphmoor.Game.animal_type.animal, 0)]
-    [InlineData("portrait/ally/animal", false, false, Glyphmoor.Game.animal_type.animal, 0)]
-    [InlineData("icon/ally/animal/2", false, false, Glyphmoor.Game.animal_type.animal, 0)]
-    [InlineData("portrait/ally/1/2", false, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("unit:ally:0:0", true, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("unit:enemy:1:14", true, true, Glyphmoor.Game.animal_type.human, 14)]
+    [InlineData("unit:enemy:1:15", false, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("unit:ally:2:3", false, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("unit:ally:0:-1", false, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("unit:ally:0", false, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("icon:ally:0:2", false, false, Glyphmoor.Game.animal_type.animal, 0)]
+    [InlineData("unit:friend:0:2", false, false, Glyphmoor.Game.animal_type.animal, 0)]
     public void Portrait_keys_name_a_side_a_kind_and_a_tier(string key, bool ok, bool enemy, Glyphmoor.Game.animal_type kind, int tier)
     {
-        Assert.Equal(ok, UnitPortraits.TryParse(key, out var e, out var k, out var t));
+        Assert.Equal(ok, Glyphmoor.Game.UnitPortraits.TryParse(key, out var k, out var t, out var e));
         if (!ok) return;
         Assert.Equal((enemy, kind, tier), (e, k, t));
-        Assert.Equal(key, UnitPortraits.Key(e, k, t));
+        Assert.Equal(key, Glyphmoor.Game.UnitPortraits.Key(k, t, e));
     }
 }

@@ -124,7 +124,7 @@ public static class SpriteSheetVerb
         regular.alignment = TextAnchor.UpperLeft; regular.color = Color.white;
         var unitPortrait = Node("unit portrait", root.transform, new Vector2(0, 0), new Vector2(180, 180), new Vector2(250, 780)).AddComponent<RawImage>();
         ((RectTransform)unitPortrait.transform).pivot = Vector2.Zero;
-        unitPortrait.texture = "portrait/ally/human/9";
+        unitPortrait.texture = Glyphmoor.Game.UnitPortraits.Key(Glyphmoor.Game.animal_type.human, 8);
         var turned = Node("turned", root.transform, new Vector2(0, 0), new Vector2(380, 90), new Vector2(700, 110)).AddComponent<Text>();
         turned.text = "Wrapped and best-fit text in a turned rect"; turned.fontSize = 60; turned.color = Color.Hex("#FFD54A");
         turned.transform.localEulerAngles = new Vector3(0, 0, 8);

@@ -11,9 +11,8 @@ public sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
     public PortraitStudio Portraits { get; }
-    public UnitPortraits UnitPortraits { get; }
-    /// <summary>The popups' unit pictures, photographed on demand by <see cref="Portraits"/>.</summary>
-    public PortraitRenderer PopupPortraits { get; }
+    /// <summary>Unit pictures by key (catalogue, new ally, removal), photographed on demand by <see cref="Portraits"/>.</summary>
+    public PortraitRenderer UnitPortraits { get; }
 
     /// <summary>Needs an open window (a GL context).</summary>
     public FrameRenderer()
@@ -24,9 +23,8 @@ public sealed class FrameRenderer : IDisposable
         Scene = new SceneRenderer(Shader);
         Ui = new UiRenderer(Fonts);
         Portraits = new PortraitStudio(Scene);
-        UnitPortraits = new UnitPortraits(Portraits);
-        PopupPortraits = new PortraitRenderer(Portraits);
-        TextureRegistry.AddProvider(PopupPortraits.Request);
+        UnitPortraits = new PortraitRenderer(Portraits);
+        TextureRegistry.AddProvider(UnitPortraits.Request);
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
@@ -34,7 +32,6 @@ public sealed class FrameRenderer : IDisposable
     {
         // Pictures first asked for during the last frame's UI pass, into their own textures.
         UnitPortraits.RenderPending();
-        PopupPortraits.RenderPending();
         var cam = Camera.main;
         Raylib.ClearBackground(cam != null ? SpriteArt.ToRl(cam.backgroundColor.WithAlpha(1)) : Raylib_cs.Color.Black);
         if (cam != null && Shader.IsValid) Scene.Draw(cam, width, height);
