@@ -48,6 +48,21 @@ public class BattleFrameBench
         for (int i = 0; i < 600; i++) World.Tick(Step);
     }
 
+    /// <summary>Only steady frames, so a sampling profiler attached to the process sees the frame and nothing else.</summary>
+    public static void Soak(int frames)
+    {
+        var b = new BattleFrameBench();
+        b.Setup();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) World.Tick(Step);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Console.WriteLine($"{frames} frames, {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns and {(double)bytes / frames:F1} B per frame; " +
+                          $"{RoutineScheduler.Count} routines, {World.BehaviourCount} behaviours");
+        b.Cleanup();
+    }
+
     /// <summary>For a quick look without BenchmarkDotNet: frames per second, bytes per frame, live projectiles.</summary>
     public static void Report(int frames = 6000)
     {

@@ -6,6 +6,43 @@ namespace Glyphmoor.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    /// <summary>Grows whenever a component is added to or removed from <see cref="components"/>.</summary>
+    internal int componentsVersion;
+    // Where in the component list the behaviours that take contact or trigger messages sit; the physics
+    // step delivers to every touching object each step.
+    private int[]? contactReceivers, triggerReceivers;
+    private int contactReceiversVersion = -1, triggerReceiversVersion = -1;
+
+    internal int[] ContactReceivers()
+    {
+        if (contactReceiversVersion != componentsVersion || contactReceivers == null)
+        {
+            contactReceivers = Receivers(static t => t.hasContacts);
+            contactReceiversVersion = componentsVersion;
+        }
+        return contactReceivers;
+    }
+
+    internal int[] TriggerReceivers()
+    {
+        if (triggerReceiversVersion != componentsVersion || triggerReceivers == null)
+        {
+            triggerReceivers = Receivers(static t => t.hasTriggers);
+            triggerReceiversVersion = componentsVersion;
+        }
+        return triggerReceivers;
+    }
+
+    private int[] Receivers(Func<BehaviourTraits, bool> takes)
+    {
+        int n = 0;
+        for (int k = 0; k < components.Count; k++) if (components[k] is Behaviour { traits: { } t } && takes(t)) n++;
+        if (n == 0) return Array.Empty<int>();
+        var found = new int[n];
+        n = 0;
+        for (int k = 0; k < components.Count; k++) if (components[k] is Behaviour { traits: { } t } && takes(t)) found[n++] = k;
+        return found;
+    }
     private bool _activeSelf = true;
     internal bool activeInHierarchyCache = true;
     internal Scene? sceneRef;

@@ -26,7 +26,11 @@ public static class World
     private static readonly List<Behaviour> unstarted = new(256);
     private static readonly List<Behaviour> updaters = new(512);
     private static readonly List<Behaviour> lateUpdaters = new(64);
-    private static Behaviour[] snapshot = new Behaviour[1024];
+    private static Entry[] snapshot = new Entry[1024];
+
+    // A struct around the reference: stores into a Behaviour[] pay a type check each (the array could be
+    // of a subclass), and the snapshot takes hundreds of stores a frame.
+    private struct Entry { public Behaviour b; }
     private static readonly List<EngineObject> destroyQueue = new();
     private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
     private static readonly List<GameObject> constructionQueue = new();
@@ -68,7 +72,7 @@ public static class World
     private static int TakeSnapshot(List<Behaviour> list, bool dropStarted)
     {
         int count = list.Count;
-        if (snapshot.Length < count) snapshot = new Behaviour[Math.Max(count, snapshot.Length * 2)];
+        if (snapshot.Length < count) snapshot = new Entry[Math.Max(count, snapshot.Length * 2)];
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         int n = 0;
         for (int i = 0; i < span.Length; i++)
@@ -76,7 +80,7 @@ public static class World
             var b = span[i];
             if (b.destroyed || (dropStarted && b.started)) continue;
             span[n] = b;
-            snapshot[n++] = b;
+            snapshot[n++].b = b;
         }
         if (n < count) list.RemoveRange(n, count - n);
         return n;
@@ -87,7 +91,7 @@ public static class World
         int n = TakeSnapshot(unstarted, dropStarted: true);
         for (int i = 0; i < n; i++)
         {
-            var b = snapshot[i];
+            var b = snapshot[i].b;
             if (b.started || b.destroyed || !b.awoken || !b.isActiveAndEnabled) continue;
             Guard(b, "Start", b.CallStart);
         }
@@ -99,7 +103,7 @@ public static class World
         int n = TakeSnapshot(late ? lateUpdaters : updaters, dropStarted: false);
         for (int i = 0; i < n; i++)
         {
-            var b = snapshot[i];
+            var b = snapshot[i].b;
             if (!b.started || b.destroyed) continue;
             if (late ? !b.traits.hasLateUpdate : !b.traits.hasUpdate) continue;
             if (!b.isActiveAndEnabled) continue;
@@ -150,6 +154,7 @@ public static class World
         if (go.IsDestroyed) throw new InvalidOperationException("cannot add a component to a destroyed object");
         c.Attach(go);
         go.components.Add(c);
+        go.componentsVersion++;
         hierarchyVersion++;
         c.OnAttached();
         if (c is Behaviour b)
@@ -374,7 +379,7 @@ public static class World
         c.OnDetached();
         c.destroyed = true;
         hierarchyVersion++;
-        if (single) c.gameObject.components.Remove(c);
+        if (single && c.gameObject.components.Remove(c)) c.gameObject.componentsVersion++;
     }
 
     private static void RemoveBehaviour(Behaviour b)

@@ -54,17 +54,42 @@ public static partial class Physics
     private struct BodySlot
     {
         public Rigidbody rb;
-        public Vector3 offset;
         public float invMass;
         public bool dynamic;
+    }
+
+    /// <summary>What the separation passes read of a solid body, packed tight: the passes test every pair.</summary>
+    private struct Solid
+    {
+        public Vector3 center;    // as in the body table: without the slot's offset
+        public float radius;
+        public int slot;
+        public int nextOfSlot;    // the next solid on the same slot, -1 at the end
+        public bool dynamic;
+    }
+
+    /// <summary>A solid's centre now (its slot's offset included) and radius, kept current through the passes.</summary>
+    private struct SolidAt
+    {
+        public Vector3 center;
+        public float radius;
     }
 
     private static Body[] bodies = new Body[256];
     private static int bodyCount;
     // Solid bodies by index, in body order: the separation passes look at nothing else.
     private static int[] solid = new int[256];
+    private static Solid[] solids = new Solid[256];
     private static int solidCount;
+    // The solids that can move, in order, and for each solid where the movable ones above it begin.
+    private static int[] movableSolids = new int[256], firstMovableAfter = new int[256];
+    private static int movableSolidCount;
+    private static SolidAt[] solidsAt = new SolidAt[256];
+    // The first solid of each slot, -1 for none; solids of one slot move together.
+    private static int[] slotFirstSolid = new int[128];
     private static BodySlot[] slots = new BodySlot[128];
+    // Each slot's movement this step, beside the slots: every centre read adds it.
+    private static Vector3[] slotOffsets = new Vector3[128];
     private static int slotCount;
     private static int stepIndex;
 
@@ -144,9 +169,27 @@ public static partial class Physics
             else { bodyCount--; continue; } // a shape this step does not know
             if (!b.trigger)
             {
-                if (solidCount == solid.Length) Array.Resize(ref solid, solid.Length * 2);
+                if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); }
+                solids[solidCount] = new Solid { center = b.center, radius = b.radius, slot = b.slot, nextOfSlot = -1, dynamic = b.dynamic };
                 solid[solidCount++] = bodyCount - 1;
             }
+        }
+        if (movableSolids.Length < solidCount) { movableSolids = new int[solid.Length]; firstMovableAfter = new int[solid.Length]; solidsAt = new SolidAt[solid.Length]; }
+        if (slotFirstSolid.Length < slotCount) slotFirstSolid = new int[slots.Length];
+        Array.Fill(slotFirstSolid, -1, 0, slotCount);
+        for (int i = solidCount - 1; i >= 0; i--)
+        {
+            int slot = solids[i].slot;
+            if (slot < 0) continue;
+            solids[i].nextOfSlot = slotFirstSolid[slot];
+            slotFirstSolid[slot] = i;
+        }
+        movableSolidCount = 0;
+        for (int i = 0; i < solidCount; i++) if (solids[i].dynamic) movableSolids[movableSolidCount++] = i;
+        for (int i = solidCount - 1, k = movableSolidCount; i >= 0; i--)
+        {
+            firstMovableAfter[i] = k;
+            if (solids[i].dynamic) k--;
         }
     }
 
@@ -159,10 +202,10 @@ public static partial class Physics
         if (rb.slotSerial == snapshotSerial) return rb.slotIndex;
         rb.slotSerial = snapshotSerial;
         rb.slotIndex = slotCount;
-        if (slotCount == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        if (slotCount == slots.Length) { Array.Resize(ref slots, slots.Length * 2); Array.Resize(ref slotOffsets, slots.Length); }
         ref var s = ref slots[slotCount];
         s.rb = rb;
-        s.offset = Vector3.Zero;
+        slotOffsets[slotCount] = Vector3.Zero;
         s.dynamic = rb.IsDynamic;
         s.invMass = rb.mass > 1e-6f ? 1f / rb.mass : 1f;
         return slotCount++;
@@ -179,11 +222,13 @@ public static partial class Physics
             var v = rb.velocity;
             if (rb.freezeY) v.Y = 0;
             else if (rb.useGravity) { v += gravity * dt; rb.velocity = v; }
-            if (v != Vector3.Zero) s.offset += v * dt;
+            if (v != Vector3.Zero) slotOffsets[i] += v * dt;
         }
     }
 
-    private static Vector3 CenterOf(in Body b) => b.slot >= 0 ? b.center + slots[b.slot].offset : b.center;
+    private static Vector3 CenterOf(in Body b) => b.slot >= 0 ? b.center + slotOffsets[b.slot] : b.center;
+
+    private static Vector3 CenterOf(in Solid b) => b.slot >= 0 ? b.center + slotOffsets[b.slot] : b.center;
 
     private static bool PairAllowed(in Body a, in Body b)
     {
@@ -196,44 +241,82 @@ public static partial class Physics
     /// <summary>One relaxation pass; false once nothing overlapped.</summary>
     private static bool Separate()
     {
+        // Pairs in the all-pairs order (si, then sj above it), skipping those where neither side can
+        // move: behind a body that cannot move only the movable ones after it are looked at.
         bool moved = false;
-        for (int si = 0; si < solidCount; si++)
+        var packed = solids;
+        var at = solidsAt;
+        var movable = movableSolids;
+        int count = solidCount, movableCount = movableSolidCount;
+        for (int i = 0; i < count; i++) at[i] = new SolidAt { center = CenterOf(packed[i]), radius = packed[i].radius };
+        for (int si = 0; si < count; si++)
         {
-            ref var a = ref bodies[solid[si]];
-            var ca = CenterOf(a);
-            for (int sj = si + 1; sj < solidCount; sj++)
+            var ca = at[si].center;
+            float ra = at[si].radius;
+            if (packed[si].dynamic)
             {
-                ref var b = ref bodies[solid[sj]];
-                if (!a.dynamic && !b.dynamic) continue;
-                // The distance first: most pairs are far apart, and it needs nothing outside the table.
-                var cb = CenterOf(b);
-                float reach = a.radius + b.radius;
-                if (Vector3.DistanceSquared(ca, cb) >= reach * reach || !PairAllowed(a, b)) continue;
-                if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) continue;
-                if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
+                for (int sj = si + 1; sj < count; sj++)
                 {
-                    // Round units kept on the ground spread sideways even when one stands on top of the other.
-                    var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
-                    float hl = h.Length();
-                    n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+                    // The distance first, from the packed table: most pairs are far apart.
+                    var cb = at[sj].center;
+                    float reach = ra + at[sj].radius;
+                    if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
+                    if (Resolve(si, sj, ca, cb)) { moved = true; ca = at[si].center; }
                 }
-                float wa = a.dynamic ? slots[a.slot].invMass : 0f;
-                float wb = b.dynamic ? slots[b.slot].invMass : 0f;
-                float sum = wa + wb;
-                if (sum <= 0f) continue;
-                if (a.dynamic) { moved |= Push(ref slots[a.slot], n, depth * wa / sum); ca = CenterOf(a); }
-                if (b.dynamic) moved |= Push(ref slots[b.slot], -n, depth * wb / sum);
+            }
+            else
+            {
+                for (int k = firstMovableAfter[si]; k < movableCount; k++)
+                {
+                    int sj = movable[k];
+                    var cb = at[sj].center;
+                    float reach = ra + at[sj].radius;
+                    if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
+                    if (Resolve(si, sj, ca, cb)) moved = true;
+                }
             }
         }
         return moved;
     }
 
+    /// <summary>Pushes an overlapping pair of solids apart; true when a body moved (its solids' centres are brought up to date).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb)
+    {
+        ref var a = ref bodies[solid[si]];
+        ref var b = ref bodies[solid[sj]];
+        if (!PairAllowed(a, b)) return false;
+        if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) return false;
+        if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
+        {
+            // Round units kept on the ground spread sideways even when one stands on top of the other.
+            var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
+            float hl = h.Length();
+            n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+        }
+        float wa = a.dynamic ? slots[a.slot].invMass : 0f;
+        float wb = b.dynamic ? slots[b.slot].invMass : 0f;
+        float sum = wa + wb;
+        if (sum <= 0f) return false;
+        bool moved = false;
+        if (a.dynamic && Push(a.slot, n, depth * wa / sum)) { moved = true; Moved(a.slot); }
+        if (b.dynamic && Push(b.slot, -n, depth * wb / sum)) { moved = true; Moved(b.slot); }
+        return moved;
+    }
+
+    /// <summary>A slot's offset changed: the solids on it are somewhere else now.</summary>
+    private static void Moved(int slot)
+    {
+        for (int i = slotFirstSolid[slot]; i >= 0; i = solids[i].nextOfSlot)
+            solidsAt[i].center = CenterOf(solids[i]);
+    }
+
     private static bool KeepsGround(in Body b) => b.dynamic && slots[b.slot].rb.freezeY;
 
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
-    private static bool Push(ref BodySlot s, Vector3 n, float distance)
+    private static bool Push(int slot, Vector3 n, float distance)
     {
-        var rb = s.rb;
+        var rb = slots[slot].rb;
         Vector3 move;
         if (rb.freezeY)
         {
@@ -245,7 +328,7 @@ public static partial class Physics
             n = h;
         }
         else move = n * distance;
-        s.offset += move;
+        slotOffsets[slot] += move;
         var v = rb.velocity;
         float into = Vector3.Dot(v, n);
         if (into < 0f) rb.velocity = v - n * into;
@@ -256,59 +339,87 @@ public static partial class Physics
     {
         for (int i = 0; i < slotCount; i++)
         {
-            ref var s = ref slots[i];
-            if (s.offset != Vector3.Zero) s.rb.transform.position += s.offset;
+            var offset = slotOffsets[i];
+            if (offset != Vector3.Zero) slots[i].rb.transform.position += offset;
         }
     }
 
-    private static float[] sweepKeys = new float[256], sweepMax = new float[256];
+    private static float[] sweepLo = new float[256], sweepHi = new float[256];
     private static int[] sweepOrder = new int[256];
-    private static long[] candidates = new long[1024];
+    private static int sweepCount;
+    // Candidate pairs as bits: row i holds bit j for each j > i whose span meets i's. Reading the rows in
+    // order gives the pairs in the all-pairs loop's order without sorting them.
+    private static ulong[] pairBits = new ulong[256 * 4];
+    private static int pairWords;
 
     /// <summary>
-    /// Pairs whose spans along x overlap, as (i &lt;&lt; 32 | j) with i &lt; j, in ascending order: the pairs
-    /// the all-pairs loop would reach its exact test with, in the same order, so events keep their order.
+    /// Marks the pairs whose spans along x overlap: every pair the all-pairs loop would reach its exact
+    /// test with. Returns how many were marked.
     /// </summary>
     private static int CandidatePairs(float skin)
     {
         int n = bodyCount;
-        if (sweepKeys.Length < n) { sweepKeys = new float[n * 2]; sweepMax = new float[n * 2]; sweepOrder = new int[n * 2]; }
+        if (sweepLo.Length < n) { sweepLo = new float[n * 2]; sweepHi = new float[n * 2]; sweepOrder = new int[n * 2]; }
+        // The bodies barely move between steps, so last step's order is nearly sorted already; a
+        // changed set of bodies starts from body order.
+        if (sweepCount != n) for (int i = 0; i < n; i++) sweepOrder[i] = i;
+        sweepCount = n;
+        var order = sweepOrder;
+        var lo = sweepLo;
+        var hi = sweepHi;
         for (int i = 0; i < n; i++)
         {
             float x = CenterOf(bodies[i]).X;
             // A little slack so rounding can never drop a pair the exact distance test would keep.
             float r = bodies[i].radius + skin + 1e-4f * (1f + MathF.Abs(x));
-            sweepKeys[i] = x - r;
-            sweepMax[i] = x + r;
-            sweepOrder[i] = i;
+            lo[i] = x - r;
+            hi[i] = x + r;
+            // A body lost to NaN meets nothing (and must not stop the sort from ordering the rest).
+            if (float.IsNaN(x)) { lo[i] = float.PositiveInfinity; hi[i] = float.NegativeInfinity; }
         }
-        // Sorted by the low end of each span; the order array follows the keys.
-        var order = sweepOrder;
-        var lo = sweepKeys;
-        Array.Sort(lo, order, 0, n);
+        // Insertion sort of the order by the low end of each span.
+        for (int p = 1; p < n; p++)
+        {
+            int k = order[p];
+            float key = lo[k];
+            int q = p - 1;
+            while (q >= 0 && lo[order[q]] > key) { order[q + 1] = order[q]; q--; }
+            order[q + 1] = k;
+        }
+        int words = (n + 63) >> 6;
+        pairWords = words;
+        if (pairBits.Length < n * words) pairBits = new ulong[n * words * 2];
+        var bits = pairBits;
+        Array.Clear(bits, 0, n * words);
         int count = 0;
         for (int p = 0; p < n; p++)
         {
             int i = order[p];
-            float hi = sweepMax[i];
-            for (int q = p + 1; q < n && lo[q] <= hi; q++)
+            float top = hi[i];
+            for (int q = p + 1; q < n; q++)
             {
                 int j = order[q];
-                if (count == candidates.Length) Array.Resize(ref candidates, candidates.Length * 2);
-                candidates[count++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+                if (lo[j] > top) break;
+                if (hi[j] < lo[j]) continue;
+                int a = i < j ? i : j, b = i < j ? j : i;
+                bits[a * words + (b >> 6)] |= 1UL << (b & 63);
+                count++;
             }
         }
-        Array.Sort(candidates, 0, count);
         return count;
     }
 
     private static void DetectContacts()
     {
         float skin = MathF.Max(0f, contactOffset);
-        int count = CandidatePairs(skin);
-        for (int k = 0; k < count; k++)
+        if (CandidatePairs(skin) == 0) return;
+        int words = pairWords;
+        var bits = pairBits;
+        for (int i = 0; i < bodyCount; i++)
+        for (int w = 0; w < words; w++)
+        for (ulong row = bits[i * words + w]; row != 0; row &= row - 1)
         {
-            int i = (int)(candidates[k] >> 32), j = (int)(candidates[k] & 0xFFFFFFFF);
+            int j = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
             ref var a = ref bodies[i];
             ref var b = ref bodies[j];
             var ca = CenterOf(a); var cb = CenterOf(b);
@@ -407,13 +518,24 @@ public static partial class Physics
 
     // Like the usual engines, contact messages reach disabled behaviours too (so one can enable itself on contact),
     // but never behaviours of an inactive or destroyed object.
-    private static void DeliverContact(GameObject go, Collision collision, Phase phase)
+    private static void DeliverContact(GameObject go, Collision collision, Phase phase) => DeliverContact(go, collision, phase, 0);
+
+    /// <summary>
+    /// Walks the object's contact receivers; should a callback change the component list, the rest of it
+    /// is walked from where the loop stood, as a plain walk over the live list would.
+    /// </summary>
+    private static void DeliverContact(GameObject go, Collision collision, Phase phase, int from)
     {
         var comps = go.components;
-        for (int k = 0; k < comps.Count; k++)
+        var receivers = go.ContactReceivers();
+        int version = go.componentsVersion;
+        for (int r = 0; r < receivers.Length; r++)
         {
+            int k = receivers[r];
+            if (k < from) continue;
             if (!go.activeInHierarchy) return;
-            if (comps[k] is not Behaviour b || !b.traits.hasContacts || !b.awoken || b.destroyed) continue;
+            var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(comps[k]);
+            if (!b.awoken || b.destroyed) continue;
             try
             {
                 if (phase == Phase.Enter) b.OnCollisionEnter(collision);
@@ -421,22 +543,31 @@ public static partial class Physics
                 else b.OnCollisionExit(collision);
             }
             catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+            if (go.componentsVersion != version) { DeliverContact(go, collision, phase, k + 1); return; }
         }
     }
 
-    private static void DeliverTrigger(GameObject go, Collider other, bool enter)
+    private static void DeliverTrigger(GameObject go, Collider other, bool enter) => DeliverTrigger(go, other, enter, 0);
+
+    private static void DeliverTrigger(GameObject go, Collider other, bool enter, int from)
     {
         var comps = go.components;
-        for (int k = 0; k < comps.Count; k++)
+        var receivers = go.TriggerReceivers();
+        int version = go.componentsVersion;
+        for (int r = 0; r < receivers.Length; r++)
         {
+            int k = receivers[r];
+            if (k < from) continue;
             if (!go.activeInHierarchy) return;
-            if (comps[k] is not Behaviour b || !b.traits.hasTriggers || !b.awoken || b.destroyed) continue;
+            var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(comps[k]);
+            if (!b.awoken || b.destroyed) continue;
             try
             {
                 if (enter) b.OnTriggerEnter(other);
                 else b.OnTriggerExit(other);
             }
             catch (Exception e) { Report(e, b, enter ? "OnTriggerEnter" : "OnTriggerExit"); }
+            if (go.componentsVersion != version) { DeliverTrigger(go, other, enter, k + 1); return; }
         }
     }
 
