@@ -44,6 +44,46 @@ public class PhysicsContactTests : IDisposable
 
     private static void Frames(int n) { for (int i = 0; i < n; i++) World.Tick(1f / 60f); }
 
+    /// <summary>On its first contact message adds another receiver to its own object.</summary>
+    internal sealed class Grower : Behaviour
+    {
+        public int calls;
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            calls++;
+            if (calls == 1) gameObject.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void A_receiver_added_during_a_contact_message_hears_the_same_step_and_later_ones()
+    {
+        var a = Ball("a", Vector3.Zero, kinematic: true);
+        Ball("b", new Vector3(0.8f, 0, 0), kinematic: true);
+        var grower = a.AddComponent<Grower>();
+        var after = a.AddComponent<Recorder>();
+        Frames(2);
+        var added = a.GetComponents<Recorder>().Single(r => !ReferenceEquals(r, after));
+        Assert.Equal(1, grower.calls);
+        Assert.Equal(new[] { "enter:b", "stay:b" }, after.log);
+        // Added in Enter's delivery, woken at once: it hears that very Enter, then the Stay.
+        Assert.Equal(new[] { "enter:b", "stay:b" }, added.log);
+    }
+
+    [Fact]
+    public void A_body_lost_to_a_bad_position_does_not_hide_contacts_of_the_others()
+    {
+        var lost = Ball("lost", new Vector3(float.NaN, 0, 0));
+        var a = Ball("a", new Vector3(2, 0, 0), kinematic: true);
+        Ball("b", new Vector3(2.8f, 0, 0), kinematic: true);
+        Ball("c", new Vector3(-4, 0, 0), kinematic: true);
+        var ra = a.AddComponent<Recorder>();
+        var rl = lost.AddComponent<Recorder>();
+        Frames(2);
+        Assert.Equal(new[] { "enter:b", "stay:b" }, ra.log);
+        Assert.Empty(rl.log);
+    }
+
     [Fact]
     public void Contact_begins_stays_and_ends_over_frames_on_both_sides()
     {

@@ -30,6 +30,30 @@ public class StorageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public void Whole_numbers_past_32_bits_are_decimal_text_either_way_in(string kind)
+    {
+        using var s = Open(kind);
+        Assert.False(s.TryGetLong("coin", out _));
+        s.SetLong("coin", 9_000_000_000);
+        Assert.Equal("9000000000", s.GetString("coin"));
+        Assert.Equal(0, s.GetInt("coin"));
+        s.SetLong("coin", -5);
+        Assert.True(s.TryGetLong("coin", out var back));
+        Assert.Equal(-5, back);
+        s.SetString("coin", " 42 ");
+        Assert.True(s.TryGetLong("coin", out back));
+        Assert.Equal(42, back);
+        s.SetString("coin", "lots");
+        Assert.False(s.TryGetLong("coin", out _));
+        s.SetInt("coin", 7);
+        Assert.False(s.TryGetLong("coin", out _));
+        s.SetLong("coin", long.MaxValue);
+        Assert.Equal(long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), s.GetString("coin"));
+        Assert.Contains("coin", s.Keys);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public void Typed_values_read_back_and_other_types_read_the_default(string kind)
     {
         using var s = Open(kind);

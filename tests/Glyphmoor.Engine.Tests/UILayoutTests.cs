@@ -38,6 +38,37 @@ public class UILayoutTests : IDisposable
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 
+    [Fact]
+    public void A_nested_canvas_follows_its_outer_canvas_being_switched_moved_or_removed()
+    {
+        var outer = MakeCanvas("outer");
+        var middle = new GameObject("middle", true);
+        middle.transform.SetParent(outer.transform, false);
+        var inner = new GameObject("inner", true);
+        inner.transform.SetParent(middle.transform, false);
+        var c = inner.AddComponent<Canvas>();
+        Assert.False(c.isRootCanvas);
+        Assert.Same(outer, c.rootCanvas);
+
+        outer.enabled = false;
+        Assert.True(c.isRootCanvas);
+        outer.gameObject.SetActive(false);
+        outer.enabled = true; // switched while its object is off: no enable message, the flag still counts
+        Assert.Same(outer, c.rootCanvas);
+        outer.gameObject.SetActive(true);
+
+        var top = MakeCanvas("top");
+        outer.transform.SetParent(top.transform, false);
+        Assert.Same(top, c.rootCanvas);
+        middle.transform.SetParent(null, false);
+        Assert.True(c.isRootCanvas);
+        var late = middle.AddComponent<Canvas>();
+        Assert.Same(late, c.rootCanvas);
+        EngineObject.Destroy(late);
+        World.Tick(1f / 60f);
+        Assert.True(c.isRootCanvas);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0f, 1f)]
     [InlineData(1080, 2340, 0f, 1f)]

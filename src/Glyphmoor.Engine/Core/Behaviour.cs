@@ -29,9 +29,13 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            OnEnabledSwitched();
             World.OnEnabledChanged(this);
         }
     }
+
+    /// <summary>The engine's own hook for a flip of <see cref="enabled"/>, active or not (caches that read the flag).</summary>
+    internal virtual void OnEnabledSwitched() { }
 
     public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
 

@@ -51,16 +51,15 @@ public static class AudioListener
     public static Action<PlayRequest>? Device { get; set; }
     public static Action<AudioSource>? DeviceStop { get; set; }
 
-    /// <summary>The most recent plays, for tests and the headless host (bounded).</summary>
-    public static readonly List<PlayRequest> Recent = new();
+    /// <summary>The most recent plays, oldest first, for tests and the headless host (bounded by <see cref="RecentLimit"/>).</summary>
+    public static readonly RecentPlays Recent = new();
     public static int RecentLimit { get; set; } = 256;
 
     internal static void Emit(AudioSource s, AudioClip c, float vol, float pitch, bool loop)
     {
         if (s.mute) return;
         var req = new PlayRequest(s, c, vol, pitch, loop, GameTime.unscaledTime);
-        if (Recent.Count >= RecentLimit) Recent.RemoveAt(0);
-        Recent.Add(req);
+        Recent.Add(req, RecentLimit);
         Device?.Invoke(req);
     }
 
@@ -70,4 +69,59 @@ public static class AudioListener
     {
         volume = 1f; pause = false; Recent.Clear();
     }
+}
+
+/// <summary>
+/// The listener's record of recent plays: a ring, since a battle plays several sounds a frame and
+/// dropping the oldest from the front of a list moved the whole record each time.
+/// </summary>
+public sealed class RecentPlays : IReadOnlyList<AudioListener.PlayRequest>
+{
+    private AudioListener.PlayRequest[] items = new AudioListener.PlayRequest[16];
+    private int start, count;
+
+    public int Count => count;
+
+    public AudioListener.PlayRequest this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return items[(start + index) % items.Length];
+        }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items);
+        start = count = 0;
+    }
+
+    /// <summary>Adds a play, first dropping the oldest until fewer than <paramref name="limit"/> are kept.</summary>
+    internal void Add(AudioListener.PlayRequest play, int limit)
+    {
+        while (count > 0 && count >= limit)
+        {
+            items[start] = default;
+            start = (start + 1) % items.Length;
+            count--;
+        }
+        if (limit <= 0) return;
+        if (count == items.Length)
+        {
+            var grown = new AudioListener.PlayRequest[items.Length * 2];
+            for (int i = 0; i < count; i++) grown[i] = items[(start + i) % items.Length];
+            items = grown;
+            start = 0;
+        }
+        items[(start + count) % items.Length] = play;
+        count++;
+    }
+
+    public IEnumerator<AudioListener.PlayRequest> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return items[(start + i) % items.Length];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -20,6 +20,16 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Every key, for tools and tests.</summary>
     IReadOnlyList<string> Keys { get; }
+
+    /// <summary>
+    /// A whole number kept as decimal text (what <see cref="GetString"/> reads back), for counts that pass
+    /// the 32-bit range. False when the key is missing or its text is not a whole number.
+    /// </summary>
+    bool TryGetLong(string key, out long value)
+        => long.TryParse(GetString(key, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value);
+
+    /// <summary>Stores a whole number as decimal text.</summary>
+    void SetLong(string key, long value) => SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>The store the running game uses; the host sets it at start-up (SQLite on disk, memory in tests).</summary>
@@ -42,4 +52,6 @@ public static class Prefs
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool TryGetLong(string key, out long value) => Store.TryGetLong(key, out value);
+    public static void SetLong(string key, long value) => Store.SetLong(key, value);
 }

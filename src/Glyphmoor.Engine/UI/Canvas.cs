@@ -30,27 +30,29 @@ public sealed class Canvas : Behaviour
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>True when no canvas sits above this one: it defines canvas space and the scale factor.</summary>
-    public bool isRootCanvas
-    {
-        get
-        {
-            for (var p = transform.parent; p != null; p = p.parent)
-                if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return false;
-            return true;
-        }
-    }
+    public bool isRootCanvas { get { Resolve(); return outerCached == null; } }
 
     /// <summary>The outermost canvas above (or this one).</summary>
-    public Canvas rootCanvas
+    public Canvas rootCanvas { get { Resolve(); return outerCached ?? this; } }
+
+    // The canvases above change only when the hierarchy does or a canvas is switched on or off, and every
+    // canvas (each unit's hp bar is one) asks each frame: the walk up is cached against both counters.
+    private static int switchVersion;
+    private int resolvedHierarchy = -1, resolvedSwitch = -1;
+    private Canvas? outerCached;
+
+    private void Resolve()
     {
-        get
-        {
-            var root = this;
-            for (var p = transform.parent; p != null; p = p.parent)
-                if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) root = c;
-            return root;
-        }
+        if (resolvedHierarchy == World.hierarchyVersion && resolvedSwitch == switchVersion) return;
+        Canvas? outer = null;
+        for (var p = transform.parent; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { } c && c.enabled) outer = c;
+        outerCached = outer;
+        resolvedHierarchy = World.hierarchyVersion;
+        resolvedSwitch = switchVersion;
     }
+
+    internal override void OnEnabledSwitched() => switchVersion++;
 
     /// <summary>The order this canvas draws and is hit in: its own, or its root's when it draws as part of it.</summary>
     public int effectiveSortingOrder => overrideSorting || isRootCanvas ? sortingOrder : rootCanvas.sortingOrder;
@@ -63,7 +65,7 @@ public sealed class Canvas : Behaviour
     protected override void Awake() => Refresh();
     protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
     protected override void OnDisable() => canvases.Remove(this);
-    protected override void OnDestroy() => canvases.Remove(this);
+    protected override void OnDestroy() { canvases.Remove(this); switchVersion++; }
 
     /// <summary>Recomputes the scale and the root rect; called each frame by the UI step and when the window resizes.</summary>
     public void Refresh()

@@ -39,14 +39,9 @@ public static class SavedProgress
     /// <summary>The coin balance, kept as decimal text so it can pass the 32-bit range. Unreadable or negative text reads as 0.</summary>
     public static long long_coin
     {
-        get
-        {
-            var text = Prefs.GetString(CoinKey, "");
-            if (string.IsNullOrEmpty(text)) return 0;
-            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return 0;
-            return v < 0 ? 0 : v;
-        }
-        set => Prefs.SetString(CoinKey, value.ToString(CultureInfo.InvariantCulture));
+        // Through the store's whole-number calls: every hit of a battle reads and writes the balance.
+        get => Prefs.TryGetLong(CoinKey, out var v) && v >= 0 ? v : 0;
+        set => Prefs.SetLong(CoinKey, value);
     }
 
     public static int animal_level { get => Prefs.GetInt(AnimalLevelKey, 1); set => Prefs.SetInt(AnimalLevelKey, value); }
