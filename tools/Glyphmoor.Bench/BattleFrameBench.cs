@@ -9,8 +9,10 @@ namespace Glyphmoor.Bench;
 /// <summary>
 /// One frame of a busy battle: 15 allies (melee and throwers) against 20 enemies, crowding, striking and
 /// throwing, with coin texts, hit effects and hp bars moving. Units get hit points enough never to die,
-/// so every measured frame is the same steady fight. <see cref="TenGameSeconds"/> runs 600 frames, which
-/// gives the headless speed as game seconds per wall second (10 s ÷ its mean time).
+/// so every measured frame is the same steady fight. <see cref="Frame"/> is the frame a window draws;
+/// <see cref="UnseenFrame"/> the same frame in a run nothing draws (<see cref="EngineRun.Unseen"/>, as the
+/// autoplay bot runs). <see cref="TenGameSeconds"/> runs 600 unseen frames, which gives the headless speed
+/// as game seconds per wall second (10 s ÷ its mean time).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -33,10 +35,21 @@ public class BattleFrameBench
     private BareField bare = null!;
 
     [GlobalCleanup]
-    public void Cleanup() => AppRun.Reset();
+    public void Cleanup() { AppRun.Reset(); EngineRun.Unseen = false; }
 
     [Benchmark]
-    public void Frame() => World.Tick(Step);
+    public void Frame()
+    {
+        EngineRun.Unseen = false;
+        World.Tick(Step);
+    }
+
+    [Benchmark]
+    public void UnseenFrame()
+    {
+        EngineRun.Unseen = true;
+        World.Tick(Step);
+    }
 
     /// <summary>The floor under <see cref="Frame"/>: only its target scans and pair checks, over plain arrays.</summary>
     [Benchmark(Baseline = true)]
@@ -45,20 +58,22 @@ public class BattleFrameBench
     [Benchmark]
     public void TenGameSeconds()
     {
+        EngineRun.Unseen = true;
         for (int i = 0; i < 600; i++) World.Tick(Step);
     }
 
     /// <summary>Only steady frames, so a sampling profiler attached to the process sees the frame and nothing else.</summary>
-    public static void Soak(int frames)
+    public static void Soak(int frames, bool unseen)
     {
         var b = new BattleFrameBench();
         b.Setup();
+        EngineRun.Unseen = unseen;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) World.Tick(Step);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"{frames} frames, {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns and {(double)bytes / frames:F1} B per frame; " +
+        Console.WriteLine($"{frames} {(unseen ? "unseen" : "seen")} frames, {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns and {(double)bytes / frames:F1} B per frame; " +
                           $"{RoutineScheduler.Count} routines, {World.BehaviourCount} behaviours");
         b.Cleanup();
     }
@@ -88,24 +103,43 @@ public class BattleFrameBench
         var swLong = Stopwatch.StartNew();
         for (int i = 0; i < 30000; i++) World.Tick(Step);
         Console.WriteLine($"  500 more game seconds: {swLong.Elapsed.TotalMilliseconds * 1e6 / 30000:F0} ns per frame");
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) World.Tick(Step);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        int flying = EngineObject.FindObjectsOfType<Arrow>().Count;
+        // The bare loop warms past the JIT's tiers too (half a second of it, then time for the background
+        // compile), and each figure is the best of three rounds taken in turn: the machine is shared.
         var bareField = BareField.Capture();
         int sink = 0;
-        for (int i = 0; i < 2000; i++) sink += bareField.Frame();
-        var swBare = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) sink += bareField.Frame();
-        swBare.Stop();
-        double frameNs = sw.Elapsed.TotalMilliseconds * 1e6 / frames, bareNs = swBare.Elapsed.TotalMilliseconds * 1e6 / frames;
-        Console.WriteLine($"battle frame: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns, {(double)bytes / frames:F0} B/frame, " +
-                          $"{frames * Step / sw.Elapsed.TotalSeconds:F0}x real time, {flying} projectiles in the air, " +
-                          $"{LevelControl.instance!.allies.Count} allies and {LevelControl.instance.enemies.Count} enemies standing");
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) sink += bareField.Frame();
+        EngineRun.Unseen = true;
+        for (int i = 0; i < 3000; i++) World.Tick(Step);
+        EngineRun.Unseen = false;
+        Thread.Sleep(200);
+        double frameNs = double.MaxValue, unseenNs = double.MaxValue, bareNs = double.MaxValue;
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) World.Tick(Step);
+            frameNs = Math.Min(frameNs, sw.Elapsed.TotalMilliseconds * 1e6 / frames);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            EngineRun.Unseen = true;
+            sw.Restart();
+            for (int i = 0; i < frames; i++) World.Tick(Step);
+            unseenNs = Math.Min(unseenNs, sw.Elapsed.TotalMilliseconds * 1e6 / frames);
+            EngineRun.Unseen = false;
+            sw.Restart();
+            for (int i = 0; i < frames; i++) sink += bareField.Frame();
+            bareNs = Math.Min(bareNs, sw.Elapsed.TotalMilliseconds * 1e6 / frames);
+        }
+        int flying = 0;
+        foreach (var a in EngineObject.FindObjectsOfType<Arrow>()) if (a.IsFlying) flying++;
+        Console.WriteLine($"battle frame: {frameNs:F0} ns, {(double)bytes / (3 * frames):F2} B/frame, {1e9 * Step / frameNs:F0}x real time, " +
+                          $"{flying} projectiles in the air, {LevelControl.instance!.allies.Count} allies and {LevelControl.instance.enemies.Count} enemies standing");
         Console.WriteLine($"  bare loop (same scans and pair checks over plain arrays): {bareNs:F0} ns; battle frame / bare loop = {frameNs / bareNs:F2} " +
                           $"({bareField.Describe()}; {sink % 2})");
+        Console.WriteLine($"  unseen (nothing draws, as the bot runs): {unseenNs:F0} ns, {1e9 * Step / unseenNs:F0}x real time, " +
+                          $"{unseenNs / bareNs:F2} x the bare loop");
+        var swPhysics = Stopwatch.StartNew();
         var lc = LevelControl.instance!;
         var enemy = lc.enemies[1];
         var ally = lc.allies[1];
@@ -124,15 +158,15 @@ public class BattleFrameBench
         {
             Prefs.Store = save;
             SavedProgress.long_coin = 1;
-            sw.Restart();
+            swPhysics.Restart();
             for (int i = 0; i < 200; i++) SavedProgress.long_coin = SavedProgress.long_coin + 1;
-            Console.WriteLine($"  one stored coin update on the SQLite save: {sw.Elapsed.TotalMilliseconds * 1000 / 200:F0} µs");
+            Console.WriteLine($"  one stored coin update on the SQLite save: {swPhysics.Elapsed.TotalMilliseconds * 1000 / 200:F0} µs");
         }
         Prefs.Store = memory;
         Directory.Delete(dir, true);
-        sw.Restart();
+        swPhysics.Restart();
         for (int i = 0; i < frames; i++) Physics.Step();
-        Console.WriteLine($"  of which the physics step alone: {sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
+        Console.WriteLine($"  of which the physics step alone: {swPhysics.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
         b.Cleanup();
     }
 

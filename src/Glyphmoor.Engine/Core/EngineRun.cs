@@ -5,6 +5,14 @@ namespace Glyphmoor.Engine;
 /// </summary>
 public static class EngineRun
 {
+    /// <summary>
+    /// Set by runs that nothing draws (the autoplay bot, benchmarks): work whose only reader is the
+    /// renderer is skipped — poses of clips that only move a model's looks, particle motion (their
+    /// emission and count go on, since emission draws from the shared random sequence). A setting of the
+    /// process, not of a run: a run reset leaves it as it is.
+    /// </summary>
+    public static bool Unseen { get; set; }
+
     /// <summary>Forgets every object and state and hooks the subsystems into <see cref="World.Tick"/>.</summary>
     public static void Reset()
     {

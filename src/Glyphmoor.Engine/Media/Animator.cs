@@ -12,6 +12,8 @@ public interface IAnimationClip
     void Apply(float time, float weight);
     /// <summary>Puts the bones back to their rest pose.</summary>
     void ResetPose();
+    /// <summary>True when what the clip moves is read by nothing but the renderer: unseen runs skip its poses.</summary>
+    bool onlyLooks => false;
 }
 
 /// <summary>
@@ -54,7 +56,7 @@ public sealed class Animator : Behaviour
         l.state = stateName;
         l.clip = clip;
         l.time = normalizedTime * clip.length;
-        clip.Apply(l.time, l.weight);
+        if (!(EngineRun.Unseen && clip.onlyLooks)) clip.Apply(l.time, l.weight);
     }
 
     public string? CurrentState(int layer = 0) => layer < layers.Count ? layers[layer].state : null;
@@ -63,14 +65,16 @@ public sealed class Animator : Behaviour
     protected override void Update()
     {
         float dt = GameTime.deltaTime * speed;
+        bool unseen = EngineRun.Unseen;
         for (int i = 0; i < layers.Count; i++)
         {
             var l = layers[i];
             var clip = l.clip;
             if (clip == null) continue;
             l.time += dt;
+            if (l.weight <= 0f || (unseen && clip.onlyLooks)) continue;
             float t = clip.loop && clip.length > 0 ? l.time % clip.length : MathF.Min(l.time, clip.length);
-            if (l.weight > 0f) clip.Apply(t, l.weight);
+            clip.Apply(t, l.weight);
         }
     }
 }

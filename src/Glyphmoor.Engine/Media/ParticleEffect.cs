@@ -4,7 +4,8 @@ namespace Glyphmoor.Engine;
 
 /// <summary>
 /// A burst or stream of simple particles (position, velocity, colour, size, life), simulated here and
-/// drawn by the renderer as soft dots. Headless it still simulates, so tests can count particles.
+/// drawn by the renderer as soft dots. Headless it still simulates, so tests can count particles (an
+/// <see cref="EngineRun.Unseen"/> run keeps only their count).
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -91,6 +92,18 @@ public sealed class ParticleEffect : Behaviour
             else if (loop && playTime >= duration) { playTime = 0; if (rate <= 0) Emit(burstCount); }
         }
         int w = 0;
+        if (EngineRun.Unseen)
+        {
+            // Nobody draws them: only their ages, which decide how many there are.
+            for (int i = 0; i < Count; i++)
+            {
+                ref var p = ref particles[i];
+                p.age += dt;
+                if (p.age < p.life) particles[w++] = p;
+            }
+            Count = w;
+            return;
+        }
         for (int i = 0; i < Count; i++)
         {
             var p = particles[i];

@@ -37,6 +37,16 @@ public static class SimulationRunner
 
     public static SimulationReport Run(SimulationOptions options)
     {
+        // Nothing draws a simulation: it skips what only the renderer would read, and leaves the
+        // setting as it found it for whatever runs next in the process.
+        bool wasUnseen = EngineRun.Unseen;
+        EngineRun.Unseen = true;
+        try { return RunUnseen(options); }
+        finally { EngineRun.Unseen = wasUnseen; }
+    }
+
+    private static SimulationReport RunUnseen(SimulationOptions options)
+    {
         var report = new SimulationReport { seed = options.Seed, policy = options.Policy.ToString() };
         using var host = new GameHost(new GameHostOptions { Store = options.Store, Seed = options.Seed, FixedStep = options.FixedStep });
         host.Start();

@@ -65,6 +65,10 @@ public sealed class UnitClip : IAnimationClip
 
     public bool loop => kind is Kind.Idle or Kind.Move or Kind.Win;
 
+    // The rig hangs under the unit's body, away from its colliders, throw point and effects: only the
+    // renderer reads where its bones are.
+    public bool onlyLooks => true;
+
     public void ResetPose()
     {
         foreach (var (t, pos, rot, scale) in rest)
