@@ -26,6 +26,62 @@ public class PhysicsSeparationTests : IDisposable
         protected internal override void OnCollisionStay(Collision c) => contacts++;
     }
 
+    /// <summary>
+    /// A random crowd of walkers, standing bodies and blocks, some dropped onto each other, stepped for a
+    /// while; every position of every frame. With <paramref name="plain"/> the passes look at every pair.
+    /// </summary>
+    private static List<Vector3> CrowdRun(int seed, bool plain)
+    {
+        EngineRun.Reset();
+        World.RethrowExceptions = true;
+        Physics.plainSeparation = plain;
+        var rand = new Random(seed);
+        var bodies = new List<Transform>();
+        int n = 12 + rand.Next(30);
+        for (int i = 0; i < n; i++)
+        {
+            // A few start in one heap, so the first pushes are long and the passes must fall back to every pair.
+            var at = i < n / 4 ? new Vector3((float)rand.NextDouble() * 0.2f, 0, (float)rand.NextDouble() * 0.2f)
+                               : new Vector3((float)rand.NextDouble() * 16 - 8, 0, (float)rand.NextDouble() * 16 - 8);
+            int kind = rand.Next(6);
+            GameObject go = kind == 0 ? Block("block" + i, at, new Vector3(0.5f + (float)rand.NextDouble(), 1, 0.5f + (float)rand.NextDouble()), rand.Next(90), body: true)
+                                      : Ball("ball" + i, at, radius: 0.3f + (float)rand.NextDouble() * 0.9f, kinematic: kind == 1);
+            if (kind >= 2)
+            {
+                var w = go.AddComponent<Walker>();
+                w.goal = new Vector3((float)rand.NextDouble() * 4 - 2, 0, (float)rand.NextDouble() * 4 - 2);
+                w.speed = 1f + (float)rand.NextDouble() * 5f;
+            }
+            if (go.GetComponent<Rigidbody>() is { } rb) rb.mass = 0.5f + (float)rand.NextDouble() * 2f;
+            bodies.Add(go.transform);
+        }
+        var seen = new List<Vector3>();
+        for (int f = 0; f < 150; f++)
+        {
+            World.Tick(1f / 60f);
+            foreach (var t in bodies) seen.Add(t.position);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Separation_over_the_close_pairs_moves_every_body_exactly_as_the_walk_over_every_pair(int seed)
+    {
+        var plain = CrowdRun(seed, plain: true);
+        var quick = CrowdRun(seed, plain: false);
+        Assert.Equal(plain.Count, quick.Count);
+        for (int i = 0; i < plain.Count; i++)
+            Assert.True(plain[i] == quick[i], $"position {i}: {quick[i]} against {plain[i]}");
+    }
+
     private static (Vector3 a, Vector3 b) SameSpotRun()
     {
         EngineRun.Reset();

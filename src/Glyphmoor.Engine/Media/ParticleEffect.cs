@@ -95,11 +95,14 @@ public sealed class ParticleEffect : Behaviour
         if (EngineRun.Unseen)
         {
             // Nobody draws them: only their ages, which decide how many there are.
-            for (int i = 0; i < Count; i++)
+            var all = particles;
+            int n = Count;
+            for (int i = 0; i < n; i++)
             {
-                ref var p = ref particles[i];
-                p.age += dt;
-                if (p.age < p.life) particles[w++] = p;
+                float age = all[i].age + dt;
+                if (age >= all[i].life) continue;
+                if (w != i) all[w] = all[i];
+                all[w++].age = age;
             }
             Count = w;
             return;

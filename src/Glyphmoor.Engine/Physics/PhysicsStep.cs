@@ -122,6 +122,7 @@ public static partial class Physics
         Snapshot();
         Integrate(GameTime.deltaTime);
         int iterations = Math.Max(0, solverIterations);
+        if (iterations > 0) FindSeparationCandidates();
         for (int it = 0; it < iterations; it++)
             if (!Separate()) break;
         ApplyOffsets();
@@ -238,24 +239,134 @@ public static partial class Physics
         return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
     }
 
+    // ---- separation candidates ----
+    // The passes visit pairs in the all-pairs order. A pair that was further apart than its reach plus
+    // the slack when the passes began can only come within reach once its bodies have been pushed half
+    // the slack between them: until some body has been pushed that far, the passes visit only the pairs
+    // that were close (marked as bits, row by row, like the contact candidates), and from then on every pair.
+    private const float SeparationSlack = 0.5f;
+    // Under the slack by more than the rounding of a centre on a field of this size can add up to.
+    private const float SeparationSlackUsable = SeparationSlack - 0.01f;
+    private const float SeparationFieldLimit = 1000f;
+    private static ulong[] separationBits = new ulong[64];
+    private static int separationWords;
+    private static bool separationCandidates;
+    private static float[] separationLo = new float[64], separationHi = new float[64];
+    private static int[] separationOrder = new int[64];
+    private static int separationOrderCount;
+    // Each slot's offset when the candidates were found; the farthest any slot has been pushed from it
+    // since (bodies jostle back and forth in a crowd, so the distance, not the sum of the pushes).
+    private static Vector3[] slotOffsetsAtCandidates = new Vector3[128];
+    private static float mostPushed;
+
+    /// <summary>Tests set this to run every pass over every pair, the walk the candidates must agree with to the bit.</summary>
+    internal static bool plainSeparation;
+
+    private static void FindSeparationCandidates()
+    {
+        int n = solidCount;
+        separationCandidates = false;
+        mostPushed = 0f;
+        if (slotOffsetsAtCandidates.Length < slotOffsets.Length) slotOffsetsAtCandidates = new Vector3[slotOffsets.Length];
+        Array.Copy(slotOffsets, slotOffsetsAtCandidates, slotCount);
+        if (n < 2 || plainSeparation) return;
+        if (separationLo.Length < n) { separationLo = new float[n * 2]; separationHi = new float[n * 2]; separationOrder = new int[n * 2]; separationOrderCount = 0; }
+        var packed = solids;
+        var lo = separationLo;
+        var hi = separationHi;
+        for (int i = 0; i < n; i++)
+        {
+            var c = CenterOf(packed[i]);
+            // A body far out or lost to NaN: the plain walk over every pair, which such a body needs.
+            if (!(MathF.Abs(c.X) < SeparationFieldLimit && MathF.Abs(c.Y) < SeparationFieldLimit && MathF.Abs(c.Z) < SeparationFieldLimit)) return;
+            float r = packed[i].radius;
+            if (!(r >= 0f && r < SeparationFieldLimit)) return;
+            solidsAt[i] = new SolidAt { center = c, radius = r };
+            lo[i] = c.X - r - SeparationSlack * 0.5f;
+            hi[i] = c.X + r + SeparationSlack * 0.5f;
+        }
+        var order = separationOrder;
+        if (separationOrderCount != n) for (int i = 0; i < n; i++) order[i] = i;
+        separationOrderCount = n;
+        for (int p = 1; p < n; p++)
+        {
+            int k = order[p];
+            float key = lo[k];
+            int q = p - 1;
+            while (q >= 0 && lo[order[q]] > key) { order[q + 1] = order[q]; q--; }
+            order[q + 1] = k;
+        }
+        int words = (n + 63) >> 6;
+        separationWords = words;
+        if (separationBits.Length < n * words) separationBits = new ulong[n * words * 2];
+        var bits = separationBits;
+        Array.Clear(bits, 0, n * words);
+        var at = solidsAt;
+        for (int p = 0; p < n; p++)
+        {
+            int i = order[p];
+            float top = hi[i];
+            for (int q = p + 1; q < n; q++)
+            {
+                int j = order[q];
+                if (lo[j] > top) break;
+                if (!packed[i].dynamic && !packed[j].dynamic) continue;
+                float reach = at[i].radius + at[j].radius + SeparationSlack;
+                if (Vector3.DistanceSquared(at[i].center, at[j].center) >= reach * reach) continue;
+                int a = i < j ? i : j, b = i < j ? j : i;
+                bits[a * words + (b >> 6)] |= 1UL << (b & 63);
+            }
+        }
+        separationCandidates = true;
+    }
+
     /// <summary>One relaxation pass; false once nothing overlapped.</summary>
     private static bool Separate()
     {
-        // Pairs in the all-pairs order (si, then sj above it), skipping those where neither side can
-        // move: behind a body that cannot move only the movable ones after it are looked at.
-        bool moved = false;
         var packed = solids;
         var at = solidsAt;
-        var movable = movableSolids;
-        int count = solidCount, movableCount = movableSolidCount;
+        int count = solidCount;
         for (int i = 0; i < count; i++) at[i] = new SolidAt { center = CenterOf(packed[i]), radius = packed[i].radius };
+        if (!separationCandidates || !(2f * mostPushed < SeparationSlackUsable)) return SeparateFrom(0, 1, false);
+        bool moved = false;
+        int words = separationWords;
+        var bits = separationBits;
         for (int si = 0; si < count; si++)
         {
             var ca = at[si].center;
             float ra = at[si].radius;
+            for (int w = 0; w < words; w++)
+            for (ulong row = bits[si * words + w]; row != 0; row &= row - 1)
+            {
+                int sj = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
+                var cb = at[sj].center;
+                float reach = ra + at[sj].radius;
+                if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
+                if (!Resolve(si, sj, ca, cb)) continue;
+                moved = true;
+                ca = at[si].center;
+                // Pushed far enough that a pair left out might reach now: every pair from here on.
+                if (!(2f * mostPushed < SeparationSlackUsable)) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
+            }
+        }
+        return moved;
+    }
+
+    /// <summary>The pass over every pair (one side at least movable), from pair (<paramref name="fromSi"/>, <paramref name="fromSj"/>) on.</summary>
+    private static bool SeparateFrom(int fromSi, int fromSj, bool moved)
+    {
+        var packed = solids;
+        var at = solidsAt;
+        var movable = movableSolids;
+        int count = solidCount, movableCount = movableSolidCount;
+        for (int si = fromSi; si < count; si++)
+        {
+            var ca = at[si].center;
+            float ra = at[si].radius;
+            int firstSj = si == fromSi ? Math.Max(si + 1, fromSj) : si + 1;
             if (packed[si].dynamic)
             {
-                for (int sj = si + 1; sj < count; sj++)
+                for (int sj = firstSj; sj < count; sj++)
                 {
                     // The distance first, from the packed table: most pairs are far apart.
                     var cb = at[sj].center;
@@ -266,7 +377,9 @@ public static partial class Physics
             }
             else
             {
-                for (int k = firstMovableAfter[si]; k < movableCount; k++)
+                int k = firstMovableAfter[si];
+                while (k < movableCount && movable[k] < firstSj) k++;
+                for (; k < movableCount; k++)
                 {
                     int sj = movable[k];
                     var cb = at[sj].center;
@@ -329,6 +442,8 @@ public static partial class Physics
         }
         else move = n * distance;
         slotOffsets[slot] += move;
+        float pushed = Vector3.Distance(slotOffsets[slot], slotOffsetsAtCandidates[slot]);
+        if (!(pushed <= mostPushed)) mostPushed = pushed;
         var v = rb.velocity;
         float into = Vector3.Dot(v, n);
         if (into < 0f) rb.velocity = v - n * into;
@@ -699,6 +814,7 @@ public static partial class Physics
         pairsByKey.Clear();
         pairs.Clear();
         pairPool.Clear();
+        plainSeparation = false;
         stepIndex = 0;
         nextId = 0;
         contactOffset = 0.01f;
