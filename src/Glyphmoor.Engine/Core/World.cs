@@ -22,15 +22,11 @@ public static class World
     // The same behaviours, in the same (creation) order, narrowed to what each pass can call: most
     // objects of a battle are pooled and switched off, or have no Update at all, and walking them
     // three times a frame was a good part of the frame. Destroyed (and, for starts, started) ones
-    // are dropped when the pass next takes its snapshot.
+    // are dropped as a pass walks past them.
     private static readonly List<Behaviour> unstarted = new(256);
     private static readonly List<Behaviour> updaters = new(512);
     private static readonly List<Behaviour> lateUpdaters = new(64);
-    private static Entry[] snapshot = new Entry[1024];
 
-    // A struct around the reference: stores into a Behaviour[] pay a type check each (the array could be
-    // of a subclass), and the snapshot takes hundreds of stores a frame.
-    private struct Entry { public Behaviour b; }
     private static readonly List<EngineObject> destroyQueue = new();
     private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
     private static readonly List<GameObject> constructionQueue = new();
@@ -68,48 +64,49 @@ public static class World
         finally { InFrame = false; }
     }
 
-    /// <summary>Copies the live part of a pass list into the snapshot, compacting the list as it goes.</summary>
-    private static int TakeSnapshot(List<Behaviour> list, bool dropStarted)
-    {
-        int count = list.Count;
-        if (snapshot.Length < count) snapshot = new Entry[Math.Max(count, snapshot.Length * 2)];
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int n = 0;
-        for (int i = 0; i < span.Length; i++)
-        {
-            var b = span[i];
-            if (b.destroyed || (dropStarted && b.started)) continue;
-            span[n] = b;
-            snapshot[n++].b = b;
-        }
-        if (n < count) list.RemoveRange(n, count - n);
-        return n;
-    }
+    // Each pass walks its list in place, up to the length the list had when the pass began: a callback
+    // may only append to it (new behaviours, which wait for the next pass, as they are not started or
+    // were not there when it began). Destroyed entries, and for the start pass started ones, are dropped
+    // as the walk passes them, and what was appended meanwhile closes the gap at the end.
 
     private static void RunStarts()
     {
-        int n = TakeSnapshot(unstarted, dropStarted: true);
-        for (int i = 0; i < n; i++)
+        var list = unstarted;
+        int n = list.Count, w = 0, i = 0;
+        for (; i < n && i < list.Count; i++)
         {
-            var b = snapshot[i].b;
-            if (b.started || b.destroyed || !b.awoken || !b.isActiveAndEnabled) continue;
+            var b = list[i];
+            if (b.destroyed || b.started) continue;
+            list[w++] = b;
+            if (!b.awoken || !b.isActiveAndEnabled) continue;
             Guard(b, "Start", b.CallStart);
         }
-        Array.Clear(snapshot, 0, n);
+        Close(list, w, i);
     }
 
     private static void RunUpdates(bool late)
     {
-        int n = TakeSnapshot(late ? lateUpdaters : updaters, dropStarted: false);
-        for (int i = 0; i < n; i++)
+        var list = late ? lateUpdaters : updaters;
+        int n = list.Count, w = 0, i = 0;
+        for (; i < n && i < list.Count; i++)
         {
-            var b = snapshot[i].b;
-            if (!b.started || b.destroyed) continue;
-            if (late ? !b.traits.hasLateUpdate : !b.traits.hasUpdate) continue;
-            if (!b.isActiveAndEnabled) continue;
+            var b = list[i];
+            if (b.destroyed) continue;
+            list[w++] = b;
+            // The lists hold only behaviours with the pass's method.
+            if (!b.started || !b.isActiveAndEnabled) continue;
             GuardUpdate(b, late);
         }
-        Array.Clear(snapshot, 0, n);
+        Close(list, w, i);
+    }
+
+    /// <summary>Moves what was appended during a pass down to the kept part that ends at <paramref name="kept"/>.</summary>
+    private static void Close(List<Behaviour> list, int kept, int walked)
+    {
+        if (kept == walked || walked > list.Count) return;
+        int appended = list.Count - walked;
+        for (int k = 0; k < appended; k++) list[kept + k] = list[walked + k];
+        list.RemoveRange(kept + appended, walked - kept);
     }
 
     /// <summary>Guard without a delegate: a method-group delegate per behaviour per frame was the frame's only garbage.</summary>
@@ -399,7 +396,6 @@ public static class World
         unstarted.Clear();
         updaters.Clear();
         lateUpdaters.Clear();
-        Array.Clear(snapshot);
         destroyQueue.Clear();
         timedDestroys.Clear();
         constructionQueue.Clear();
