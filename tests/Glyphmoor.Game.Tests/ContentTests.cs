@@ -229,6 +229,32 @@ public class ContentTests : IDisposable
         Assert.Equal(dead, rig.localRotation);
     }
 
+    [Theory]
+    [InlineData(animal_type.animal, "idle")]
+    [InlineData(animal_type.animal, "move")]
+    [InlineData(animal_type.human, "attack")]
+    public void A_limb_knocked_out_of_place_is_posed_again_and_a_still_limb_is_left_alone(animal_type kind, string state)
+    {
+        int tier = Enumerable.Range(0, 15).First(t => kind == animal_type.animal || !FighterModel.IsLongHand(t));
+        var go = UnitTemplates.Get(false, kind, tier).Instantiate();
+        var anim = go.GetComponent<Ally>()!.body.GetComponentInChildren<Animator>()!;
+        World.Tick(0.1f);
+        anim.Play(state);
+        var limb = anim.transform.Children.First(c => c.gameObject.name is "leg" or "arm_r");
+        var (pos, rot, scale) = (limb.localPosition, limb.localRotation, limb.localScale);
+        limb.localPosition += new Vector3(3, 3, 3);
+        limb.localScale = new Vector3(5, 5, 5);
+        limb.localRotation = MathX.Euler(40, 50, 60);
+        anim.Play(state);
+        Assert.Equal(pos, limb.localPosition);
+        Assert.Equal(scale, limb.localScale);
+        Assert.Equal(rot, limb.localRotation);
+        // Posed again with nothing changed, the limb's place is not touched: its cached world matrix stays.
+        int version = limb.version - anim.transform.version;
+        anim.Play(state);
+        Assert.Equal(version, limb.version - anim.transform.version);
+    }
+
     [Fact]
     public void Game_scene_has_the_board_slots_traps_maps_and_the_board_camera()
     {

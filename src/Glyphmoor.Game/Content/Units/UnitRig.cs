@@ -112,9 +112,12 @@ public sealed class UnitClip : IAnimationClip
         {
             var (t, bpos, brot, bscale) = rest[i];
             if (ReferenceEquals(t, root)) continue;
-            t.localPosition = bpos;
-            t.localScale = bscale;
-            t.localRotation = roles[i] switch
+            // Limbs only turn: their place and size stay at rest, and a standing creature's legs keep one
+            // turn frame after frame. A write that changes nothing is left out, so the bone keeps its
+            // cached world matrix (and the renderer its work).
+            if (t.localPosition != bpos) t.localPosition = bpos;
+            if (t.localScale != bscale) t.localScale = bscale;
+            var turn = roles[i] switch
             {
                 Role.LegA => brot * MathX.Euler(p.legSwing * w, 0, 0),
                 Role.LegB => brot * MathX.Euler(-p.legSwing * w, 0, 0),
@@ -122,6 +125,8 @@ public sealed class UnitClip : IAnimationClip
                 Role.ArmR => brot * MathX.Euler(p.armR * w, 0, 0),
                 _ => brot,
             };
+            // The setter keeps the turn normalised; the same normalised turn again is no change.
+            if (t.localRotation != Quaternion.Normalize(turn)) t.localRotation = turn;
         }
     }
 
