@@ -77,7 +77,9 @@ public static class World
         {
             var b = list[i];
             if (b.destroyed || b.started) continue;
-            list[w++] = b;
+            // Only a gap needs a store (each store into a list of behaviours pays a type check).
+            if (w != i) list[w] = b;
+            w++;
             if (!b.awoken || !b.isActiveAndEnabled) continue;
             Guard(b, "Start", b.CallStart);
         }
@@ -92,7 +94,8 @@ public static class World
         {
             var b = list[i];
             if (b.destroyed) continue;
-            list[w++] = b;
+            if (w != i) list[w] = b;
+            w++;
             // The lists hold only behaviours with the pass's method.
             if (!b.started || !b.isActiveAndEnabled) continue;
             GuardUpdate(b, late);

@@ -55,7 +55,11 @@ public static partial class Physics
     {
         public Rigidbody rb;
         public float invMass;
-        public bool dynamic;
+        public bool dynamic, freezeY;
+        // The body's velocity through the step, written back to it once the passes are done (a push
+        // that stops a body going into another changes it): the passes need not reach into the body.
+        public Vector3 velocity;
+        public bool velocityChanged;
     }
 
     /// <summary>What the separation passes read of a solid body, packed tight: the passes test every pair.</summary>
@@ -208,6 +212,9 @@ public static partial class Physics
         s.rb = rb;
         slotOffsets[slotCount] = Vector3.Zero;
         s.dynamic = rb.IsDynamic;
+        s.freezeY = rb.freezeY;
+        s.velocity = rb.velocity;
+        s.velocityChanged = false;
         s.invMass = rb.mass > 1e-6f ? 1f / rb.mass : 1f;
         return slotCount++;
     }
@@ -219,10 +226,9 @@ public static partial class Physics
         {
             ref var s = ref slots[i];
             if (!s.dynamic) continue;
-            var rb = s.rb;
-            var v = rb.velocity;
-            if (rb.freezeY) v.Y = 0;
-            else if (rb.useGravity) { v += gravity * dt; rb.velocity = v; }
+            var v = s.velocity;
+            if (s.freezeY) v.Y = 0;
+            else if (s.rb.useGravity) { v += gravity * dt; s.rb.velocity = v; s.velocity = v; }
             if (v != Vector3.Zero) slotOffsets[i] += v * dt;
         }
     }
@@ -257,7 +263,10 @@ public static partial class Physics
     // Each slot's offset when the candidates were found; the farthest any slot has been pushed from it
     // since (bodies jostle back and forth in a crowd, so the distance, not the sum of the pushes).
     private static Vector3[] slotOffsetsAtCandidates = new Vector3[128];
-    private static float mostPushed;
+    private static float mostPushedSquared;
+
+    /// <summary>True while no body has been pushed half the usable slack (false too once a push went NaN).</summary>
+    private static bool WithinSlack => 4f * mostPushedSquared < SeparationSlackUsable * SeparationSlackUsable;
 
     /// <summary>Tests set this to run every pass over every pair, the walk the candidates must agree with to the bit.</summary>
     internal static bool plainSeparation;
@@ -266,7 +275,7 @@ public static partial class Physics
     {
         int n = solidCount;
         separationCandidates = false;
-        mostPushed = 0f;
+        mostPushedSquared = 0f;
         if (slotOffsetsAtCandidates.Length < slotOffsets.Length) slotOffsetsAtCandidates = new Vector3[slotOffsets.Length];
         Array.Copy(slotOffsets, slotOffsetsAtCandidates, slotCount);
         if (n < 2 || plainSeparation) return;
@@ -327,7 +336,7 @@ public static partial class Physics
         var at = solidsAt;
         int count = solidCount;
         for (int i = 0; i < count; i++) at[i] = new SolidAt { center = CenterOf(packed[i]), radius = packed[i].radius };
-        if (!separationCandidates || !(2f * mostPushed < SeparationSlackUsable)) return SeparateFrom(0, 1, false);
+        if (!separationCandidates || !WithinSlack) return SeparateFrom(0, 1, false);
         bool moved = false;
         int words = separationWords;
         var bits = separationBits;
@@ -346,7 +355,7 @@ public static partial class Physics
                 moved = true;
                 ca = at[si].center;
                 // Pushed far enough that a pair left out might reach now: every pair from here on.
-                if (!(2f * mostPushed < SeparationSlackUsable)) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
+                if (!WithinSlack) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
             }
         }
         return moved;
@@ -424,14 +433,14 @@ public static partial class Physics
             solidsAt[i].center = CenterOf(solids[i]);
     }
 
-    private static bool KeepsGround(in Body b) => b.dynamic && slots[b.slot].rb.freezeY;
+    private static bool KeepsGround(in Body b) => b.dynamic && slots[b.slot].freezeY;
 
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
     private static bool Push(int slot, Vector3 n, float distance)
     {
-        var rb = slots[slot].rb;
+        ref var s = ref slots[slot];
         Vector3 move;
-        if (rb.freezeY)
+        if (s.freezeY)
         {
             var h = new Vector3(n.X, 0, n.Z);
             float hl = h.Length();
@@ -442,11 +451,11 @@ public static partial class Physics
         }
         else move = n * distance;
         slotOffsets[slot] += move;
-        float pushed = Vector3.Distance(slotOffsets[slot], slotOffsetsAtCandidates[slot]);
-        if (!(pushed <= mostPushed)) mostPushed = pushed;
-        var v = rb.velocity;
+        float pushed = Vector3.DistanceSquared(slotOffsets[slot], slotOffsetsAtCandidates[slot]);
+        if (!(pushed <= mostPushedSquared)) mostPushedSquared = pushed;
+        var v = s.velocity;
         float into = Vector3.Dot(v, n);
-        if (into < 0f) rb.velocity = v - n * into;
+        if (into < 0f) { s.velocity = v - n * into; s.velocityChanged = true; }
         return true;
     }
 
@@ -454,8 +463,10 @@ public static partial class Physics
     {
         for (int i = 0; i < slotCount; i++)
         {
+            ref var s = ref slots[i];
+            if (s.velocityChanged) s.rb.velocity = s.velocity;
             var offset = slotOffsets[i];
-            if (offset != Vector3.Zero) slots[i].rb.transform.position += offset;
+            if (offset != Vector3.Zero) s.rb.transform.position += offset;
         }
     }
 
