@@ -133,6 +133,14 @@ public sealed class UnitClip : IAnimationClip
     private static float Wave(float t, float period) => MathF.Sin(t / period * 2 * MathF.PI);
     private static float Smooth(float x) { x = Math.Clamp(x, 0, 1); return x * x * (3 - 2 * x); }
 
+    /// <summary>
+    /// The idle bob a finished clip goes on into, brought back into its first cycle: the time in a held
+    /// state grows for as long as the fight lasts, and the sine of a large angle costs many times more.
+    /// </summary>
+    private static float IdleTime(float t) => t % IdleCycle;
+
+    private const float IdleCycle = 1.2f;
+
     private static void Idle(float t, ref Pose p)
     {
         float s = Wave(t, 1.2f);
@@ -153,7 +161,7 @@ public sealed class UnitClip : IAnimationClip
 
     private void Attack(float t, ref Pose p)
     {
-        if (t > 0.7f) { Idle(t - 0.7f, ref p); return; }
+        if (t > 0.7f) { Idle(IdleTime(t - 0.7f), ref p); return; }
         if (rig.thrower)
         {
             // Wind the right arm back, hurl it forward, settle.
@@ -191,7 +199,7 @@ public sealed class UnitClip : IAnimationClip
 
     private static void Land(float t, ref Pose p)
     {
-        if (t > 0.45f) { Idle(t - 0.45f, ref p); return; }
+        if (t > 0.45f) { Idle(IdleTime(t - 0.45f), ref p); return; }
         // Drop in, squash flat, spring up past the rest shape and settle.
         float fall = 1 - Smooth(t / 0.12f);
         float squash = t < 0.12f ? 0 : MathF.Sin((t - 0.12f) / 0.33f * MathF.PI) * MathF.Exp(-(t - 0.12f) * 5);
