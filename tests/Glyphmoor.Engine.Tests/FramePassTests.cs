@@ -62,6 +62,37 @@ public class FramePassTests : IDisposable
         Assert.Equal(new[] { "update b", "update c", "update d", "late b", "late c", "late d" }, Frame());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fault_in_one_update_leaves_the_others_called_once_each_frame_after(bool rethrow)
+    {
+        World.RethrowExceptions = rethrow;
+        Log.Reset();
+        Log.Capture = true;
+        var gone = Make("gone");
+        var a = Make("a");
+        var bad = Make("bad");
+        var c = Make("c");
+        Frame();
+        // A gap before the fault: the walk has moved the survivors down when the fault comes.
+        EngineObject.Destroy(gone.gameObject);
+        Frame();
+        bool fail = true;
+        bad.onUpdate = _ => { if (fail) throw new InvalidOperationException("boom"); };
+        calls.Clear();
+        if (rethrow) Assert.Throws<InvalidOperationException>(() => World.Tick(1f / 60f));
+        else World.Tick(1f / 60f);
+        var faulty = new List<string>(calls);
+        Assert.Equal(rethrow ? new[] { "update a", "update bad" } : new[] { "update a", "update bad", "update c", "late a", "late bad", "late c" }, faulty);
+        Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("Ticker.Update on 'bad'"));
+        fail = false;
+        World.RethrowExceptions = true;
+        Assert.Equal(new[] { "update a", "update bad", "update c", "late a", "late bad", "late c" }, Frame());
+        Assert.Equal(new[] { "update a", "update bad", "update c", "late a", "late bad", "late c" }, Frame());
+        Log.Reset();
+    }
+
     private sealed class EnterCounter : Behaviour
     {
         public readonly HashSet<string> touching = new();

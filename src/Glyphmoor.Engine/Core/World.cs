@@ -73,15 +73,24 @@ public static class World
     {
         var list = unstarted;
         int n = list.Count, w = 0, i = 0;
-        for (; i < n && i < list.Count; i++)
+        try
         {
-            var b = list[i];
-            if (b.destroyed || b.started) continue;
-            // Only a gap needs a store (each store into a list of behaviours pays a type check).
-            if (w != i) list[w] = b;
-            w++;
-            if (!b.awoken || !b.isActiveAndEnabled) continue;
-            Guard(b, "Start", b.CallStart);
+            for (; i < n && i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.destroyed || b.started) continue;
+                // Only a gap needs a store (each store into a list of behaviours pays a type check).
+                if (w != i) list[w] = b;
+                w++;
+                if (!b.awoken || !b.isActiveAndEnabled) continue;
+                Guard(b, "Start", b.CallStart);
+            }
+        }
+        catch
+        {
+            // A fault passed on to a test: the list stays whole, without the gap.
+            Close(list, w, i + 1);
+            throw;
         }
         Close(list, w, i);
     }
@@ -90,15 +99,34 @@ public static class World
     {
         var list = late ? lateUpdaters : updaters;
         int n = list.Count, w = 0, i = 0;
-        for (; i < n && i < list.Count; i++)
+        // One guarded region for the whole walk rather than one per call: a fault is logged and the walk
+        // goes on with the next behaviour, as it would with a guard around each.
+        while (true)
         {
-            var b = list[i];
-            if (b.destroyed) continue;
-            if (w != i) list[w] = b;
-            w++;
-            // The lists hold only behaviours with the pass's method.
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            GuardUpdate(b, late);
+            Behaviour? current = null;
+            try
+            {
+                for (; i < n && i < list.Count; i++)
+                {
+                    var b = list[i];
+                    if (b.destroyed) continue;
+                    if (w != i) list[w] = b;
+                    w++;
+                    // The lists hold only behaviours with the pass's method.
+                    if (!b.started || !b.isActiveAndEnabled) continue;
+                    current = b;
+                    if (late) b.CallLateUpdate();
+                    else b.CallUpdate();
+                    current = null;
+                }
+                break;
+            }
+            catch (Exception e) when (current != null)
+            {
+                Log.Exception(e, $"{current.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{current.name}'");
+                i++;
+                if (RethrowExceptions) { Close(list, w, i); throw; }
+            }
         }
         Close(list, w, i);
     }
@@ -110,21 +138,6 @@ public static class World
         int appended = list.Count - walked;
         for (int k = 0; k < appended; k++) list[kept + k] = list[walked + k];
         list.RemoveRange(kept + appended, walked - kept);
-    }
-
-    /// <summary>Guard without a delegate: a method-group delegate per behaviour per frame was the frame's only garbage.</summary>
-    private static void GuardUpdate(Behaviour b, bool late)
-    {
-        try
-        {
-            if (late) b.CallLateUpdate();
-            else b.CallUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{b.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{b.name}'");
-            if (RethrowExceptions) throw;
-        }
     }
 
     /// <summary>An exception in one behaviour is logged and the frame goes on, as an engine would.</summary>
