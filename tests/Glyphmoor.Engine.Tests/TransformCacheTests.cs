@@ -62,6 +62,32 @@ public class TransformCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_world_position_set_under_a_parent_lands_there_after_the_parent_moves_turns_or_grows()
+    {
+        var root = Node("root", null, new Vector3(1, 0, 0));
+        var mid = Node("mid", root, new Vector3(0, 2, 0));
+        var leaf = Node("leaf", mid, Vector3.Zero);
+        var steps = new Action[]
+        {
+            () => { },
+            () => root.localPosition = new Vector3(-4, 1, 2),
+            () => mid.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f),
+            () => root.localScale = new Vector3(2, 3, 2),
+            () => mid.SetParent(null, true),
+        };
+        var target = new Vector3(3, -1, 7);
+        foreach (var step in steps)
+        {
+            leaf.position = target; // asks for the parent's inverse and keeps it
+            step();
+            target += new Vector3(0.5f, 0.25f, -1f);
+            leaf.position = target;
+            AssertNear(target, Uncached(leaf));
+            AssertNear(leaf.localPosition, mid.InverseTransformPoint(target));
+        }
+    }
+
+    [Fact]
     public void Moving_under_a_parent_with_a_smaller_version_still_gives_a_new_version()
     {
         // The old parent has changed many times, the new one never: a summed version could fall back

@@ -82,7 +82,25 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            // Setting a world position under a parent inverts the parent's matrix; units under a pool that
+            // never moves do so every frame. The inverse is kept beside the matrix it was made from.
+            var m = localToWorldMatrix;
+            var c = _inverse ??= new InverseCache();
+            if (c.filled && c.of == m) return c.inverse;
+            c.inverse = Matrix4x4.Invert(m, out var r) ? r : Matrix4x4.Identity;
+            c.of = m;
+            c.filled = true;
+            return c.inverse;
+        }
+    }
+
+    // Only transforms asked for their inverse carry one.
+    private sealed class InverseCache { public Matrix4x4 of, inverse; public bool filled; }
+    private InverseCache? _inverse;
 
     public Vector3 position
     {
