@@ -93,6 +93,43 @@ public class FramePassTests : IDisposable
         Log.Reset();
     }
 
+    private sealed class Starter : Behaviour
+    {
+        public ParticleEffect? fx;
+        public bool play;
+        protected override void Update() { if (play) { play = false; fx!.Play(); } }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_idle_effect_played_by_an_earlier_update_moves_in_that_same_frame(bool unseen)
+    {
+        EngineRun.Unseen = unseen;
+        try
+        {
+            var starter = new GameObject("starter").AddComponent<Starter>();
+            var fx = new GameObject("fx").AddComponent<ParticleEffect>();
+            fx.burstCount = 4;
+            fx.lifetime = 0.2f;
+            fx.duration = 0.1f;
+            starter.fx = fx;
+            for (int i = 0; i < 3; i++) World.Tick(0.05f);
+            Assert.Equal(0, fx.Count);
+            starter.play = true;
+            World.Tick(0.05f);
+            Assert.Equal(4, fx.Count);
+            Assert.All(fx.Particles.ToArray(), p => Assert.Equal(0.05f, p.age, 5));
+            for (int i = 0; i < 8; i++) World.Tick(0.05f);
+            Assert.Equal(0, fx.Count);
+            fx.Emit(3); // from outside any pass: the next frame ages them
+            World.Tick(0.05f);
+            Assert.Equal(3, fx.Count);
+            Assert.All(fx.Particles.ToArray(), p => Assert.Equal(0.05f, p.age, 5));
+        }
+        finally { EngineRun.Unseen = false; }
+    }
+
     private sealed class EnterCounter : Behaviour
     {
         public readonly HashSet<string> touching = new();

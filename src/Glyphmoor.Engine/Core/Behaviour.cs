@@ -21,6 +21,11 @@ public abstract class Behaviour : Component
     internal bool enabledCalled;
     internal int worldIndex = -1;
     internal BehaviourTraits traits = null!;
+    /// <summary>
+    /// Set by a behaviour whose Update would do nothing now (a pooled effect with nothing to show): the
+    /// update pass leaves it out. It must be cleared by whatever gives the Update work again.
+    /// </summary>
+    internal bool idle;
 
     public bool enabled
     {

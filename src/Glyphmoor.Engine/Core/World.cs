@@ -113,7 +113,7 @@ public static class World
                     if (w != i) list[w] = b;
                     w++;
                     // The lists hold only behaviours with the pass's method.
-                    if (!b.started || !b.isActiveAndEnabled) continue;
+                    if (!b.started || (b.idle && !late) || !b.isActiveAndEnabled) continue;
                     current = b;
                     if (late) b.CallLateUpdate();
                     else b.CallUpdate();

@@ -18,7 +18,8 @@ public sealed class ParticleEffect : Behaviour
 
     private Particle[] particles = new Particle[64];
 
-    public int Count { get; private set; }
+    public int Count { get => count; private set { count = value; idle = !playing && value == 0; } }
+    private int count;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, Count);
 
     public Color startColor { get; set; } = Color.white;
@@ -39,10 +40,14 @@ public sealed class ParticleEffect : Behaviour
     public bool upward { get; set; } = true;
     public bool unscaledTime { get; set; }
 
-    public bool isPlaying { get; private set; }
+    public bool isPlaying { get => playing; private set { playing = value; idle = !value && count == 0; } }
+    private bool playing;
     private float playTime, emitCarry;
 
     protected override void OnEnable() { if (playOnEnable) Play(); }
+
+    // Nothing playing and nothing to move: the update pass need not call in (see Behaviour.idle).
+    public ParticleEffect() => idle = true;
 
     public void Play()
     {
