@@ -470,6 +470,16 @@ public static partial class Physics
         }
     }
 
+    /// <summary>What the contact search reads of every body, packed: most candidate pairs fail the distance test.</summary>
+    private struct BodyAt
+    {
+        public Vector3 center;    // the final centre of the step
+        public float radius;
+        public int slot;
+        public bool trigger;
+    }
+
+    private static BodyAt[] bodiesAt = new BodyAt[256];
     private static float[] sweepLo = new float[256], sweepHi = new float[256];
     private static int[] sweepOrder = new int[256];
     private static int sweepCount;
@@ -485,7 +495,7 @@ public static partial class Physics
     private static int CandidatePairs(float skin)
     {
         int n = bodyCount;
-        if (sweepLo.Length < n) { sweepLo = new float[n * 2]; sweepHi = new float[n * 2]; sweepOrder = new int[n * 2]; }
+        if (sweepLo.Length < n) { sweepLo = new float[n * 2]; sweepHi = new float[n * 2]; sweepOrder = new int[n * 2]; bodiesAt = new BodyAt[n * 2]; }
         // The bodies barely move between steps, so last step's order is nearly sorted already; a
         // changed set of bodies starts from body order.
         if (sweepCount != n) for (int i = 0; i < n; i++) sweepOrder[i] = i;
@@ -493,9 +503,13 @@ public static partial class Physics
         var order = sweepOrder;
         var lo = sweepLo;
         var hi = sweepHi;
+        var at = bodiesAt;
         for (int i = 0; i < n; i++)
         {
-            float x = CenterOf(bodies[i]).X;
+            ref var body = ref bodies[i];
+            var c = CenterOf(body);
+            at[i] = new BodyAt { center = c, radius = body.radius, slot = body.slot, trigger = body.trigger };
+            float x = c.X;
             // A little slack so rounding can never drop a pair the exact distance test would keep.
             float r = bodies[i].radius + skin + 1e-4f * (1f + MathF.Abs(x));
             lo[i] = x - r;
@@ -522,11 +536,14 @@ public static partial class Physics
         {
             int i = order[p];
             float top = hi[i];
+            int slot = at[i].slot;
             for (int q = p + 1; q < n; q++)
             {
                 int j = order[q];
                 if (lo[j] > top) break;
                 if (hi[j] < lo[j]) continue;
+                // Two colliders of one body never touch each other.
+                if (slot >= 0 && at[j].slot == slot) continue;
                 int a = i < j ? i : j, b = i < j ? j : i;
                 bits[a * words + (b >> 6)] |= 1UL << (b & 63);
                 count++;
@@ -541,17 +558,21 @@ public static partial class Physics
         if (CandidatePairs(skin) == 0) return;
         int words = pairWords;
         var bits = pairBits;
+        var at = bodiesAt;
         for (int i = 0; i < bodyCount; i++)
         for (int w = 0; w < words; w++)
         for (ulong row = bits[i * words + w]; row != 0; row &= row - 1)
         {
             int j = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
+            ref var pa = ref at[i];
+            ref var pb = ref at[j];
+            var ca = pa.center; var cb = pb.center;
+            bool trigger = pa.trigger || pb.trigger;
+            float reach = pa.radius + pb.radius + (trigger ? 0f : skin);
+            if (Vector3.DistanceSquared(ca, cb) > reach * reach) continue;
             ref var a = ref bodies[i];
             ref var b = ref bodies[j];
-            var ca = CenterOf(a); var cb = CenterOf(b);
-            bool trigger = a.trigger || b.trigger;
-            float reach = a.radius + b.radius + (trigger ? 0f : skin);
-            if (Vector3.DistanceSquared(ca, cb) > reach * reach || !PairAllowed(a, b)) continue;
+            if (!PairAllowed(a, b)) continue;
             if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
             if (trigger ? depth <= 0f : depth <= -skin) continue;
             if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
