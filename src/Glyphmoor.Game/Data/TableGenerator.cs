@@ -25,14 +25,14 @@ public static class TableGenerator
     public const int Tiers = 15;
     public const int LevelCount = 100;
     public const double TierGrowth = 1.85;
-    /// <summary>hp per tier over the first tier steps; damage grows by the rest of <see cref="TierGrowth"/>² (1.99).</summary>
-    public const double EarlyHpGrowth = 1.716, EarlyDamageGrowth = TierGrowth * TierGrowth / EarlyHpGrowth;
+    /// <summary>hp per tier over the first tier steps; damage grows by the rest of <see cref="TierGrowth"/>² (2.01).</summary>
+    public const double EarlyHpGrowth = 1.70, EarlyDamageGrowth = TierGrowth * TierGrowth / EarlyHpGrowth;
     public const int EarlyTiers = 4;
 
-    // Blows come whole, so a kill takes ceil(hp / damage) beats: 28 for a first-tier melee unit, falling
-    // to 15 from the fifth tier on (9 for throwers). The autoplay bot measured 10-40 s fights through
+    // Blows come whole, so a kill takes ceil(hp / damage) beats: 30 for a first-tier melee unit, falling
+    // to 16 from the fifth tier on (9 for throwers). The autoplay bot measured 10-40 s fights through
     // all the levels with these numbers.
-    public const int MeleeHp = 280, MeleeDamage = 10;
+    public const int MeleeHp = 300, MeleeDamage = 10;
     // Throwers stand back and are not reached at once, so they trade hp for damage. A first-tier thrower
     // beats a first-tier melee unit one to one (it hits while the other walks up): level 1's lesson.
     public const double RangedHpShare = 1 / 1.2, RangedDamageShare = 1.4;
@@ -75,14 +75,14 @@ public static class TableGenerator
 
     /// <summary>
     /// Enemies on the late levels, which grow in tiers from then on. Twenty of them against a full board
-    /// fought for 40-55 s, each falling in turn; twelve take 28-38 s.
+    /// fought for 40-55 s, each falling in turn; eleven take 27-39 s.
     /// </summary>
-    public const int MostEnemies = 12;
+    public const int MostEnemies = 11;
 
     /// <summary>
     /// Power of level 100 over a melee <c>e1</c>. Measured with the autoplay bot (greedy, no ads): every level
-    /// is won, the first seventy at the first attempt, and the attempts rise from level 73 (at most 11-17 on
-    /// one level, by seed); 300-320 flattened the end, 400 made the last levels walls.
+    /// is won, the first 67 at the first attempt, and the attempts rise from level 68 (at most 11-14 on one
+    /// level, by seed); 300-320 flattened the end, 400 made the last levels walls.
     /// </summary>
     public const double LastLevelPower = 350;
 
