@@ -100,13 +100,29 @@ public class FramePassTests : IDisposable
         protected override void Update() { if (play) { play = false; fx!.Play(); } }
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_idle_effect_played_by_an_earlier_update_moves_in_that_same_frame(bool unseen)
+    [Fact]
+    public void An_unseen_run_emits_no_particles_and_leaves_the_looks_stream_alone()
     {
-        EngineRun.Unseen = unseen;
+        var fx = new GameObject("fx").AddComponent<ParticleEffect>();
+        Rand.Init(5);
+        float next = Rand.Fx.value;
+        Rand.Init(5);
+        EngineRun.Unseen = true;
         try
+        {
+            fx.Play();
+            fx.Emit(10);
+            World.Tick(0.05f);
+            Assert.Equal(0, fx.Count);
+            Assert.False(fx.isPlaying);
+            Assert.Equal(next, Rand.Fx.value);
+        }
+        finally { EngineRun.Unseen = false; }
+    }
+
+    [Fact]
+    public void An_idle_effect_played_by_an_earlier_update_moves_in_that_same_frame()
+    {
         {
             var starter = new GameObject("starter").AddComponent<Starter>();
             var fx = new GameObject("fx").AddComponent<ParticleEffect>();
@@ -127,7 +143,6 @@ public class FramePassTests : IDisposable
             Assert.Equal(3, fx.Count);
             Assert.All(fx.Particles.ToArray(), p => Assert.Equal(0.05f, p.age, 5));
         }
-        finally { EngineRun.Unseen = false; }
     }
 
     private sealed class EnterCounter : Behaviour

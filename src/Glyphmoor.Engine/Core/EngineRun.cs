@@ -7,9 +7,10 @@ public static class EngineRun
 {
     /// <summary>
     /// Set by runs that nothing draws (the autoplay bot, benchmarks): work whose only reader is the
-    /// renderer is skipped — poses of clips that only move a model's looks, particle motion (their
-    /// emission and count go on, since emission draws from the shared random sequence). A setting of the
-    /// process, not of a run: a run reset leaves it as it is.
+    /// renderer is skipped — poses of clips that only move a model's looks, particles, and the game's
+    /// own looks that ask for it (combat pop-ups, floating coin texts). Looks draw from
+    /// <see cref="Rand.Fx"/>, never from the stream that decides the game, so leaving them out changes
+    /// no outcome. A setting of the process, not of a run: a run reset leaves it as it is.
     /// </summary>
     public static bool Unseen { get; set; }
 

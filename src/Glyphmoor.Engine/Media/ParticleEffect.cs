@@ -4,8 +4,8 @@ namespace Glyphmoor.Engine;
 
 /// <summary>
 /// A burst or stream of simple particles (position, velocity, colour, size, life), simulated here and
-/// drawn by the renderer as soft dots. Headless it still simulates, so tests can count particles (an
-/// <see cref="EngineRun.Unseen"/> run keeps only their count).
+/// drawn by the renderer as soft dots. Headless it still simulates, so tests can count particles; an
+/// <see cref="EngineRun.Unseen"/> run emits none.
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -51,6 +51,8 @@ public sealed class ParticleEffect : Behaviour
 
     public void Play()
     {
+        // Nothing draws an unseen run, and particles are only looks (their randomness has its own stream).
+        if (EngineRun.Unseen) return;
         isPlaying = true;
         playTime = 0;
         Emit(burstCount);
@@ -61,6 +63,7 @@ public sealed class ParticleEffect : Behaviour
 
     public void Emit(int n)
     {
+        if (EngineRun.Unseen) return;
         var origin = transform.position;
         for (int i = 0; i < n; i++)
         {

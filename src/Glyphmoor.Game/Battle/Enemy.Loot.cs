@@ -28,7 +28,8 @@ public partial class Enemy
         if (txt_moneys_queue.Count == 0) return;
         var txt = txt_moneys_queue.Dequeue();
         txt_moneys_queue.Enqueue(txt);
-        FloatingCoinText.Of(txt).Show(BattleFx.CoinLabel(amount));
+        // The text is looks only; its timing (which paces the next one) is kept in an unseen run too.
+        if (!EngineRun.Unseen) FloatingCoinText.Of(txt).Show(BattleFx.CoinLabel(amount));
         text_show_at = GameTime.time;
     }
 
