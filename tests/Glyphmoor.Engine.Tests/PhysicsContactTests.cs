@@ -85,6 +85,32 @@ public class PhysicsContactTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_standing_still_is_placed_anew_when_its_size_centre_or_a_parent_changes()
+    {
+        var holder = new GameObject("holder");
+        var a = Ball("a", Vector3.Zero, kinematic: true);
+        a.transform.SetParent(holder.transform, true);
+        Ball("b", new Vector3(2, 0, 0), kinematic: true);
+        var ra = a.AddComponent<Recorder>();
+        var col = a.GetComponent<SphereCollider>()!;
+        Frames(2);
+        Assert.Empty(ra.log);
+        col.radius = 1.6f;                          // grows into b
+        Frames(1);
+        Assert.Equal(new[] { "enter:b" }, ra.log);
+        col.radius = 0.5f;
+        col.center = new Vector3(1.2f, 0, 0);       // its centre moves into b
+        Frames(1);
+        Assert.Equal(new[] { "enter:b", "stay:b" }, ra.log);
+        holder.transform.position = new Vector3(-5, 0, 0); // carried away by its parent
+        Frames(1);
+        Assert.Equal(new[] { "enter:b", "stay:b", "exit:b" }, ra.log);
+        holder.transform.localScale = new Vector3(6, 1, 1); // and stretched back over b by it
+        Frames(1);
+        Assert.Equal("enter:b", ra.log[^1]);
+    }
+
+    [Fact]
     public void Contact_begins_stays_and_ends_over_frames_on_both_sides()
     {
         var a = Ball("a", new Vector3(-3, 0, 0), kinematic: true);

@@ -36,6 +36,19 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The <see cref="version"/>, and whether the chain is plain transforms only (no UI rect, whose place also follows the screen).</summary>
+    internal bool PlainVersion(out int v)
+    {
+        v = _ownVersion;
+        bool plain = GetType() == typeof(Transform);
+        for (var p = _parent; p != null; p = p._parent)
+        {
+            v = unchecked(v + p._ownVersion);
+            plain &= p.GetType() == typeof(Transform);
+        }
+        return plain;
+    }
+
     public Transform? parent
     {
         get => _parent;

@@ -36,6 +36,14 @@ public abstract class Collider : Component
     /// <summary>Registration number, unique among the run's colliders; keys the contact table.</summary>
     internal int physicsId;
 
+    // The world placement the physics step last worked out, with what it was worked out from: most
+    // colliders stand still from one step to the next, and the chain's version says when they did not.
+    internal bool placed;
+    internal int placedVersion;
+    internal Vector3 placedFrom, placedShape;
+    internal Vector3 placedCenter, placedAx0, placedAx1, placedAx2, placedHalf;
+    internal float placedRadius;
+
     internal override void OnAttached() => Physics.Register(this);
     internal override void OnDetached() => Physics.Unregister(this);
 }

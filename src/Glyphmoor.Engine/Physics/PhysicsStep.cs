@@ -154,24 +154,40 @@ public static partial class Physics
             b.slot = b.rb is null ? -1 : SlotOf(b.rb);
             b.dynamic = b.slot >= 0 && slots[b.slot].dynamic;
             var t = c.transform;
-            b.center = t.TransformPoint(c.center);
-            if (c is BoxCollider box)
-            {
-                b.isBox = true;
-                var rot = t.rotation;
-                var s = t.lossyScale;
-                b.ax0 = Vector3.Transform(Vector3.UnitX, rot);
-                b.ax1 = Vector3.Transform(Vector3.UnitY, rot);
-                b.ax2 = Vector3.Transform(Vector3.UnitZ, rot);
-                b.half = Vector3.Abs(box.size * s) * 0.5f;
-                b.radius = b.half.Length();
-            }
-            else if (c is SphereCollider sphere)
-            {
-                b.isBox = false;
-                b.radius = sphere.WorldRadius;
-            }
+            Vector3 shape;
+            if (c is BoxCollider box) { b.isBox = true; shape = box.size; }
+            else if (c is SphereCollider sphere) { b.isBox = false; shape = new Vector3(sphere.radius, 0, 0); }
             else { bodyCount--; continue; } // a shape this step does not know
+            bool plain = t.PlainVersion(out int version);
+            var local = c.center;
+            if (plain && c.placed && c.placedVersion == version && c.placedFrom == local && c.placedShape == shape)
+            {
+                b.center = c.placedCenter;
+                b.radius = c.placedRadius;
+                b.ax0 = c.placedAx0; b.ax1 = c.placedAx1; b.ax2 = c.placedAx2; b.half = c.placedHalf;
+            }
+            else
+            {
+                b.center = t.TransformPoint(local);
+                if (b.isBox)
+                {
+                    var rot = t.rotation;
+                    var s = t.lossyScale;
+                    b.ax0 = Vector3.Transform(Vector3.UnitX, rot);
+                    b.ax1 = Vector3.Transform(Vector3.UnitY, rot);
+                    b.ax2 = Vector3.Transform(Vector3.UnitZ, rot);
+                    b.half = Vector3.Abs(shape * s) * 0.5f;
+                    b.radius = b.half.Length();
+                }
+                else b.radius = ((SphereCollider)c).WorldRadius;
+                c.placed = plain;
+                c.placedVersion = version;
+                c.placedFrom = local;
+                c.placedShape = shape;
+                c.placedCenter = b.center;
+                c.placedRadius = b.radius;
+                c.placedAx0 = b.ax0; c.placedAx1 = b.ax1; c.placedAx2 = b.ax2; c.placedHalf = b.half;
+            }
             if (!b.trigger)
             {
                 if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); }
