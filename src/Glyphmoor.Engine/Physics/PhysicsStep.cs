@@ -418,7 +418,6 @@ public static partial class Physics
     }
 
     /// <summary>Pushes an overlapping pair of solids apart; true when a body moved (its solids' centres are brought up to date).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb)
     {
         ref var a = ref bodies[solid[si]];
