@@ -5,7 +5,10 @@ namespace Glyphmoor.Engine;
 /// <summary>A running timed sequence. Yield it from another routine to wait for it to finish.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The body being stepped, and the ones it waits on below it: most routines never nest, so the
+    // stack is made only when one does (a melee unit starts a routine each time it meets an enemy).
+    internal IEnumerator? top;
+    private Stack<IEnumerator>? below;
     internal object? current;
     internal bool waitingFrame;
     internal int startedFrame;
@@ -16,6 +19,19 @@ public sealed class Routine
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         this.owner = owner;
-        stack.Push(body);
+        top = body;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        (below ??= new Stack<IEnumerator>()).Push(top!);
+        top = nested;
+    }
+
+    /// <summary>Drops the finished top body; false when none is left.</summary>
+    internal bool Pop()
+    {
+        top = below != null && below.Count > 0 ? below.Pop() : null;
+        return top != null;
     }
 }

@@ -79,7 +79,7 @@ public static class RoutineScheduler
         while (r.IsRunning)
         {
             if (r.owner != null && (r.owner.destroyed || !r.owner.gameObject.activeInHierarchy)) { Stop(r); return; }
-            var top = r.stack.Peek();
+            var top = r.top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -91,15 +91,14 @@ public static class RoutineScheduler
             }
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { Stop(r); return; }
+                if (!r.Pop()) { Stop(r); return; }
                 continue; // resume the outer routine in the same frame
             }
             var y = top.Current;
             switch (y)
             {
                 case IEnumerator nested:
-                    r.stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 case WaitInstruction w:
                     w.Begin();
