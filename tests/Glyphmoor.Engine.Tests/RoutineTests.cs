@@ -63,6 +63,47 @@ public class RoutineTests : IDisposable
         Assert.Equal(0, RoutineScheduler.Count);
     }
 
+    private static IEnumerator Count(List<string> log, string name, int frames)
+    {
+        for (int i = 0; i < frames; i++) { log.Add(name + i); yield return null; }
+    }
+
+    private static IEnumerator Nest(List<string> log)
+    {
+        yield return Count(log, "inner", 2);
+        log.Add("outer");
+    }
+
+    [Fact]
+    public void A_restart_reuses_only_a_finished_handle_of_the_same_owner_and_runs_like_a_start()
+    {
+        var h = new GameObject("h").AddComponent<Host>();
+        var other = new GameObject("o").AddComponent<Host>();
+        var log = new List<string>();
+        var first = h.RestartRoutine(null, Nest(log));
+        Assert.Equal(new[] { "inner0" }, log);          // first step at once, as a start
+        var busy = h.RestartRoutine(first, Count(log, "b", 1));
+        Assert.NotSame(first, busy);                    // still running: a new handle
+        Frames(3);
+        Assert.False(first.IsRunning);
+        Assert.NotSame(first, other.RestartRoutine(first, Count(log, "x", 1)));
+        log.Clear();
+        var again = h.RestartRoutine(first, Nest(log));
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        Assert.Equal(new[] { "inner0" }, log);
+        Frames(3);
+        Assert.Equal(new[] { "inner0", "inner1", "outer" }, log);
+        Assert.False(again.IsRunning);
+        h.StopRoutine(again);                           // stopping a finished handle is harmless
+        h.gameObject.SetActive(false);
+        Log.Capture = true;
+        var refused = h.RestartRoutine(again, Count(log, "late", 1));
+        Assert.False(refused.IsRunning);
+        Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("inactive"));
+        Log.Reset();
+    }
+
     [Fact]
     public void Nested_routines_and_handles_are_waited_for()
     {

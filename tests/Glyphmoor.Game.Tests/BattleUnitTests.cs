@@ -102,6 +102,41 @@ public class AllyTests : IDisposable
     }
 
     [Fact]
+    public void A_melee_unit_fights_its_next_foe_on_the_same_cycle_handle_and_the_same_beat()
+    {
+        var a = f.Ally(animal_type.animal, new Vector3(0, 0, 0), hp: 100000, damage: 7);
+        var first = f.Enemy(animal_type.human, new Vector3(0, 0, 3), hp: 10);
+        var second = f.Enemy(animal_type.human, new Vector3(0, 0, 8), hp: 1000);
+        first.throw_objects = second.throw_objects = Array.Empty<Arrow>();
+        f.Ready();
+        a.StartAttack();
+        first.StartAttack();
+        second.StartAttack();
+        first.curhp = 10;
+        second.curhp = 1000;
+        f.Until(() => a.attacking, 5f);
+        var handle = a.ieAttacking;
+        f.Until(() => first.dead, 10f);
+        f.Until(() => !a.attacking, 2f);
+        Assert.False(handle!.IsRunning);
+        f.Until(() => a.attacking && ReferenceEquals(a.enemy_attack_to, second), 10f);
+        Assert.Same(handle, a.ieAttacking);
+        Assert.True(handle.IsRunning);
+        float t0 = GameTime.time;
+        var hits = new List<float>();
+        int last = second.curhp;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            f.Frames(1);
+            if (second.curhp != last) { hits.Add(GameTime.time - t0); last = second.curhp; }
+        }
+        Assert.True(hits.Count >= 2, $"only {hits.Count} blows");
+        Assert.InRange(hits[0], 0.8333f - 0.02f, 0.8333f + 0.05f);
+        Assert.InRange(hits[1] - hits[0], 1.3333f - 0.02f, 1.3333f + 0.05f);
+        Assert.Equal(1000 - 7 * hits.Count, second.curhp);
+    }
+
+    [Fact]
     public void A_melee_unit_touching_a_dead_enemy_ends_its_cycle_and_walks_to_the_next()
     {
         var a = f.Ally(animal_type.animal, new Vector3(0, 0, 0));

@@ -87,6 +87,8 @@ public abstract class Behaviour : Component
 
     public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
     public Routine StartCoroutine(IEnumerator routine) => StartRoutine(routine);
+    /// <summary>Starts a routine on a finished handle of this behaviour when there is one (see <see cref="RoutineScheduler.Restart"/>).</summary>
+    public Routine RestartRoutine(Routine? finished, IEnumerator routine) => RoutineScheduler.Restart(this, finished, routine);
     public void StopRoutine(Routine? handle) => RoutineScheduler.Stop(handle);
     public void StopCoroutine(Routine? handle) => StopRoutine(handle);
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);

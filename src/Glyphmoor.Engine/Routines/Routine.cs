@@ -22,6 +22,16 @@ public sealed class Routine
         top = body;
     }
 
+    /// <summary>Makes a finished handle the handle of a new run of <paramref name="body"/>.</summary>
+    internal void Reuse(IEnumerator body)
+    {
+        top = body;
+        below?.Clear();
+        current = null;
+        waitingFrame = false;
+        IsRunning = true;
+    }
+
     internal void Push(IEnumerator nested)
     {
         (below ??= new Stack<IEnumerator>()).Push(top!);

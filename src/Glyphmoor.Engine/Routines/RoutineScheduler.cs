@@ -28,6 +28,27 @@ public static class RoutineScheduler
         return r;
     }
 
+    /// <summary>
+    /// Starts <paramref name="body"/> like <see cref="Start"/>, but on <paramref name="finished"/> when that is a
+    /// finished (or stopped) routine of the same owner: a routine started again and again (a melee unit's
+    /// attack cycle, each time it meets an enemy) then makes no new handle. Whoever still holds the old
+    /// handle holds the new run.
+    /// </summary>
+    public static Routine Restart(Behaviour? owner, Routine? finished, IEnumerator body)
+    {
+        if (finished == null || finished.IsRunning || !ReferenceEquals(finished.owner, owner)) return Start(owner, body);
+        if (owner != null && (owner.destroyed || !owner.gameObject.activeInHierarchy))
+        {
+            Log.Error($"routine not started: '{owner.name}' is inactive");
+            return finished;
+        }
+        finished.Reuse(body);
+        finished.startedFrame = GameTime.frameCount;
+        running.Add(finished);
+        Advance(finished);
+        return finished;
+    }
+
     public static void Stop(Routine? r)
     {
         if (r == null || !r.IsRunning) return;

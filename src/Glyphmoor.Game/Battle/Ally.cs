@@ -233,7 +233,9 @@ public partial class Ally : Behaviour
         if (enemy.dead) { enemy_attack_to = null; return; }
         attacking = true;
         enemy_attack_to = enemy;
-        ieAttacking = StartRoutine(IENearAttack(enemy));
+        // The same cycle object and handle each time, once the last cycle is over (see IENearAttack).
+        var cycle = ieAttacking is { IsRunning: false } ? (nearAttack ??= new NearAttackCycle(this)).Against(enemy) : IENearAttack(enemy);
+        ieAttacking = RestartRoutine(ieAttacking, cycle);
     }
 
     protected override void OnCollisionExit(Collision collision)

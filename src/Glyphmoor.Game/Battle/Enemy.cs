@@ -195,7 +195,9 @@ public partial class Enemy : Behaviour
         if (ally.dead) { ally_attack_to = null; return; }
         attacking = true;
         ally_attack_to = ally;
-        ieAttacking = StartRoutine(IEAttack(ally));
+        // The same cycle object and handle each time, once the last cycle is over (see IEAttack).
+        var cycle = ieAttacking is { IsRunning: false } ? (attackCycle ??= new AttackCycle(this)).Against(ally) : IEAttack(ally);
+        ieAttacking = RestartRoutine(ieAttacking, cycle);
     }
 
     protected override void OnCollisionExit(Collision collision)
