@@ -121,13 +121,15 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// The game scene is built the first time when the splash ends, and most of that first build was the
-    /// JIT compiling the game's code. The splash waits three seconds anyway, so a worker thread compiles
-    /// the game's and the engine's methods meanwhile (compiling only: nothing of them runs).
+    /// JIT compiling code on first use. The splash waits three seconds anyway, so a worker thread reads the
+    /// kinds of records the scene reads (see <see cref="StartupWarmup"/>), then compiles the game's and the
+    /// engine's methods meanwhile (compiling only: nothing of them runs).
     /// </summary>
     private static void PrepareCodeInBackground()
     {
         var thread = new Thread(() =>
         {
+            StartupWarmup.ReadRecords();
             foreach (var asm in new[] { typeof(GameHost).Assembly, typeof(World).Assembly })
             {
                 Type[] types;
@@ -234,9 +236,15 @@ public sealed class DesktopApp : IDisposable
         FeedPointer(h);
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
+        long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         World.Tick(dt);
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
-            Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame)");
+        {
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore;
+            long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
+            Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame; {jit.TotalMilliseconds:0.0} ms of it compiling {jitCount} methods)");
+        }
         audio.Update();
 
         Raylib.BeginDrawing();
