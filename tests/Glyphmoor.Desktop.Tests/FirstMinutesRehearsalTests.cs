@@ -14,6 +14,12 @@ public sealed class FirstMinutesRehearsalTests
         var r = new FirstMinutesRehearsal().Play();
         foreach (var l in r.Log) output.WriteLine(l);
         output.WriteLine(r.Script);
+        foreach (var c in r.Checkpoints) output.WriteLine($"{c.Name} {c.Kind} {c.Won}");
+        // The lone starting unit loses level 1, which brings the level-1 lesson; its board wins.
+        Assert.Equal("level 1: lose", r.Outcomes[0]);
+        Assert.Contains(r.Checkpoints, c => c.Name == "04-lesson-ranged");
+        Assert.Equal("level 1: win", r.Outcomes[1]);
+        Assert.Contains(r.Checkpoints, c => c.Name == "07-lesson-melee");
         Assert.Contains(r.Checkpoints, c => c.Name == "10-daily-reward");
     }
 }

@@ -246,6 +246,21 @@ public class StorageTests : IDisposable
         Assert.Equal(new[] { "level8 start" }, r.ReadEvents(last: 1, nameLike: "start").Select(e => e.Name));
     }
 
+    [Fact]
+    public void Old_events_are_trimmed_and_the_newest_kept()
+    {
+        var t0 = new DateTime(2026, 12, 23, 13, 0, 0, DateTimeKind.Utc);
+        using var s = new SqliteKeyValueStore(DbPath) { EventsKept = 700 };
+        s.SetInt("coin", 5);
+        for (int i = 1; i <= 1600; i++) s.AppendEvent(t0.AddSeconds(i), "app", "e" + i, "{}");
+        var kept = s.ReadEvents();
+        // Trimmed at rows 500, 1000 and 1500: what is left is at least the newest 700, at most a batch more.
+        Assert.InRange(kept.Count, 700, 700 + SqliteKeyValueStore.EventTrimBatch);
+        Assert.Equal("e1600", kept[^1].Name);
+        Assert.Equal("e801", kept[0].Name);
+        Assert.Equal(5, s.GetInt("coin"));
+    }
+
     [Theory]
     [InlineData("_", new[] { "level_completed" })]
     [InlineData("%", new[] { "100% done" })]

@@ -105,4 +105,21 @@ public class ArrowTests : IDisposable
         Assert.Equal(100, other.curhp);
         Assert.Equal(94, ally.curhp);
     }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 10f)]
+    public void A_short_throw_at_a_standing_target_hits_whatever_the_frame_rate(float step)
+    {
+        // A 4.6-unit throw lasts 0.3 s: at 10 frames a second its last step in the air stops 1.5 units short.
+        var ally = f.Ally(animal_type.human, new Vector3(0, 0, 0), hp: 100, arrows: 0);
+        var enemy = f.Enemy(animal_type.human, new Vector3(0, 0, 4.6f), hp: 100);
+        f.Fight();
+        var arrow = MakeArrow();
+        arrow.SetMove(true, ally.transform.position, enemy.transform.position, 7, 15f);
+        for (int i = 0; i < (int)MathF.Ceiling(1f / step); i++) World.Tick(step);
+        Assert.Equal(93, enemy.curhp);
+        Assert.False(arrow.gameObject.activeSelf);
+    }
 }

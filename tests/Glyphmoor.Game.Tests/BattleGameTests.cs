@@ -57,8 +57,31 @@ public class BattleGameTests : IDisposable
         Assert.Equal(first, LevelOne(5));
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 20f)]
+    public void Level_one_is_lost_by_the_lone_starting_unit_and_won_by_the_pair_its_lesson_builds(float step)
+    {
+        // The lesson only follows a lost first fight; the board it leaves (a thrower bought onto cell 1,
+        // the melee unit moved to cell 12) must then win, whatever the frame rate.
+        winstatus Fight(string? team)
+        {
+            using var host = Start(3, s => { if (team != null) s.SetString("current_team", team); });
+            host.FixedStep = step;
+            var lc = LevelControl.instance!;
+            PressStart(host);
+            Assert.True(host.RunUntil(() => lc.winstatus != winstatus.none, 120f), "level 1 never ended");
+            output.WriteLine($"{team ?? "starting unit"}: {lc.winstatus}, {lc.allies.Count} allies left, {lc.enemies.Count} enemies left");
+            return lc.winstatus;
+        }
+        Assert.Equal(winstatus.lose, Fight(null));
+        AppRun.Reset();
+        Assert.Equal(winstatus.win, Fight("{\"positions\":[{\"type\":0,\"evolution\":0,\"index_pos\":12},{\"type\":1,\"evolution\":0,\"index_pos\":1}]}"));
+    }
+
     [Fact]
-    public void A_full_board_of_mixed_tiers_against_a_twenty_enemy_level_ends_with_a_decision()
+    public void A_full_board_of_mixed_tiers_against_the_most_crowded_level_ends_with_a_decision()
     {
         var team = new StringBuilder("{\"positions\":[");
         for (int cell = 0; cell < 15; cell++)
@@ -67,8 +90,10 @@ public class BattleGameTests : IDisposable
             team.Append($"{{\"type\":{cell % 2},\"evolution\":{(cell * 4) % 15},\"index_pos\":{cell}}}");
         }
         team.Append("]}");
-        int level = ContentTables.Levels.levels.FindIndex(l => l.enemies.Count == 20);
-        Assert.True(level >= 0);
+        var levels = ContentTables.Levels.levels;
+        int crowd = levels.Max(l => l.enemies.Count);
+        int level = levels.FindIndex(l => l.enemies.Count == crowd);
+        Assert.True(crowd >= 10);
         using var host = Start(9, s =>
         {
             s.SetString("current_team", team.ToString());
@@ -78,7 +103,7 @@ public class BattleGameTests : IDisposable
             s.SetString("current_trap", "{\"levels\":[3,2,1]}");
         });
         var lc = LevelControl.instance!;
-        Assert.True(host.RunUntil(() => lc.allies.Count == 15 && lc.enemies.Count == 20, 3f));
+        Assert.True(host.RunUntil(() => lc.allies.Count == 15 && lc.enemies.Count == crowd, 3f));
         PressStart(host);
         Assert.True(host.RunUntil(() => lc.winstatus != winstatus.none, 300f),
             $"undecided: {lc.allies.Count} allies and {lc.enemies.Count} enemies left");

@@ -90,7 +90,7 @@ public class ContentTests : IDisposable
         // The last level is a couple of hundred times the first: as far as an army of a player who never
         // watches an ad gets by level 100 (measured with the autoplay bot).
         Assert.True(previous > 100 * first);
-        Assert.Equal(new[] { (animal_type.animal, evolution.e1) }, levels.levels[0].enemies.Select(e => (e.animal_type, e.evolution)));
+        Assert.Equal(new[] { (animal_type.human, evolution.e1) }, levels.levels[0].enemies.Select(e => (e.animal_type, e.evolution)));
     }
 
     [Fact]

@@ -59,15 +59,15 @@ public sealed class ParticleEffect : Behaviour
         for (int i = 0; i < n; i++)
         {
             if (Count == particles.Length) Array.Resize(ref particles, particles.Length * 2);
-            var dir = Rand.onUnitSphere;
+            var dir = Rand.Fx.onUnitSphere;
             if (upward) dir = Vector3.Normalize(new Vector3(dir.X * 0.6f, MathF.Abs(dir.Y) + 0.4f, dir.Z * 0.6f));
             particles[Count++] = new Particle
             {
                 position = origin,
-                velocity = dir * Rand.Range(speedMin, speedMax),
+                velocity = dir * Rand.Fx.Range(speedMin, speedMax),
                 color = startColor,
                 size = startSize,
-                life = lifetime * Rand.Range(0.7f, 1.1f),
+                life = lifetime * Rand.Fx.Range(0.7f, 1.1f),
             };
         }
     }

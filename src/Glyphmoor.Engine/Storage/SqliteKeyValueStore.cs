@@ -304,6 +304,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     // ---- analytics events ----
 
     /// <summary>
+    /// Events kept in the save: the newest this many. The log is for looking back at recent play (the
+    /// <c>events</c> verb); kept whole it would grow by a few hundred rows a level for as long as the game is
+    /// played. Older rows go in batches of <see cref="EventTrimBatch"/>, so a trim is rare and small.
+    /// </summary>
+    public int EventsKept { get; set; } = 20_000;
+    public const int EventTrimBatch = 500;
+
+    /// <summary>
     /// Appends one analytics event (its own committed write, like every set). <paramref name="utc"/> is stored
     /// as round-trip ISO 8601 text; <paramref name="paramsJson"/> is stored as given (the caller builds it,
     /// normally with <see cref="PlainJson"/>). Returns the new row's id, or -1 when the write failed (logged).
@@ -321,7 +329,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 cmd.Parameters.AddWithValue("$sink", sink ?? "");
                 cmd.Parameters.AddWithValue("$name", name ?? "");
                 cmd.Parameters.AddWithValue("$params", paramsJson ?? "");
-                return (long)cmd.ExecuteScalar()!;
+                long id = (long)cmd.ExecuteScalar()!;
+                if (id % EventTrimBatch == 0) TrimEvents(id);
+                return id;
             }
             catch (SqliteException e)
             {
@@ -329,6 +339,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 return -1;
             }
         }
+    }
+
+    private void TrimEvents(long newest)
+    {
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "DELETE FROM events WHERE id <= $cut";
+            cmd.Parameters.AddWithValue("$cut", newest - Math.Max(0, EventsKept));
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e) { Log.Error($"save file {Path}: could not trim old events ({Describe(e)})"); }
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ internal sealed class ShakeTween : Tween
     {
         startPosition = t.localPosition;
         startRotation = t.localRotation;
-        seed = (uint)Rand.Range(int.MinValue, int.MaxValue);
+        seed = (uint)Rand.Fx.Range(int.MinValue, int.MaxValue);
         segments = Math.Max(2, (int)MathF.Round(vibrato * duration));
     }
 

@@ -26,7 +26,7 @@ public partial class Arrow : Behaviour
     /// <summary>Seconds a projectile takes to shrink away after a hit.</summary>
     public const float VanishSeconds = 0.2f;
 
-    private enum Phase { Idle, Arc, Straight, Vanish }
+    private enum Phase { Idle, Arc, Straight, Landed, Vanish }
     private Phase phase;
     private Vector3 from, to;
     private float height, duration, speed, elapsed;
@@ -95,7 +95,16 @@ public partial class Arrow : Behaviour
             t.localScale = new Vector3(1f - Tweens.Evaluate(Ease.OutQuad, elapsed / VanishSeconds));
             return;
         }
-        if (elapsed >= duration) { t.position = to; Land(); return; }
+        if (phase == Phase.Landed) { Land(); return; }
+        if (elapsed >= duration)
+        {
+            // Stay at the aimed point for this frame's contact check: a thrower's target that did not move
+            // is hit there. Switching off at once let every last step of a short flight go unchecked, and at
+            // 30 frames a second the step before it can stop short of the target, so close throws all missed.
+            t.position = to;
+            phase = Phase.Landed;
+            return;
+        }
         float k = elapsed / duration;
         if (phase == Phase.Straight) t.position = Vector3.Lerp(from, to, k);
         else

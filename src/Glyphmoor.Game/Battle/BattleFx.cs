@@ -36,10 +36,10 @@ public static class BattleFx
     /// <summary>One hit in three shows a combat pop-up: a random idle one of the unit's pop-ups bursts out near it.</summary>
     public static void MaybeCombatPopup(List<GameObject> combat_fxs)
     {
-        if (Rand.Range(0, 3) != 0 || combat_fxs.Count == 0) return;
-        var go = combat_fxs[Rand.Range(0, combat_fxs.Count)];
+        if (Rand.Fx.Range(0, 3) != 0 || combat_fxs.Count == 0) return;
+        var go = combat_fxs[Rand.Fx.Range(0, combat_fxs.Count)];
         for (int redraw = 0; redraw < 100 && go.activeSelf; redraw++)
-            go = combat_fxs[Rand.Range(0, combat_fxs.Count)];
+            go = combat_fxs[Rand.Fx.Range(0, combat_fxs.Count)];
         if (go.activeSelf) return;
         CombatPop.Of(go).Show();
     }

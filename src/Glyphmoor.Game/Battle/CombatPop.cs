@@ -27,8 +27,8 @@ public sealed class CombatPop : Behaviour
         Tweens.Kill(transform);
         rest = transform.localRotation;
         transform.localScale = Vector3.Zero;
-        transform.localPosition = Rand.onUnitSphere;
-        size = Rand.Range(1.2f, 1.5f);
+        transform.localPosition = Rand.Fx.onUnitSphere;
+        size = Rand.Fx.Range(1.2f, 1.5f);
         elapsed = realElapsed = shrinkElapsed = 0f;
         shrinking = false;
         shakeStep = -1;
@@ -50,7 +50,7 @@ public sealed class CombatPop : Behaviour
                 shakeStep = step;
                 shakeFrom = shakeTo;
                 float fade = 1f - (float)(step + 1) / Shakes;
-                var r = Rand.insideUnitSphere;
+                var r = Rand.Fx.insideUnitSphere;
                 shakeTo = r * ShakeStrength * fade;
             }
             var e = Vector3.Lerp(shakeFrom, shakeTo, pos - step);

@@ -44,7 +44,7 @@ public partial class Enemy
         key.localScale = new Vector3(2f, 2f, 2f);
         var p = key.position;
         key.position = new Vector3(p.X, 1f, p.Z);
-        var r = Rand.onUnitSphere;
+        var r = Rand.Fx.onUnitSphere;
         BattleFx.Play(SoundControl.instance?.coin);
         var ui = UIController.instace;
         Transform? slot = null;

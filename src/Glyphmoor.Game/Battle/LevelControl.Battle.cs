@@ -102,7 +102,7 @@ public partial class LevelControl
         StartRoutine(IEShowWin());
         LogOutcome(" win");
         for (int i = 0; i < 5; i++)
-            Tweens.DelayedCall(Rand.Range(0f, 1f - 1e-6f), () => BattleFx.Play(SoundControl.instance?.woohoo));
+            Tweens.DelayedCall(Rand.Fx.Range(0f, 1f - 1e-6f), () => BattleFx.Play(SoundControl.instance?.woohoo));
     }
 
     private void LogOutcome(string what)

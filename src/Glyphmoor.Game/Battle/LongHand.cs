@@ -55,7 +55,7 @@ public partial class LongHand : Behaviour
     {
         float reach = Vector3.Distance(transform.position, target.position) + 2f;
         leftDelay = 0.1f; rightDelay = 0f;
-        if (Rand.Range(0, 2) == 0) { leftDelay = 0f; rightDelay = 0.1f; }
+        if (Rand.Fx.Range(0, 2) == 0) { leftDelay = 0f; rightDelay = 0.1f; }
         // The segment grows along its negative local z with the hand riding at its tip.
         Begin(ref left, reach, left_long_pos.Z - reach * 0.5f, left_hand_pos.Z - reach + 0.5f, left_duration, leftDelay);
         Begin(ref right, reach, right_long_pos.Z - reach * 0.5f, right_hand_pos.Z - reach + 0.5f, right_duration, rightDelay);

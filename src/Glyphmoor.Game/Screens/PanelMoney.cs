@@ -139,10 +139,10 @@ public class PanelMoney : Behaviour
                 var copy = queue.Dequeue();
                 if (!copy) continue;
                 copy.SetActive(true);
-                float dx = Rand.Range(-distance, distance);
-                float dy = Rand.Range(-distance, distance);
+                float dx = Rand.Fx.Range(-distance, distance);
+                float dy = Rand.Fx.Range(-distance, distance);
                 var scatter = collectedPos + new Vector3(dx, dy, 0);
-                float flight = Rand.Range(minDuration, maxDuration);
+                float flight = Rand.Fx.Range(minDuration, maxDuration);
                 Tweens.DelayedCall(i * 0.05f, () =>
                 {
                     if (!copy) return;

@@ -73,7 +73,7 @@ public partial class WinPopup : Popup
             endlevel_fade.Play("endlevel_in");
             var fadeImage = endlevel_fade.GetComponent<Image>();
             if (fadeImage != null)
-                fadeImage.sprite = isWin ? (fade_wins.Length > 0 ? fade_wins[Rand.Range(0, fade_wins.Length)] : fadeImage.sprite) : fade_lose;
+                fadeImage.sprite = isWin ? (fade_wins.Length > 0 ? fade_wins[Rand.Fx.Range(0, fade_wins.Length)] : fadeImage.sprite) : fade_lose;
         }
         var tint = isWin ? halo_win : halo_lose;
         foreach (var h in halos)
