@@ -226,14 +226,17 @@ public sealed class DesktopApp : IDisposable
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
         long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         World.Tick(dt);
+        bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
         {
+            opened = true;
             var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore;
             long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
             Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame; {jit.TotalMilliseconds:0.0} ms of it compiling {jitCount} methods)");
         }
         audio.Update();
 
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try { renderer.Draw(w, h); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -243,6 +246,12 @@ public sealed class DesktopApp : IDisposable
         }
         TakeDueScreenshots();
         Raylib.EndDrawing();
+        if (options.StartupReport)
+        {
+            if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms");
+            else if (reportNextFrame) Console.WriteLine($"  the frame after it (the scene's Starts, tick and draw) took {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms");
+            reportNextFrame = opened;
+        }
         if (!codePrepared)
         {
             // After the first frame is on screen, so the compiling does not hold it up.
@@ -257,7 +266,7 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private bool startupReported, codePrepared;
+    private bool startupReported, codePrepared, reportNextFrame;
 
     private void HandleWindow()
     {
