@@ -13,6 +13,7 @@ namespace Glyphmoor.Desktop.Render;
 /// that buffer with its model and normal matrices and its material as uniforms, so a moving part costs the
 /// GPU a matrix rather than the CPU a pass over its corners. Opaque parts go first, then shadows and
 /// particles (one buffer refilled each frame), then see-through parts far to near, with depth writes off.
+/// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -23,13 +24,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
-    private readonly List<CachedPart> opaque = new();
+    private readonly List<(float depth, int order, CachedPart part)> opaque = new();
     private readonly List<(float depth, int order, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
     private readonly List<Chunk> chunks = new();
     private readonly List<Mesh> staleMeshes = new();
     private readonly List<MeshRenderer> staleParts = new();
     private static readonly Material PlainMaterial = new();
+    private static readonly Comparison<(float depth, int order, CachedPart part)> NearToFar =
+        (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
     private static readonly Comparison<(float depth, int order, CachedPart part)> FarToNear =
         (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order);
     private BatchVertex[] vertices = new BatchVertex[16384];
@@ -128,7 +131,7 @@ public sealed class SceneRenderer : IDisposable
             if (withShadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
             partVertices += part.gpu.vertexCount;
             if (part.color.W < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
-            else opaque.Add(part);
+            else opaque.Add((Vector3.DistanceSquared(part.world.Translation, camPos), opaque.Count, part));
         }
 
         // Shadows sit on the ground under the opaque world, blended, without writing depth.
@@ -151,7 +154,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        foreach (var part in opaque) DrawPart(part, viewProj);
+        // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
+        // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
+        opaque.Sort(NearToFar);
+        foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
 
         if (indexCount > 0)
         {
