@@ -21,6 +21,21 @@ public class UiLayoutTests
     }
 
     [Theory]
+    [InlineData("12.5K", 200, new[] { "12.5K" })]                      // fits: one line
+    [InlineData("UNBREAKABLE", 40, new[] { "UNBREAKABLE" })]           // one word wider than the rect: kept whole
+    [InlineData("tap to merge", 60, new[] { "tap to", "merge" })]     // too wide with spaces: still wraps
+    [InlineData(" spaced  out ", 200, new[] { " spaced  out " })]     // spaces kept as written
+    [InlineData("a\r\nb", 200, new[] { "a", "b" })]                    // a Windows line break is one break
+    public void One_line_labels_come_out_as_written_and_only_wider_ones_wrap(string text, float width, string[] lines)
+    {
+        var r = TextLayout.Layout(text, width, 20, Mono);
+        Assert.Equal(lines, r.Lines);
+        Assert.Equal(lines.Select(l => Mono(l, 20)), r.LineWidths);
+        Assert.Equal(lines.Max(l => Mono(l, 20)), r.Width);
+        Assert.Equal(20 * (1 + (lines.Length - 1) * TextLayout.LineSpacing), r.Height, 3);
+    }
+
+    [Theory]
     [InlineData(true, 400, 100, 100)]   // fits: keeps the asked size
     [InlineData(true, 200, 40, 40)]     // shrinks until one line fits in width and height
     [InlineData(false, 200, 40, 100)]   // no best fit: keeps the size and overflows

@@ -24,7 +24,7 @@ public static class BenchRenderVerb
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT", DefaultValueFactory = _ => "540x960" };
         var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
-        var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against a 20-enemy level, hit points raised so nobody falls" };
+        var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
         cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle);
         cmd.SetAction(p =>
@@ -183,17 +183,27 @@ public static class BenchRenderVerb
         for (int cell = 0; cell < BoardLayout.CellCount; cell++)
             team.positions.Add(new team_position((animal_type)(cell % 2), (evolution)(cell * 4 % 15), cell));
         kv.SetString(SavedProgress.TeamKey, PlainJson.ToJson(team));
-        kv.SetInt("level_unlock", Math.Max(0, ContentTables.Levels.levels.FindIndex(l => l.enemies.Count == 20)));
+        kv.SetInt("level_unlock", BiggestLevel());
         kv.SetInt("animal_level", 15);
         kv.SetInt("human_level", 15);
         return kv;
+    }
+
+    /// <summary>The level with the most enemies (the first of them), so the fight is the busiest the tables hold.</summary>
+    private static int BiggestLevel()
+    {
+        var levels = ContentTables.Levels.levels;
+        int best = 0;
+        for (int i = 1; i < levels.Count; i++) if (levels[i].enemies.Count > levels[best].enemies.Count) best = i;
+        return best;
     }
 
     /// <summary>Starts the fight once the armies stand, with hit points no one gets through, and plays into the thick of it.</summary>
     private static bool StartFight(GameHost host)
     {
         var lc = LevelControl.instance;
-        if (lc == null || !host.RunUntil(() => lc.allies.Count == BoardLayout.CellCount && lc.enemies.Count == 20, 5f))
+        int enemies = ContentTables.Levels.levels[BiggestLevel()].enemies.Count;
+        if (lc == null || !host.RunUntil(() => lc.allies.Count == BoardLayout.CellCount && lc.enemies.Count == enemies, 5f))
         {
             Log.Error($"bench-render --battle: the board did not fill ({lc?.allies.Count ?? 0} allies, {lc?.enemies.Count ?? 0} enemies)");
             return false;

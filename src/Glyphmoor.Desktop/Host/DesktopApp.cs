@@ -121,31 +121,20 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// The game scene is built the first time when the splash ends, and most of that first build was the
-    /// JIT compiling the game's code. The splash waits three seconds anyway, so a worker thread compiles
-    /// the game's and the engine's methods meanwhile (compiling only: nothing of them runs).
+    /// JIT compiling code on first use. The splash waits three seconds anyway, so a worker thread reads the
+    /// kinds of records the scene reads (see <see cref="StartupWarmup"/>), then compiles the game's, the
+    /// engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
     /// </summary>
-    private static void PrepareCodeInBackground()
+    private static void PrepareCodeInBackground(bool report)
     {
         var thread = new Thread(() =>
         {
-            foreach (var asm in new[] { typeof(GameHost).Assembly, typeof(World).Assembly })
-            {
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                foreach (var type in types)
-                {
-                    if (type.ContainsGenericParameters) continue;
-                    const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
-                        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-                    foreach (var m in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
-                    {
-                        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                        try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                        catch (Exception) { /* a method the JIT will not take ahead of time; it compiles on first call as usual */ }
-                    }
-                }
-            }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            StartupWarmup.ReadRecords();
+            int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly,
+                // The save's first reads and writes in the scene go through these; they come without compiled code.
+                typeof(Microsoft.Data.Sqlite.SqliteParameter).Assembly, typeof(SQLitePCL.raw).Assembly);
+            if (report) Console.WriteLine($"code warmed on a worker in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms ({compiled} methods compiled)");
         }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "prepare code" };
         thread.Start();
     }
@@ -234,11 +223,20 @@ public sealed class DesktopApp : IDisposable
         FeedPointer(h);
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
+        long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         World.Tick(dt);
+        bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
-            Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame)");
+        {
+            opened = true;
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore;
+            long jitCount = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
+            Console.WriteLine($"scene {now} opened in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms (built and woken; its Starts run in the next frame; {jit.TotalMilliseconds:0.0} ms of it compiling {jitCount} methods)");
+        }
         audio.Update();
 
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try { renderer.Draw(w, h); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -248,11 +246,17 @@ public sealed class DesktopApp : IDisposable
         }
         TakeDueScreenshots();
         Raylib.EndDrawing();
+        if (options.StartupReport)
+        {
+            if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms");
+            else if (reportNextFrame) Console.WriteLine($"  the frame after it (the scene's Starts, tick and draw) took {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms");
+            reportNextFrame = opened;
+        }
         if (!codePrepared)
         {
             // After the first frame is on screen, so the compiling does not hold it up.
             codePrepared = true;
-            if (options.Gallery == null) PrepareCodeInBackground();
+            if (options.Gallery == null) PrepareCodeInBackground(options.StartupReport);
         }
         if (options.StartupReport && !startupReported)
         {
@@ -262,7 +266,7 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private bool startupReported, codePrepared;
+    private bool startupReported, codePrepared, reportNextFrame;
 
     private void HandleWindow()
     {

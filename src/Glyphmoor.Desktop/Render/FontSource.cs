@@ -117,8 +117,56 @@ public sealed class FontSource : IDisposable
         }
         // The white patch that shape drawing shares with text, in the atlas's bottom-right corner.
         if (whitePatch) Raylib.ImageDrawRectangle(ref atlas, atlas.Width - 4, atlas.Height - 4, 4, 4, Raylib_cs.Color.White);
+        AddMipmaps(ref atlas);
         return new Rasterised { font = f, atlas = atlas };
     }
+
+    /// <summary>
+    /// Appends the atlas's smaller levels, each pixel the rounded mean of the four below it (what the GPU's
+    /// mipmap generation does). On a software renderer the first mipmap generation on the GL thread took a
+    /// tenth of a second at start-up; here it runs on the worker while the window opens. Atlases in another
+    /// format or of an odd size keep one level and get their mipmaps on the GPU as before.
+    /// </summary>
+    internal static unsafe void AddMipmaps(ref Raylib_cs.Image atlas)
+    {
+        const int Channels = 2;
+        int w = atlas.Width, h = atlas.Height;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || w <= 1 || h <= 1 || !IsPowerOfTwo(w) || !IsPowerOfTwo(h)) return;
+        int levels = 1, total = w * h * Channels;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += lw * lh * Channels;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(atlas.Data, data, total, w * h * Channels);
+        byte* src = data;
+        for (int sw = w, sh = h; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + sw * sh * Channels;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int c = 0; c < Channels; c++)
+                    {
+                        int sum = src[(y0 * sw + x0) * Channels + c] + src[(y0 * sw + x1) * Channels + c] + src[(y1 * sw + x0) * Channels + c] + src[(y1 * sw + x1) * Channels + c];
+                        dst[(y * dw + x) * Channels + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst; sw = dw; sh = dh;
+        }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = levels;
+    }
+
+    private static bool IsPowerOfTwo(int v) => (v & (v - 1)) == 0;
 
     /// <summary>The font loader's padding around each glyph in the atlas.</summary>
     private const int GlyphPadding = 4;
@@ -133,7 +181,7 @@ public sealed class FontSource : IDisposable
             Raylib.UnloadFont(f);
             return null;
         }
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }

@@ -70,6 +70,18 @@ public sealed unsafe class GpuBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>
+    /// Draws indices numbered from the first vertex, as uploaded (a mesh's own buffer): the array keeps the
+    /// attributes it was made with, so nothing is re-pointed. The shader must be bound.
+    /// </summary>
+    public void DrawUploaded(int firstIndex, int indexCount)
+    {
+        if (indexCount <= 0 || vao == 0) return;
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+        Rlgl.DisableVertexArray();
+    }
+
     private void Release()
     {
         if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);

@@ -5,7 +5,9 @@ namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
 /// One directional light plus a sky/ground ambient, GLSL 330. The vertex layout is the batch's
-/// (position, normal, colour, emission with alpha 1 = lit). The uniform names are raylib's defaults, so the
+/// (position, normal, colour, emission with alpha 1 = lit). A mesh part drawn from its own buffer adds its
+/// material through uniforms: <c>colDiffuse</c> tints it, <c>partEmission</c> adds glow (alpha 1 = unlit).
+/// The other uniform names are raylib's defaults, and the part uniforms default to nothing added, so the
 /// same shader also draws an ordinary Raylib mesh through <c>DrawMesh</c> (the benchmark's bare loop does).
 /// </summary>
 public sealed class LitShader : IDisposable
@@ -18,13 +20,17 @@ public sealed class LitShader : IDisposable
         layout(location = 4) in vec4 vertexEmission;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec4 partEmission;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragEmission;
         void main() {
-            fragNormal = mat3(matNormal) * vertexNormal;
+            // Normalised per corner, as if transformed on the CPU: a scaled part shades like an unscaled one.
+            vec3 n = mat3(matNormal) * vertexNormal;
+            float len = length(n);
+            fragNormal = len > 1e-8 ? n / len : n;
             fragColor = vertexColor;
-            fragEmission = vertexEmission;
+            fragEmission = vec4(vertexEmission.rgb + partEmission.rgb, partEmission.a > 0.5 ? 0.0 : vertexEmission.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,6 +63,7 @@ public sealed class LitShader : IDisposable
     public int LocMvp { get; }
     public int LocNormal { get; }
     public int LocDiffuse { get; }
+    public int LocPartEmission { get; }
     public int LocLightDir { get; }
     public int LocLightColor { get; }
     public int LocAmbientSky { get; }
@@ -72,6 +79,7 @@ public sealed class LitShader : IDisposable
         LocMvp = Raylib.GetShaderLocation(Shader, "mvp");
         LocNormal = Raylib.GetShaderLocation(Shader, "matNormal");
         LocDiffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        LocPartEmission = Raylib.GetShaderLocation(Shader, "partEmission");
         LocLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         LocLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         LocAmbientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
@@ -93,6 +101,13 @@ public sealed class LitShader : IDisposable
         Rlgl.SetUniform(LocLightColor, &lc, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(LocAmbientSky, &sky, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(LocAmbientGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    /// <summary>Sets a vec4 uniform; the shader must be bound.</summary>
+    public static unsafe void SetVec4(int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>Sets a row-vector (System.Numerics) matrix uniform; the shader must be bound.</summary>

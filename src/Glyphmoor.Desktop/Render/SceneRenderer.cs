@@ -8,10 +8,12 @@ namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
 /// Draws the 3D part of the scene from the main camera: every active mesh renderer, soft shadow blobs
-/// under shadow casters, and particles. All geometry of a frame goes into one indexed buffer in world space
-/// (Raylib's right-handed convention, see <see cref="Coords"/>) and is drawn in a few chunks: opaque,
-/// then shadows, particles and see-through meshes with depth writes off. A renderer whose transform,
-/// mesh and material have not changed since last frame reuses its transformed vertices.
+/// under shadow casters, and particles (Raylib's right-handed convention, see <see cref="Coords"/>).
+/// Each distinct mesh is uploaded once into a buffer of its own, in its local space; a part is one draw of
+/// that buffer with its model and normal matrices and its material as uniforms, so a moving part costs the
+/// GPU a matrix rather than the CPU a pass over its corners. Opaque parts go first, then shadows and
+/// particles (one buffer refilled each frame), then see-through parts far to near, with depth writes off.
+/// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -19,12 +21,20 @@ public sealed class SceneRenderer : IDisposable
     // Three buffers in turn: refilling the one the previous frame is still drawing from would wait for it.
     private readonly GpuBatch[] batches;
     private readonly Dictionary<MeshRenderer, CachedPart> parts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
+    private readonly List<(float depth, int order, CachedPart part)> opaque = new();
     private readonly List<(float depth, int order, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
     private readonly List<Chunk> chunks = new();
-    private readonly HashSet<Mesh> undrawable = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> staleMeshes = new();
+    private readonly List<MeshRenderer> staleParts = new();
+    private static readonly Material PlainMaterial = new();
+    private static readonly Comparison<(float depth, int order, CachedPart part)> NearToFar =
+        (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
+    private static readonly Comparison<(float depth, int order, CachedPart part)> FarToNear =
+        (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order);
     private BatchVertex[] vertices = new BatchVertex[16384];
     private ushort[] indices = new ushort[32768];
     private int vertexCount, indexCount;
@@ -34,9 +44,12 @@ public sealed class SceneRenderer : IDisposable
     private record struct Chunk(int FirstVertex, int FirstIndex, int IndexCount, bool Blended);
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Default;
+    /// <summary>Corners drawn in the last frame: the parts' meshes, shadows and particles.</summary>
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int LastRendererCount { get; private set; }
+    /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
+    public int UploadedMeshCount => meshes.Count;
 
     public SceneRenderer(LitShader shader)
     {
@@ -44,16 +57,27 @@ public sealed class SceneRenderer : IDisposable
         batches = new[] { new GpuBatch(shader), new GpuBatch(shader), new GpuBatch(shader) };
     }
 
+    /// <summary>
+    /// A mesh's corners in its local space (white where it has no colours of its own: the material tints
+    /// them), then its triangles in both windings; the second run draws it mirrored.
+    /// </summary>
+    private sealed class GpuMesh
+    {
+        public GpuBatch? buffer;
+        public int indexCount, vertexCount;
+        public int seen;
+    }
+
     private sealed class CachedPart
     {
         public int version = -1;
         public Mesh? mesh;
-        public Engine.Color color, emission;
-        public bool unlit;
+        public GpuMesh? gpu;
+        public MeshData? data;
         public Vector3 offset;
-        public Matrix4x4 world;
-        public BatchVertex[] verts = Array.Empty<BatchVertex>();
-        public ushort[] tris = Array.Empty<ushort>();
+        public Matrix4x4 world, normal;
+        public bool mirrored;
+        public Vector4 color, emission;
         public int seen;
     }
 
@@ -92,19 +116,22 @@ public sealed class SceneRenderer : IDisposable
         frame++;
         vertexCount = indexCount = 0;
         chunks.Clear();
+        opaque.Clear();
         transparent.Clear();
         shadows.Clear();
 
         var view = Coords.ViewOf(eye, rotation);
         var camPos = Coords.ToRaylib(eye);
+        int partVertices = 0;
 
         foreach (var r in renderers)
         {
             var part = Prepare(r);
-            if (part.verts.Length == 0) continue;
-            if (withShadows && r.castShadows) shadows.AddCaster(part.world, MeshBuilder.Get(part.mesh!));
-            if (part.color.a < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
-            else Append(part.verts, part.tris, false);
+            if (part.gpu == null) continue;
+            if (withShadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
+            partVertices += part.gpu.vertexCount;
+            if (part.color.W < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
+            else opaque.Add((Vector3.DistanceSquared(part.world.Translation, camPos), opaque.Count, part));
         }
 
         // Shadows sit on the ground under the opaque world, blended, without writing depth.
@@ -113,38 +140,68 @@ public sealed class SceneRenderer : IDisposable
         var camUp = Coords.ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
         foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
         // Far to near; equal distances keep scene order, so nothing flickers between frames.
-        transparent.Sort((a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
-        foreach (var (_, _, part) in transparent) Append(part.verts, part.tris, true);
+        transparent.Sort(FarToNear);
 
-        LastVertexCount = vertexCount;
+        LastVertexCount = partVertices + vertexCount;
         LastRendererCount = renderers.Count;
         LastDrawCalls = 0;
-        if (indexCount == 0) { Forget(); return; }
+        if (opaque.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
-        var batch = batches[frame % batches.Length];
-        batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
+        var viewProj = view * proj;
         Rlgl.EnableShader(shader.Shader.Id);
-        LitShader.SetMatrix(shader.LocMvp, view * proj);
-        LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-        var white = Vector4.One;
-        unsafe { Rlgl.SetUniform(shader.LocDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1); }
         shader.SetLighting(Lighting);
-
         Rlgl.EnableDepthTest();
-        foreach (var c in chunks)
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
+        // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
+        opaque.Sort(NearToFar);
+        foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
+
+        if (indexCount > 0)
         {
-            if (c.IndexCount == 0) continue;
-            if (c.Blended) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
-            else { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
-            batch.Draw(c.FirstVertex, c.FirstIndex, c.IndexCount);
-            LastDrawCalls++;
+            var batch = batches[frame % batches.Length];
+            batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
+            LitShader.SetMatrix(shader.LocMvp, viewProj);
+            LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
+            LitShader.SetVec4(shader.LocDiffuse, Vector4.One);
+            LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
+            foreach (var c in chunks)
+            {
+                if (c.IndexCount == 0) continue;
+                if (c.Blended) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
+                else { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+                batch.Draw(c.FirstVertex, c.FirstIndex, c.IndexCount);
+                LastDrawCalls++;
+            }
         }
+
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (_, _, part) in transparent) DrawPart(part, viewProj);
+        }
+        // The part uniforms go back to adding nothing, for whoever draws a plain mesh with this shader next.
+        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         Forget();
+    }
+
+    private void DrawPart(CachedPart part, Matrix4x4 viewProj)
+    {
+        var gpu = part.gpu!;
+        gpu.seen = frame;
+        LitShader.SetMatrix(shader.LocMvp, part.world * viewProj);
+        LitShader.SetMatrix(shader.LocNormal, part.normal);
+        LitShader.SetVec4(shader.LocDiffuse, part.color);
+        LitShader.SetVec4(shader.LocPartEmission, part.emission);
+        gpu.buffer!.DrawUploaded(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
+        LastDrawCalls++;
     }
 
     private void Collect(GameObject? only, bool includeInactive)
@@ -174,73 +231,79 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), includeInactive, false);
     }
 
-    /// <summary>The renderer's vertices in world space, recomputed only when something about it changed.</summary>
+    /// <summary>The renderer's matrices (recomputed only when its transform moved) and its material.</summary>
     private CachedPart Prepare(MeshRenderer r)
     {
         if (!parts.TryGetValue(r, out var part)) parts[r] = part = new CachedPart();
         part.seen = frame;
-        var m = r.material ?? new Material();
+        // The material is read every frame: a flash of colour moves no transform, and it costs next to nothing.
+        var m = r.material ?? PlainMaterial;
+        var c = m.color; var e = m.emission;
+        part.color = new Vector4(Clamp01(c.r), Clamp01(c.g), Clamp01(c.b), Clamp01(c.a));
+        part.emission = new Vector4(Clamp01(e.r * e.a), Clamp01(e.g * e.a), Clamp01(e.b * e.a), m.unlit ? 1 : 0);
         int version = r.transform.version;
-        if (part.version == version && ReferenceEquals(part.mesh, r.mesh) && part.color == m.color && part.emission == m.emission
-            && part.unlit == m.unlit && part.offset == r.offset)
+        if (part.version == version && ReferenceEquals(part.mesh, r.mesh) && part.offset == r.offset)
             return part;
 
-        part.version = version; part.mesh = r.mesh; part.color = m.color; part.emission = m.emission; part.unlit = m.unlit; part.offset = r.offset;
-        var data = MeshBuilder.Get(r.mesh!);
-        if (!data.Drawable)
-        {
-            if (undrawable.Add(r.mesh!)) Log.Error($"mesh '{r.mesh!.name}' has {data.SharedPositions.Length} distinct corners, more than one draw takes; not drawn");
-            part.verts = Array.Empty<BatchVertex>();
-            return part;
-        }
-        var local = Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix;
-        part.world = Coords.ObjectToRaylib(local);
-        if (part.verts.Length != data.SharedPositions.Length) part.verts = new BatchVertex[data.SharedPositions.Length];
-        part.tris = Transform(data, part.world, m, part.verts);
-        return part;
-    }
-
-    /// <summary>Transforms the shared corners; returns the triangle order to draw them in.</summary>
-    private static ushort[] Transform(MeshData data, Matrix4x4 world, Material m, BatchVertex[] dst)
-    {
+        part.version = version; part.mesh = r.mesh; part.offset = r.offset;
+        part.gpu = Upload(r.mesh!);
+        part.data = MeshBuilder.Get(r.mesh!);
+        var world = part.world = Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix);
         Matrix4x4.Invert(world, out var inv);
-        var normalM = Matrix4x4.Transpose(inv);
-        uint baseColor = MeshData.Pack(m.color);
-        var e = m.emission;
-        uint emission = MeshData.Pack(new Engine.Color(e.r * e.a, e.g * e.a, e.b * e.a, m.unlit ? 0 : 1));
-        var pos = data.SharedPositions; var nrm = data.SharedNormals; var col = data.SharedColors;
-        for (int i = 0; i < pos.Length; i++)
-        {
-            var p = Vector3.Transform(pos[i], world);
-            var n = Vector3.TransformNormal(nrm[i], normalM);
-            float len = n.Length();
-            if (len > 1e-8f) n /= len;
-            dst[i] = new BatchVertex
-            {
-                X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z,
-                Color = col == null ? baseColor : Multiply(baseColor, col[i]),
-                Emission = emission,
-            };
-        }
+        part.normal = Matrix4x4.Transpose(inv);
         // The z mirror of the conversion is a reflection, which is what turns the stored winding into
         // OpenGL's front faces; a transform that mirrors once more needs the other winding.
         float det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32) - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31) + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
-        return det > 0 ? data.IndicesFlipped : data.Indices;
+        part.mirrored = det > 0;
+        return part;
     }
 
-    private static uint Multiply(uint a, uint b)
+    private static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+
+    /// <summary>The mesh's own GPU buffer, made the first time it is drawn; null for a mesh that cannot be drawn.</summary>
+    private GpuMesh? Upload(Mesh mesh)
     {
-        uint r = 0;
-        for (int s = 0; s < 32; s += 8)
+        if (meshes.TryGetValue(mesh, out var g)) return g.buffer == null ? null : g;
+        g = new GpuMesh { seen = frame };
+        meshes[mesh] = g;
+        var data = MeshBuilder.Get(mesh);
+        if (!data.Drawable)
         {
-            uint x = (a >> s) & 0xFF, y = (b >> s) & 0xFF;
-            r |= ((x * y + 127) / 255) << s;
+            Log.Error($"mesh '{mesh.name}' has {data.SharedPositions.Length} distinct corners, more than one draw takes; not drawn");
+            return null;
         }
-        return r;
+        if (data.Indices.Length == 0) return null;
+        g.buffer = new GpuBatch(shader);
+        g.buffer.Upload(LocalCorners(data), BothWindings(data));
+        g.indexCount = data.Indices.Length;
+        g.vertexCount = data.SharedPositions.Length;
+        return g;
+    }
+
+    /// <summary>The shared corners as uploaded: local space, lit, white unless the mesh has colours.</summary>
+    internal static BatchVertex[] LocalCorners(MeshData data)
+    {
+        var pos = data.SharedPositions; var nrm = data.SharedNormals; var col = data.SharedColors;
+        var verts = new BatchVertex[pos.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = pos[i]; var n = nrm[i];
+            verts[i] = new BatchVertex { X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z, Color = col?[i] ?? 0xFFFFFFFFu, Emission = 0xFF000000u };
+        }
+        return verts;
+    }
+
+    /// <summary>The triangles as stored, then wound the other way (drawn from index <c>Indices.Length</c> on).</summary>
+    internal static ushort[] BothWindings(MeshData data)
+    {
+        var tris = new ushort[data.Indices.Length * 2];
+        data.Indices.CopyTo(tris, 0);
+        data.IndicesFlipped.CopyTo(tris, data.Indices.Length);
+        return tris;
     }
 
     /// <summary>
-    /// Makes room for <paramref name="vertices"/> more corners in a chunk of the right kind and returns the
+    /// Makes room for <paramref name="newVertices"/> more corners in a chunk of the right kind and returns the
     /// chunk-relative number of the first one; add the vertices and indices right after.
     /// </summary>
     internal int Begin(int newVertices, int newIndices, bool blended)
@@ -259,17 +322,6 @@ public sealed class SceneRenderer : IDisposable
         indices[indexCount++] = (ushort)chunkRelative;
         var c = chunks[^1];
         chunks[^1] = c with { IndexCount = c.IndexCount + 1 };
-    }
-
-    private void Append(BatchVertex[] v, ushort[] tris, bool blended)
-    {
-        int b = Begin(v.Length, tris.Length, blended);
-        v.CopyTo(vertices, vertexCount);
-        vertexCount += v.Length;
-        for (int i = 0; i < tris.Length; i++) indices[indexCount + i] = (ushort)(tris[i] + b);
-        indexCount += tris.Length;
-        var c = chunks[^1];
-        chunks[^1] = c with { IndexCount = c.IndexCount + tris.Length };
     }
 
     private void EmitParticles(ParticleEffect fx, Vector3 right, Vector3 up)
@@ -295,14 +347,23 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>An unlit vertex (particles, shadows).</summary>
     internal static BatchVertex Flat(Vector3 p, uint color) => new() { X = p.X, Y = p.Y, Z = p.Z, NY = 1, Color = color, Emission = 0 };
 
-    /// <summary>Drops cached vertices of renderers not drawn for a while (destroyed or hidden).</summary>
+    /// <summary>Lets go of what renderers and meshes not drawn for a while (destroyed or hidden) left behind.</summary>
     private void Forget()
     {
         if (frame % 120 != 0) return;
-        List<MeshRenderer>? stale = null;
-        foreach (var (r, p) in parts) if (frame - p.seen > 120) (stale ??= new()).Add(r);
-        if (stale != null) foreach (var r in stale) parts.Remove(r);
+        staleParts.Clear();
+        foreach (var (r, p) in parts) if (frame - p.seen > 120) staleParts.Add(r);
+        foreach (var r in staleParts) parts.Remove(r);
+        // A mesh's buffer stays longer: a unit of a kind that left the board may well come back.
+        staleMeshes.Clear();
+        foreach (var (mesh, g) in meshes) if (g.buffer != null && frame - g.seen > 1200) staleMeshes.Add(mesh);
+        foreach (var mesh in staleMeshes) { meshes[mesh].buffer?.Dispose(); meshes.Remove(mesh); }
     }
 
-    public void Dispose() { foreach (var b in batches) b.Dispose(); }
+    public void Dispose()
+    {
+        foreach (var b in batches) b.Dispose();
+        foreach (var g in meshes.Values) g.buffer?.Dispose();
+        meshes.Clear();
+    }
 }

@@ -38,6 +38,7 @@ public static class SpriteArt
     };
 
     private static readonly HashSet<string> warned = new();
+    private static readonly Pen pen = new(0, 0, 1, Engine.Color.white, false);
 
     public static bool Has(string name) => sprites.ContainsKey(name) || IsSky(name);
     public static IEnumerable<string> Names => sprites.Keys.Append("sky");
@@ -64,7 +65,8 @@ public static class SpriteArt
     public static bool Draw(string name, float x, float y, float size, Engine.Color tint, Engine.Color? flat = null)
     {
         if (!sprites.TryGetValue(name, out var s)) return false;
-        var pen = new Pen(x, y, size, flat ?? BaseColor(s.natural, tint), flat.HasValue);
+        // One pen for every sprite: a HUD draws dozens a frame, and none draws another while it draws.
+        pen.Set(x, y, size, flat ?? BaseColor(s.natural, tint), flat.HasValue);
         s.draw(pen);
         return true;
     }
@@ -86,11 +88,13 @@ public static class SpriteArt
     /// <summary>Draws in a sprite's box with coordinates 0..1 (y down).</summary>
     public sealed class Pen
     {
-        private readonly float x, y, s;
-        public readonly Engine.Color Base;
-        private readonly bool flat;
+        private float x, y, s;
+        public Engine.Color Base { get; private set; }
+        private bool flat;
 
-        public Pen(float x, float y, float s, Engine.Color baseColor, bool flat) { this.x = x; this.y = y; this.s = s; Base = baseColor; this.flat = flat; }
+        public Pen(float x, float y, float s, Engine.Color baseColor, bool flat) => Set(x, y, s, baseColor, flat);
+
+        internal void Set(float x, float y, float s, Engine.Color baseColor, bool flat) { this.x = x; this.y = y; this.s = s; Base = baseColor; this.flat = flat; }
 
         public Vector2 P(float u, float v) => new(x + u * s, y + v * s);
         public float L(float u) => u * s;

@@ -8,6 +8,7 @@ namespace Glyphmoor.Desktop.Render;
 public static class TextLayout
 {
     public const float LineSpacing = 1.15f;
+    private static readonly char[] LineBreaks = { '\n', '\r' };
 
     public readonly record struct Result(float FontSize, IReadOnlyList<string> Lines, IReadOnlyList<float> LineWidths, float Width, float Height);
 
@@ -33,6 +34,14 @@ public static class TextLayout
 
     public static Result Layout(string text, float width, float fontSize, Func<string, float, float> measure)
     {
+        // Most labels are one line that fits (counters, damage numbers): one measure and two tiny arrays.
+        // Widths grow with every character added, so a line that fits whole would not have wrapped anywhere.
+        if (text.IndexOfAny(LineBreaks) < 0)
+        {
+            float whole = measure(text, fontSize);
+            if (whole <= width || !text.Contains(' '))
+                return new Result(fontSize, new[] { text }, new[] { whole }, whole, fontSize);
+        }
         var lines = new List<string>();
         var widths = new List<float>();
         float widest = 0;

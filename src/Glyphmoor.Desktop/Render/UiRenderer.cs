@@ -21,12 +21,24 @@ public sealed class UiRenderer
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<(float depth, Canvas canvas, Matrix4x4 frame)> worldCanvases = new();
     private readonly ScissorStack clips = new();
-    private readonly Dictionary<Text, (string text, float w, float h, int size, int min, bool fit, FontStyle style, TextLayout.Result result)> layouts = new(ReferenceEqualityComparer.Instance);
+    // Keyed by what decides the layout, not by label: the floating numbers of a fight repeat their texts
+    // across many short-lived labels, and a label whose text did not change finds its layout again.
+    private readonly Dictionary<LayoutKey, TextLayout.Result> layouts = new();
+    private readonly Func<string, float, float> measure;
+    private Font measureFont;
+    // The text of a line in UTF-8, for raylib; reused so drawing a label allocates nothing.
+    private byte[] utf8 = new byte[256];
+
+    private readonly record struct LayoutKey(string Text, float W, float H, int Size, int Min, bool Fit, FontStyle Style);
     private readonly HashSet<string> missingTextures = new();
     private int screenW, screenH;
     private int frame;
 
-    public UiRenderer(FontSource fonts) { this.fonts = fonts; }
+    public UiRenderer(FontSource fonts)
+    {
+        this.fonts = fonts;
+        measure = MeasureLine;
+    }
 
     public void Draw(int screenWidth, int screenHeight)
     {
@@ -44,7 +56,8 @@ public sealed class UiRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (frame % 600 == 0) layouts.Clear();
+        // Changing labels (a running count) leave layouts nobody asks for again.
+        if (layouts.Count > 2048) layouts.Clear();
     }
 
     private void Gather()
@@ -349,16 +362,30 @@ public sealed class UiRenderer
 
     private TextLayout.Result LayoutOf(Text t, Rectangle rect)
     {
-        string text = t.text ?? "";
-        if (layouts.TryGetValue(t, out var c) && c.text == text && c.w == rect.Width && c.h == rect.Height && c.size == t.fontSize && c.min == t.minFontSize && c.fit == t.bestFit && c.style == t.fontStyle)
-            return c.result;
-        var font = FontOf(t);
-        var res = TextLayout.Fit(text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, (s, size) => Raylib.MeasureTextEx(font, s, size, Spacing(size)).X);
-        layouts[t] = (text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, t.fontStyle, res);
+        var key = new LayoutKey(t.text ?? "", rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, t.fontStyle);
+        if (layouts.TryGetValue(key, out var res)) return res;
+        measureFont = FontOf(t);
+        res = TextLayout.Fit(key.Text, rect.Width, rect.Height, t.fontSize, t.minFontSize, t.bestFit, measure);
+        layouts[key] = res;
         return res;
     }
 
-    private void DrawText(Text t, Rectangle rect)
+    private unsafe float MeasureLine(string s, float size)
+    {
+        fixed (byte* p = Utf8(s)) return Raylib.MeasureTextEx(measureFont, (sbyte*)p, size, Spacing(size)).X;
+    }
+
+    /// <summary>The text in UTF-8 with a closing zero, in the shared buffer (valid until the next call).</summary>
+    private byte[] Utf8(string s)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(s, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    private unsafe void DrawText(Text t, Rectangle rect)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) return;
         var lay = LayoutOf(t, rect);
@@ -386,18 +413,22 @@ public sealed class UiRenderer
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
             // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
             var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
-            if (shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
-            if (outline)
+            fixed (byte* bytes = Utf8(line))
             {
-                float ow = t.outlineWidth;
-                int dirs = ow > 4 ? 16 : 8;
-                for (int k = 0; k < dirs; k++)
+                var text = (sbyte*)bytes;
+                if (shadow) Raylib.DrawTextEx(font, text, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
+                if (outline)
                 {
-                    float a = MathF.Tau * k / dirs;
-                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
+                    float ow = t.outlineWidth;
+                    int dirs = ow > 4 ? 16 : 8;
+                    for (int k = 0; k < dirs; k++)
+                    {
+                        float a = MathF.Tau * k / dirs;
+                        Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
+                    }
                 }
+                Raylib.DrawTextEx(font, text, pos, size, spacing, fill);
             }
-            Raylib.DrawTextEx(font, line, pos, size, spacing, fill);
         }
     }
 }

@@ -1,0 +1,150 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Glyphmoor.Desktop.Host;
+
+/// <summary>
+/// Compiles code ahead of its first call, on whatever thread calls it (nothing compiled here runs).
+/// Every plain method of the given assemblies is compiled; then the generic code they call with concrete
+/// type arguments (a list of vectors, a dictionary keyed by a tuple of the game's enums, the game's own
+/// generic helpers), which no list of the assemblies' methods names, is found by reading the calls in
+/// their IL and compiled too, following calls a few levels into such generic code. The framework's own
+/// plain methods are compiled ahead already and are not followed.
+/// </summary>
+public static class CodeWarmup
+{
+    private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const int FollowDepth = 3;
+
+    private static readonly OpCode[] OneByte = new OpCode[256];
+    private static readonly OpCode[] TwoByte = new OpCode[256];
+
+    static CodeWarmup()
+    {
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op) continue;
+            ushort v = (ushort)op.Value;
+            if (op.Size == 1) OneByte[v & 0xFF] = op;
+            else if ((v >> 8) == 0xFE) TwoByte[v & 0xFF] = op;
+        }
+    }
+
+    /// <summary>Compiles the assemblies' methods and the generic code they call; returns how many methods were compiled.</summary>
+    public static int Prepare(params Assembly[] assemblies)
+    {
+        var seen = new HashSet<MethodBase>();
+        var calls = new List<MethodBase>();
+        int count = 0;
+        foreach (var asm in assemblies)
+        {
+            foreach (var type in TypesOf(asm))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    count += Compile(m) ? 1 : 0;
+                    count += Follow(m, seen, calls, FollowDepth);
+                }
+            }
+        }
+        return count;
+    }
+
+    private static int Follow(MethodBase caller, HashSet<MethodBase> seen, List<MethodBase> scratch, int depth)
+    {
+        if (depth == 0) return 0;
+        int start = scratch.Count;
+        CallsIn(caller, scratch);
+        int count = 0;
+        for (int i = start; i < scratch.Count; i++)
+        {
+            var target = scratch[i];
+            if (!IsConcreteGeneric(target) || !seen.Add(target)) continue;
+            count += Compile(target) ? 1 : 0;
+            count += Follow(target, seen, scratch, depth - 1);
+        }
+        scratch.RemoveRange(start, scratch.Count - start);
+        return count;
+    }
+
+    /// <summary>A method of a constructed generic type, or a generic method with its arguments, all of them concrete.</summary>
+    private static bool IsConcreteGeneric(MethodBase m)
+    {
+        if (m.ContainsGenericParameters || m.IsAbstract) return false;
+        return m.IsGenericMethod || m.DeclaringType is { IsConstructedGenericType: true };
+    }
+
+    private static bool Compile(MethodBase m)
+    {
+        try
+        {
+            if (m.GetMethodBody() == null) return false;
+            var typeArgs = m.DeclaringType is { IsConstructedGenericType: true } dt ? dt.GetGenericArguments() : Type.EmptyTypes;
+            var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes;
+            if (typeArgs.Length + methodArgs.Length == 0) { RuntimeHelpers.PrepareMethod(m.MethodHandle); return true; }
+            try { RuntimeHelpers.PrepareMethod(m.MethodHandle, typeArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray()); }
+            catch (ArgumentException) { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            return true;
+        }
+        catch (Exception)
+        {
+            // A method the JIT will not take ahead of time; it compiles on its first call as usual.
+            return false;
+        }
+    }
+
+    /// <summary>The methods <paramref name="m"/>'s IL calls, creates or takes the address of, resolved in its own generic context.</summary>
+    internal static void CallsIn(MethodBase m, List<MethodBase> into)
+    {
+        byte[]? il;
+        try { il = m.GetMethodBody()?.GetILAsByteArray(); }
+        catch (Exception) { return; }
+        if (il == null) return;
+        var typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
+        var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        int pos = 0;
+        while (pos < il.Length)
+        {
+            OpCode op;
+            byte b = il[pos++];
+            if (b == 0xFE)
+            {
+                if (pos >= il.Length) return;
+                op = TwoByte[il[pos++]];
+            }
+            else op = OneByte[b];
+            if (op.Size == 0) return; // not an instruction: stop rather than misread the rest
+            int operand = OperandSize(op.OperandType, il, pos);
+            if (operand < 0 || pos + operand > il.Length) return;
+            if (op.OperandType == OperandType.InlineMethod)
+            {
+                int token = BitConverter.ToInt32(il, pos);
+                try
+                {
+                    if (m.Module.ResolveMethod(token, typeArgs, methodArgs) is MethodBase target) into.Add(target);
+                }
+                catch (Exception) { /* a call the reflection API cannot resolve here; it is simply not warmed */ }
+            }
+            pos += operand;
+        }
+    }
+
+    private static int OperandSize(OperandType t, byte[] il, int pos) => t switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => pos + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, pos) : -1,
+        _ => 4,
+    };
+
+    private static Type[] TypesOf(Assembly asm)
+    {
+        try { return asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+}

@@ -1,0 +1,52 @@
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
+
+namespace Glyphmoor.Desktop.Host;
+
+/// <summary>
+/// Work done on a worker thread while the splash waits, so that the frame which builds the game scene
+/// finds its code compiled. Compiling the game's own methods ahead is not enough: most of what was left
+/// is the JSON reader's code for the game's records and enums, built at run time (generic code over the
+/// game's types, accessors emitted on first use), and that only appears by running it. So the same
+/// kinds of text are read here once, into throwaway copies. Nothing here touches the world, the save
+/// or a cache the game reads: the game later loads its own tables and board exactly as before.
+/// </summary>
+public static class StartupWarmup
+{
+    /// <summary>Reads the content tables and a board and traps record as the game scene will; never throws.</summary>
+    public static void ReadRecords()
+    {
+        Try(() =>
+        {
+            var team = new current_team();
+            team.positions.Add(new team_position(animal_type.animal, evolution.e2, 3));
+            team.positions.Add(new team_position(animal_type.human, evolution.e1, 4));
+            SaveRepair.ReadTeam(PlainJson.ToJson(team));
+            var traps = new current_trap();
+            traps.levels.Add(1);
+            SaveRepair.ReadTraps(PlainJson.ToJson(traps));
+        });
+        Try(() =>
+        {
+            // Straight from the files, not through ContentTables: its cache belongs to the game's thread.
+            var folder = ContentTables.Folder;
+            if (ReadText(Path.Combine(folder, ContentTables.StatsFile)) is string stats && PlainJson.TryFromJson<AnimalLevelData>(stats, out var s, out _) && s != null)
+                ContentTables.StatsProblem(s);
+            if (ReadText(Path.Combine(folder, ContentTables.LevelsFile)) is string levels && PlainJson.TryFromJson<LevelData>(levels, out var l, out _) && l?.levels != null)
+                ContentTables.Sanitize(l, BoardLayout.EnemySlotCount);
+        });
+    }
+
+    private static string? ReadText(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // Whatever goes wrong here goes wrong again, and is reported, when the game does the same for real.
+    private static void Try(Action a)
+    {
+        try { a(); }
+        catch (Exception) { }
+    }
+}
