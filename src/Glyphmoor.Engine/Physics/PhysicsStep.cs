@@ -291,6 +291,7 @@ public static partial class Physics
     {
         int n = solidCount;
         separationCandidates = false;
+        solidsAtCurrent = false;
         mostPushedSquared = 0f;
         if (slotOffsetsAtCandidates.Length < slotOffsets.Length) slotOffsetsAtCandidates = new Vector3[slotOffsets.Length];
         Array.Copy(slotOffsets, slotOffsetsAtCandidates, slotCount);
@@ -310,6 +311,7 @@ public static partial class Physics
             lo[i] = c.X - r - SeparationSlack * 0.5f;
             hi[i] = c.X + r + SeparationSlack * 0.5f;
         }
+        solidsAtCurrent = true;
         var order = separationOrder;
         if (separationOrderCount != n) for (int i = 0; i < n; i++) order[i] = i;
         separationOrderCount = n;
@@ -345,13 +347,21 @@ public static partial class Physics
         separationCandidates = true;
     }
 
+    // True once every entry of the packed centres is the solid's centre now: each push brings its
+    // solids' entries up to date (Moved), so the table is filled once per step, not once per pass.
+    private static bool solidsAtCurrent;
+
     /// <summary>One relaxation pass; false once nothing overlapped.</summary>
     private static bool Separate()
     {
         var packed = solids;
         var at = solidsAt;
         int count = solidCount;
-        for (int i = 0; i < count; i++) at[i] = new SolidAt { center = CenterOf(packed[i]), radius = packed[i].radius };
+        if (!solidsAtCurrent)
+        {
+            for (int i = 0; i < count; i++) at[i] = new SolidAt { center = CenterOf(packed[i]), radius = packed[i].radius };
+            solidsAtCurrent = true;
+        }
         if (!separationCandidates || !WithinSlack) return SeparateFrom(0, 1, false);
         bool moved = false;
         int words = separationWords;
@@ -423,14 +433,26 @@ public static partial class Physics
         ref var a = ref bodies[solid[si]];
         ref var b = ref bodies[solid[sj]];
         if (!PairAllowed(a, b)) return false;
-        if (!Test(a, ca, b, cb, out float depth, out var n, out _) || depth <= 1e-5f) return false;
-        if (!a.isBox && !b.isBox && (KeepsGround(a) || KeepsGround(b)))
+        float depth;
+        Vector3 n;
+        if (!a.isBox && !b.isBox)
         {
-            // Round units kept on the ground spread sideways even when one stands on top of the other.
-            var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
-            float hl = h.Length();
-            n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+            // Two spheres, worked out as the narrow phase does, without the contact point nobody reads
+            // here, and without the normal when a ground-kept body takes the sideways one instead.
+            var d = ca - cb;
+            float dist = d.Length();
+            depth = a.radius + b.radius - dist;
+            if (depth <= 1e-5f) return false;
+            if (KeepsGround(a) || KeepsGround(b))
+            {
+                // Round units kept on the ground spread sideways even when one stands on top of the other.
+                var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
+                float hl = h.Length();
+                n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+            }
+            else n = dist > 1e-5f ? d / dist : SameSpotDirection(a.collider, b.collider);
         }
+        else if (!Test(a, ca, b, cb, out depth, out n, out _) || depth <= 1e-5f) return false;
         float wa = a.dynamic ? slots[a.slot].invMass : 0f;
         float wb = b.dynamic ? slots[b.slot].invMass : 0f;
         float sum = wa + wb;
@@ -652,15 +674,23 @@ public static partial class Physics
                 pairPool.Push(p);
                 continue;
             }
-            pairs[w++] = p;
+            // Only a gap needs a store (each costs a write barrier).
+            if (w != i) pairs[w] = p;
+            w++;
         }
         pairs.RemoveRange(w, pairs.Count - w);
     }
 
     private static void Fill(Collision c, Collider self, Collider other, Vector3 point, Vector3 normal, bool withContact)
     {
-        c.collider = other;
-        c.contactsArray[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
+        // A pair refills the same Collision every step with the same colliders: only a store that
+        // changes a reference pays the collector's write barrier, so unchanged ones are left alone.
+        if (!ReferenceEquals(c.collider, other)) c.collider = other;
+        ref var cp = ref c.contactsArray[0];
+        cp.point = point;
+        cp.normal = normal;
+        if (!ReferenceEquals(cp.thisCollider, self)) cp.thisCollider = self;
+        if (!ReferenceEquals(cp.otherCollider, other)) cp.otherCollider = other;
         c.contactCount = withContact ? 1 : 0;
     }
 
