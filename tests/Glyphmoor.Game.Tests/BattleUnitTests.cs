@@ -27,6 +27,31 @@ public class AllyTests : IDisposable
     }
 
     [Fact]
+    public void Nearest_target_ties_on_the_distance_even_where_the_squares_differ()
+    {
+        // 301² + 3451² = 12,000,002 and 551² + 3420² = 12,000,001: different squares, one distance as a
+        // float. The earlier entry wins, on both sides, as it does when distances are compared.
+        var ally = f.Ally(animal_type.human, Vector3.Zero);
+        var first = f.Enemy(animal_type.human, new Vector3(301, 0, 3451));
+        var second = f.Enemy(animal_type.human, new Vector3(551, 0, 3420));
+        var enemy = f.Enemy(animal_type.human, Vector3.Zero);
+        var firstAlly = f.Ally(animal_type.human, new Vector3(-301, 0, -3451));
+        var secondAlly = f.Ally(animal_type.human, new Vector3(-551, 0, -3420));
+        f.Ready();
+        Assert.Equal(Vector3.Distance(Vector3.Zero, first.transform.position), Vector3.Distance(Vector3.Zero, second.transform.position));
+        Assert.NotEqual(Vector3.DistanceSquared(Vector3.Zero, first.transform.position), Vector3.DistanceSquared(Vector3.Zero, second.transform.position));
+        f.lc.enemies.Remove(enemy);
+        Assert.Same(first, ally.getNearestEnemy());
+        f.lc.allies.Remove(ally);
+        Assert.Same(firstAlly, enemy.AllyGetAllyNearest());
+        // With the order swapped the other one wins: the choice follows the list, not the square.
+        f.lc.enemies.Reverse();
+        f.lc.allies.Reverse();
+        Assert.Same(second, ally.getNearestEnemy());
+        Assert.Same(secondAlly, enemy.AllyGetAllyNearest());
+    }
+
+    [Fact]
     public void A_blow_beyond_the_hit_points_reports_what_was_left_and_kills_once()
     {
         var a = f.Ally(animal_type.animal, new Vector3(0, 0, 0), hp: 100);

@@ -181,13 +181,18 @@ public partial class Ally : Behaviour
         var list = lc.enemies;
         var me = BattlePosition;
         Enemy? best = null;
-        float bestDist = 100000f;
+        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             if (e.dead) continue;
-            float d = Vector3.Distance(me, e.BattlePosition);
-            if (d < bestDist) { bestDist = d; best = e; }
+            // The square root only for one nearer than the best by the square: the root never falls as
+            // the square grows, so no unit left out could have won (the same one is chosen, ties to the
+            // earlier, as by comparing distances).
+            float squared = Vector3.DistanceSquared(me, e.BattlePosition);
+            if (!(squared < bestSquared)) continue;
+            float d = MathF.Sqrt(squared);
+            if (d < bestDist) { bestDist = d; bestSquared = squared; best = e; }
         }
         return best;
     }

@@ -142,13 +142,18 @@ public partial class Enemy : Behaviour
         var list = lc.allies;
         var me = BattlePosition;
         Ally? best = null;
-        float bestDist = 100000f;
+        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
             if (a.dead) continue;
-            float d = Vector3.Distance(me, a.BattlePosition);
-            if (d < bestDist) { bestDist = d; best = a; }
+            // The square root only for one nearer than the best by the square: the root never falls as
+            // the square grows, so no unit left out could have won (the same one is chosen, ties to the
+            // earlier, as by comparing distances).
+            float squared = Vector3.DistanceSquared(me, a.BattlePosition);
+            if (!(squared < bestSquared)) continue;
+            float d = MathF.Sqrt(squared);
+            if (d < bestDist) { bestDist = d; bestSquared = squared; best = a; }
         }
         return best;
     }
