@@ -526,8 +526,8 @@ public static partial class Physics
     private static int pairWords;
 
     /// <summary>
-    /// Marks the pairs whose spans along x overlap: every pair the all-pairs loop would reach its exact
-    /// test with. Returns how many were marked.
+    /// Marks the pairs within reach of each other (found among those whose spans along x overlap): every
+    /// pair the all-pairs loop would reach its exact test with. Returns how many were marked.
     /// </summary>
     private static int CandidatePairs(float skin)
     {
@@ -582,6 +582,13 @@ public static partial class Physics
                 // Two colliders of one body never touch each other.
                 if (slot >= 0 && at[j].slot == slot) continue;
                 int a = i < j ? i : j, b = i < j ? j : i;
+                // The exact distance test here, with the pair in body order as the all-pairs loop has
+                // it: most spans that meet along x belong to bodies apart in z, and the rows then hold
+                // only the pairs the narrow phase must look at.
+                ref var pa = ref at[a];
+                ref var pb = ref at[b];
+                float reach = pa.radius + pb.radius + (pa.trigger || pb.trigger ? 0f : skin);
+                if (Vector3.DistanceSquared(pa.center, pb.center) > reach * reach) continue;
                 bits[a * words + (b >> 6)] |= 1UL << (b & 63);
                 count++;
             }
@@ -601,12 +608,11 @@ public static partial class Physics
         for (ulong row = bits[i * words + w]; row != 0; row &= row - 1)
         {
             int j = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
+            // Within reach: the candidates were marked by the distance.
             ref var pa = ref at[i];
             ref var pb = ref at[j];
             var ca = pa.center; var cb = pb.center;
             bool trigger = pa.trigger || pb.trigger;
-            float reach = pa.radius + pb.radius + (trigger ? 0f : skin);
-            if (Vector3.DistanceSquared(ca, cb) > reach * reach) continue;
             ref var a = ref bodies[i];
             ref var b = ref bodies[j];
             if (!PairAllowed(a, b)) continue;
