@@ -70,6 +70,9 @@ public static partial class Physics
         public int slot;
         public int nextOfSlot;    // the next solid on the same slot, -1 at the end
         public bool dynamic;
+        // What a push reads, from the slot: fixed through the step.
+        public bool isBox, keepsGround;
+        public float weight;      // the slot's inverse mass when the solver may move it, else 0
     }
 
     /// <summary>A solid's centre now (its slot's offset included) and radius, kept current through the passes.</summary>
@@ -146,11 +149,15 @@ public static partial class Physics
             if (!c.IsLive) continue;
             if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
             ref var b = ref bodies[bodyCount++];
-            b.collider = c;
-            b.go = c.gameObject;
+            // The same colliders fill the same rows step after step: a reference is stored only when it
+            // changed, as each store into the table pays the collector's write barrier.
+            if (!ReferenceEquals(b.collider, c)) b.collider = c;
+            var go = c.gameObject;
+            if (!ReferenceEquals(b.go, go)) b.go = go;
             b.trigger = c.isTrigger;
-            b.layer = b.go.layer & 31;
-            b.rb = c.attachedRigidbody;
+            b.layer = go.layer & 31;
+            var attached = c.attachedRigidbody;
+            if (!ReferenceEquals(b.rb, attached)) b.rb = attached;
             b.slot = b.rb is null ? -1 : SlotOf(b.rb);
             b.dynamic = b.slot >= 0 && slots[b.slot].dynamic;
             var t = c.transform;
@@ -191,7 +198,11 @@ public static partial class Physics
             if (!b.trigger)
             {
                 if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); }
-                solids[solidCount] = new Solid { center = b.center, radius = b.radius, slot = b.slot, nextOfSlot = -1, dynamic = b.dynamic };
+                solids[solidCount] = new Solid
+                {
+                    center = b.center, radius = b.radius, slot = b.slot, nextOfSlot = -1, dynamic = b.dynamic, isBox = b.isBox,
+                    keepsGround = b.dynamic && slots[b.slot].freezeY, weight = b.dynamic ? slots[b.slot].invMass : 0f,
+                };
                 solid[solidCount++] = bodyCount - 1;
             }
         }
@@ -225,7 +236,7 @@ public static partial class Physics
         rb.slotIndex = slotCount;
         if (slotCount == slots.Length) { Array.Resize(ref slots, slots.Length * 2); Array.Resize(ref slotOffsets, slots.Length); }
         ref var s = ref slots[slotCount];
-        s.rb = rb;
+        if (!ReferenceEquals(s.rb, rb)) s.rb = rb;
         slotOffsets[slotCount] = Vector3.Zero;
         s.dynamic = rb.IsDynamic;
         s.freezeY = rb.freezeY;
@@ -341,6 +352,9 @@ public static partial class Physics
                 float reach = at[i].radius + at[j].radius + SeparationSlack;
                 if (Vector3.DistanceSquared(at[i].center, at[j].center) >= reach * reach) continue;
                 int a = i < j ? i : j, b = i < j ? j : i;
+                // A pair that may not touch (one body, one object, ignored layers, no body at all) never
+                // pushes: it stays out, and the passes need not ask again.
+                if (!PairAllowed(bodies[solid[a]], bodies[solid[b]])) continue;
                 bits[a * words + (b >> 6)] |= 1UL << (b & 63);
             }
         }
@@ -377,7 +391,7 @@ public static partial class Physics
                 var cb = at[sj].center;
                 float reach = ra + at[sj].radius;
                 if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                if (!Resolve(si, sj, ca, cb)) continue;
+                if (!Resolve(si, sj, ca, cb, allowed: true)) continue;
                 moved = true;
                 ca = at[si].center;
                 // Pushed far enough that a pair left out might reach now: every pair from here on.
@@ -407,7 +421,7 @@ public static partial class Physics
                     var cb = at[sj].center;
                     float reach = ra + at[sj].radius;
                     if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                    if (Resolve(si, sj, ca, cb)) { moved = true; ca = at[si].center; }
+                    if (Resolve(si, sj, ca, cb, allowed: false)) { moved = true; ca = at[si].center; }
                 }
             }
             else
@@ -420,19 +434,22 @@ public static partial class Physics
                     var cb = at[sj].center;
                     float reach = ra + at[sj].radius;
                     if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                    if (Resolve(si, sj, ca, cb)) moved = true;
+                    if (Resolve(si, sj, ca, cb, allowed: false)) moved = true;
                 }
             }
         }
         return moved;
     }
 
-    /// <summary>Pushes an overlapping pair of solids apart; true when a body moved (its solids' centres are brought up to date).</summary>
-    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb)
+    /// <summary>
+    /// Pushes an overlapping pair of solids apart; true when a body moved (its solids' centres are brought
+    /// up to date). <paramref name="allowed"/>: the pair is known to pass <see cref="PairAllowed"/>.
+    /// </summary>
+    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb, bool allowed)
     {
-        ref var a = ref bodies[solid[si]];
-        ref var b = ref bodies[solid[sj]];
-        if (!PairAllowed(a, b)) return false;
+        ref var a = ref solids[si];
+        ref var b = ref solids[sj];
+        if (!allowed && !PairAllowed(bodies[solid[si]], bodies[solid[sj]])) return false;
         float depth;
         Vector3 n;
         if (!a.isBox && !b.isBox)
@@ -443,18 +460,18 @@ public static partial class Physics
             float dist = d.Length();
             depth = a.radius + b.radius - dist;
             if (depth <= 1e-5f) return false;
-            if (KeepsGround(a) || KeepsGround(b))
+            if (a.keepsGround || b.keepsGround)
             {
                 // Round units kept on the ground spread sideways even when one stands on top of the other.
                 var h = new Vector3(ca.X - cb.X, 0, ca.Z - cb.Z);
                 float hl = h.Length();
-                n = hl > 1e-5f ? h / hl : SameSpotDirection(a.collider, b.collider);
+                n = hl > 1e-5f ? h / hl : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
             }
-            else n = dist > 1e-5f ? d / dist : SameSpotDirection(a.collider, b.collider);
+            else n = dist > 1e-5f ? d / dist : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
         }
-        else if (!Test(a, ca, b, cb, out depth, out n, out _) || depth <= 1e-5f) return false;
-        float wa = a.dynamic ? slots[a.slot].invMass : 0f;
-        float wb = b.dynamic ? slots[b.slot].invMass : 0f;
+        else if (!Test(bodies[solid[si]], ca, bodies[solid[sj]], cb, out depth, out n, out _) || depth <= 1e-5f) return false;
+        float wa = a.weight;
+        float wb = b.weight;
         float sum = wa + wb;
         if (sum <= 0f) return false;
         bool moved = false;
@@ -469,8 +486,6 @@ public static partial class Physics
         for (int i = slotFirstSolid[slot]; i >= 0; i = solids[i].nextOfSlot)
             solidsAt[i].center = CenterOf(solids[i]);
     }
-
-    private static bool KeepsGround(in Body b) => b.dynamic && slots[b.slot].freezeY;
 
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
     private static bool Push(int slot, Vector3 n, float distance)
