@@ -25,7 +25,7 @@ public partial class Ally
                 attacking = false;
                 yield break;
             }
-            if (body != null) BattleFx.Face(body, transform.position, enemy.transform.position);
+            if (body != null) BattleFx.Face(body, transform.position, enemy.transform.position, ref facing);
             if (animalType == animal_type.animal && anim != null) anim.Play(attack_anim);
             enemy.TakeDamage(damage, false);
             if (animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
@@ -86,7 +86,7 @@ public partial class Ally
                 enemy = null;
                 return false;
             }
-            if (me.body != null) BattleFx.Face(me.body, me.transform.position, enemy.transform.position);
+            if (me.body != null) BattleFx.Face(me.body, me.transform.position, enemy.transform.position, ref me.facing);
             if (me.animalType == animal_type.animal && me.anim != null) me.anim.Play(attack_anim);
             enemy.TakeDamage(me.damage, false);
             if (me.animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
@@ -120,7 +120,7 @@ public partial class Ally
                     if (target == null) yield break;
                     if (target.dead) { target = getNearestEnemy(); break; }
                     wait -= GameTime.deltaTime;
-                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position);
+                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position, ref facing);
                     yield return null;
                     continue;
                 }
@@ -161,7 +161,7 @@ public partial class Ally
                 var from = (throw_position ?? transform).position;
                 arrow.SetMove(true, from, target!.transform.position, damage, throw_speed);
             }
-            if (body != null && target != null) BattleFx.Face(body, transform.position, target.transform.position);
+            if (body != null && target != null) BattleFx.Face(body, transform.position, target.transform.position, ref facing);
         }
     }
 }

@@ -71,6 +71,7 @@ public partial class Ally : Behaviour
     private Vector3 positionCache;
     private Action? freezeAnimator;
     private BarFill? hpBar;
+    internal BattleFx.Facing facing;
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Enemy? blowTarget;
     private int blowDamage;
@@ -216,7 +217,7 @@ public partial class Ally : Behaviour
         if (anim != null && anim.CurrentState() != move_anim) anim.Play(move_anim);
         var target = enemy_move_to.transform.position;
         var me = transform.position;
-        if (body != null) BattleFx.Face(body, me, target);
+        if (body != null) BattleFx.Face(body, me, target, ref facing);
         transform.position = MathX.MoveTowards(me, target, move_speed * GameTime.deltaTime);
         if (GameTime.time - sound_run > sound_rate)
         {

@@ -13,12 +13,33 @@ public static class BattleFx
     /// <summary>Turns <paramref name="body"/> about the vertical axis only, to face from <paramref name="from"/> toward <paramref name="to"/>.</summary>
     public static void Face(Transform body, Vector3 from, Vector3 to)
     {
+        var none = default(Facing);
+        Face(body, from, to, ref none);
+    }
+
+    /// <summary>
+    /// What a unit's last turn was worked out from, and the model's version once it faced that way. The
+    /// turn is a function of the two offsets alone, so the same offsets on an untouched model (a thrower
+    /// facing a standing target, frame after frame) leave nothing to do.
+    /// </summary>
+    public struct Facing
+    {
+        internal int dx, dz, version;
+        internal bool known;
+    }
+
+    /// <inheritdoc cref="Face(Transform, Vector3, Vector3)"/>
+    public static void Face(Transform body, Vector3 from, Vector3 to, ref Facing memo)
+    {
         float dx = to.X - from.X, dz = to.Z - from.Z;
         if (dx == 0f && dz == 0f) return;
+        // By the bits: a signed zero turns the other way.
+        int bx = BitConverter.SingleToInt32Bits(dx), bz = BitConverter.SingleToInt32Bits(dz);
+        if (memo.known && memo.dx == bx && memo.dz == bz && memo.version == body.version) return;
         var q = MathX.Euler(0f, MathF.Atan2(dx, dz) * MathX.Rad2Deg, 0f);
         // Throwers face the same target frame after frame; an unchanged turn must not touch the whole model.
-        if (body.rotation == q) return;
-        body.rotation = q;
+        if (body.rotation != q) body.rotation = q;
+        memo = new Facing { dx = bx, dz = bz, version = body.version, known = true };
     }
 
     /// <summary>Takes the next effect of the rotation (it goes to the tail), moves it to <paramref name="at"/> and plays it.</summary>

@@ -25,7 +25,7 @@ public partial class Enemy
                 attacking = false;
                 yield break;
             }
-            if (body != null) BattleFx.Face(body, transform.position, ally.transform.position);
+            if (body != null) BattleFx.Face(body, transform.position, ally.transform.position, ref facing);
             if (animalType == animal_type.animal && anim != null) anim.Play(attack_anim);
             ally.TakeDamage(damage, false);
             if (animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
@@ -83,7 +83,7 @@ public partial class Enemy
                 ally = null;
                 return false;
             }
-            if (me.body != null) BattleFx.Face(me.body, me.transform.position, ally.transform.position);
+            if (me.body != null) BattleFx.Face(me.body, me.transform.position, ally.transform.position, ref me.facing);
             if (me.animalType == animal_type.animal && me.anim != null) me.anim.Play(attack_anim);
             ally.TakeDamage(me.damage, false);
             if (me.animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
@@ -117,7 +117,7 @@ public partial class Enemy
                     if (target == null) yield break;
                     if (target.dead) { target = AllyGetAllyNearest(); break; }
                     wait -= GameTime.deltaTime;
-                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position);
+                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position, ref facing);
                     yield return null;
                     continue;
                 }
@@ -158,7 +158,7 @@ public partial class Enemy
                 var from = (throw_position ?? transform).position;
                 arrow.SetMove(false, from, target!.transform.position, damage, throw_speed);
             }
-            if (body != null && target != null) BattleFx.Face(body, transform.position, target.transform.position);
+            if (body != null && target != null) BattleFx.Face(body, transform.position, target.transform.position, ref facing);
         }
     }
 }

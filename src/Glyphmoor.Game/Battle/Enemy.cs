@@ -62,6 +62,7 @@ public partial class Enemy : Behaviour
     private Vector3 positionCache;
     private Action? freezeAnimator;
     private BarFill? hpBar;
+    internal BattleFx.Facing facing;
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Ally? blowTarget;
     private int blowDamage;
@@ -179,7 +180,7 @@ public partial class Enemy : Behaviour
         if (anim != null && anim.CurrentState() != move_anim) anim.Play(move_anim);
         var target = ally_move_to.transform.position;
         var me = transform.position;
-        if (body != null) BattleFx.Face(body, me, target);
+        if (body != null) BattleFx.Face(body, me, target, ref facing);
         transform.position = MathX.MoveTowards(me, target, move_speed * GameTime.deltaTime);
         if (GameTime.time - sound_run > sound_rate)
         {
