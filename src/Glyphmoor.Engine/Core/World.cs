@@ -112,8 +112,11 @@ public static class World
                     if (b.destroyed) continue;
                     if (w != i) list[w] = b;
                     w++;
-                    // The lists hold only behaviours with the pass's method.
-                    if (!b.started || (b.idle && !late) || !b.isActiveAndEnabled) continue;
+                    // The lists hold only behaviours with the pass's method. A behaviour that is active
+                    // and enabled has had its OnEnable (the flag is set before the call and cleared before
+                    // OnDisable), so a switched-off one, a third of a battle's list (pooled projectiles,
+                    // effects, texts), is passed over without reaching into its object.
+                    if (!b.started || (b.idle && !late) || !b.enabledCalled || !b.isActiveAndEnabled) continue;
                     current = b;
                     if (late) b.CallLateUpdate();
                     else b.CallUpdate();
