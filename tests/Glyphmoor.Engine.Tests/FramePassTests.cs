@@ -62,6 +62,28 @@ public class FramePassTests : IDisposable
         Assert.Equal(new[] { "update b", "update c", "update d", "late b", "late c", "late d" }, Frame());
     }
 
+    [Fact]
+    public void A_behaviour_switched_off_or_on_by_an_earlier_update_follows_its_state_at_its_turn()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var parent = new GameObject("parent");
+        c.transform.SetParent(parent.transform, false);
+        Frame();
+        a.onUpdate = _ => { b.enabled = false; parent.SetActive(false); };
+        Assert.Equal(new[] { "update a", "late a" }, Frame());
+        a.onUpdate = _ => { b.enabled = true; parent.SetActive(true); };
+        Assert.Equal(new[] { "update a", "update b", "update c", "late a", "late b", "late c" }, Frame());
+        // Off and on again before its turn: it is on when the pass reaches it.
+        a.onUpdate = _ => { b.gameObject.SetActive(false); b.gameObject.SetActive(true); c.enabled = false; c.enabled = true; };
+        Assert.Equal(new[] { "update a", "update b", "update c", "late a", "late b", "late c" }, Frame());
+        a.onUpdate = null;
+        b.gameObject.SetActive(false);
+        parent.SetActive(false);
+        Assert.Equal(new[] { "update a", "late a" }, Frame());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
