@@ -63,6 +63,30 @@ public class FramePassTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_behaviour_starts_the_frame_after_it_is_switched_on_whichever_way()
+    {
+        var a = Make("a");
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var b = Make("b");
+        b.enabled = false;
+        var c = Make("c");
+        c.transform.SetParent(off.transform, false);
+        var d = Make("d", active: false);
+        Assert.Equal(new[] { "start a", "update a", "late a" }, Frame());
+        Assert.Equal(new[] { "update a", "late a" }, Frame());
+        b.enabled = true;
+        Assert.Equal(new[] { "start b", "update a", "update b", "late a", "late b" }, Frame());
+        c.transform.SetParent(null, false);
+        Assert.Equal(new[] { "start c", "update a", "update b", "update c", "late a", "late b", "late c" }, Frame());
+        // Woken during a frame's updates: started the next frame.
+        a.onUpdate = _ => d.gameObject.SetActive(true);
+        Assert.Equal(new[] { "update a", "update b", "update c", "late a", "late b", "late c" }, Frame());
+        a.onUpdate = null;
+        Assert.Equal(new[] { "start d", "update a", "update b", "update c", "update d", "late a", "late b", "late c", "late d" }, Frame());
+    }
+
+    [Fact]
     public void A_behaviour_switched_off_or_on_by_an_earlier_update_follows_its_state_at_its_turn()
     {
         var a = Make("a");

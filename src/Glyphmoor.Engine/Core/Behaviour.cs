@@ -75,8 +75,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
-    internal void CallAwake() { awoken = true; Awake(); }
-    internal void CallOnEnable() { enabledCalled = true; OnEnable(); }
+    internal void CallAwake() { awoken = true; World.wakeCount++; Awake(); }
+    internal void CallOnEnable() { enabledCalled = true; World.wakeCount++; OnEnable(); }
     internal void CallOnDisable() { enabledCalled = false; OnDisable(); }
     internal void CallStart() { started = true; Start(); }
     internal void CallUpdate() => Update();

@@ -69,8 +69,16 @@ public static class World
     // were not there when it began). Destroyed entries, and for the start pass started ones, are dropped
     // as the walk passes them, and what was appended meanwhile closes the gap at the end.
 
+    // A behaviour left waiting by a start pass (not awoken, or switched off) can only become due by an
+    // Awake or OnEnable, which count here: while the count stands where the last pass began, another
+    // pass would start nothing (a battle keeps some 80 pooled texts waiting, never woken).
+    internal static int wakeCount;
+    private static int wakeCountAtStarts = -1;
+
     private static void RunStarts()
     {
+        if (wakeCount == wakeCountAtStarts) return;
+        wakeCountAtStarts = wakeCount;
         var list = unstarted;
         int n = list.Count, w = 0, i = 0;
         try
@@ -88,8 +96,9 @@ public static class World
         }
         catch
         {
-            // A fault passed on to a test: the list stays whole, without the gap.
+            // A fault passed on to a test: the list stays whole, without the gap, and the rest is walked next frame.
             Close(list, w, i + 1);
+            wakeCountAtStarts = -1;
             throw;
         }
         Close(list, w, i);
@@ -179,6 +188,7 @@ public static class World
             b.worldIndex = behaviours.Count;
             behaviours.Add(b);
             unstarted.Add(b);
+            wakeCount++;
             if (b.traits.hasUpdate) updaters.Add(b);
             if (b.traits.hasLateUpdate) lateUpdaters.Add(b);
             if (!go.underConstruction && go.activeInHierarchy)
@@ -413,6 +423,7 @@ public static class World
     {
         behaviours.Clear();
         unstarted.Clear();
+        wakeCountAtStarts = -1;
         updaters.Clear();
         lateUpdaters.Clear();
         destroyQueue.Clear();
