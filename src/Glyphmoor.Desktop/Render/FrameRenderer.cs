@@ -42,6 +42,7 @@ public sealed class FrameRenderer : IDisposable
     {
         TextureRegistry.Clear();
         Portraits.Dispose();
+        Ui.Dispose();
         Scene.Dispose();
         Shader.Dispose();
         Fonts.Dispose();
