@@ -82,6 +82,22 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void With_debug_lines_off_errors_still_reach_the_file_and_the_console()
+    {
+        using (LogSetup.UseConsoleAndFile(dir.Path, verbose: true))
+        {
+            Log.DebugEnabled = false;
+            Log.Debug("chatter");
+            Log.Error("stat table is unreadable");
+        }
+        var file = string.Join("\n", FileLines());
+        Assert.Contains("stat table is unreadable", file);
+        Assert.DoesNotContain("chatter", file);
+        Assert.Contains("stat table is unreadable", console.ToString());
+        Assert.DoesNotContain("chatter", console.ToString());
+    }
+
+    [Fact]
     public void Switched_off_nothing_is_written_anywhere()
     {
         using (LogSetup.UseConsoleAndFile(dir.Path, verbose: true))

@@ -1,8 +1,9 @@
 namespace Glyphmoor.Engine;
 
 /// <summary>
-/// The engine's logging facade: plain debug lines and error lines. One switch silences everything
-/// (release builds turn it off at start-up). Sinks are pluggable; the default writes to stderr, and
+/// The engine's logging facade: plain debug lines and error lines. <see cref="Enabled"/> silences
+/// everything; <see cref="DebugEnabled"/> only the debug lines (release builds turn those off at start-up,
+/// so a player's log holds the errors and nothing else). Sinks are pluggable; the default writes to stderr, and
 /// <see cref="LogSetup.UseConsoleAndFile"/> routes lines to the console logger and the save folder's log file.
 /// Lines may come from any thread (the analytics stand-ins log from theirs).
 /// </summary>
@@ -11,6 +12,9 @@ public static class Log
     public enum Level { Debug, Error }
 
     public static bool Enabled { get; set; } = true;
+
+    /// <summary>Debug lines are written at all (to any sink); error lines are not affected.</summary>
+    public static bool DebugEnabled { get; set; } = true;
 
     /// <summary>Where lines go. Replaced by the host (console + file) and by tests (capture).</summary>
     public static Action<Level, string>? Sink { get; set; } = DefaultSink;
@@ -30,7 +34,7 @@ public static class Log
 
     private static void Write(Level level, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled || (level == Level.Debug && !DebugEnabled)) return;
         if (Capture) lock (captured) captured.Add((level, message));
         Sink?.Invoke(level, message);
     }
@@ -47,6 +51,7 @@ public static class Log
     public static void Reset()
     {
         Enabled = true;
+        DebugEnabled = true;
         Sink = DefaultSink;
         Capture = false;
         ClearCaptured();

@@ -9,7 +9,7 @@ namespace Glyphmoor.Engine;
 /// Microsoft.Extensions.Logging (on stderr, so that tool verbs can print results on stdout), and the
 /// plain <see cref="LogFile"/> in the save folder. Errors always reach both; debug lines reach the console
 /// only when verbose, and the file always (it is bounded and is what a bug report attaches).
-/// <see cref="Log.Enabled"/> stays the one switch: when it is off nothing is written anywhere.
+/// <see cref="Log.Enabled"/> stays the master switch: when it is off nothing is written anywhere.
 /// </summary>
 public static class LogSetup
 {

@@ -88,7 +88,7 @@ public static class SoakRun
             int levelBefore = -1;
             for (int i = 0; i < levels; i++)
             {
-                // Release builds switch the log off when the ad stack starts; the soak must hear every error.
+                // A test may have switched the log off; the soak must hear every error.
                 Log.Enabled = true;
                 UrlOpener.Launcher = new NoLauncher();
                 if (!player.WaitForLevel(30f))

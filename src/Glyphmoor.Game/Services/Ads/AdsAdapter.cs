@@ -81,7 +81,9 @@ public partial class AdsAdapter : Behaviour
         instance = this;
         if (transform.parent != null) DontDestroyOnLoad(transform.parent.gameObject);
 #if !DEBUG
-        Log.Enabled = false;
+        // Release builds keep the log quiet, but an error line is how a damaged save or a broken table
+        // is told to the player and to a bug report: only the debug lines go.
+        Log.DebugEnabled = false;
 #endif
         Init();
     }
