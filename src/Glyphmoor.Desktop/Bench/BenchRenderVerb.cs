@@ -25,18 +25,17 @@ public static class BenchRenderVerb
         var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
-        var cachedOutlines = new Option<bool>("--cached-outlines") { Description = "Draw outlined text from cached textures instead of copy by copy (an experiment: slower on the software renderer)" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(cachedOutlines);
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(cachedOutlines));
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle));
         });
         return cmd;
     }
 
-    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool cachedOutlines)
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -44,7 +43,6 @@ public static class BenchRenderVerb
         if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
         Raylib.SetTargetFPS(0);
         var renderer = new FrameRenderer();
-        renderer.Ui.CacheOutlines = cachedOutlines;
         using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h, Store = battle ? BattleStore() : null });
         host.StartToGame();
         if (battle) { if (!StartFight(host)) return 1; }
@@ -162,7 +160,6 @@ public static class BenchRenderVerb
 
         Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
-        Console.WriteLine($"    outlined text: {(cachedOutlines ? $"{renderer.Ui.Outlined.Count} cached lines, {renderer.Ui.Outlined.BakedTotal} made in all" : "drawn copy by copy")}");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("bare Raylib, DrawMesh per part", bare);

@@ -42,7 +42,6 @@ public sealed class FrameRenderer : IDisposable
     {
         TextureRegistry.Clear();
         Portraits.Dispose();
-        Ui.Dispose();
         Scene.Dispose();
         Shader.Dispose();
         Fonts.Dispose();

@@ -15,19 +15,8 @@ namespace Glyphmoor.Desktop.Render;
 /// and scale of rect transforms are honoured. Text and shapes share one texture, so runs of graphics
 /// batch into few draw calls; clipping panels cost one flush each.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer
 {
-    private readonly OutlinedTextCache outlined = new();
-    /// <summary>Outlined lines kept as textures (see <see cref="OutlinedTextCache"/>).</summary>
-    public OutlinedTextCache Outlined => outlined;
-    /// <summary>
-    /// Draws outlined lines from cached textures. Off by default: on the software renderer each cached
-    /// label switches texture twice, and those extra draws cost more than the 8 or 16 copies they save
-    /// (bench-render --battle: UI submit 4.6-5.2 ms against 2.8-3.3 ms). Kept for bench-render
-    /// --cached-outlines until the cache shares one texture with the font atlas.
-    /// </summary>
-    public bool CacheOutlines { get; set; }
-
     private readonly FontSource fonts;
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<(float depth, Canvas canvas, Matrix4x4 frame)> worldCanvases = new();
@@ -56,8 +45,6 @@ public sealed class UiRenderer : IDisposable
         screenW = screenWidth; screenH = screenHeight;
         frame++;
         clips.Reset();
-        outlined.BeginFrame();
-        outlined.BakePending();
         Raylib.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
         Rlgl.DisableBackfaceCulling();
         Gather();
@@ -434,12 +421,6 @@ public sealed class UiRenderer : IDisposable
                 {
                     float ow = t.outlineWidth;
                     int dirs = ow > 4 ? 16 : 8;
-                    if (CacheOutlines)
-                    {
-                        var key = new OutlinedTextCache.Key(line, t.fontStyle == FontStyle.Normal ? 0 : 1, size, spacing, ow, dirs,
-                            OutlinedTextCache.Pack(fill with { A = 255 }), OutlinedTextCache.Pack(SpriteArt.ToRl(t.outlineColor)));
-                        if (outlined.TryDraw(key, font, pos, w, t.color.a, pixelScale)) continue;
-                    }
                     for (int k = 0; k < dirs; k++)
                     {
                         float a = MathF.Tau * k / dirs;
@@ -450,6 +431,4 @@ public sealed class UiRenderer : IDisposable
             }
         }
     }
-
-    public void Dispose() => outlined.Dispose();
 }
