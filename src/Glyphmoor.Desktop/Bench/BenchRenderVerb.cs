@@ -69,6 +69,16 @@ public static class BenchRenderVerb
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
+        // The game's 3D pass alone on a still frame, like the bare loops: its meshes and its extras (shadow
+        // discs, particles, the sorting) without the tick and the UI.
+        var scene3d = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            var cam2 = Camera.main!;
+            Raylib.ClearBackground(SpriteArt.ToRl(cam2.backgroundColor));
+            renderer.Scene.Draw(cam2, w, h);
+            Raylib.EndDrawing();
+        });
         long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocTick = 0, allocScene = 0;
         for (int i = 0; i < 60; i++)
         {
@@ -162,9 +172,11 @@ public static class BenchRenderVerb
         Report("game scene (tick + 3D + UI)", game);
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
+        Report("game 3D pass alone (still frame)", scene3d);
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
+        Console.WriteLine($"ratio game 3D pass / bare DrawMesh loop:  median {Median(scene3d) / Median(bare):0.00}, p99 {P99(scene3d) / P99(bare):0.00}");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
         // Everything that holds GL objects goes before the window (and its context) does.

@@ -39,6 +39,11 @@ public sealed class SceneRenderer : IDisposable
     private ushort[] indices = new ushort[32768];
     private int vertexCount, indexCount;
     private int frame;
+    // The part uniforms last sent this pass: neighbouring parts often share a tint, a glow and a turn,
+    // and every upload makes the software renderer set up the draw's constants anew.
+    private Matrix4x4 sentNormal;
+    private Vector4 sentDiffuse, sentEmission;
+    private bool sentValid;
 
     /// <summary>A run of triangles drawn in one call; its indices count from its first vertex.</summary>
     private record struct Chunk(int FirstVertex, int FirstIndex, int IndexCount, bool Blended);
@@ -151,6 +156,7 @@ public sealed class SceneRenderer : IDisposable
         var viewProj = view * proj;
         Rlgl.EnableShader(shader.Shader.Id);
         shader.SetLighting(Lighting);
+        sentValid = false;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -167,6 +173,7 @@ public sealed class SceneRenderer : IDisposable
             LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
             LitShader.SetVec4(shader.LocDiffuse, Vector4.One);
             LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
+            (sentNormal, sentDiffuse, sentEmission, sentValid) = (Matrix4x4.Identity, Vector4.One, Vector4.Zero, true);
             foreach (var c in chunks)
             {
                 if (c.IndexCount == 0) continue;
@@ -197,9 +204,10 @@ public sealed class SceneRenderer : IDisposable
         var gpu = part.gpu!;
         gpu.seen = frame;
         LitShader.SetMatrix(shader.LocMvp, part.world * viewProj);
-        LitShader.SetMatrix(shader.LocNormal, part.normal);
-        LitShader.SetVec4(shader.LocDiffuse, part.color);
-        LitShader.SetVec4(shader.LocPartEmission, part.emission);
+        if (!sentValid || part.normal != sentNormal) LitShader.SetMatrix(shader.LocNormal, sentNormal = part.normal);
+        if (!sentValid || part.color != sentDiffuse) LitShader.SetVec4(shader.LocDiffuse, sentDiffuse = part.color);
+        if (!sentValid || part.emission != sentEmission) LitShader.SetVec4(shader.LocPartEmission, sentEmission = part.emission);
+        sentValid = true;
         gpu.buffer!.DrawUploaded(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
         LastDrawCalls++;
     }
