@@ -34,74 +34,7 @@ public partial class Ally
         }
     }
 
-    /// <summary>
-    /// <see cref="IENearAttack"/> step for step, as one object per unit that is aimed at each new enemy:
-    /// a walker starts a cycle every time it meets one, and the iterator was garbage each time.
-    /// </summary>
-    private sealed class NearAttackCycle : IEnumerator
-    {
-        private readonly Ally self;
-        private Enemy? enemy;
-        private int state;
-        private float atk_dur, wait, until;
-
-        public NearAttackCycle(Ally self) => this.self = self;
-
-        public NearAttackCycle Against(Enemy target)
-        {
-            enemy = target;
-            state = 0;
-            return this;
-        }
-
-        public object? Current => null;
-        public void Reset() => state = 0;
-
-        public bool MoveNext()
-        {
-            var me = self;
-            switch (state)
-            {
-                case 0:
-                    atk_dur = me.animalType == animal_type.animal ? 0.5f : 0.1f;
-                    goto cycle;
-                case 1: goto waiting;
-                case 2: goto recovering;
-                default: return false;
-            }
-        cycle:
-            wait = me.attack_dur - atk_dur;
-        waiting:
-            if (wait > 0f && enemy != null && !enemy.dead)
-            {
-                wait -= GameTime.deltaTime;
-                state = 1;
-                return true;
-            }
-            if (enemy == null || enemy.dead || me.dead)
-            {
-                me.enemy_attack_to = null;
-                me.attacking = false;
-                state = -1;
-                enemy = null;
-                return false;
-            }
-            if (me.body != null) BattleFx.Face(me.body, me.transform.position, enemy.transform.position, ref me.facing);
-            if (me.animalType == animal_type.animal && me.anim != null) me.anim.Play(attack_anim);
-            enemy.TakeDamage(me.damage, false);
-            if (me.animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
-            until = GameTime.time + atk_dur;
-        recovering:
-            if (GameTime.time < until)
-            {
-                state = 2;
-                return true;
-            }
-            goto cycle;
-        }
-    }
-
-    private NearAttackCycle? nearAttack;
+    private MeleeCycle<Enemy>? nearAttack;
 
     /// <summary>The ranged cycle of throwers and long hands (the name is the melee one, but only ranged units run it).</summary>
     public IEnumerator IEMeleAttack()

@@ -9,7 +9,7 @@ namespace Glyphmoor.Game;
 /// fights on its own: melee units walk to the nearest living enemy and strike while their bodies touch,
 /// ranged units stay on their cell and throw projectiles (or, with long hands, reach out and strike).
 /// </summary>
-public partial class Ally : Behaviour
+public partial class Ally : Behaviour, IMeleeUnit
 {
     static Ally() => AppRun.OnReset(() => current = null);
 
@@ -72,6 +72,14 @@ public partial class Ally : Behaviour
     private Action? freezeAnimator;
     private BarFill? hpBar;
     internal BattleFx.Facing facing;
+
+    animal_type IMeleeUnit.Kind => animalType;
+    float IMeleeUnit.AttackDuration => attack_dur;
+    bool IMeleeUnit.Fallen => dead;
+    int IMeleeUnit.Damage => damage;
+    Animator? IMeleeUnit.Anim => anim;
+    void IMeleeUnit.FaceToward(Vector3 point) { if (body != null) BattleFx.Face(body, transform.position, point, ref facing); }
+    void IMeleeUnit.EndMelee() { enemy_attack_to = null; attacking = false; }
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Enemy? blowTarget;
     private int blowDamage;
@@ -240,7 +248,7 @@ public partial class Ally : Behaviour
         attacking = true;
         enemy_attack_to = enemy;
         // The same cycle object and handle each time, once the last cycle is over (see IENearAttack).
-        var cycle = ieAttacking is { IsRunning: false } ? (nearAttack ??= new NearAttackCycle(this)).Against(enemy) : IENearAttack(enemy);
+        var cycle = ieAttacking is { IsRunning: false } ? (nearAttack ??= new MeleeCycle<Enemy>(this)).Against(enemy) : IENearAttack(enemy);
         ieAttacking = RestartRoutine(ieAttacking, cycle);
     }
 

@@ -34,71 +34,7 @@ public partial class Enemy
         }
     }
 
-    /// <summary><see cref="IEAttack"/> step for step, one object per unit aimed at each new ally (see Ally.NearAttackCycle).</summary>
-    private sealed class AttackCycle : IEnumerator
-    {
-        private readonly Enemy self;
-        private Ally? ally;
-        private int state;
-        private float atk_dur, wait, until;
-
-        public AttackCycle(Enemy self) => this.self = self;
-
-        public AttackCycle Against(Ally target)
-        {
-            ally = target;
-            state = 0;
-            return this;
-        }
-
-        public object? Current => null;
-        public void Reset() => state = 0;
-
-        public bool MoveNext()
-        {
-            var me = self;
-            switch (state)
-            {
-                case 0:
-                    atk_dur = me.animalType == animal_type.animal ? 0.5f : 0.1f;
-                    goto cycle;
-                case 1: goto waiting;
-                case 2: goto recovering;
-                default: return false;
-            }
-        cycle:
-            wait = me.attack_dur - atk_dur;
-        waiting:
-            if (wait > 0f && ally != null && !ally.dead)
-            {
-                wait -= GameTime.deltaTime;
-                state = 1;
-                return true;
-            }
-            if (ally == null || ally.dead || me.dead)
-            {
-                me.ally_attack_to = null;
-                me.attacking = false;
-                state = -1;
-                ally = null;
-                return false;
-            }
-            if (me.body != null) BattleFx.Face(me.body, me.transform.position, ally.transform.position, ref me.facing);
-            if (me.animalType == animal_type.animal && me.anim != null) me.anim.Play(attack_anim);
-            ally.TakeDamage(me.damage, false);
-            if (me.animalType == animal_type.animal) BattleFx.Play(SoundControl.instance?.fireball);
-            until = GameTime.time + atk_dur;
-        recovering:
-            if (GameTime.time < until)
-            {
-                state = 2;
-                return true;
-            }
-            goto cycle;
-        }
-    }
-
-    private AttackCycle? attackCycle;
+    private MeleeCycle<Ally>? attackCycle;
 
     /// <summary>The ranged cycle of throwing and long-hand enemies.</summary>
     public IEnumerator IEMeleAttack()

@@ -9,7 +9,7 @@ namespace Glyphmoor.Game;
 /// choice, melee and ranged cycles against the player's units. Every hit on an enemy pays coins and floats
 /// a "$" amount above it; one enemy in ten carries a key that it drops when it dies.
 /// </summary>
-public partial class Enemy : Behaviour
+public partial class Enemy : Behaviour, IMeleeUnit
 {
     public animal_type animalType;
     public evolution evolution;
@@ -63,6 +63,14 @@ public partial class Enemy : Behaviour
     private Action? freezeAnimator;
     private BarFill? hpBar;
     internal BattleFx.Facing facing;
+
+    animal_type IMeleeUnit.Kind => animalType;
+    float IMeleeUnit.AttackDuration => attack_dur;
+    bool IMeleeUnit.Fallen => dead;
+    int IMeleeUnit.Damage => damage;
+    Animator? IMeleeUnit.Anim => anim;
+    void IMeleeUnit.FaceToward(Vector3 point) { if (body != null) BattleFx.Face(body, transform.position, point, ref facing); }
+    void IMeleeUnit.EndMelee() { ally_attack_to = null; attacking = false; }
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Ally? blowTarget;
     private int blowDamage;
@@ -202,7 +210,7 @@ public partial class Enemy : Behaviour
         attacking = true;
         ally_attack_to = ally;
         // The same cycle object and handle each time, once the last cycle is over (see IEAttack).
-        var cycle = ieAttacking is { IsRunning: false } ? (attackCycle ??= new AttackCycle(this)).Against(ally) : IEAttack(ally);
+        var cycle = ieAttacking is { IsRunning: false } ? (attackCycle ??= new MeleeCycle<Ally>(this)).Against(ally) : IEAttack(ally);
         ieAttacking = RestartRoutine(ieAttacking, cycle);
     }
 
