@@ -326,19 +326,9 @@ public static partial class Physics
         var order = separationOrder;
         if (separationOrderCount != n) for (int i = 0; i < n; i++) order[i] = i;
         separationOrderCount = n;
-        for (int p = 1; p < n; p++)
-        {
-            int k = order[p];
-            float key = lo[k];
-            int q = p - 1;
-            while (q >= 0 && lo[order[q]] > key) { order[q + 1] = order[q]; q--; }
-            order[q + 1] = k;
-        }
-        int words = (n + 63) >> 6;
+        SortByLow(order, lo, n);
+        var bits = separationBits = ClearedBitTable(separationBits, n, out int words);
         separationWords = words;
-        if (separationBits.Length < n * words) separationBits = new ulong[n * words * 2];
-        var bits = separationBits;
-        Array.Clear(bits, 0, n * words);
         var at = solidsAt;
         for (int p = 0; p < n; p++)
         {
@@ -569,20 +559,9 @@ public static partial class Physics
             // A body lost to NaN meets nothing (and must not stop the sort from ordering the rest).
             if (float.IsNaN(x)) { lo[i] = float.PositiveInfinity; hi[i] = float.NegativeInfinity; }
         }
-        // Insertion sort of the order by the low end of each span.
-        for (int p = 1; p < n; p++)
-        {
-            int k = order[p];
-            float key = lo[k];
-            int q = p - 1;
-            while (q >= 0 && lo[order[q]] > key) { order[q + 1] = order[q]; q--; }
-            order[q + 1] = k;
-        }
-        int words = (n + 63) >> 6;
+        SortByLow(order, lo, n);
+        var bits = pairBits = ClearedBitTable(pairBits, n, out int words);
         pairWords = words;
-        if (pairBits.Length < n * words) pairBits = new ulong[n * words * 2];
-        var bits = pairBits;
-        Array.Clear(bits, 0, n * words);
         int count = 0;
         for (int p = 0; p < n; p++)
         {
@@ -943,5 +922,30 @@ public static partial class Physics
             return depth > 0 || local == cl;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Insertion sort of <paramref name="order"/> by each body's span start. The order is kept from step to
+    /// step and bodies move little, so it is nearly sorted already and this is close to one pass.
+    /// </summary>
+    private static void SortByLow(int[] order, float[] lo, int n)
+    {
+        for (int p = 1; p < n; p++)
+        {
+            int k = order[p];
+            float key = lo[k];
+            int q = p - 1;
+            while (q >= 0 && lo[order[q]] > key) { order[q + 1] = order[q]; q--; }
+            order[q + 1] = k;
+        }
+    }
+
+    /// <summary>An n × n bit table, one row of 64-bit words per body, cleared; grown (with room) when too small.</summary>
+    private static ulong[] ClearedBitTable(ulong[] bits, int n, out int words)
+    {
+        words = (n + 63) >> 6;
+        if (bits.Length < n * words) bits = new ulong[n * words * 2];
+        Array.Clear(bits, 0, n * words);
+        return bits;
     }
 }

@@ -9,7 +9,7 @@ namespace Glyphmoor.Game;
 /// fights on its own: melee units walk to the nearest living enemy and strike while their bodies touch,
 /// ranged units stay on their cell and throw projectiles (or, with long hands, reach out and strike).
 /// </summary>
-public partial class Ally : Behaviour, IMeleeUnit
+public partial class Ally : Behaviour, IFighter
 {
     static Ally() => AppRun.OnReset(() => current = null);
 
@@ -73,13 +73,13 @@ public partial class Ally : Behaviour, IMeleeUnit
     private BarFill? hpBar;
     internal BattleFx.Facing facing;
 
-    animal_type IMeleeUnit.Kind => animalType;
-    float IMeleeUnit.AttackDuration => attack_dur;
-    bool IMeleeUnit.Fallen => dead;
-    int IMeleeUnit.Damage => damage;
-    Animator? IMeleeUnit.Anim => anim;
-    void IMeleeUnit.FaceToward(Vector3 point) { if (body != null) BattleFx.Face(body, transform.position, point, ref facing); }
-    void IMeleeUnit.EndMelee() { enemy_attack_to = null; attacking = false; }
+    animal_type IFighter.Kind => animalType;
+    float IFighter.AttackDuration => attack_dur;
+    bool IFighter.Fallen => dead;
+    int IFighter.Damage => damage;
+    Animator? IFighter.Anim => anim;
+    void IFighter.FaceToward(Vector3 point) { if (body != null) BattleFx.Face(body, transform.position, point, ref facing); }
+    void IFighter.EndMelee() { enemy_attack_to = null; attacking = false; }
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Enemy? blowTarget;
     private int blowDamage;
@@ -186,24 +186,7 @@ public partial class Ally : Behaviour, IMeleeUnit
     public Enemy? getNearestEnemy()
     {
         var lc = LevelControl.instance;
-        if (lc == null) return null;
-        var list = lc.enemies;
-        var me = BattlePosition;
-        Enemy? best = null;
-        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            if (e.dead) continue;
-            // The square root only for one nearer than the best by the square: the root never falls as
-            // the square grows, so no unit left out could have won (the same one is chosen, ties to the
-            // earlier, as by comparing distances).
-            float squared = Vector3.DistanceSquared(me, e.BattlePosition);
-            if (!(squared < bestSquared)) continue;
-            float d = MathF.Sqrt(squared);
-            if (d < bestDist) { bestDist = d; bestSquared = squared; best = e; }
-        }
-        return best;
+        return lc == null ? null : BattleFx.Nearest(lc.enemies, BattlePosition);
     }
 
     protected override void Update()

@@ -42,6 +42,29 @@ public static class BattleFx
         memo = new Facing { dx = bx, dz = bz, version = body.version, known = true };
     }
 
+    /// <summary>
+    /// The nearest living unit of <paramref name="list"/> to <paramref name="me"/> by straight distance, the
+    /// earlier on a tie; null when none lives. Distances start at 100000, as the units' own scans did.
+    /// </summary>
+    internal static T? Nearest<T>(List<T> list, Vector3 me) where T : Behaviour, IFighter
+    {
+        T? best = null;
+        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var u = list[i];
+            if (u.Fallen) continue;
+            // The square root only for one nearer than the best by the square: the root never falls as
+            // the square grows, so no unit left out could have won (the same one is chosen, ties to the
+            // earlier, as by comparing distances).
+            float squared = Vector3.DistanceSquared(me, u.BattlePosition);
+            if (!(squared < bestSquared)) continue;
+            float d = MathF.Sqrt(squared);
+            if (d < bestDist) { bestDist = d; bestSquared = squared; best = u; }
+        }
+        return best;
+    }
+
     /// <summary>Takes the next effect of the rotation (it goes to the tail), moves it to <paramref name="at"/> and plays it.</summary>
     public static void PlayNext(Queue<ParticleEffect> pool, Vector3 at)
     {

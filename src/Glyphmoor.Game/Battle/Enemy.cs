@@ -9,7 +9,7 @@ namespace Glyphmoor.Game;
 /// choice, melee and ranged cycles against the player's units. Every hit on an enemy pays coins and floats
 /// a "$" amount above it; one enemy in ten carries a key that it drops when it dies.
 /// </summary>
-public partial class Enemy : Behaviour, IMeleeUnit
+public partial class Enemy : Behaviour, IFighter
 {
     public animal_type animalType;
     public evolution evolution;
@@ -64,13 +64,13 @@ public partial class Enemy : Behaviour, IMeleeUnit
     private BarFill? hpBar;
     internal BattleFx.Facing facing;
 
-    animal_type IMeleeUnit.Kind => animalType;
-    float IMeleeUnit.AttackDuration => attack_dur;
-    bool IMeleeUnit.Fallen => dead;
-    int IMeleeUnit.Damage => damage;
-    Animator? IMeleeUnit.Anim => anim;
-    void IMeleeUnit.FaceToward(Vector3 point) { if (body != null) BattleFx.Face(body, transform.position, point, ref facing); }
-    void IMeleeUnit.EndMelee() { ally_attack_to = null; attacking = false; }
+    animal_type IFighter.Kind => animalType;
+    float IFighter.AttackDuration => attack_dur;
+    bool IFighter.Fallen => dead;
+    int IFighter.Damage => damage;
+    Animator? IFighter.Anim => anim;
+    void IFighter.FaceToward(Vector3 point) { if (body != null) BattleFx.Face(body, transform.position, point, ref facing); }
+    void IFighter.EndMelee() { ally_attack_to = null; attacking = false; }
     // The long-hand blow lands a fifth of a second (real time) after the arms start, whatever happens meanwhile.
     private Ally? blowTarget;
     private int blowDamage;
@@ -147,24 +147,7 @@ public partial class Enemy : Behaviour, IMeleeUnit
     public Ally? AllyGetAllyNearest()
     {
         var lc = LevelControl.instance;
-        if (lc == null) return null;
-        var list = lc.allies;
-        var me = BattlePosition;
-        Ally? best = null;
-        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var a = list[i];
-            if (a.dead) continue;
-            // The square root only for one nearer than the best by the square: the root never falls as
-            // the square grows, so no unit left out could have won (the same one is chosen, ties to the
-            // earlier, as by comparing distances).
-            float squared = Vector3.DistanceSquared(me, a.BattlePosition);
-            if (!(squared < bestSquared)) continue;
-            float d = MathF.Sqrt(squared);
-            if (d < bestDist) { bestDist = d; bestSquared = squared; best = a; }
-        }
-        return best;
+        return lc == null ? null : BattleFx.Nearest(lc.allies, BattlePosition);
     }
 
     protected override void Update()

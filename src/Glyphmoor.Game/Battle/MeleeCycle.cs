@@ -4,9 +4,10 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>What the melee cycle reads of a unit, as the striker and as the one struck (allies and enemies alike).</summary>
-internal interface IMeleeUnit
+/// <summary>What the fight code shared by allies and enemies reads of a unit (the melee cycle, target scans).</summary>
+internal interface IFighter
 {
+    Vector3 BattlePosition { get; }
     animal_type Kind { get; }
     float AttackDuration { get; }
     bool Fallen { get; }
@@ -24,16 +25,16 @@ internal interface IMeleeUnit
 /// object per unit aimed at each new foe: a walker starts a cycle every time it meets one, and an
 /// iterator was garbage each time.
 /// </summary>
-internal sealed class MeleeCycle<TFoe> : IEnumerator where TFoe : Behaviour, IMeleeUnit
+internal sealed class MeleeCycle<TFoe> : IEnumerator where TFoe : Behaviour, IFighter
 {
     public const string AttackAnim = "attack";
 
-    private readonly IMeleeUnit self;
+    private readonly IFighter self;
     private TFoe? foe;
     private int state;
     private float atk_dur, wait, until;
 
-    public MeleeCycle(IMeleeUnit self) => this.self = self;
+    public MeleeCycle(IFighter self) => this.self = self;
 
     public MeleeCycle<TFoe> Against(TFoe target)
     {
