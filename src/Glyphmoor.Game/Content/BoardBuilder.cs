@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -21,6 +22,7 @@ public static class BoardBuilder
 
     private static readonly Color Tile = Color.Hex("#EDE1BF"), TileEdge = Color.Hex("#A8906A"), BoardBase = Color.Hex("#9BD877");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Board Build()
     {
         var board = new Board();
@@ -45,6 +47,7 @@ public static class BoardBuilder
         return board;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GridSelection Grid()
     {
         var go = new GameObject("GridSelection");
@@ -84,6 +87,7 @@ public static class BoardBuilder
         return grid;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Level Level()
     {
         var go = new GameObject("Level");
@@ -102,6 +106,7 @@ public static class BoardBuilder
         return level;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Trap> Traps()
     {
         var root = GameObject.Create("traps", null);
@@ -150,6 +155,7 @@ public static class BoardBuilder
     }
 
     /// <summary>A gift box beside the board; tapping it opens the gift popup.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Reward(Level level)
     {
         var go = GameObject.Create("reward", null, new Vector3(-4.7f, 0, -2.3f));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
@@ -7,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The battle bonus popup: two offer panels side by side, hit points and power, each with its video button.</summary>
 public static class BonusPopupBuilder
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BonusPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<BonusPopup>(parent, "BATTLE BONUS", new Vector2(960, 900));

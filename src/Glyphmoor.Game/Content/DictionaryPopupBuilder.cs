@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
@@ -12,6 +13,7 @@ public static class DictionaryPopupBuilder
 {
     private static readonly Vector2 CardSize = new(278, 206);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static DictionaryPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<DictionaryPopup>(parent, "ALLIES", new Vector2(930, 1350));
@@ -53,6 +55,7 @@ public static class DictionaryPopupBuilder
         return (b, mark);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Page(string name, Transform main, animal_type kind, List<Text> hps, List<Text> damages, List<GameObject> locks)
     {
         var page = UiFactory.Node(name, main, new Vector2(0.5f, 1f), new Vector2(870, 5 * CardSize.Y + 4 * 12), new Vector2(0, -232));

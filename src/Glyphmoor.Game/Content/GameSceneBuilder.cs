@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -10,6 +11,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class GameSceneBuilder
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -39,6 +41,7 @@ public static class GameSceneBuilder
     /// The scene's controllers: the UI hub (made by the HUD builder when it has built the HUD, else here)
     /// and the level controller with every reference it is authored with.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static LevelControl CreateControllers(GameObject canvas, BoardBuilder.Board board, BoardHudBuilder.BoardHud hud)
     {
         if (canvas.GetComponent<UIController>() == null) canvas.AddComponent<UIController>();
@@ -86,8 +89,10 @@ public static class GameSceneBuilder
         return lc;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Wire(GameObject button, Action handler) => button.GetComponent<Button>()!.onClick.AddListener(handler);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject? FindDeep(Transform root, string name)
     {
         foreach (var c in root.Children)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
@@ -7,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The gift popup: a big present, the coin amount, and the video button that claims it.</summary>
 public static class GiftPopupBuilder
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GiftPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<GiftPopup>(parent, "FREE GIFT", new Vector2(860, 980));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -9,6 +10,7 @@ public static class LuckyBoxBuilder
     public const int Columns = 3, Rows = 3;
     private static readonly Color Tile = Color.Hex("#6A4FB8");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static LuckyBoxPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<LuckyBoxPopup>(parent, "LUCKY BOX", new Vector2(960, 1380));

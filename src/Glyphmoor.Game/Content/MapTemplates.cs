@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -22,10 +23,12 @@ public static class MapTemplates
 
     private static readonly Dictionary<int, (Mesh ground, Mesh scenery)> meshes = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Prefab> All() => Enumerable.Range(0, Themes.Length).Select(Get).ToList();
 
     private static readonly Dictionary<int, Prefab> prefabs = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Prefab Get(int index)
     {
         lock (prefabs)
@@ -39,6 +42,7 @@ public static class MapTemplates
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Build(int index)
     {
         var theme = Themes[index];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -20,6 +21,7 @@ public static class ResultScreenBuilder
     private static readonly Color BonusGreen = Color.Hex("#43B85C");
     private static readonly Color NextBlue = Color.Hex("#4A90E2");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WinPopup Build(Transform parent)
     {
         var root = UiFactory.Fill("WinPopup", parent);
@@ -200,6 +202,7 @@ public static class ResultScreenBuilder
         }, () => Prefs.SetInt("level_unlock", 1));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Ribbon(Transform parent, string name, string title, Color face)
     {
         var ribbon = UiFactory.Image(name, parent, new Vector2(0.5f, 0.86f), new Vector2(760, 160), Vector2.Zero, face, null, 50);
@@ -211,6 +214,7 @@ public static class ResultScreenBuilder
         return ribbon.gameObject;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Text Outlined(Text t)
     {
         t.outlineColor = HudTheme.Ink;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -12,6 +13,7 @@ public static class ServicesBuilder
 {
     public const int ConsentSortingOrder = 950;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build()
     {
         using (World.Construction())

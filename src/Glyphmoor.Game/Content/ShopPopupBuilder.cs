@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
@@ -18,6 +19,7 @@ public static class ShopPopupBuilder
         ("Royal Treasury", "bag", "500K", "1M", "1.5M", "Soon"),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ShopPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<ShopPopup>(parent, "SHOP", new Vector2(900, 1160));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -28,6 +29,7 @@ public static class UnitTemplates
 
     private static readonly Dictionary<(bool enemy, animal_type kind, int tier), Prefab> cache = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Prefab Get(bool enemy, animal_type kind, int tier)
     {
         lock (cache)
@@ -44,13 +46,16 @@ public static class UnitTemplates
     }
 
     /// <summary>The 15 templates of one side and kind, index = tier.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Prefab> List(bool enemy, animal_type kind)
         => Enumerable.Range(0, TableGenerator.Tiers).Select(t => Get(enemy, kind, t)).ToList();
 
     /// <summary>Height of the model's top at scale 1, for placing the hp bar and texts above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ModelHeight(animal_type kind, int tier, bool enemy)
         => (kind == animal_type.human ? 1.85f : 1.5f) * CreatureModel.Size(tier, enemy) + (tier >= 12 ? 0.2f : 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Build(bool enemy, animal_type kind, int tier, string name)
     {
         var root = new GameObject(name)
