@@ -25,9 +25,10 @@ public static class ReloadMemory
     {
         using var host = new GameHost(new GameHostOptions { Seed = 9, ScreenWidth = 540, ScreenHeight = 960 });
         host.StartToGame();
-        host.StepSeconds(1f);
+        host.StepSeconds(float.Parse(Environment.GetEnvironmentVariable("MEM_PLAY") ?? "1"));
         var first = Settle();
         var maps1 = mappings ? ResidentByMapping() : null;
+        if (maps1 != null && Environment.GetEnvironmentVariable("MEM_ABS") == "1") foreach (var kv in maps1.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"  abs {kv.Value} {kv.Key}");
         int behaviours1 = World.BehaviourCount;
         for (int i = 1; i < reloads; i++)
         {

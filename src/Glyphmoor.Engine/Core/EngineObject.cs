@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -15,6 +16,7 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (from the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed => destroyed;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsAlive(EngineObject? o) => o is not null && !o.destroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
@@ -30,6 +32,7 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => IsAlive(o);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
@@ -61,18 +64,22 @@ public abstract class EngineObject
         SceneManager.MoveToLongLived(go);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Instantiate(Prefab prefab) => Instantiate(prefab, null);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Instantiate(Prefab prefab, Transform? parent)
     {
         return World.Build(prefab, parent, null, null, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         return World.Build(prefab, parent, position, rotation, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
         => SceneManager.FindObjectOfType<T>(includeInactive);
 

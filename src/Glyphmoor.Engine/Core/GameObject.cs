@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -53,9 +54,11 @@ public sealed class GameObject : EngineObject
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject(string name = "GameObject") : this(name, false) { }
 
     /// <summary>Makes an object whose transform is a <see cref="RectTransform"/> (for UI).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject(string name, bool ui)
     {
         this.name = name;
@@ -65,6 +68,7 @@ public sealed class GameObject : EngineObject
         World.Register(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject(string name, params Type[] componentTypes) : this(name, componentTypes.Any(t => typeof(Graphic).IsAssignableFrom(t) || t == typeof(RectTransform) || typeof(UIBehaviour).IsAssignableFrom(t)))
     {
         foreach (var t in componentTypes)
@@ -85,6 +89,7 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -92,6 +97,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Type t)
     {
         var c = (Component)(Activator.CreateInstance(t) ?? throw new InvalidOperationException($"cannot create {t}"));
@@ -175,6 +181,7 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name) => SceneManager.FindByName(name);
 
     /// <summary>Convenience for builders: a new object under <paramref name="parent"/> at a local position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Create(string name, Transform? parent, Vector3 localPosition = default, bool ui = false)
     {
         var go = new GameObject(name, ui);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -19,6 +20,7 @@ public sealed class Prefab
         this.build = build;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal GameObject BuildRaw() => build();
 
     public GameObject Instantiate(Transform? parent = null) => EngineObject.Instantiate(this, parent);

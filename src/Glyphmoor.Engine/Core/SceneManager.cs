@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Glyphmoor.Engine;
 
 /// <summary>A background scene load. Progress climbs to 0.9 and waits there while activation is held back.</summary>
@@ -37,6 +38,7 @@ public static class SceneManager
 
     public static int sceneCountInBuildSettings => builders.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Scene GetActiveScene()
     {
         if (building != null) return building;
@@ -52,6 +54,7 @@ public static class SceneManager
     public static IReadOnlyList<Scene> LoadedScenes => loaded;
 
     /// <summary>Replaces the open scenes with scene <paramref name="index"/> at the end of this frame (at once outside a frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LoadScene(int index)
     {
         if (!builders.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} is registered");
@@ -109,6 +112,7 @@ public static class SceneManager
         sceneLoaded?.Invoke(scene);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void AddRoot(GameObject go)
     {
         var s = GetActiveScene();
@@ -116,9 +120,11 @@ public static class SceneManager
         s.roots.Add(go);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RemoveRoot(GameObject go) => go.sceneRef?.roots.Remove(go);
 
     /// <summary>Keeps the scene membership of an object and its subtree right after a parent change.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Reroot(GameObject go, Scene? scene, bool isRoot)
     {
         go.sceneRef?.roots.Remove(go);
@@ -141,6 +147,7 @@ public static class SceneManager
         Reroot(root, longLived, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static IEnumerable<Scene> SearchOrder()
     {
         foreach (var s in loaded) yield return s;

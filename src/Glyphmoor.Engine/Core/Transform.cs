@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -58,6 +59,7 @@ public class Transform : Component
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
     public int childCount => children.Count;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
@@ -227,8 +229,10 @@ public class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.scene.roots.IndexOf(gameObject);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
@@ -267,6 +271,7 @@ public class Transform : Component
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DetachFromParentRaw()
     {
         _parent?.children.Remove(this);
@@ -277,6 +282,7 @@ public class Transform : Component
     }
 
     /// <summary>After the parent chain changed: the version goes on from above what it was before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepVersionGrowing(int before) => _ownVersion = unchecked(_ownVersion + (before - version) + 1);
 
     protected void Touch() => _ownVersion++;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -153,6 +154,7 @@ public static class World
     }
 
     /// <summary>An exception in one behaviour is logged and the frame goes on, as an engine would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Guard(Behaviour b, string what, Action call)
     {
         try { call(); }
@@ -164,6 +166,7 @@ public static class World
 
     // ---- registration ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(GameObject go)
     {
         if (constructionDepth > 0)
@@ -174,6 +177,7 @@ public static class World
         SceneManager.AddRoot(go);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void AddComponent(GameObject go, Component c)
     {
         if (go.IsDestroyed) throw new InvalidOperationException("cannot add a component to a destroyed object");
@@ -200,6 +204,7 @@ public static class World
     }
 
     /// <summary>Builds objects as one unit: their Awake/OnEnable run together after the whole tree exists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static IDisposable Construction()
     {
         constructionDepth++;
@@ -223,6 +228,7 @@ public static class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static GameObject Build(Prefab prefab, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPlacement)
     {
         GameObject root;
@@ -362,6 +368,7 @@ public static class World
         destroyQueue.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DestroyNow(EngineObject obj)
     {
         if (obj.destroyed) return;
@@ -391,6 +398,7 @@ public static class World
         go.activeInHierarchyCache = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DestroyComponent(Component c, bool single)
     {
         if (c.destroyed) return;

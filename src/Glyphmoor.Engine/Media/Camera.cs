@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -30,8 +31,11 @@ public sealed class Camera : Behaviour
 
     public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable() { if (!cameras.Contains(this)) cameras.Add(this); }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() => cameras.Remove(this);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDestroy() => cameras.Remove(this);
 
     /// <summary>World to view (row vectors; view looks down +z in the engine's left-handed space).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -48,7 +49,9 @@ public sealed class Material
     public bool unlit { get; set; }
     public string name { get; set; } = "";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Material() { }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Material(Color color, string name = "") { this.color = color; this.name = name; }
 }
 

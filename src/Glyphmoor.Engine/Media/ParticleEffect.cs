@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -47,6 +48,7 @@ public sealed class ParticleEffect : Behaviour
     protected override void OnEnable() { if (playOnEnable) Play(); }
 
     // Nothing playing and nothing to move: the update pass need not call in (see Behaviour.idle).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ParticleEffect() => idle = true;
 
     public void Play()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -44,6 +45,7 @@ public abstract class Collider : Component
     internal Vector3 placedCenter, placedAx0, placedAx1, placedAx2, placedHalf;
     internal float placedRadius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void OnAttached() => Physics.Register(this);
     internal override void OnDetached() => Physics.Unregister(this);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -12,6 +13,7 @@ public static partial class Physics
 
     public const int DefaultRaycastLayers = ~(1 << 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); }
     internal static void Unregister(Collider c) => colliders.Remove(c);
 

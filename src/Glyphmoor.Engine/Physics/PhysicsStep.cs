@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -117,6 +118,7 @@ public static partial class Physics
     private static readonly Stack<Pair> pairPool = new(64);
     private static int nextId;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int NextColliderId() => nextId = (nextId + 1) & 0x3FFFFFFF;
 
     /// <summary>Number of contacts and trigger overlaps the step is tracking (tests, diagnostics).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Glyphmoor.Engine;
@@ -16,6 +17,7 @@ public sealed class Routine
     public Behaviour? owner { get; }
     public bool IsRunning { get; internal set; } = true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         this.owner = owner;
@@ -39,6 +41,7 @@ public sealed class Routine
     }
 
     /// <summary>Drops the finished top body; false when none is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Pop()
     {
         top = below != null && below.Count > 0 ? below.Pop() : null;

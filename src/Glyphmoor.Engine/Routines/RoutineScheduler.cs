@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Glyphmoor.Engine;
@@ -14,6 +15,7 @@ public static class RoutineScheduler
 
     public static int Count => running.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Routine Start(Behaviour? owner, IEnumerator body)
     {
         var r = new Routine(owner, body) { startedFrame = GameTime.frameCount };
@@ -49,6 +51,7 @@ public static class RoutineScheduler
         return finished;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Stop(Routine? r)
     {
         if (r == null || !r.IsRunning) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 
 namespace Glyphmoor.Engine;
@@ -15,10 +16,12 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => values.Remove(key);
     public void DeleteAll() => values.Clear();
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetInt(string key, int value) => values[key] = value;
     public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public void SetFloat(string key, float value) => values[key] = value;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string GetString(string key, string defaultValue = "")
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -96,9 +97,11 @@ public class Tween
     // ---- what each kind of tween does; the runner owns the timing ----
 
     /// <summary>Reads the start values; called once, when the delay is over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void Capture() => capture?.Invoke();
 
     /// <summary>Writes the value for eased progress <paramref name="eased"/> (loop <see cref="loopIndex"/>, raw progress <see cref="raw"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void Apply(float eased) => apply?.Invoke(eased);
 
     /// <summary>Distance from the captured start to the end, for speed-based tweens.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -16,7 +17,9 @@ public static class TweenExtensions
     public static Tween JumpTo(this Transform t, Vector3 to, float height, int jumps, float duration) => TweenRunner.Jump(t, to, height, jumps, duration, local: false);
     public static Tween LocalJumpTo(this Transform t, Vector3 to, float height, int jumps, float duration) => TweenRunner.Jump(t, to, height, jumps, duration, local: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween ScaleTo(this Transform t, float to, float duration) => ScaleTo(t, new Vector3(to), duration);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween ScaleTo(this Transform t, Vector3 to, float duration) => TweenRunner.Vec(t, () => t.localScale, v => t.localScale = v, to, duration);
     public static Tween ScaleZTo(this Transform t, float z, float duration) => TweenRunner.Vec(t, () => t.localScale, v => t.localScale = v, new Vector3(float.NaN, float.NaN, z), duration);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Glyphmoor.Engine;
 
 /// <summary>Killing tweens: one, by target, all. Safe from inside any tween callback.</summary>
@@ -51,6 +52,7 @@ internal static partial class TweenRunner
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkDead(Tween t)
     {
         t.IsActive = false;

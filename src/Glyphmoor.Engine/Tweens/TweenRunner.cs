@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -36,6 +37,7 @@ internal static partial class TweenRunner
 
     // ---- making tweens ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Tween Register(Tween t, object? target, float duration)
     {
         if (float.IsNaN(duration)) { Log.Error($"tween on {target}: duration is not a number, using 0"); duration = 0f; }
@@ -46,6 +48,7 @@ internal static partial class TweenRunner
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween Vec(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
         => Register(new VectorTween(() => { var v = get(); return new Vector4(v.X, v.Y, v.Z, 0f); }, v => set(new Vector3(v.X, v.Y, v.Z)), new Vector4(to, 0f)), target, duration);
 
@@ -70,6 +73,7 @@ internal static partial class TweenRunner
     public static Tween ValueLong(long from, long to, float duration, Action<long> set)
         => Register(new LongValueTween(from, to, set), null, duration);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween DelayedCall(float delay, Action action, bool ignoreTimeScale)
     {
         var t = Register(new Tween(), null, 0f);
@@ -197,6 +201,7 @@ internal static partial class TweenRunner
     }
 
     /// <summary>The delay is over: read start values, turn a speed into a duration, say so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Begin(Tween t)
     {
         if (t.started) return;
@@ -258,6 +263,7 @@ internal static partial class TweenRunner
         else if (pos < len) c.IsComplete = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Finish(Tween t)
     {
         int last = t.loops < 0 ? t.loopsDone : t.loops - 1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -12,6 +13,7 @@ public static class Tweens
     public static Tween Value(long from, long to, float duration, Action<long> setter) => TweenRunner.ValueLong(from, to, duration, setter);
 
     /// <summary>Calls <paramref name="action"/> after a delay; real time when <paramref name="ignoreTimeScale"/> (the default).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween DelayedCall(float delay, Action action, bool ignoreTimeScale = true) => TweenRunner.DelayedCall(delay, action, ignoreTimeScale);
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>

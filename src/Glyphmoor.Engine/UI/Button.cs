@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
 namespace Glyphmoor.Engine;
 
 /// <summary>A simple multicast event, in the style of an editor-wired button event.</summary>
 public sealed class UIEvent
 {
     private readonly List<Action> listeners = new();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -62,9 +63,13 @@ public sealed class Canvas : Behaviour
         ? new Vector2(Screen.width, Screen.height) / MathF.Max(scaleFactor, 1e-6f)
         : rectTransform.rect.size;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake() => Refresh();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() => canvases.Remove(this);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDestroy() { canvases.Remove(this); switchVersion++; }
 
     /// <summary>Recomputes the scale and the root rect; called each frame by the UI step and when the window resizes.</summary>

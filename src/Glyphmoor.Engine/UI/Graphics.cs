@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -40,6 +41,7 @@ public sealed class Text : Graphic
     public bool bestFit { get; set; } = true;
     public int minFontSize { get; set; } = 10;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Text() { raycastTarget = false; }
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -111,6 +112,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Fills the parent: anchors 0..1, no size delta, centred.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RectTransform Stretch()
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using Glyphmoor.Engine;
@@ -11,6 +12,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class Ally : Behaviour, IFighter
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Ally() => AppRun.OnReset(() => current = null);
 
     public animal_type animalType;
@@ -110,8 +112,10 @@ public partial class Ally : Behaviour, IFighter
         freezeAnimator = () => { if (anim != null) anim.enabled = false; };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStart());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator IEStart()
     {
         anim = body != null ? body.gameObject.GetComponentInChildren<Animator>(true) : null;
@@ -134,12 +138,14 @@ public partial class Ally : Behaviour, IFighter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetBattleColliders(bool battle)
     {
         if (cols[0] != null) cols[0]!.enabled = !battle;
         if (cols[1] != null) cols[1]!.enabled = battle;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetData(unit_stats data, bool is_merge)
     {
         if (!is_merge && body != null)
@@ -235,6 +241,7 @@ public partial class Ally : Behaviour, IFighter
         ieAttacking = RestartRoutine(ieAttacking, cycle);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnCollisionExit(Collision collision)
     {
         if (animalType != animal_type.animal || dead) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using Glyphmoor.Engine;
@@ -92,6 +93,7 @@ public partial class Enemy : Behaviour, IFighter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody>();
@@ -100,8 +102,10 @@ public partial class Enemy : Behaviour, IFighter
         freezeAnimator = () => { if (anim != null) anim.enabled = false; };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStart());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator IEStart()
     {
         anim = body != null ? body.gameObject.GetComponentInChildren<Animator>(true) : null;
@@ -119,6 +123,7 @@ public partial class Enemy : Behaviour, IFighter
         if (Rand.Range(1, 11) == 1 && key_drop != null) key_drop.SetActive(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetData(unit_stats data)
     {
         hp = data.hp;

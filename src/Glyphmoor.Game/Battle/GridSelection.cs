@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class GridSelection : Behaviour
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GridSelection() => AppRun.OnReset(() => current_grid = null);
 
     /// <summary>Level 1's tutorial asks the player to move a unit to exactly this cell.</summary>

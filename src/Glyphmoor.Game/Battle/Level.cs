@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -23,6 +24,7 @@ public class Level : Behaviour
     }
 
     /// <summary>Prepares the slots and the enemy pool and creates the map. The argument is not used: the first five levels show map 0, later ones a random map.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reload(int map_index)
     {
         queues = new Queue<Transform>(slots);
@@ -36,6 +38,7 @@ public class Level : Behaviour
     }
 
     /// <summary>Creates an enemy in the pool on the next free slot. Null (with an error line) when every slot is taken.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject? Spawn(Prefab animal)
     {
         if (queues.Count == 0)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -57,12 +58,14 @@ public partial class LevelControl
         current_enemy_hp = enemy_hp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAlly(Ally ally)
     {
         allies.Add(ally);
         UIController.instace?.ValidateBtnDelete();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddEnemy(Enemy enemy) => enemies.Add(enemy);
 
     public void UpdateAllyHp(long damage)

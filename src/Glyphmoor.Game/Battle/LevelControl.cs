@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -13,6 +14,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class LevelControl : Behaviour
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static LevelControl() => AppRun.OnReset(() => { instance = null; levelCount = 0; });
 
     public static LevelControl? instance;
@@ -54,9 +56,11 @@ public partial class LevelControl : Behaviour
     public long ally_hp, enemy_hp, current_ally_hp, current_enemy_hp;
     public float life_time;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStartLevel());
 
     /// <summary>Claims the controller, lets every scene object finish its creation for one frame, then loads the stored level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator IEStartLevel()
     {
         instance = this;
@@ -186,6 +190,7 @@ public partial class LevelControl : Behaviour
     /// also appended to the saved board, the board is written, and its kind's spawn count goes up.
     /// It joins <see cref="allies"/> by itself one frame later.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SpawnAlly(Transform grid, evolution evolution, animal_type animalType, bool addToCached, bool startAtk, bool is_merge)
     {
         var template = animalType == animal_type.human ? human_evolutions[(int)evolution] : animal_evolutions[(int)evolution];

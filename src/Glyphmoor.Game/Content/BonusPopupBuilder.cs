@@ -21,6 +21,7 @@ public static class BonusPopupBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (GameObject panel, Text percent) Offer(string name, Transform main, float x, string sprite, Color tint, string what, Action watch)
     {
         var card = CardPanel(name, main, new Vector2(0.5f, 0.5f), new Vector2(390, 560), new Vector2(x, -70));

@@ -39,6 +39,7 @@ public static class DictionaryPopupBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (ButtonEffectLogic button, GameObject mark) Tab(string name, Transform parent, float x, string caption, Color face)
     {
         var b = TextButton(name, parent, new Vector2(0.5f, 0.5f), new Vector2(270, 92), new Vector2(x, 0), face, caption);

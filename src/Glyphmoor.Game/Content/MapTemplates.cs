@@ -142,6 +142,7 @@ public sealed class MapLook : Behaviour
 {
     public Color sky;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         var cam = Camera.main;

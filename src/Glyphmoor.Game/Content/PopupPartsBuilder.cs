@@ -27,6 +27,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>A chunky green button with the video icon and a caption; <paramref name="caption"/> may be replaced through the returned text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (ButtonEffectLogic button, Text caption) VideoButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string caption)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, size, offset, Video);

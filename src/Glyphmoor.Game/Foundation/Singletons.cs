@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game
@@ -25,6 +26,7 @@ namespace Glyphmoor.Game
     {
         public static T? instance;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static SingletonBehivour() => AppRun.OnReset(() => instance = null);
 
         public static T? Instance
@@ -37,6 +39,7 @@ namespace Glyphmoor.Game
         }
 
         /// <summary>A newcomer while an instance is known is the duplicate and destroys its object.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake()
         {
             if (instance != null) Destroy(gameObject);
@@ -50,6 +53,7 @@ namespace Glyphmoor.Game
 
         static SingletonDontDestroy() => AppRun.OnReset(() => Instance = null);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake()
         {
             if (Instance != null) { Destroy(gameObject); return; }
@@ -111,6 +115,7 @@ namespace Glyphmoor.Game
     /// <summary>Marks the long-lived UI root.</summary>
     public sealed class UIManagerDontDestroyOnload : SingletonBehivour<UIManagerDontDestroyOnload>
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake() => DontDestroyOnLoad(gameObject);
     }
 }
@@ -128,6 +133,7 @@ namespace TolvaSDK.Singleton
 
         public static T Instance => _instance == null ? (_instance = KorvexLookup.FindOrCreate<T>()) : _instance!;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake()
         {
             if (_instance == null)
@@ -158,6 +164,7 @@ namespace TolvaSDK.Singleton
 
         public static T Instance => _instance == null ? (_instance = KorvexLookup.FindOrCreate<T>()) : _instance!;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake() => _instance = this as T;
     }
 }

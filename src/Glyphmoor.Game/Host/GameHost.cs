@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -63,6 +64,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs frames for this many seconds of real (stepped) time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void StepSeconds(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / FixedStep - 1e-4f);

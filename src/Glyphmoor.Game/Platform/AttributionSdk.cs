@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text.Json;
 using Glyphmoor.Engine;
@@ -24,8 +25,10 @@ public static class AttributionSdk
     /// <summary>Test hook: the next send throws, as a broken client library would.</summary>
     public static bool FailNextSend { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool isStopped() => Stopped;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
     {
         if (FailNextSend) { FailNextSend = false; throw new InvalidOperationException("attribution service unavailable"); }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -123,6 +124,7 @@ public sealed class HouseAdNetwork : Behaviour
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DisplayBanner()
     {
         bool wasShown = bannerLoaded && bannerVisible;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -19,6 +20,7 @@ public class ButtonEffectLogic : Button, IPointerHandler
     public const float PressedScale = 0.9f;
     public const float ScaleSeconds = 0.1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake() => initScale = transform.localScale;
 
     // The engine's UI step has already done the base button's own handling of each pointer event

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using Glyphmoor.Engine;
@@ -11,6 +12,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class LuckyWheelPopup : Popup
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static LuckyWheelPopup() => AppRun.OnReset(() => spin_at = 0);
 
     /// <summary>Game time of the last free spin; 0 at the start of the app.</summary>

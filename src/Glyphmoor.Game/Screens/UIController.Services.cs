@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
 namespace Glyphmoor.Game;
 
 public partial class UIController
 {
     /// <summary>Asks the ad orchestrator for the banner (nothing happens while there is none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RequestBanner()
     {
         var ads = AdsAdapter.instance;

@@ -133,6 +133,7 @@ public static class UnitTemplates
     }
 
     /// <summary>The hp bar card with the tier badge on its left; the bar node (fill's parent) is what hides at death.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (Image fill, Text badge) HpBar(Transform parent, float height, bool enemy, int tier)
     {
         var canvasGo = new GameObject("hp_canvas", true) { layer = Layers.NameToLayer("UI") };

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using Glyphmoor.Engine;
 using TolvaSDK.Korvex;
@@ -15,8 +16,10 @@ public sealed class FireBaseRemote : Korvex_PersistentSingleton<FireBaseRemote>
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static FireBaseRemote() => AppRun.OnReset(() => initialized = false);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         base.Awake();

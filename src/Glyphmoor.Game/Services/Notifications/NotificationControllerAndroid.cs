@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -13,8 +14,10 @@ public sealed class NotificationControllerAndroid : Behaviour
     public string title = "Claim your offline reward!";
     public string content = "Glyphmoor collected a lot of rewards waiting for you to claim, master. Get them now!";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static NotificationControllerAndroid() => AppRun.OnReset(() => { instance = null; initialized = false; });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         if (instance != null && !ReferenceEquals(instance, this)) { Destroy(gameObject); return; }
