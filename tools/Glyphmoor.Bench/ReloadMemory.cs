@@ -25,7 +25,8 @@ public static class ReloadMemory
     {
         using var host = new GameHost(new GameHostOptions { Seed = 9, ScreenWidth = 540, ScreenHeight = 960 });
         host.StartToGame();
-        host.StepSeconds(float.Parse(Environment.GetEnvironmentVariable("MEM_PLAY") ?? "1"));
+        if (Environment.GetEnvironmentVariable("MEM_PACED") == "1") for (int f = 0; f < 180; f++) { host.Step(); Thread.Sleep(16); }
+        else host.StepSeconds(1f);
         var first = Settle();
         var maps1 = mappings ? ResidentByMapping() : null;
         if (maps1 != null && Environment.GetEnvironmentVariable("MEM_ABS") == "1") foreach (var kv in maps1.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"  abs {kv.Value} {kv.Key}");

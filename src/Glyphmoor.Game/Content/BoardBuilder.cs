@@ -22,7 +22,7 @@ public static class BoardBuilder
 
     private static readonly Color Tile = Color.Hex("#EDE1BF"), TileEdge = Color.Hex("#A8906A"), BoardBase = Color.Hex("#9BD877");
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Board Build()
     {
         var board = new Board();
@@ -47,7 +47,7 @@ public static class BoardBuilder
         return board;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GridSelection Grid()
     {
         var go = new GameObject("GridSelection");
@@ -87,7 +87,7 @@ public static class BoardBuilder
         return grid;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Level Level()
     {
         var go = new GameObject("Level");
@@ -106,7 +106,7 @@ public static class BoardBuilder
         return level;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static List<Trap> Traps()
     {
         var root = GameObject.Create("traps", null);
@@ -155,7 +155,7 @@ public static class BoardBuilder
     }
 
     /// <summary>A gift box beside the board; tapping it opens the gift popup.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Reward(Level level)
     {
         var go = GameObject.Create("reward", null, new Vector3(-4.7f, 0, -2.3f));

@@ -36,7 +36,7 @@ public static class BoardHudBuilder
     /// Builds under <paramref name="canvas"/>. The level labels and map progress go into
     /// <paramref name="levelArea"/> when the HUD has made room for them, else at the top centre.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static BoardHud Build(Transform canvas, RectTransform? levelArea)
     {
         var hud = new BoardHud();
@@ -50,7 +50,7 @@ public static class BoardHudBuilder
         return hud;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void LevelLabels(BoardHud hud, Transform area)
     {
         var panel = UiFactory.Image("level_panel", area, new Vector2(0.5f, 1f), new Vector2(500, 100), Vector2.Zero, Navy, null, 30);
@@ -76,7 +76,7 @@ public static class BoardHudBuilder
         hud.new_map_progress = progress;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void TeamBars(BoardHud hud, Transform parent)
     {
         Image Bar(string name, float y, Color color, string icon)
@@ -93,7 +93,7 @@ public static class BoardHudBuilder
         hud.img_ally_hp = Bar("img_ally_hp", -236, Color.Hex("#3CC75A"), "shield");
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Button ShopButton(string name, Transform parent, float x, float y, float w, float h, Color face, string caption, string? icon, out Text price)
     {
         var b = UiFactory.Button(name, parent, new Vector2(0, 0), new Vector2(w, h), new Vector2(x - w / 2, y - h / 2), face);
@@ -116,7 +116,7 @@ public static class BoardHudBuilder
     }
 
     /// <summary>A pointing hand as the button's last child, hidden until the tutorial points at it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Hand(Transform button)
     {
         var hand = UiFactory.Image("hand", button, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(30, 40), Color.white, "hand");
@@ -124,7 +124,7 @@ public static class BoardHudBuilder
         hand.gameObject.SetActive(false);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void StartPanel(BoardHud hud, Transform parent)
     {
         var panel = UiFactory.Node("start_ui", parent, new Vector2(0.5f, 0f), new Vector2(1080, 900), Vector2.Zero);
@@ -172,7 +172,7 @@ public static class BoardHudBuilder
     }
 
     /// <summary>The disabled look offers the unit for a video instead of a price.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void FreeLabel(Text price, string kind)
     {
         price.text = kind;
@@ -180,7 +180,7 @@ public static class BoardHudBuilder
         price.transform.GetChild(1).gameObject.SetActive(false);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject TierBadge(Transform button, string text, int tier)
     {
         var b = UiFactory.Image("i_" + text, button, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(36, 0), UnitPalette.Badge(tier), null, 32);
@@ -189,7 +189,7 @@ public static class BoardHudBuilder
         return b.gameObject;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Hint(Transform parent, string name, string text, Vector2 at, string icon)
     {
         var bubble = UiFactory.Image(name, parent, new Vector2(0.5f, 0f), new Vector2(820, 76), at, Color.white.WithAlpha(0.94f), null, 38);
@@ -203,7 +203,7 @@ public static class BoardHudBuilder
     }
 
     /// <summary>The dimming overlay and the two gesture hands; the tutorial shows them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void TutorialObjects(BoardHud hud)
     {
         var go = UiFactory.Fill("Tutorial", hud.tutorialLayer.transform);

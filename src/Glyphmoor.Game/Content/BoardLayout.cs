@@ -32,7 +32,7 @@ public static class BoardLayout
     /// lesson's target) is the back centre, a straight drag away; cell 11 (the level-2 purchase) is next
     /// to cell 12, so the merge lesson's drag reads as one short stroke.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 Cell(int index)
     {
         int row = index / Columns, col = index % Columns;
@@ -42,7 +42,7 @@ public static class BoardLayout
     private static readonly float[] CentreOut = { 0, -1, 1, -2, 2 };
 
     /// <summary>Enemy slot i, in placement order: the front row first, each row from the centre outward.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 EnemySlot(int index)
     {
         int row = index / Columns, k = index % Columns;
@@ -50,7 +50,7 @@ public static class BoardLayout
     }
 
     /// <summary>Trap slot i, in buying order: the middle row of the strip first, then the one nearer the enemies, then the one nearer the board.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 TrapSlot(int index)
     {
         int row = index / Columns, k = index % Columns;

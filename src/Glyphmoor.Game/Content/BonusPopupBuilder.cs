@@ -8,7 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The battle bonus popup: two offer panels side by side, hit points and power, each with its video button.</summary>
 public static class BonusPopupBuilder
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static BonusPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<BonusPopup>(parent, "BATTLE BONUS", new Vector2(960, 900));
@@ -21,7 +21,7 @@ public static class BonusPopupBuilder
         return popup;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static (GameObject panel, Text percent) Offer(string name, Transform main, float x, string sprite, Color tint, string what, Action watch)
     {
         var card = CardPanel(name, main, new Vector2(0.5f, 0.5f), new Vector2(390, 560), new Vector2(x, -70));

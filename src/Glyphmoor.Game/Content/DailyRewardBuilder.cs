@@ -10,7 +10,7 @@ public static class DailyRewardBuilder
     private static readonly Color DayFace = Color.Hex("#4A90E2");
     private static readonly Color BigDay = Color.Hex("#A96BD0");
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DailyReward Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<DailyReward>(parent, "DAILY REWARD", new Vector2(980, 1360));
@@ -63,7 +63,7 @@ public static class DailyRewardBuilder
         return popup;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static ButtonEffectLogic VideoButton(Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color face)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, size, Vector2.Zero, face);

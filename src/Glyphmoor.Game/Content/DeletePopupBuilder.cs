@@ -8,7 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The removal popup: the ally's portrait, the question, and the remove button.</summary>
 public static class DeletePopupBuilder
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DeletePopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<DeletePopup>(parent, "REMOVE ALLY", new Vector2(860, 920));

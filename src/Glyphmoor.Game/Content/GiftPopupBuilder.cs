@@ -8,7 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The gift popup: a big present, the coin amount, and the video button that claims it.</summary>
 public static class GiftPopupBuilder
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GiftPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<GiftPopup>(parent, "FREE GIFT", new Vector2(860, 980));

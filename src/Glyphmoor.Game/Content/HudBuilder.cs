@@ -20,7 +20,7 @@ public static class HudBuilder
     private const float PanelWidth = 230f;
     private const float KeySide = 68f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static UIController Build(Transform canvas)
     {
         var ui = canvas.gameObject.AddComponent<UIController>();
@@ -38,7 +38,7 @@ public static class HudBuilder
         return ui;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static ButtonEffectLogic HomeButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Color face, string icon, string caption, float size = HudTheme.HomeButton)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, new Vector2(size, size), offset, face);
@@ -50,7 +50,7 @@ public static class HudBuilder
     }
 
     /// <summary>An icon on a pale disc, so it reads on any button colour.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void IconPlate(Transform button, Vector2 anchor, float side, string icon)
     {
         var plate = UiFactory.Image("Plate", button, anchor, new Vector2(side, side), Vector2.Zero, new Color(1, 1, 1, 0.85f), null, side / 2);
@@ -59,7 +59,7 @@ public static class HudBuilder
         img.raycastTarget = false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildLeftColumn(Transform hud, UIController ui, Hud refs)
     {
         float x = HudTheme.Margin, step = HudTheme.HomeButton + 22;
@@ -90,7 +90,7 @@ public static class HudBuilder
         ui.deleting = deleting;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildRightColumn(Transform hud, UIController ui, Hud refs)
     {
         // Key slots under the coin panel.
@@ -136,7 +136,7 @@ public static class HudBuilder
 
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildPopups(Transform canvas, UIController ui)
     {
         ui.WinPopup = ResultScreenBuilder.Build(canvas);
@@ -154,7 +154,7 @@ public static class HudBuilder
         ui.RatingPopup = RatingPopupBuilder.Build(canvas);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static PanelMoney BuildPanelMoney(Transform canvas)
     {
         var node = UiFactory.Node("PanelMoney", canvas, TopRight, new Vector2(PanelWidth, 100), new Vector2(-HudTheme.Margin, -40));
@@ -181,7 +181,7 @@ public static class HudBuilder
         return panel;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static NotiPopup BuildToast(Transform canvas)
     {
         var root = UiFactory.Node("NotiPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(960, 140));

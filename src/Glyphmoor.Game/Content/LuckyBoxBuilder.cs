@@ -10,7 +10,7 @@ public static class LuckyBoxBuilder
     public const int Columns = 3, Rows = 3;
     private static readonly Color Tile = Color.Hex("#6A4FB8");
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static LuckyBoxPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<LuckyBoxPopup>(parent, "LUCKY BOX", new Vector2(960, 1380));

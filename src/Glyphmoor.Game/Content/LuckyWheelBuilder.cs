@@ -16,7 +16,7 @@ public static class LuckyWheelBuilder
     private static readonly Color Rim = Color.Hex("#F5A623");
     private static readonly Color[] SlotFaces = { Color.Hex("#E5484D"), Color.Hex("#4A90E2"), Color.Hex("#43B85C"), Color.Hex("#A96BD0"), Color.Hex("#F07AA6") };
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static LuckyWheelPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<LuckyWheelPopup>(parent, "LUCKY WHEEL", new Vector2(980, 1400));

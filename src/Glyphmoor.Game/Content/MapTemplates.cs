@@ -23,12 +23,12 @@ public static class MapTemplates
 
     private static readonly Dictionary<int, (Mesh ground, Mesh scenery)> meshes = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static List<Prefab> All() => Enumerable.Range(0, Themes.Length).Select(Get).ToList();
 
     private static readonly Dictionary<int, Prefab> prefabs = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Prefab Get(int index)
     {
         lock (prefabs)
@@ -42,7 +42,7 @@ public static class MapTemplates
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Build(int index)
     {
         var theme = Themes[index];
@@ -142,7 +142,7 @@ public sealed class MapLook : Behaviour
 {
     public Color sky;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     protected override void Awake()
     {
         var cam = Camera.main;

@@ -8,7 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The new-ally popup: the new unit's portrait (one per tier and kind), its damage and hit points, the coin offer.</summary>
 public static class NewLevelPopupBuilder
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static NewLevelPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<NewLevelPopup>(parent, "NEW ALLY!", new Vector2(880, 1120));

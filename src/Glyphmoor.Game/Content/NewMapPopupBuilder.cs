@@ -12,7 +12,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class NewMapPopupBuilder
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static NewMapPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<NewMapPopup>(parent, "NEW MAP!", new Vector2(880, 900));
@@ -23,7 +23,7 @@ public static class NewMapPopupBuilder
         return popup;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Card(Transform main, MapTemplates.Theme theme)
     {
         var card = UiFactory.Image("map_" + theme.name, main, new Vector2(0.5f, 0.55f), new Vector2(720, 520), Vector2.Zero, theme.sky, null, 24);
@@ -47,7 +47,7 @@ public static class NewMapPopupBuilder
         return card.gameObject;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Flat(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float corner)
     {
         var img = UiFactory.Image(name, parent, anchor, size, offset, color, null, corner);

@@ -13,7 +13,7 @@ public static class PopupFrame
     public sealed record Parts(GameObject root, RectTransform main, Text title, ButtonEffectLogic close);
 
     /// <summary>Builds the frame of popup class <typeparamref name="T"/> under <paramref name="parent"/>, closed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static (T popup, Parts parts) Build<T>(Transform parent, string title, Vector2 size, Color? face = null) where T : Popup, new()
     {
         var root = UiFactory.Fill(typeof(T).Name, parent);

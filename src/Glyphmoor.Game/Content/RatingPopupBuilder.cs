@@ -8,7 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The rating popup: the question, five star buttons (grey, with a gold star lit over each), a pointing hand, submit.</summary>
 public static class RatingPopupBuilder
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static RatingPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<RatingPopup>(parent, "RATE US", new Vector2(900, 860));

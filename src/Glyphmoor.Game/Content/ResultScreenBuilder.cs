@@ -21,7 +21,7 @@ public static class ResultScreenBuilder
     private static readonly Color BonusGreen = Color.Hex("#43B85C");
     private static readonly Color NextBlue = Color.Hex("#4A90E2");
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static WinPopup Build(Transform parent)
     {
         var root = UiFactory.Fill("WinPopup", parent);
@@ -202,7 +202,7 @@ public static class ResultScreenBuilder
         }, () => Prefs.SetInt("level_unlock", 1));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Ribbon(Transform parent, string name, string title, Color face)
     {
         var ribbon = UiFactory.Image(name, parent, new Vector2(0.5f, 0.86f), new Vector2(760, 160), Vector2.Zero, face, null, 50);
@@ -214,7 +214,7 @@ public static class ResultScreenBuilder
         return ribbon.gameObject;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     internal static Text Outlined(Text t)
     {
         t.outlineColor = HudTheme.Ink;

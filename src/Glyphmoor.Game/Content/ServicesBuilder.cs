@@ -13,7 +13,7 @@ public static class ServicesBuilder
 {
     public const int ConsentSortingOrder = 950;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static void Build()
     {
         using (World.Construction())

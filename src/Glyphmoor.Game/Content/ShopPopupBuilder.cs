@@ -19,7 +19,7 @@ public static class ShopPopupBuilder
         ("Royal Treasury", "bag", "500K", "1M", "1.5M", "Soon"),
     };
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static ShopPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<ShopPopup>(parent, "SHOP", new Vector2(900, 1160));
