@@ -15,21 +15,33 @@ namespace Glyphmoor.Bench;
 /// recompiles code that has been called often enough (tiering up) on a worker thread, and holds that work
 /// back while new code keeps being compiled; reading the size straight after the last reload would miss
 /// whatever it still had queued, and the figure would look better than what the process really keeps.
+/// <para>
+/// The first load is read twice: after its second of play, stepped as fast as the machine goes (about 20
+/// ms of wall time), and again after three more seconds played at the screen's pace, one frame every
+/// 1/60 s of wall time. The runtime only recompiles what was called often enough some time after the
+/// last new code appeared, so in the first reading the scene's frame code has not been recompiled yet;
+/// in a window it is after the first seconds on screen. Both changes are printed; the second one is the
+/// part the reloads add.
+/// </para>
 /// </remarks>
 public static class ReloadMemory
 {
     /// <param name="reloads">Loads in all, the first one included.</param>
     /// <param name="every">When above zero, a reading (waited for, as the final one) after every so many loads too.</param>
-    /// <param name="mappings">Also print how the resident size of each kind of mapping changed.</param>
+    /// <param name="mappings">Also print how the resident size of each kind of mapping changed since the paced reading.</param>
     public static void Run(int reloads = 200, int every = 0, bool mappings = false)
     {
         using var host = new GameHost(new GameHostOptions { Seed = 9, ScreenWidth = 540, ScreenHeight = 960 });
         host.StartToGame();
-        if (Environment.GetEnvironmentVariable("MEM_PACED") == "1") for (int f = 0; f < 180; f++) { host.Step(); Thread.Sleep(16); }
-        else host.StepSeconds(1f);
+        host.StepSeconds(1f);
         var first = Settle();
+        for (int f = 0; f < 180; f++)
+        {
+            host.Step();
+            Thread.Sleep(16);
+        }
+        var paced = Settle();
         var maps1 = mappings ? ResidentByMapping() : null;
-        if (maps1 != null && Environment.GetEnvironmentVariable("MEM_ABS") == "1") foreach (var kv in maps1.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"  abs {kv.Value} {kv.Key}");
         int behaviours1 = World.BehaviourCount;
         for (int i = 1; i < reloads; i++)
         {
@@ -38,16 +50,17 @@ public static class ReloadMemory
             if (every > 0 && (i + 1) % every == 0 && i + 1 < reloads)
             {
                 var r = Settle();
-                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {(r.Rss - first.Rss) * 100.0 / first.Rss:+0.0;-0.0} %, {r.Compiled} methods compiled");
+                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {Change(first, r)} % and {Change(paced, r)} %, {r.Compiled} methods compiled");
             }
         }
         var last = Settle();
-        Console.WriteLine($"resident size after 1 load: {Mib(first.Rss)} MiB (managed heap {Mib(first.Heap)} MiB); " +
-                          $"after {reloads}: {Mib(last.Rss)} MiB (managed heap {Mib(last.Heap)} MiB); " +
-                          $"change {(last.Rss - first.Rss) * 100.0 / first.Rss:+0.0;-0.0} %; behaviours alive {behaviours1} and {World.BehaviourCount}");
-        Console.WriteLine($"  garbage collector's committed memory: {Mib(first.Committed)} and {Mib(last.Committed)} MiB");
-        Console.WriteLine($"  methods compiled: {first.Compiled} after 1 load, {last.Compiled} after {reloads} " +
-                          $"(waited {first.Waited.TotalSeconds:F1} s and {last.Waited.TotalSeconds:F1} s for the background compiler)");
+        Console.WriteLine($"resident size after 1 load: {Mib(first.Rss)} MiB, {Mib(paced.Rss)} MiB after 3 s at the screen's pace " +
+                          $"(managed heap {Mib(paced.Heap)} MiB); after {reloads}: {Mib(last.Rss)} MiB (managed heap {Mib(last.Heap)} MiB); " +
+                          $"change {Change(first, last)} % and {Change(paced, last)} % against the paced reading; " +
+                          $"behaviours alive {behaviours1} and {World.BehaviourCount}");
+        Console.WriteLine($"  garbage collector's committed memory: {Mib(paced.Committed)} and {Mib(last.Committed)} MiB");
+        Console.WriteLine($"  methods compiled: {first.Compiled} after 1 load, {paced.Compiled} after the paced play, {last.Compiled} after {reloads} " +
+                          $"(waited {first.Waited.TotalSeconds:F1}, {paced.Waited.TotalSeconds:F1} and {last.Waited.TotalSeconds:F1} s for the background compiler)");
         if (maps1 != null)
         {
             var maps2 = ResidentByMapping();
@@ -55,6 +68,8 @@ public static class ReloadMemory
                 Console.WriteLine($"  {maps2.GetValueOrDefault(kind) - maps1.GetValueOrDefault(kind),8:+0;-0} KiB  {kind}");
         }
     }
+
+    private static string Change(Reading from, Reading to) => ((to.Rss - from.Rss) * 100.0 / from.Rss).ToString("+0.0;-0.0");
 
     /// <summary>Resident KiB per kind of mapping in /proc/self/smaps: its file (or pseudo name) and permissions; empty elsewhere.</summary>
     private static Dictionary<string, long> ResidentByMapping()
@@ -86,7 +101,6 @@ public static class ReloadMemory
         for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
-        if (Environment.GetEnvironmentVariable("MEM_TRIM") == "1") { long before = ResidentBytes(); malloc_trim(0); Console.WriteLine($"  trim: {Mib(before)} -> {Mib(ResidentBytes())}"); }
         return new Reading(ResidentBytes(), GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes, System.Runtime.JitInfo.GetCompiledMethodCount(), waited);
     }
 
@@ -107,8 +121,6 @@ public static class ReloadMemory
         }
         return sw.Elapsed;
     }
-
-    [System.Runtime.InteropServices.DllImport("libc")] private static extern int malloc_trim(nuint pad);
 
     /// <summary>VmRSS from /proc on Linux; the working set elsewhere.</summary>
     private static long ResidentBytes()

@@ -51,6 +51,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys at once. Meant for scene unloads and tests, not for game code in the middle of a frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!IsAlive(obj)) return;

@@ -68,11 +68,13 @@ public class Tween
     public float Duration => duration;
     public float Elapsed => elapsed;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Tween SetEase(Ease e) { ease = e == Ease.Unset ? Ease.OutQuad : e; return this; }
     public Tween SetDelay(float seconds) { delay = seconds; return this; }
     /// <summary>True: runs on real time, unaffected by the time scale.</summary>
     public Tween SetUpdate(bool ignoreTimeScaleFlag) { ignoreTimeScale = ignoreTimeScaleFlag; return this; }
     /// <summary>-1 loops forever.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count; loopType = type; return this; }
     /// <summary>Treats the duration as a speed (units per second).</summary>
     public Tween SetSpeedBased(bool on = true) { speedBased = on; return this; }

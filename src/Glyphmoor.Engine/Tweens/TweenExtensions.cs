@@ -27,6 +27,7 @@ public static class TweenExtensions
     public static Tween RotateTo(this Transform t, Vector3 euler, float duration) => TweenRunner.Rot(t, euler, duration, local: false, relativeBeyond360: false);
     public static Tween LocalRotateTo(this Transform t, Vector3 euler, float duration) => TweenRunner.Rot(t, euler, duration, local: true, relativeBeyond360: false);
     /// <summary>Turns by <paramref name="degrees"/> about a local axis from the current rotation; values past 360 spin whole turns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween RotateBy(this Transform t, Vector3 axis, float degrees, float duration) => TweenRunner.RotBy(t, axis, degrees, duration);
     /// <summary>Shakes the rotation by up to <paramref name="strength"/> degrees per axis, then returns to the start rotation.</summary>
     public static Tween ShakeRotation(this Transform t, float duration, Vector3 strength, int vibrato = 10) => TweenRunner.Shake(t, duration, strength, vibrato, rotation: true);

@@ -91,6 +91,7 @@ internal static partial class TweenRunner
         => relativeBeyond360 ? RotBy(t, euler.LengthSquared() < 1e-12f ? Vector3.UnitY : euler, euler.Length(), duration)
                              : Register(new RotateToTween(t, euler, local), t, duration);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween RotBy(Transform t, Vector3 axis, float degrees, float duration)
         => Register(new RotateByTween(t, axis, degrees), t, duration);
 

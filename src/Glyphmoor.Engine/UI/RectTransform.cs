@@ -120,6 +120,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Anchors and pivot at one point of the parent (0..1 each), with a size and an offset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivotAt = null)
     {
         anchorMin = anchorMax = anchor;

@@ -72,6 +72,7 @@ public partial class LevelControl : Behaviour
     }
 
     /// <summary>Sets up level <paramref name="level"/> (0-based): labels, map, traps, board, enemies, tutorial.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LoadLevel(int level)
     {
         coin = 0;
@@ -130,6 +131,7 @@ public partial class LevelControl : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RestoreBoard()
     {
         var text = SavedProgress.current_team;

@@ -27,6 +27,7 @@ public static class SaveRepair
     /// saved). Entries with an unknown kind, a tier outside e1..e15, a cell outside 0..14, a cell already
     /// taken by an earlier entry, or missing keys are dropped; the rest keep their order.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result<current_team> ReadTeam(string text)
     {
         var problems = new List<string>();
