@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -45,19 +45,17 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected virtual void OnDestroy() { }
 
     /// <summary>Solid contact began with another collider.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     /// <summary>Solid contact went on this physics step.</summary>
     protected internal virtual void OnCollisionStay(Collision collision) { }
@@ -80,11 +78,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CallAwake() { awoken = true; World.wakeCount++; Awake(); }
     internal void CallOnEnable() { enabledCalled = true; World.wakeCount++; OnEnable(); }
     internal void CallOnDisable() { enabledCalled = false; OnDisable(); }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CallStart() { started = true; Start(); }
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
@@ -93,7 +89,6 @@ public abstract class Behaviour : Component
 
     // ---- routines ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
     public Routine StartCoroutine(IEnumerator routine) => StartRoutine(routine);
     /// <summary>Starts a routine on a finished handle of this behaviour when there is one (see <see cref="RoutineScheduler.Restart"/>).</summary>
@@ -121,7 +116,6 @@ internal sealed class BehaviourTraits
 
     private static readonly Dictionary<Type, BehaviourTraits> cache = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BehaviourTraits For(Type t)
     {
         if (cache.TryGetValue(t, out var traits)) return traits;

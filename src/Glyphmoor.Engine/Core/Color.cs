@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
 
 namespace Glyphmoor.Engine;
@@ -18,7 +17,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color cyan = new(0, 1, 1);
     public static readonly Color magenta = new(1, 0, 1);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
     public static Color Lerp(Color x, Color y, float t)
@@ -31,11 +29,9 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
     /// <summary>Multiplies the colour part, keeps alpha: handy for shading a base colour.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color Shade(float k) => new(Math.Clamp(r * k, 0, 1), Math.Clamp(g * k, 0, 1), Math.Clamp(b * k, 0, 1), a);
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Hex(string hex)
     {
         var s = hex.TrimStart('#');

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>A piece of behaviour or data attached to a <see cref="GameObject"/>.</summary>
@@ -13,6 +14,7 @@ public abstract class Component : EngineObject
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Attach(GameObject go) => _gameObject = go;
 
@@ -26,7 +28,6 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
     /// <summary>Called by the world once when the component is added; components that are not behaviours use it for setup.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void OnAttached() { }
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void OnDetached() { }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -16,7 +17,6 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (from the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed => destroyed;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsAlive(EngineObject? o) => o is not null && !o.destroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
@@ -32,7 +32,6 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => IsAlive(o);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
@@ -51,6 +50,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys at once. Meant for scene unloads and tests, not for game code in the middle of a frame.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void DestroyImmediate(EngineObject? obj)
     {

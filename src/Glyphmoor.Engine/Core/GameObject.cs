@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -54,11 +54,9 @@ public sealed class GameObject : EngineObject
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject(string name = "GameObject") : this(name, false) { }
 
     /// <summary>Makes an object whose transform is a <see cref="RectTransform"/> (for UI).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject(string name, bool ui)
     {
         this.name = name;
@@ -68,7 +66,6 @@ public sealed class GameObject : EngineObject
         World.Register(this);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject(string name, params Type[] componentTypes) : this(name, componentTypes.Any(t => typeof(Graphic).IsAssignableFrom(t) || t == typeof(RectTransform) || typeof(UIBehaviour).IsAssignableFrom(t)))
     {
         foreach (var t in componentTypes)
@@ -89,7 +86,6 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -97,7 +93,6 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Type t)
     {
         var c = (Component)(Activator.CreateInstance(t) ?? throw new InvalidOperationException($"cannot create {t}"));
@@ -142,6 +137,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -20,6 +20,7 @@ public sealed class Prefab
         this.build = build;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal GameObject BuildRaw() => build();
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -31,9 +30,7 @@ public static class Rand
 
     private static int FxSeed(int seed) => unchecked(seed * 31 + 0x5eed);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Range(int minInclusive, int maxExclusive) => main.Range(minInclusive, maxExclusive);
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Range(float min, float max) => main.Range(min, max);
     public static float value => main.value;
     public static long RangeLong(long minInclusive, long maxExclusive) => main.RangeLong(minInclusive, maxExclusive);
@@ -51,9 +48,7 @@ public sealed class RandomStream
 
     public void Reseed(int seed) { rng = new Random(seed); }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
     public float value => (float)rng.NextDouble();
     public long RangeLong(long minInclusive, long maxExclusive) => maxExclusive <= minInclusive ? minInclusive : rng.NextInt64(minInclusive, maxExclusive);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Glyphmoor.Engine;
 
 /// <summary>A loaded scene: its root objects in hierarchy order.</summary>
@@ -12,7 +11,6 @@ public sealed class Scene
     /// <summary>The run's long-lived scene, home of objects marked to survive scene loads.</summary>
     public bool isLongLived { get; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Scene(string name, int buildIndex, bool longLived = false)
     {
         this.name = name;

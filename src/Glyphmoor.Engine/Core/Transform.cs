@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -59,7 +59,6 @@ public class Transform : Component
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
     public int childCount => children.Count;
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
@@ -229,6 +228,7 @@ public class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.scene.roots.IndexOf(gameObject);
 
@@ -282,7 +282,6 @@ public class Transform : Component
     }
 
     /// <summary>After the parent chain changed: the version goes on from above what it was before.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepVersionGrowing(int before) => _ownVersion = unchecked(_ownVersion + (before - version) + 1);
 
     protected void Touch() => _ownVersion++;

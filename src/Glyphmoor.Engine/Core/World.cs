@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -154,7 +155,6 @@ public static class World
     }
 
     /// <summary>An exception in one behaviour is logged and the frame goes on, as an engine would.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Guard(Behaviour b, string what, Action call)
     {
         try { call(); }
@@ -166,7 +166,6 @@ public static class World
 
     // ---- registration ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(GameObject go)
     {
         if (constructionDepth > 0)
@@ -177,7 +176,6 @@ public static class World
         SceneManager.AddRoot(go);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void AddComponent(GameObject go, Component c)
     {
         if (go.IsDestroyed) throw new InvalidOperationException("cannot add a component to a destroyed object");
@@ -204,7 +202,6 @@ public static class World
     }
 
     /// <summary>Builds objects as one unit: their Awake/OnEnable run together after the whole tree exists.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static IDisposable Construction()
     {
         constructionDepth++;
@@ -228,6 +225,7 @@ public static class World
         }
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static GameObject Build(Prefab prefab, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPlacement)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -31,8 +31,8 @@ public sealed class Camera : Behaviour
 
     public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable() { if (!cameras.Contains(this)) cameras.Add(this); }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() => cameras.Remove(this);
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

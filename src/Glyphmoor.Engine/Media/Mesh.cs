@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -28,6 +28,7 @@ public sealed class Mesh
         vertices = v; normals = n; colors = c; indices = i;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Primitive(MeshKind kind, Vector3 size, int segments = 12, string? name = null)
         => new(name ?? $"{kind}{size}", kind, size, segments, Array.Empty<Vector3>(), Array.Empty<Vector3>(), null, Array.Empty<int>());
@@ -51,9 +52,7 @@ public sealed class Material
     public bool unlit { get; set; }
     public string name { get; set; } = "";
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Material() { }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Material(Color color, string name = "") { this.color = color; this.name = name; }
 }
 

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -17,6 +17,7 @@ public sealed class Routine
     public Behaviour? owner { get; }
     public bool IsRunning { get; internal set; } = true;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -41,7 +42,6 @@ public sealed class Routine
     }
 
     /// <summary>Drops the finished top body; false when none is left.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Pop()
     {
         top = below != null && below.Count > 0 ? below.Pop() : null;

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -15,6 +15,7 @@ public static class RoutineScheduler
 
     public static int Count => running.Count;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Routine Start(Behaviour? owner, IEnumerator body)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -24,7 +23,6 @@ internal sealed class RotateByTween : Tween
     /// <summary>Degrees turned so far from the captured start (before reducing to one turn).</summary>
     internal float AngleSoFar { get; private set; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Capture() => from = t.localRotation;
 
     internal override float MeasureDistance() => MathF.Abs(degrees);

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -68,6 +68,7 @@ public class Tween
     public float Duration => duration;
     public float Elapsed => elapsed;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Tween SetEase(Ease e) { ease = e == Ease.Unset ? Ease.OutQuad : e; return this; }
     public Tween SetDelay(float seconds) { delay = seconds; return this; }
@@ -99,11 +100,9 @@ public class Tween
     // ---- what each kind of tween does; the runner owns the timing ----
 
     /// <summary>Reads the start values; called once, when the delay is over.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void Capture() => capture?.Invoke();
 
     /// <summary>Writes the value for eased progress <paramref name="eased"/> (loop <see cref="loopIndex"/>, raw progress <see cref="raw"/>).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal virtual void Apply(float eased) => apply?.Invoke(eased);
 
     /// <summary>Distance from the captured start to the end, for speed-based tweens.</summary>

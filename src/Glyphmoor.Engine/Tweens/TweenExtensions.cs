@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -17,6 +17,7 @@ public static class TweenExtensions
     public static Tween JumpTo(this Transform t, Vector3 to, float height, int jumps, float duration) => TweenRunner.Jump(t, to, height, jumps, duration, local: false);
     public static Tween LocalJumpTo(this Transform t, Vector3 to, float height, int jumps, float duration) => TweenRunner.Jump(t, to, height, jumps, duration, local: true);
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween ScaleTo(this Transform t, float to, float duration) => ScaleTo(t, new Vector3(to), duration);
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>Killing tweens: one, by target, all. Safe from inside any tween callback.</summary>
@@ -52,6 +53,7 @@ internal static partial class TweenRunner
         }
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkDead(Tween t)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -17,6 +17,7 @@ internal sealed class VectorTween : Tween
     private Vector4 from, end;
 
     /// <param name="fixedFrom">Start value when there is no getter (plain value tweens).</param>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VectorTween(Func<Vector4>? get, Action<Vector4> set, Vector4 to, Vector4 fixedFrom = default)
     {
@@ -27,19 +28,16 @@ internal sealed class VectorTween : Tween
         masked = float.IsNaN(to.X) || float.IsNaN(to.Y) || float.IsNaN(to.Z) || float.IsNaN(to.W);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Capture()
     {
         if (get != null) from = get();
         end = new Vector4(Pick(to.X, from.X), Pick(to.Y, from.Y), Pick(to.Z, from.Z), Pick(to.W, from.W));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Pick(float target, float current) => float.IsNaN(target) ? current : target;
 
     internal override float MeasureDistance() => Vector4.Distance(from, end);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void Apply(float eased)
     {
         var delta = end - from;

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -63,10 +63,9 @@ public sealed class Canvas : Behaviour
         ? new Vector2(Screen.width, Screen.height) / MathF.Max(scaleFactor, 1e-6f)
         : rectTransform.rect.size;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake() => Refresh();
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() => canvases.Remove(this);
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

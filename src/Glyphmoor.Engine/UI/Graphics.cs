@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -41,7 +40,6 @@ public sealed class Text : Graphic
     public bool bestFit { get; set; } = true;
     public int minFontSize { get; set; } = 10;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Text() { raycastTarget = false; }
 }
 

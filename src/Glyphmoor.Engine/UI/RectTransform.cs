@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Glyphmoor.Engine;
@@ -112,7 +111,6 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Fills the parent: anchors 0..1, no size delta, centred.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RectTransform Stretch()
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
@@ -120,7 +118,6 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Anchors and pivot at one point of the parent (0..1 each), with a size and an offset.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivotAt = null)
     {
         anchorMin = anchorMax = anchor;

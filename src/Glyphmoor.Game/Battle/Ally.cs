@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,7 +12,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class Ally : Behaviour, IFighter
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Ally() => AppRun.OnReset(() => current = null);
 
     public animal_type animalType;
@@ -112,10 +111,10 @@ public partial class Ally : Behaviour, IFighter
         freezeAnimator = () => { if (anim != null) anim.enabled = false; };
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStart());
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator IEStart()
     {
         anim = body != null ? body.gameObject.GetComponentInChildren<Animator>(true) : null;
@@ -241,7 +240,6 @@ public partial class Ally : Behaviour, IFighter
         ieAttacking = RestartRoutine(ieAttacking, cycle);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnCollisionExit(Collision collision)
     {
         if (animalType != animal_type.animal || dead) return;

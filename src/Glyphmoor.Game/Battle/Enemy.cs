@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -93,6 +93,7 @@ public partial class Enemy : Behaviour, IFighter
         }
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
@@ -105,7 +106,6 @@ public partial class Enemy : Behaviour, IFighter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStart());
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator IEStart()
     {
         anim = body != null ? body.gameObject.GetComponentInChildren<Animator>(true) : null;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,7 +9,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class GridSelection : Behaviour
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GridSelection() => AppRun.OnReset(() => current_grid = null);
 
     /// <summary>Level 1's tutorial asks the player to move a unit to exactly this cell.</summary>

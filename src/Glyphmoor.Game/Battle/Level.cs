@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -24,6 +24,7 @@ public class Level : Behaviour
     }
 
     /// <summary>Prepares the slots and the enemy pool and creates the map. The argument is not used: the first five levels show map 0, later ones a random map.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reload(int map_index)
     {

@@ -1,7 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -14,7 +14,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class LevelControl : Behaviour
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static LevelControl() => AppRun.OnReset(() => { instance = null; levelCount = 0; });
 
     public static LevelControl? instance;
@@ -56,11 +55,11 @@ public partial class LevelControl : Behaviour
     public long ally_hp, enemy_hp, current_ally_hp, current_enemy_hp;
     public float life_time;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStartLevel());
 
     /// <summary>Claims the controller, lets every scene object finish its creation for one frame, then loads the stored level.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator IEStartLevel()
     {
         instance = this;

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -22,6 +22,7 @@ public static class BoardBuilder
 
     private static readonly Color Tile = Color.Hex("#EDE1BF"), TileEdge = Color.Hex("#A8906A"), BoardBase = Color.Hex("#9BD877");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Board Build()
     {

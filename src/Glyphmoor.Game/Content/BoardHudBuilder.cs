@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -36,6 +36,7 @@ public static class BoardHudBuilder
     /// Builds under <paramref name="canvas"/>. The level labels and map progress go into
     /// <paramref name="levelArea"/> when the HUD has made room for them, else at the top centre.
     /// </summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static BoardHud Build(Transform canvas, RectTransform? levelArea)
     {

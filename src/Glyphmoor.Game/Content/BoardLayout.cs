@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Game;
 
@@ -32,6 +32,7 @@ public static class BoardLayout
     /// lesson's target) is the back centre, a straight drag away; cell 11 (the level-2 purchase) is next
     /// to cell 12, so the merge lesson's drag reads as one short stroke.
     /// </summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 Cell(int index)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -8,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The battle bonus popup: two offer panels side by side, hit points and power, each with its video button.</summary>
 public static class BonusPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static BonusPopup Build(Transform parent)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +10,7 @@ public static class DailyRewardBuilder
     private static readonly Color DayFace = Color.Hex("#4A90E2");
     private static readonly Color BigDay = Color.Hex("#A96BD0");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DailyReward Build(Transform parent)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -8,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The removal popup: the ally's portrait, the question, and the remove button.</summary>
 public static class DeletePopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DeletePopup Build(Transform parent)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -13,6 +13,7 @@ public static class DictionaryPopupBuilder
 {
     private static readonly Vector2 CardSize = new(278, 206);
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DictionaryPopup Build(Transform parent)
     {

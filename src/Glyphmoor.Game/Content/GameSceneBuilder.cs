@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -11,6 +11,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class GameSceneBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static void Build(Scene scene)
     {

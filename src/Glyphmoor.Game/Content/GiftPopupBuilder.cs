@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -8,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The gift popup: a big present, the coin amount, and the video button that claims it.</summary>
 public static class GiftPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GiftPopup Build(Transform parent)
     {

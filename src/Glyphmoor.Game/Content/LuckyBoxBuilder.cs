@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +10,7 @@ public static class LuckyBoxBuilder
     public const int Columns = 3, Rows = 3;
     private static readonly Color Tile = Color.Hex("#6A4FB8");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static LuckyBoxPopup Build(Transform parent)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -23,6 +23,7 @@ public static class MapTemplates
 
     private static readonly Dictionary<int, (Mesh ground, Mesh scenery)> meshes = new();
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static List<Prefab> All() => Enumerable.Range(0, Themes.Length).Select(Get).ToList();
 

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -12,6 +12,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class NewMapPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static NewMapPopup Build(Transform parent)
     {

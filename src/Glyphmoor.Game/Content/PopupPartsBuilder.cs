@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -17,6 +17,7 @@ public static class PopupPartsBuilder
     public static readonly Color GiftPink = Color.Hex("#F07AA6");
 
     /// <summary>A label with the game's dark outline.</summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Text Outlined(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, int fontSize, Color color, float outline = 4)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -8,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The rating popup: the question, five star buttons (grey, with a gold star lit over each), a pointing hand, submit.</summary>
 public static class RatingPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static RatingPopup Build(Transform parent)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -21,6 +21,7 @@ public static class ResultScreenBuilder
     private static readonly Color BonusGreen = Color.Hex("#43B85C");
     private static readonly Color NextBlue = Color.Hex("#4A90E2");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static WinPopup Build(Transform parent)
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -8,6 +8,7 @@ namespace Glyphmoor.Game;
 /// <summary>The settings popup: three rows, each a label and an on/off switch (child 0 on, child 1 off).</summary>
 public static class SettingPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static SettingPopup Build(Transform parent)
     {

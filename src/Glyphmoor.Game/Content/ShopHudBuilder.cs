@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -50,6 +50,7 @@ public static class ShopHudBuilder
     /// and gives the level controller and the tutorial their buttons, labels, overlay and hands. A plainer
     /// bar or tutorial visuals already in the scene make way for these.
     /// </summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Refs Build(LevelControl lc, Transform canvas)
     {

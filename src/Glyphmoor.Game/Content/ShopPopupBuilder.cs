@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -19,6 +19,7 @@ public static class ShopPopupBuilder
         ("Royal Treasury", "bag", "500K", "1M", "1.5M", "Soon"),
     };
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static ShopPopup Build(Transform parent)
     {

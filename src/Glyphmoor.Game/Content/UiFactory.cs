@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +10,7 @@ public static class UiFactory
     public static readonly Vector2 Reference = new(1080, 1920);
 
     /// <summary>A screen-space canvas scaled against 1080 × 1920, on the "UI" layer.</summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GameObject Canvas(string name, int sortingOrder, float match = 0.5f)
     {

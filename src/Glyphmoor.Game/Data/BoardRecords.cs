@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 namespace Glyphmoor.Game;
 
 /// <summary>One occupied cell of the saved board.</summary>
@@ -9,9 +8,7 @@ public class team_position
     /// <summary>Index of the grid cell, 0..14, in the order of the grid's cell list.</summary>
     public int index_pos;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public team_position() { }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public team_position(animal_type type, evolution evolution, int index_pos)
     {
         this.type = type; this.evolution = evolution; this.index_pos = index_pos;

@@ -27,7 +27,6 @@ public static class SaveRepair
     /// saved). Entries with an unknown kind, a tier outside e1..e15, a cell outside 0..14, a cell already
     /// taken by an earlier entry, or missing keys are dropped; the rest keep their order.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result<current_team> ReadTeam(string text)
     {
         var problems = new List<string>();
@@ -109,6 +108,7 @@ public static class SaveRepair
     }
 
     /// <summary>A stored level index that has a level: clamped into 0..levelCount − 1.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ClampLevel(int stored, int levelCount) => Math.Clamp(stored, 0, Math.Max(0, levelCount - 1));
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Glyphmoor.Game;
@@ -48,7 +47,6 @@ public sealed class EventManager : Singleton<EventManager>
     }
 
     /// <summary>The (key, method) pairs that the event attributes on a type's instance methods declare, in declaration order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static IReadOnlyList<(EventKey key, MethodInfo method)> DeclaredPairs(Type t)
     {
         lock (pairCache)

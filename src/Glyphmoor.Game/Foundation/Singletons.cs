@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game
@@ -26,7 +25,6 @@ namespace Glyphmoor.Game
     {
         public static T? instance;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static SingletonBehivour() => AppRun.OnReset(() => instance = null);
 
         public static T? Instance
@@ -39,7 +37,6 @@ namespace Glyphmoor.Game
         }
 
         /// <summary>A newcomer while an instance is known is the duplicate and destroys its object.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake()
         {
             if (instance != null) Destroy(gameObject);
@@ -53,7 +50,6 @@ namespace Glyphmoor.Game
 
         static SingletonDontDestroy() => AppRun.OnReset(() => Instance = null);
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake()
         {
             if (Instance != null) { Destroy(gameObject); return; }
@@ -115,7 +111,6 @@ namespace Glyphmoor.Game
     /// <summary>Marks the long-lived UI root.</summary>
     public sealed class UIManagerDontDestroyOnload : SingletonBehivour<UIManagerDontDestroyOnload>
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake() => DontDestroyOnLoad(gameObject);
     }
 }
@@ -133,7 +128,6 @@ namespace TolvaSDK.Singleton
 
         public static T Instance => _instance == null ? (_instance = KorvexLookup.FindOrCreate<T>()) : _instance!;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake()
         {
             if (_instance == null)
@@ -164,7 +158,6 @@ namespace TolvaSDK.Singleton
 
         public static T Instance => _instance == null ? (_instance = KorvexLookup.FindOrCreate<T>()) : _instance!;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void Awake() => _instance = this as T;
     }
 }

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -14,6 +14,7 @@ public static class Utils
     private static readonly List<UIHit> hits = new();
 
     /// <summary>Full digits up to 4 999, then whole thousands "K", millions "M", billions "B"; from 10^15 the full digits again.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string GetNumberAroundString(long input)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Glyphmoor.Engine;
 
@@ -64,7 +63,6 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs frames for this many seconds of real (stepped) time.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void StepSeconds(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / FixedStep - 1e-4f);

@@ -6,6 +6,7 @@ namespace Glyphmoor.Game;
 /// <summary>One event parameter: a text or a number.</summary>
 public readonly record struct AnalyticsParameter(string Name, string? Text, double Number)
 {
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public AnalyticsParameter(string name, string value) : this(name, value, 0) { }
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Glyphmoor.Engine;
 
@@ -25,6 +25,7 @@ public static class AttributionSdk
     /// <summary>Test hook: the next send throws, as a broken client library would.</summary>
     public static bool FailNextSend { get; set; }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool isStopped() => Stopped;
 

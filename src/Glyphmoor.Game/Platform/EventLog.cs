@@ -20,6 +20,7 @@ public sealed class MemoryEventSink : IEventSink
 {
     private readonly List<LoggedEvent> events = new();
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(DateTime utc, string sink, string name, string paramsJson) => events.Add(new LoggedEvent(utc, sink, name, paramsJson));
 

@@ -124,6 +124,7 @@ public sealed class HouseAdNetwork : Behaviour
         });
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DisplayBanner()
     {

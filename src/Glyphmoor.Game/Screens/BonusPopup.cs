@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using Glyphmoor.Engine;
@@ -11,7 +10,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class BonusPopup : Popup
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static BonusPopup() => AppRun.OnReset(() => showtime = 0);
 
     public Text? txt_bonus_hp_percent, txt_bonus_damage_percent;

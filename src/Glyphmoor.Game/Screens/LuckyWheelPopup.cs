@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using Glyphmoor.Engine;
@@ -12,7 +11,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class LuckyWheelPopup : Popup
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static LuckyWheelPopup() => AppRun.OnReset(() => spin_at = 0);
 
     /// <summary>Game time of the last free spin; 0 at the start of the app.</summary>

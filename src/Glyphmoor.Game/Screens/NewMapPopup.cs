@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -6,7 +5,6 @@ namespace Glyphmoor.Game;
 /// <summary>Shows the picture of one map by index. Nothing in the game opens it; the gallery does.</summary>
 public class NewMapPopup : Popup
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static NewMapPopup() => AppRun.OnReset(() => map_index = 0);
 
     /// <summary>The last map index shown.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,7 +9,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class NotiPopup : Behaviour
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static NotiPopup() => AppRun.OnReset(() => { Shown.Clear(); isAndroid = false; });
 
     /// <summary>The latest messages of this run, oldest first (tests and the autoplay log read it); bounded.</summary>

@@ -1,7 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -29,10 +29,10 @@ public class PanelMoney : Behaviour
 
     public const float StepWait = 0.01f;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(InitNextFrame());
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private IEnumerator InitNextFrame()
     {
         yield return null;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Game;
 
 // What the hub reads from the level controller of the loaded level.
@@ -10,6 +11,7 @@ public partial class UIController
     internal static Action? RefreshBuyButtonsHook;
 
     /// <summary>The larger of the two recruit prices; 0 while no level is loaded.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long RecruitPriceBase()
     {

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,7 +12,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class UIController : Behaviour
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static UIController() => AppRun.OnReset(() =>
     {
         instace = null;
@@ -41,6 +40,7 @@ public partial class UIController : Behaviour
 
     /// <summary>The clock <see cref="GetNetTime"/> reads; tests set it to chosen dates.</summary>
     public static Func<DateTime> Clock = DefaultClock;
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static DateTime DefaultClock() => DateTime.Now;
 
@@ -175,7 +175,6 @@ public partial class UIController : Behaviour
 
     private float SpinRemaining() => LuckyWheelPopup.spin_at + wheel_cd_duration - GameTime.time;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IEnumerator IEWheelCountdown()
     {
         while (true)
@@ -203,7 +202,6 @@ public partial class UIController : Behaviour
         if (LuckyWheelPopup != null) LuckyWheelPopup.Show(free);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public IEnumerator IEShowLuckyWheel()
     {
         if (Gallery.IsOpen) yield break;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -14,7 +13,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class WinPopup : Popup
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static WinPopup() => AppRun.OnReset(() => { isWin = true; coin = 0; win_chains.Clear(); isIOS = false; });
 
     /// <summary>Outcome of the last battle, for the next scene load; the app starts as after a win.</summary>

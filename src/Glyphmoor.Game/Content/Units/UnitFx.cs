@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +9,7 @@ public static class UnitFx
 {
     private static readonly Dictionary<string, Mesh> meshes = new();
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Mesh Shared(string name, Func<ModelBuilder> build)
     {

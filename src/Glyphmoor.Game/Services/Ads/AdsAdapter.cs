@@ -12,7 +12,6 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class AdsAdapter : Behaviour
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AdsAdapter() => AppRun.OnReset(() =>
     {
         instance = null;
@@ -58,6 +57,7 @@ public partial class AdsAdapter : Behaviour
         return lc != null ? lc.cur_level : null;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StoredLevel() => SavedProgress.level_unlock;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using TolvaSDK.Korvex;
 using TolvaSDK.Singleton;
@@ -16,9 +16,9 @@ public sealed class FireBaseRemote : Korvex_PersistentSingleton<FireBaseRemote>
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static FireBaseRemote() => AppRun.OnReset(() => initialized = false);
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {

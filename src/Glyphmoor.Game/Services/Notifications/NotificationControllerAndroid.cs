@@ -14,9 +14,9 @@ public sealed class NotificationControllerAndroid : Behaviour
     public string title = "Claim your offline reward!";
     public string content = "Glyphmoor collected a lot of rewards waiting for you to claim, master. Get them now!";
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static NotificationControllerAndroid() => AppRun.OnReset(() => { instance = null; initialized = false; });
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
