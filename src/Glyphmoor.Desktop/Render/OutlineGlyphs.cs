@@ -1,0 +1,285 @@
+using Raylib_cs;
+
+namespace Glyphmoor.Desktop.Render;
+
+/// <summary>
+/// Where the outline ("dilated") copies of a font's glyphs sit in its atlas. An outlined label draws one
+/// dilated quad per glyph in the outline colour and then the glyph itself, instead of 8 or 16 offset
+/// copies of the glyph: on a software rasteriser those copies of large glyphs were most of the HUD's cost.
+/// The copies live in the font's own texture, so text and shapes still batch into one draw call.
+/// </summary>
+public sealed class OutlineTable
+{
+    /// <summary>Outline radii, in the font's base-size pixels, smallest first.</summary>
+    public float[] Radii { get; }
+    /// <summary>Base-size pixels per atlas texel of a dilated glyph (they are stored at a lower resolution).</summary>
+    public int Scale { get; }
+    /// <summary>The dilated glyph's box reaches this far (base-size pixels) outside the glyph's padded box, per radius.</summary>
+    public float[] Margins { get; }
+    private readonly Rectangle[] src;
+    private readonly int glyphCount;
+
+    public OutlineTable(float[] radii, int scale, float[] margins, Rectangle[] src, int glyphCount)
+    {
+        Radii = radii; Scale = scale; Margins = margins; this.src = src; this.glyphCount = glyphCount;
+    }
+
+    /// <summary>The dilated glyph's rectangle in the atlas; width 0 when this glyph has none.</summary>
+    public Rectangle Source(int level, int glyph) => (uint)glyph < (uint)glyphCount ? src[level * glyphCount + glyph] : default;
+
+    /// <summary>
+    /// The level whose radius is nearest (by ratio) to <paramref name="radius"/> base-size pixels, or −1 when
+    /// it lies outside the built range by more than half a step: such outlines are drawn the old way.
+    /// </summary>
+    public int LevelFor(float radius)
+    {
+        if (!(radius > 0) || Radii.Length == 0) return -1;
+        float step = Radii.Length > 1 ? Radii[1] / Radii[0] : 1.25f;
+        float slack = MathF.Sqrt(step);
+        if (radius < Radii[0] / slack || radius > Radii[^1] * slack) return -1;
+        int best = 0;
+        float bestErr = float.MaxValue;
+        for (int i = 0; i < Radii.Length; i++)
+        {
+            float err = MathF.Abs(MathF.Log(radius / Radii[i]));
+            if (err < bestErr) { bestErr = err; best = i; }
+        }
+        return best;
+    }
+}
+
+/// <summary>Builds the dilated glyphs: pure image work on byte arrays, plus writing them into a raylib atlas image.</summary>
+public static class OutlineGlyphs
+{
+    /// <summary>Dilated glyphs are stored at half the atlas's resolution: an outline is a soft round blob, and this keeps the atlas small.</summary>
+    public const int Scale = 2;
+    /// <summary>Empty texels around each stored glyph, so that smaller mip levels do not bleed neighbours in.</summary>
+    public const int Gap = 3;
+
+    /// <summary>Radii in base-size pixels: about 2.3 % to 17 % of the font size, a quarter apart, so any outline is within 12 % of one.</summary>
+    public static float[] DefaultRadii(int baseSize)
+    {
+        var r = new List<float>();
+        for (float q = 0.0234f; q < 0.18f; q *= 1.25f) r.Add(q * baseSize);
+        return r.ToArray();
+    }
+
+    /// <summary>
+    /// Grey-scale dilation by a disc of <paramref name="radius"/> texels, with a soft rim so the outline stays
+    /// smooth: each output texel is the largest input within reach, weighted down across the rim's last
+    /// texel. The output is <paramref name="margin"/> texels larger on every side.
+    /// </summary>
+    public static byte[] Dilate(byte[] src, int w, int h, float radius, int margin)
+    {
+        int ow = w + 2 * margin, oh = h + 2 * margin;
+        var ext = new byte[ow * oh];
+        for (int y = 0; y < h; y++) Array.Copy(src, y * w, ext, (y + margin) * ow + margin, w);
+        var output = new byte[ow * oh];
+        float inner = radius - 0.5f;
+        int k = inner >= 0 ? (int)MathF.Floor(inner) : -1;
+        if (k >= 0)
+        {
+            // Row maxima over windows of half-width 0..k; the full-weight disc is then a max over rows.
+            var layers = new byte[k + 1][];
+            layers[0] = ext;
+            for (int j = 1; j <= k; j++)
+            {
+                var prev = layers[j - 1];
+                var cur = new byte[ow * oh];
+                for (int y = 0; y < oh; y++)
+                {
+                    int row = y * ow;
+                    for (int x = 0; x < ow; x++)
+                    {
+                        byte m = prev[row + x];
+                        if (x > 0 && prev[row + x - 1] > m) m = prev[row + x - 1];
+                        if (x + 1 < ow && prev[row + x + 1] > m) m = prev[row + x + 1];
+                        cur[row + x] = m;
+                    }
+                }
+                layers[j] = cur;
+            }
+            for (int dy = -k; dy <= k; dy++)
+            {
+                float rest = inner * inner - dy * dy;
+                if (rest < 0) continue;
+                var layer = layers[Math.Min(k, (int)MathF.Floor(MathF.Sqrt(rest)))];
+                for (int y = Math.Max(0, -dy); y < Math.Min(oh, oh - dy); y++)
+                {
+                    int o = y * ow, s = (y + dy) * ow;
+                    for (int x = 0; x < ow; x++)
+                        if (layer[s + x] > output[o + x]) output[o + x] = layer[s + x];
+                }
+            }
+        }
+        // The rim: offsets farther than the full-weight disc, weighted by how much of the last texel they keep.
+        int reach = (int)MathF.Ceiling(radius + 0.5f);
+        for (int dy = -reach; dy <= reach; dy++)
+        {
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                if (k >= 0 && dy * dy + dx * dx <= inner * inner && MathF.Floor(MathF.Sqrt(MathF.Max(0, inner * inner - dy * dy))) >= MathF.Abs(dx)) continue;
+                float wgt = Math.Clamp(radius + 0.5f - d, 0f, 1f);
+                if (wgt <= 0) continue;
+                int wi = (int)(wgt * 256f + 0.5f);
+                for (int y = Math.Max(0, -dy); y < Math.Min(oh, oh - dy); y++)
+                {
+                    int o = y * ow, s = (y + dy) * ow;
+                    for (int x = Math.Max(0, -dx); x < Math.Min(ow, ow - dx); x++)
+                    {
+                        int v = (ext[s + x + dx] * wi + 128) >> 8;
+                        if (v > output[o + x]) output[o + x] = (byte)v;
+                    }
+                }
+            }
+        }
+        return output;
+    }
+
+    /// <summary>Halves an alpha image by the mean of each 2 × 2 block (an odd last row or column counts its missing half as empty).</summary>
+    public static byte[] Halve(byte[] src, int w, int h, out int hw, out int hh)
+    {
+        hw = (w + 1) / 2; hh = (h + 1) / 2;
+        var d = new byte[hw * hh];
+        for (int y = 0; y < hh; y++)
+            for (int x = 0; x < hw; x++)
+            {
+                int sum = 0;
+                for (int j = 0; j < 2; j++)
+                    for (int i = 0; i < 2; i++)
+                    {
+                        int sx = 2 * x + i, sy = 2 * y + j;
+                        if (sx < w && sy < h) sum += src[sy * w + sx];
+                    }
+                d[y * hw + x] = (byte)((sum + 2) >> 2);
+            }
+        return d;
+    }
+
+    /// <summary>
+    /// Shelf packing of boxes into the strip from <paramref name="top"/> to <paramref name="bottom"/> of a
+    /// <paramref name="width"/>-wide area, tallest first. Returns the top-left corners, or null when they do not fit.
+    /// </summary>
+    public static (int x, int y)[]? Pack(IReadOnlyList<(int w, int h)> boxes, int width, int top, int bottom)
+    {
+        var order = Enumerable.Range(0, boxes.Count).OrderByDescending(i => boxes[i].h).ThenByDescending(i => boxes[i].w).ToArray();
+        var at = new (int x, int y)[boxes.Count];
+        int x = 0, y = top, shelf = 0;
+        foreach (int i in order)
+        {
+            var (w, h) = boxes[i];
+            if (w > width) return null;
+            if (x + w > width) { y += shelf; x = 0; shelf = 0; }
+            if (y + h > bottom) return null;
+            at[i] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        return at;
+    }
+
+    /// <summary>The codepoints that get outline copies: printable ASCII (every outlined label the game shows). Others draw the old way.</summary>
+    private static bool WantsOutline(int codepoint) => codepoint > 32 && codepoint < 127;
+
+    /// <summary>
+    /// Adds the dilated glyphs to a grey-alpha atlas below what the font loader packed, doubling its height when
+    /// they do not fit (up to 4096) and dropping the largest radii when even that is not enough. The last rows
+    /// stay free for the white patch shapes draw with. Returns null (atlas untouched) when nothing fits or
+    /// the atlas is not in the expected format.
+    /// </summary>
+    public static unsafe OutlineTable? Build(ref Image atlas, Font font)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || font.GlyphCount <= 0 || font.Recs == null || font.Glyphs == null) return null;
+        int aw = atlas.Width, ah = atlas.Height, pad = font.GlyphPadding, n = font.GlyphCount;
+        var data = (byte*)atlas.Data;
+        int used = 0;
+        var glyphs = new List<int>();
+        for (int g = 0; g < n; g++)
+        {
+            var r = font.Recs[g];
+            used = Math.Max(used, (int)MathF.Ceiling(r.Y + r.Height) + pad);
+            if (WantsOutline(font.Glyphs[g].Value) && r.Width > 0 && r.Height > 0) glyphs.Add(g);
+        }
+        if (glyphs.Count == 0) return null;
+
+        // Each glyph's padded box, halved: what every radius dilates.
+        var small = new (byte[] px, int w, int h)[glyphs.Count];
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var r = font.Recs[glyphs[i]];
+            int x0 = (int)r.X - pad, y0 = (int)r.Y - pad, w = (int)r.Width + 2 * pad, h = (int)r.Height + 2 * pad;
+            var px = new byte[w * h];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int sx = x0 + x, sy = y0 + y;
+                    if (sx >= 0 && sy >= 0 && sx < aw && sy < ah) px[y * w + x] = data[(sy * aw + sx) * 2 + 1];
+                }
+            var hp = Halve(px, w, h, out int hw, out int hh);
+            small[i] = (hp, hw, hh);
+        }
+
+        var radii = DefaultRadii(font.BaseSize);
+        var images = new byte[radii.Length][][];
+        var margins = new int[radii.Length];
+        Parallel.For(0, radii.Length, k =>
+        {
+            float r = radii[k] / Scale;
+            int m = (int)MathF.Ceiling(r + 0.5f);
+            margins[k] = m;
+            images[k] = new byte[glyphs.Count][];
+            for (int i = 0; i < glyphs.Count; i++) images[k][i] = Dilate(small[i].px, small[i].w, small[i].h, r, m);
+        });
+
+        const int PatchRows = 8;
+        for (int levels = radii.Length; levels > 0; levels--)
+        {
+            var boxes = new List<(int w, int h)>();
+            for (int k = 0; k < levels; k++)
+                for (int i = 0; i < glyphs.Count; i++)
+                    boxes.Add((small[i].w + 2 * margins[k] + Gap, small[i].h + 2 * margins[k] + Gap));
+            for (int height = ah; height <= Math.Max(ah, 4096); height *= 2)
+            {
+                var at = Pack(boxes, aw, used + Gap, height - PatchRows);
+                if (at == null) continue;
+                if (height != ah) Grow(ref atlas, height);
+                data = (byte*)atlas.Data;
+                var src = new Rectangle[radii.Length * n];
+                int b = 0;
+                for (int k = 0; k < levels; k++)
+                    for (int i = 0; i < glyphs.Count; i++, b++)
+                    {
+                        var (x, y) = at[b];
+                        int w = small[i].w + 2 * margins[k], h = small[i].h + 2 * margins[k];
+                        var img = images[k][i];
+                        for (int yy = 0; yy < h; yy++)
+                            for (int xx = 0; xx < w; xx++)
+                            {
+                                int o = ((y + yy) * aw + x + xx) * 2;
+                                data[o] = 255;
+                                data[o + 1] = img[yy * w + xx];
+                            }
+                        src[k * n + glyphs[i]] = new Rectangle(x, y, w, h);
+                    }
+                var kept = radii[..levels];
+                var marginPx = new float[levels];
+                for (int k = 0; k < levels; k++) marginPx[k] = margins[k] * Scale;
+                return new OutlineTable(kept, Scale, marginPx, src[..(levels * n)], n);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Makes the atlas taller, keeping its rows; the new rows are transparent white.</summary>
+    private static unsafe void Grow(ref Image atlas, int height)
+    {
+        int w = atlas.Width, oldBytes = w * atlas.Height * 2, newBytes = w * height * 2;
+        var data = (byte*)Raylib.MemAlloc((uint)newBytes);
+        Buffer.MemoryCopy(atlas.Data, data, newBytes, oldBytes);
+        for (int i = oldBytes; i < newBytes; i += 2) { data[i] = 255; data[i + 1] = 0; }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Height = height;
+    }
+}
