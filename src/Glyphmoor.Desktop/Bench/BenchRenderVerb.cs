@@ -99,6 +99,13 @@ public static class BenchRenderVerb
         {
             Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
         }
+        // One frame's 2D overlay as the UI pass issues it, for the bare loop that draws the HUD too.
+        var overlay = new Draw2DRecording();
+        Raylib.BeginDrawing();
+        Draw2D.Recorder = overlay;
+        try { renderer.Draw(w, h); }
+        finally { Draw2D.Recorder = null; }
+        Raylib.EndDrawing();
         var calls = renderer.Scene.LastDrawCalls;
         var verts = renderer.Scene.LastVertexCount;
 
@@ -130,6 +137,69 @@ public static class BenchRenderVerb
                 Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
             }
             Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        });
+
+        // 2b. The same, then the recorded overlay replayed call by call: the work the game's frame does,
+        // without the tick, the tree walk and the layout.
+        var bareOverlay = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            Raylib.BeginMode3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
+            Rlgl.EnableShader(shader.Shader.Id);
+            shader.SetLighting(SceneLighting.Default);
+            foreach (var (mesh, world, color) in parts)
+            {
+                unsafe { material.Maps[(int)MaterialMapIndex.Diffuse].Color = SpriteArt.ToRl(color); }
+                Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
+            }
+            Raylib.EndMode3D();
+            overlay.Replay();
+            Raylib.EndDrawing();
+        });
+        // The overlay alone over a cleared screen: what the HUD costs with nothing of the game around it.
+        var overlayOnly = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            overlay.Replay();
+            Raylib.EndDrawing();
+        });
+        if (Environment.GetEnvironmentVariable("GLYPHMOOR_OVERLAY_SPLIT") == "1")
+        {
+            var dump = new System.Text.StringBuilder();
+            float scl = 1;
+            foreach (var c in overlay.Calls)
+            {
+                if (c.Kind == Draw2DKind.Mult) scl = MathF.Sqrt(c.M.M11 * c.M.M11 + c.M.M12 * c.M.M12);
+                if (c.Kind is Draw2DKind.RectRounded or Draw2DKind.RectRoundedLines or Draw2DKind.Sector or Draw2DKind.Ring or Draw2DKind.Texture)
+                    dump.AppendLine($"{c.Kind} {c.A.Width * scl:0.0}x{c.A.Height * scl:0.0} dst {c.B.Width * scl:0.0}x{c.B.Height * scl:0.0} round {c.F0:0.00} seg {c.I} thick {c.F1:0.0} r {c.F0 * scl:0.0} col {c.C0.R},{c.C0.G},{c.C0.B},{c.C0.A}");
+            }
+            File.WriteAllText("/tmp/render-overlay-dump.txt", dump.ToString());
+            var seq = new System.Text.StringBuilder();
+            foreach (var c in overlay.Calls) if (c.Kind is not (Draw2DKind.Push or Draw2DKind.Pop or Draw2DKind.Mult or Draw2DKind.Translate or Draw2DKind.Scale)) seq.Append(c.Kind).Append(c.Kind == Draw2DKind.Texture ? $"#{c.Texture.Id}" : "").Append('\n');
+            File.WriteAllText("/tmp/render-overlay-seq.txt", seq.ToString());
+            var names = new[] { "empty", "full", "rounded as plain", "rounded by raylib", "no textures", "no rounded box", "no rounded frame", "no sectors", "no rings" };
+            var best = new double[names.Length];
+            Array.Fill(best, double.MaxValue);
+            for (int round = 0; round < 4; round++)
+                for (int v = 0; v < names.Length; v++)
+                {
+                    ulong skip = v switch { 4 => 1UL << (int)Draw2DKind.Texture, 5 => 1UL << (int)Draw2DKind.RoundedBox, 6 => 1UL << (int)Draw2DKind.RoundedFrame, 7 => 1UL << (int)Draw2DKind.Sector, 8 => 1UL << (int)Draw2DKind.Ring, _ => 0 };
+                    Draw2DRecording.PlainRounded = v == 2; Draw2DRecording.RaylibRounded = v == 3;
+                    var t = Time(200, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(bg); if (v > 0) overlay.Replay(skip); Raylib.EndDrawing(); });
+                    best[v] = Math.Min(best[v], Median(t));
+                }
+            Draw2DRecording.PlainRounded = Draw2DRecording.RaylibRounded = false;
+            for (int v = 0; v < names.Length; v++) Console.WriteLine($"  overlay split, {names[v],-20} best median {best[v]:0.00} ms");
+        }
+        // The game's UI pass alone over a cleared screen, on the same still frame.
+        var uiOnly = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            renderer.Ui.Draw(w, h);
             Raylib.EndDrawing();
         });
 
@@ -175,8 +245,14 @@ public static class BenchRenderVerb
         Report("game 3D pass alone (still frame)", scene3d);
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
+        Report("bare DrawMesh + recorded 2D overlay", bareOverlay);
+        Report("game UI pass alone (still frame)", uiOnly);
+        Report("recorded 2D overlay alone", overlayOnly);
+        Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} textured quads, {overlay.Count(Draw2DKind.RectRounded)} rounded rects, {overlay.Count(Draw2DKind.RectRoundedLines)} rounded outlines, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle)} circles and rings, {overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} triangles, fans and lines, {overlay.Count(Draw2DKind.Mult)} graphic frames");
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
         Console.WriteLine($"ratio game 3D pass / bare DrawMesh loop:  median {Median(scene3d) / Median(bare):0.00}, p99 {P99(scene3d) / P99(bare):0.00}");
+        Console.WriteLine($"ratio game / bare DrawMesh + 2D overlay loop:  median {Median(game) / Median(bareOverlay):0.00}, p99 {P99(game) / P99(bareOverlay):0.00}");
+        Console.WriteLine($"ratio game UI pass / recorded overlay:  median {Median(uiOnly) / Median(overlayOnly):0.00}, p99 {P99(uiOnly) / P99(overlayOnly):0.00}");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
         // Everything that holds GL objects goes before the window (and its context) does.

@@ -16,6 +16,7 @@ public static class Draw2D
     {
         Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.ShapesTexture, Texture = tex, A = src });
         Raylib.SetShapesTexture(tex, src);
+        Shapes.Use(tex, src);
     }
 
     public static void Culling(bool on)
@@ -91,6 +92,24 @@ public static class Draw2D
         Raylib.DrawRectangleRounded(r, roundness, segments, c);
     }
 
+    /// <summary>
+    /// A rectangle with round corners of <paramref name="radius"/>, <paramref name="segments"/> per corner, as
+    /// one convex fan in quads: about half the triangles of raylib's own rounded rectangle, which matters on a
+    /// software renderer where each small triangle costs more than the pixels it covers.
+    /// </summary>
+    public static void RoundedBox(Rectangle r, float radius, int segments, Color c)
+    {
+        Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.RoundedBox, A = r, F0 = radius, I = segments, C0 = c });
+        Shapes.RoundedBox(r, radius, segments, c);
+    }
+
+    /// <summary>The band inside the edge of a rounded rectangle, <paramref name="thick"/> wide (the corners' inner radius is what is left).</summary>
+    public static void RoundedFrame(Rectangle r, float radius, int segments, float thick, Color c)
+    {
+        Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.RoundedFrame, A = r, F0 = radius, I = segments, F1 = thick, C0 = c });
+        Shapes.RoundedFrame(r, radius, segments, thick, c);
+    }
+
     public static void RectLines(Rectangle r, float thick, Color c)
     {
         Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.RectLines, A = r, F0 = thick, C0 = c });
@@ -155,7 +174,7 @@ public static class Draw2D
 public enum Draw2DKind : byte
 {
     ShapesTexture, Culling, Flush, Push, Pop, Mult, Translate, Scale, Rotate, Scissor, EndScissor,
-    Rect, RectRounded, RectLines, RectRoundedLines, RectGradient, Circle, Sector, Ring, Triangle, Fan, Line, Texture,
+    Rect, RectRounded, RoundedBox, RoundedFrame, RectLines, RectRoundedLines, RectGradient, Circle, Sector, Ring, Triangle, Fan, Line, Texture,
 }
 
 /// <summary>One recorded 2D call; which fields count depends on <see cref="Kind"/>.</summary>
@@ -195,16 +214,21 @@ public sealed class Draw2DRecording
         return n;
     }
 
-    public unsafe void Replay()
+    public void Replay() => Replay(0);
+    public static bool PlainRounded, RaylibRounded;
+
+    /// <summary>Replays the calls, leaving out the drawing kinds whose bit is set in <paramref name="skip"/> (to see what each costs).</summary>
+    public unsafe void Replay(ulong skip)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(calls);
         var fans = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fanPoints);
         for (int i = 0; i < span.Length; i++)
         {
             ref var c = ref span[i];
+            if ((skip & (1UL << (int)c.Kind)) != 0) continue;
             switch (c.Kind)
             {
-                case Draw2DKind.ShapesTexture: Raylib.SetShapesTexture(c.Texture, c.A); break;
+                case Draw2DKind.ShapesTexture: Raylib.SetShapesTexture(c.Texture, c.A); Shapes.Use(c.Texture, c.A); break;
                 case Draw2DKind.Culling: if (c.I != 0) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); break;
                 case Draw2DKind.Flush: Rlgl.DrawRenderBatchActive(); break;
                 case Draw2DKind.Push: Rlgl.PushMatrix(); break;
@@ -216,7 +240,9 @@ public sealed class Draw2DRecording
                 case Draw2DKind.Scissor: Raylib.BeginScissorMode((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height); break;
                 case Draw2DKind.EndScissor: Raylib.EndScissorMode(); break;
                 case Draw2DKind.Rect: Raylib.DrawRectangleRec(c.A, c.C0); break;
-                case Draw2DKind.RectRounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.RectRounded: if (PlainRounded) Raylib.DrawRectangleRec(c.A, c.C0); else Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.RoundedBox: if (PlainRounded) Raylib.DrawRectangleRec(c.A, c.C0); else if (RaylibRounded) Raylib.DrawRectangleRounded(c.A, c.F0 / (MathF.Min(c.A.Width, c.A.Height) * 0.5f), c.I, c.C0); else Shapes.RoundedBox(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.RoundedFrame: Shapes.RoundedFrame(c.A, c.F0, c.I, c.F1, c.C0); break;
                 case Draw2DKind.RectLines: Raylib.DrawRectangleLinesEx(c.A, c.F0, c.C0); break;
                 case Draw2DKind.RectRoundedLines: Raylib.DrawRectangleRoundedLinesEx(c.A, c.F0, c.I, c.F1, c.C0); break;
                 case Draw2DKind.RectGradient: Raylib.DrawRectangleGradientEx(c.A, c.C0, c.C1, c.C2, c.C3); break;

@@ -202,18 +202,12 @@ public sealed class UiRenderer
     /// <summary>Screen pixels per canvas unit of the graphic being drawn, so corners get as many segments as they show.</summary>
     private static float pixelScale = 1f;
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * pixelScale / 3f), 4, 14);
-
-    private static float Roundness(Rectangle r, float radius)
-    {
-        float half = MathF.Min(r.Width, r.Height) * 0.5f;
-        return half <= 0 ? 0 : Math.Clamp(radius / half, 0, 1);
-    }
+    private static int Segments(float radius) => Shapes.SegmentsFor(radius * pixelScale);
 
     private static void RoundedRect(Rectangle r, float radius, RColor c)
     {
         if (radius <= 0.5f) Draw2D.Rect(r, c);
-        else Draw2D.RectRounded(r, Roundness(r, radius), Segments(radius), c);
+        else Draw2D.RoundedBox(r, radius, Segments(radius), c);
     }
 
     /// <summary>A button's own graphic shows its state: darker while pressed, greyed when it cannot be pressed.</summary>
@@ -260,11 +254,9 @@ public sealed class UiRenderer
             if (img.outlineWidth > 0 && img.outlineColor.a > 0)
             {
                 float w = img.outlineWidth;
-                var ir = new Rectangle(rect.X + w, rect.Y + w, MathF.Max(0, rect.Width - 2 * w), MathF.Max(0, rect.Height - 2 * w));
-                float ir0 = MathF.Max(0, radius - w);
                 var oc = SpriteArt.ToRl(img.outlineColor.WithAlpha(img.outlineColor.a * tint.a));
-                if (ir0 <= 0.5f) Draw2D.RectLines(rect, w, oc);
-                else Draw2D.RectRoundedLines(ir, Roundness(ir, ir0), Segments(radius), w, oc);
+                if (radius <= 0.5f) Draw2D.RectLines(rect, w, oc);
+                else Draw2D.RoundedFrame(rect, radius, Segments(radius), w, oc);
             }
             return;
         }
