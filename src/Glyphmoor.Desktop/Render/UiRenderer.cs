@@ -244,12 +244,23 @@ public sealed class UiRenderer
                 var sr = new Rectangle(rect.X + img.shadowOffset.X, rect.Y - img.shadowOffset.Y, rect.Width, rect.Height);
                 RoundedRect(sr, radius, SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f))));
             }
+            var tintRl = SpriteArt.ToRl(tint);
+            if (fill >= 1f && img.outlineWidth > 0 && img.outlineWidth * 2 < MathF.Min(rect.Width, rect.Height) && tintRl.A == 255 && img.outlineColor.a >= 1f)
+            {
+                // Opaque face, opaque rim: the rim's colour whole, then the face inset on it, with the rim's
+                // inner corners. The same picture as face then rim, with about half the triangles (a rim's
+                // band of quads is the dearest shape on a software rasteriser).
+                float w = img.outlineWidth;
+                RoundedRect(rect, radius, SpriteArt.ToRl(img.outlineColor));
+                RoundedRect(new Rectangle(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w), MathF.Max(0, radius - w), tintRl);
+                return;
+            }
             if (fill < 1f && img.fillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360)
-                RadialFill(rect, img, fill, SpriteArt.ToRl(tint));
+                RadialFill(rect, img, fill, tintRl);
             else
             {
                 var fr = FillRect(rect, img, fill);
-                RoundedRect(fr, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f), SpriteArt.ToRl(tint));
+                RoundedRect(fr, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f), tintRl);
             }
             if (img.outlineWidth > 0 && img.outlineColor.a > 0)
             {
