@@ -14,7 +14,9 @@ namespace Glyphmoor.Desktop.Bench;
 /// <summary>
 /// <c>glyphmoor bench-render</c>: frame times of the game scene with 30 units through the whole host
 /// (tick, 3D batch, world and screen UI), beside bare Raylib loops that draw the same meshes with the same
-/// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer. Vsync off.
+/// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer — and a
+/// bare loop that draws the meshes and then replays one recorded frame of the game's 2D overlay call by
+/// call, so the game is also compared with a loop doing the same work. Vsync off.
 /// </summary>
 public static class BenchRenderVerb
 {
@@ -25,17 +27,18 @@ public static class BenchRenderVerb
         var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
+        var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle);
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle));
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split));
         });
         return cmd;
     }
 
-    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle)
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -166,33 +169,26 @@ public static class BenchRenderVerb
             overlay.Replay();
             Raylib.EndDrawing();
         });
-        if (Environment.GetEnvironmentVariable("GLYPHMOOR_OVERLAY_SPLIT") == "1")
+        // What each kind of shape costs: the overlay replayed without it, the best of four interleaved tries.
+        var split = new List<(string what, double ms)>();
+        if (overlaySplit)
         {
-            var dump = new System.Text.StringBuilder();
-            float scl = 1;
-            foreach (var c in overlay.Calls)
+            var kinds = new (string name, ulong skip)[]
             {
-                if (c.Kind == Draw2DKind.Mult) scl = MathF.Sqrt(c.M.M11 * c.M.M11 + c.M.M12 * c.M.M12);
-                if (c.Kind is Draw2DKind.RectRounded or Draw2DKind.RectRoundedLines or Draw2DKind.Sector or Draw2DKind.Ring or Draw2DKind.Texture)
-                    dump.AppendLine($"{c.Kind} {c.A.Width * scl:0.0}x{c.A.Height * scl:0.0} dst {c.B.Width * scl:0.0}x{c.B.Height * scl:0.0} round {c.F0:0.00} seg {c.I} thick {c.F1:0.0} r {c.F0 * scl:0.0} col {c.C0.R},{c.C0.G},{c.C0.B},{c.C0.A}");
-            }
-            File.WriteAllText("/tmp/render-overlay-dump.txt", dump.ToString());
-            var seq = new System.Text.StringBuilder();
-            foreach (var c in overlay.Calls) if (c.Kind is not (Draw2DKind.Push or Draw2DKind.Pop or Draw2DKind.Mult or Draw2DKind.Translate or Draw2DKind.Scale)) seq.Append(c.Kind).Append(c.Kind == Draw2DKind.Texture ? $"#{c.Texture.Id}" : "").Append('\n');
-            File.WriteAllText("/tmp/render-overlay-seq.txt", seq.ToString());
-            var names = new[] { "empty", "full", "rounded as plain", "rounded by raylib", "no textures", "no rounded box", "no rounded frame", "no sectors", "no rings" };
-            var best = new double[names.Length];
+                ("empty frame", ulong.MaxValue), ("whole overlay", 0), ("without glyph quads", Bit(Draw2DKind.Texture)),
+                ("without rounded boxes", Bit(Draw2DKind.RoundedBox)), ("without rims", Bit(Draw2DKind.RoundedFrame)),
+                ("without sprite shapes", Bit(Draw2DKind.Sector) | Bit(Draw2DKind.Ring) | Bit(Draw2DKind.RectRounded) | Bit(Draw2DKind.Fan) | Bit(Draw2DKind.Triangle) | Bit(Draw2DKind.Line)),
+            };
+            var best = new double[kinds.Length];
             Array.Fill(best, double.MaxValue);
             for (int round = 0; round < 4; round++)
-                for (int v = 0; v < names.Length; v++)
+                for (int v = 0; v < kinds.Length; v++)
                 {
-                    ulong skip = v switch { 4 => 1UL << (int)Draw2DKind.Texture, 5 => 1UL << (int)Draw2DKind.RoundedBox, 6 => 1UL << (int)Draw2DKind.RoundedFrame, 7 => 1UL << (int)Draw2DKind.Sector, 8 => 1UL << (int)Draw2DKind.Ring, _ => 0 };
-                    Draw2DRecording.PlainRounded = v == 2; Draw2DRecording.RaylibRounded = v == 3;
-                    var t = Time(200, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(bg); if (v > 0) overlay.Replay(skip); Raylib.EndDrawing(); });
+                    ulong skip = kinds[v].skip;
+                    var t = Time(Math.Max(50, frames / 4), () => { Raylib.BeginDrawing(); Raylib.ClearBackground(bg); if (skip != ulong.MaxValue) overlay.Replay(skip); Raylib.EndDrawing(); });
                     best[v] = Math.Min(best[v], Median(t));
                 }
-            Draw2DRecording.PlainRounded = Draw2DRecording.RaylibRounded = false;
-            for (int v = 0; v < names.Length; v++) Console.WriteLine($"  overlay split, {names[v],-20} best median {best[v]:0.00} ms");
+            for (int v = 0; v < kinds.Length; v++) split.Add((kinds[v].name, best[v]));
         }
         // The game's UI pass alone over a cleared screen, on the same still frame.
         var uiOnly = Time(frames, () =>
@@ -248,11 +244,12 @@ public static class BenchRenderVerb
         Report("bare DrawMesh + recorded 2D overlay", bareOverlay);
         Report("game UI pass alone (still frame)", uiOnly);
         Report("recorded 2D overlay alone", overlayOnly);
-        Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} textured quads, {overlay.Count(Draw2DKind.RectRounded)} rounded rects, {overlay.Count(Draw2DKind.RectRoundedLines)} rounded outlines, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle)} circles and rings, {overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} triangles, fans and lines, {overlay.Count(Draw2DKind.Mult)} graphic frames");
+        Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} glyph and picture quads, {overlay.Count(Draw2DKind.RoundedBox)} rounded boxes, {overlay.Count(Draw2DKind.RoundedFrame)} rims, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.RectRounded) + overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle) + overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} sprite shapes, {overlay.Count(Draw2DKind.Mult)} graphic frames");
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
         Console.WriteLine($"ratio game 3D pass / bare DrawMesh loop:  median {Median(scene3d) / Median(bare):0.00}, p99 {P99(scene3d) / P99(bare):0.00}");
         Console.WriteLine($"ratio game / bare DrawMesh + 2D overlay loop:  median {Median(game) / Median(bareOverlay):0.00}, p99 {P99(game) / P99(bareOverlay):0.00}");
         Console.WriteLine($"ratio game UI pass / recorded overlay:  median {Median(uiOnly) / Median(overlayOnly):0.00}, p99 {P99(uiOnly) / P99(overlayOnly):0.00}");
+        foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
         // Everything that holds GL objects goes before the window (and its context) does.
@@ -305,6 +302,8 @@ public static class BenchRenderVerb
         host.StepSeconds(6f);
         return true;
     }
+
+    private static ulong Bit(Draw2DKind k) => 1UL << (int)k;
 
     private static double[] Time(int frames, Action frame)
     {

@@ -215,7 +215,6 @@ public sealed class Draw2DRecording
     }
 
     public void Replay() => Replay(0);
-    public static bool PlainRounded, RaylibRounded;
 
     /// <summary>Replays the calls, leaving out the drawing kinds whose bit is set in <paramref name="skip"/> (to see what each costs).</summary>
     public unsafe void Replay(ulong skip)
@@ -240,8 +239,8 @@ public sealed class Draw2DRecording
                 case Draw2DKind.Scissor: Raylib.BeginScissorMode((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height); break;
                 case Draw2DKind.EndScissor: Raylib.EndScissorMode(); break;
                 case Draw2DKind.Rect: Raylib.DrawRectangleRec(c.A, c.C0); break;
-                case Draw2DKind.RectRounded: if (PlainRounded) Raylib.DrawRectangleRec(c.A, c.C0); else Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
-                case Draw2DKind.RoundedBox: if (PlainRounded) Raylib.DrawRectangleRec(c.A, c.C0); else if (RaylibRounded) Raylib.DrawRectangleRounded(c.A, c.F0 / (MathF.Min(c.A.Width, c.A.Height) * 0.5f), c.I, c.C0); else Shapes.RoundedBox(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.RectRounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.RoundedBox: Shapes.RoundedBox(c.A, c.F0, c.I, c.C0); break;
                 case Draw2DKind.RoundedFrame: Shapes.RoundedFrame(c.A, c.F0, c.I, c.F1, c.C0); break;
                 case Draw2DKind.RectLines: Raylib.DrawRectangleLinesEx(c.A, c.F0, c.C0); break;
                 case Draw2DKind.RectRoundedLines: Raylib.DrawRectangleRoundedLinesEx(c.A, c.F0, c.I, c.F1, c.C0); break;
