@@ -206,6 +206,14 @@ public sealed class Draw2DRecording
         foreach (var p in points) fanPoints.Add(p);
     }
 
+    /// <summary>Drawing calls whose only colour is fully transparent (work that shows nothing).</summary>
+    public int Invisible()
+    {
+        int n = 0;
+        foreach (var c in calls) if (c.Kind >= Draw2DKind.Rect && c.Kind != Draw2DKind.RectGradient && c.C0.A == 0) n++;
+        return n;
+    }
+
     /// <summary>How many calls of a kind were recorded.</summary>
     public int Count(Draw2DKind kind)
     {
