@@ -155,7 +155,7 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
                 try { ui.Draw(W, H); }
                 finally { Draw2D.Recorder = null; }
             });
-            Assert.True(rec.Count(Draw2DKind.Texture) > 5 && rec.Count(Draw2DKind.RoundedBox) >= 3, $"{rec.Calls.Count} calls recorded");
+            Assert.True(rec.Count(Draw2DKind.Texture) > 5 && rec.Count(Draw2DKind.RoundedBox) >= 2 && rec.Count(Draw2DKind.Pill) >= 2, $"{rec.Calls.Count} calls recorded");
             var replayed = Render(target, () => rec.Replay());
             Assert.True(drawn.Count(v => v != 0) > 1000, "the frame is nearly empty");
             Assert.True(drawn.AsSpan().SequenceEqual(replayed), $"{drawn.Zip(replayed).Count(p => p.First != p.Second)} bytes differ");

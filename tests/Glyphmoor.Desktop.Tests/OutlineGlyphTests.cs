@@ -166,6 +166,38 @@ public class ShapeTests
         Assert.True(Vector2.Distance(new Vector2(x, y + rad), p[0]) < 0.001f, $"starts at {p[0]}");
     }
 
+    [Theory]
+    [InlineData(3f, 0)]      // smaller than every disc: the smallest
+    [InlineData(6f, 0)]
+    [InlineData(11.9f, 2)]   // 10 fits, 12 does not
+    [InlineData(22f, 5)]     // a tier badge: 19
+    [InlineData(500f, 13)]
+    public void A_pill_takes_the_largest_disc_no_wider_than_it_is_on_screen(float px, int disc)
+    {
+        var rects = OutlineGlyphs.DiscSizes.Select((d, i) => new Rectangle(i * 120, 0, d, d)).ToArray();
+        Shapes.Use(new Texture2D { Id = 1, Width = 2048, Height = 2048 }, new Rectangle(2045, 2045, 2, 2), rects);
+        Assert.True(Shapes.HasDiscs);
+        Assert.Equal(disc, Shapes.DiscFor(px));
+        Shapes.Use(new Texture2D { Id = 1, Width = 2048, Height = 2048 }, new Rectangle(2045, 2045, 2, 2), null);
+        Assert.False(Shapes.HasDiscs);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(19)]
+    [InlineData(112)]
+    public void A_disc_image_covers_the_circles_area_and_is_symmetric(int size)
+    {
+        var img = OutlineGlyphs.DiscImage(size);
+        double area = img.Sum(v => v / 255.0);
+        Assert.Equal(Math.PI * size * size / 4, area, size * 0.1);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                Assert.Equal(img[y * size + x], img[x * size + (size - 1 - y)]);
+        Assert.Equal(255, img[size / 2 * size + size / 2]);
+        Assert.Equal(0, img[0]);
+    }
+
     [Fact]
     public void Corner_segments_keep_every_chord_within_a_quarter_pixel_and_grow_with_the_radius()
     {

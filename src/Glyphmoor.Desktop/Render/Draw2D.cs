@@ -12,11 +12,12 @@ public static class Draw2D
 {
     public static Draw2DRecording? Recorder;
 
-    public static void SetShapesTexture(Texture2D tex, Rectangle src)
+    /// <param name="discs">Anti-aliased discs in the texture for <see cref="Pill"/>, smallest first; null when it has none.</param>
+    public static void SetShapesTexture(Texture2D tex, Rectangle src, Rectangle[]? discs)
     {
-        Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.ShapesTexture, Texture = tex, A = src });
+        Recorder?.AddShapesTexture(tex, src, discs);
         Raylib.SetShapesTexture(tex, src);
-        Shapes.Use(tex, src);
+        Shapes.Use(tex, src, discs);
     }
 
     public static void Culling(bool on)
@@ -103,6 +104,13 @@ public static class Draw2D
         Shapes.RoundedBox(r, radius, segments, c);
     }
 
+    /// <summary>A circle or pill filling <paramref name="r"/>, from the disc <see cref="Shapes.DiscFor"/> picked for its size on screen.</summary>
+    public static void Pill(Rectangle r, int disc, Color c)
+    {
+        Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.Pill, A = r, I = disc, C0 = c });
+        Shapes.Pill(r, disc, c);
+    }
+
     /// <summary>The band inside the edge of a rounded rectangle, <paramref name="thick"/> wide (the corners' inner radius is what is left).</summary>
     public static void RoundedFrame(Rectangle r, float radius, int segments, float thick, Color c)
     {
@@ -174,7 +182,7 @@ public static class Draw2D
 public enum Draw2DKind : byte
 {
     ShapesTexture, Culling, Flush, Push, Pop, Mult, Translate, Scale, Rotate, Scissor, EndScissor,
-    Rect, RectRounded, RoundedBox, RoundedFrame, RectLines, RectRoundedLines, RectGradient, Circle, Sector, Ring, Triangle, Fan, Line, Texture,
+    Rect, RectRounded, RoundedBox, RoundedFrame, Pill, RectLines, RectRoundedLines, RectGradient, Circle, Sector, Ring, Triangle, Fan, Line, Texture,
 }
 
 /// <summary>One recorded 2D call; which fields count depends on <see cref="Kind"/>.</summary>
@@ -195,10 +203,18 @@ public sealed class Draw2DRecording
 {
     private readonly List<Draw2DCall> calls = new();
     private readonly List<Vector2> fanPoints = new();
+    private readonly List<Rectangle[]?> discSets = new();
 
     public IReadOnlyList<Draw2DCall> Calls => calls;
 
     public void Add(in Draw2DCall call) => calls.Add(call);
+
+    internal void AddShapesTexture(Texture2D tex, Rectangle patch, Rectangle[]? discs)
+    {
+        int set = -1;
+        if (discs != null) { set = discSets.Count; discSets.Add(discs); }
+        calls.Add(new Draw2DCall { Kind = Draw2DKind.ShapesTexture, Texture = tex, A = patch, I = set });
+    }
 
     internal void AddFan(ReadOnlySpan<Vector2> points, Color c)
     {
@@ -235,7 +251,7 @@ public sealed class Draw2DRecording
             if ((skip & (1UL << (int)c.Kind)) != 0) continue;
             switch (c.Kind)
             {
-                case Draw2DKind.ShapesTexture: Raylib.SetShapesTexture(c.Texture, c.A); Shapes.Use(c.Texture, c.A); break;
+                case Draw2DKind.ShapesTexture: Raylib.SetShapesTexture(c.Texture, c.A); Shapes.Use(c.Texture, c.A, c.I >= 0 ? discSets[c.I] : null); break;
                 case Draw2DKind.Culling: if (c.I != 0) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); break;
                 case Draw2DKind.Flush: Rlgl.DrawRenderBatchActive(); break;
                 case Draw2DKind.Push: Rlgl.PushMatrix(); break;
@@ -249,6 +265,7 @@ public sealed class Draw2DRecording
                 case Draw2DKind.Rect: Raylib.DrawRectangleRec(c.A, c.C0); break;
                 case Draw2DKind.RectRounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
                 case Draw2DKind.RoundedBox: Shapes.RoundedBox(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.Pill: Shapes.Pill(c.A, c.I, c.C0); break;
                 case Draw2DKind.RoundedFrame: Shapes.RoundedFrame(c.A, c.F0, c.I, c.F1, c.C0); break;
                 case Draw2DKind.RectLines: Raylib.DrawRectangleLinesEx(c.A, c.F0, c.C0); break;
                 case Draw2DKind.RectRoundedLines: Raylib.DrawRectangleRoundedLinesEx(c.A, c.F0, c.I, c.F1, c.C0); break;

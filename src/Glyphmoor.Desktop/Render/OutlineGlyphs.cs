@@ -18,10 +18,12 @@ public sealed class OutlineTable
     public float[] Margins { get; }
     private readonly Rectangle[] src;
     private readonly int glyphCount;
+    /// <summary>Anti-aliased discs of growing size, each filling its square of the atlas (round badges and pills are drawn from them).</summary>
+    public Rectangle[] Discs { get; }
 
-    public OutlineTable(float[] radii, int scale, float[] margins, Rectangle[] src, int glyphCount)
+    public OutlineTable(float[] radii, int scale, float[] margins, Rectangle[] src, int glyphCount, Rectangle[]? discs = null)
     {
-        Radii = radii; Scale = scale; Margins = margins; this.src = src; this.glyphCount = glyphCount;
+        Radii = radii; Scale = scale; Margins = margins; this.src = src; this.glyphCount = glyphCount; Discs = discs ?? Array.Empty<Rectangle>();
     }
 
     /// <summary>The dilated glyph's rectangle in the atlas; width 0 when this glyph has none.</summary>
@@ -179,6 +181,33 @@ public static class OutlineGlyphs
         return at;
     }
 
+    /// <summary>
+    /// Disc diameters in texels, a quarter apart: a badge is drawn from the largest disc no bigger than it is
+    /// on screen, so it is only ever slightly magnified and keeps a one-pixel soft edge (a minified disc
+    /// would be sampled from the blurrier mip levels).
+    /// </summary>
+    public static readonly int[] DiscSizes = { 6, 8, 10, 12, 15, 19, 24, 30, 37, 46, 58, 72, 90, 112 };
+
+    /// <summary>A disc filling a <paramref name="size"/>-texel square, each texel its covered share (16 samples).</summary>
+    public static byte[] DiscImage(int size)
+    {
+        var img = new byte[size * size];
+        float c = size * 0.5f, r2 = c * c;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int j = 0; j < 4; j++)
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float dx = x + (i + 0.5f) / 4f - c, dy = y + (j + 0.5f) / 4f - c;
+                        if (dx * dx + dy * dy <= r2) inside++;
+                    }
+                img[y * size + x] = (byte)((inside * 255 + 8) / 16);
+            }
+        return img;
+    }
+
     /// <summary>The codepoints that get outline copies: printable ASCII (every outlined label the game shows). Others draw the old way.</summary>
     private static bool WantsOutline(int codepoint) => codepoint > 32 && codepoint < 127;
 
@@ -236,6 +265,7 @@ public static class OutlineGlyphs
         for (int levels = radii.Length; levels > 0; levels--)
         {
             var boxes = new List<(int w, int h)>();
+            foreach (int d in DiscSizes) boxes.Add((d + Gap, d + Gap));
             for (int k = 0; k < levels; k++)
                 for (int i = 0; i < glyphs.Count; i++)
                     boxes.Add((small[i].w + 2 * margins[k] + Gap, small[i].h + 2 * margins[k] + Gap));
@@ -246,7 +276,22 @@ public static class OutlineGlyphs
                 if (height != ah) Grow(ref atlas, height);
                 data = (byte*)atlas.Data;
                 var src = new Rectangle[radii.Length * n];
-                int b = 0;
+                var discs = new Rectangle[DiscSizes.Length];
+                for (int d = 0; d < DiscSizes.Length; d++)
+                {
+                    int size = DiscSizes[d];
+                    var (x, y) = at[d];
+                    var disc = DiscImage(size);
+                    for (int yy = 0; yy < size; yy++)
+                        for (int xx = 0; xx < size; xx++)
+                        {
+                            int o = ((y + yy) * aw + x + xx) * 2;
+                            data[o] = 255;
+                            data[o + 1] = disc[yy * size + xx];
+                        }
+                    discs[d] = new Rectangle(x, y, size, size);
+                }
+                int b = DiscSizes.Length;
                 for (int k = 0; k < levels; k++)
                     for (int i = 0; i < glyphs.Count; i++, b++)
                     {
@@ -265,7 +310,7 @@ public static class OutlineGlyphs
                 var kept = radii[..levels];
                 var marginPx = new float[levels];
                 for (int k = 0; k < levels; k++) marginPx[k] = margins[k] * Scale;
-                return new OutlineTable(kept, Scale, marginPx, src[..(levels * n)], n);
+                return new OutlineTable(kept, Scale, marginPx, src[..(levels * n)], n, discs);
             }
         }
         return null;

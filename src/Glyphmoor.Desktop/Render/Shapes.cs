@@ -14,13 +14,85 @@ public static class Shapes
     private static uint texture;
     private static Vector2 white;
 
-    /// <summary>The texture and white patch the shapes sample (the same as raylib's own shapes, so nothing breaks the batch).</summary>
-    public static void Use(Texture2D tex, Rectangle patch)
+    private static Vector4[] discs = Array.Empty<Vector4>();
+    private static float[] discSizes = Array.Empty<float>();
+    private static Rectangle[]? discSource;
+    public static bool HasDiscs => discs.Length > 0;
+
+    /// <summary>
+    /// The texture and white patch the shapes sample (the same as raylib's own shapes, so nothing breaks the
+    /// batch), and the squares of it holding anti-aliased discs, smallest first (none: polygons only).
+    /// </summary>
+    public static void Use(Texture2D tex, Rectangle patch, Rectangle[]? discRects)
     {
         texture = tex.Id;
-        white = tex.Width > 0 && tex.Height > 0
-            ? new Vector2((patch.X + patch.Width * 0.5f) / tex.Width, (patch.Y + patch.Height * 0.5f) / tex.Height)
-            : Vector2.Zero;
+        bool sized = tex.Width > 0 && tex.Height > 0;
+        white = sized ? new Vector2((patch.X + patch.Width * 0.5f) / tex.Width, (patch.Y + patch.Height * 0.5f) / tex.Height) : Vector2.Zero;
+        if (ReferenceEquals(discRects, discSource) && (discRects == null || discs.Length == discRects.Length)) return;
+        discSource = discRects;
+        int n = sized && discRects != null ? discRects.Length : 0;
+        discs = new Vector4[n];
+        discSizes = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var d = discRects![i];
+            discs[i] = new Vector4(d.X / tex.Width, d.Y / tex.Height, (d.X + d.Width) / tex.Width, (d.Y + d.Height) / tex.Height);
+            discSizes[i] = d.Width;
+        }
+    }
+
+    /// <summary>Whether a rounded rectangle's corners meet along its shorter side (a circle or a pill).</summary>
+    public static bool IsPill(Rectangle r, float radius) => radius >= MathF.Min(r.Width, r.Height) * 0.5f - 0.01f;
+
+    /// <summary>The largest disc no wider than <paramref name="px"/> screen pixels (the smallest when all are).</summary>
+    public static int DiscFor(float px)
+    {
+        int best = 0;
+        for (int i = 1; i < discSizes.Length; i++) if (discSizes[i] <= px + 0.01f) best = i;
+        return best;
+    }
+
+    /// <summary>
+    /// A circle or pill filling the rectangle, from disc <paramref name="disc"/>: its halves pulled apart with
+    /// its middle column (or row) stretched between them. Three quads at most, with a soft edge.
+    /// </summary>
+    public static void Pill(Rectangle r, int disc, Color c)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || (uint)disc >= (uint)discs.Length) return;
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var d = discs[disc];
+        float u0 = d.X, v0 = d.Y, u1 = d.Z, v1 = d.W, um = (u0 + u1) * 0.5f, vm = (v0 + v1) * 0.5f;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        if (r.Width >= r.Height)
+        {
+            float cap = r.Height * 0.5f, xa = x0 + cap, xb = x1 - cap;
+            if (xb - xa < 0.01f) TexQuad(x0, y0, x1, y1, u0, v0, u1, v1);
+            else
+            {
+                TexQuad(x0, y0, xa, y1, u0, v0, um, v1);
+                TexQuad(xa, y0, xb, y1, um, v0, um, v1);
+                TexQuad(xb, y0, x1, y1, um, v0, u1, v1);
+            }
+        }
+        else
+        {
+            float cap = r.Width * 0.5f, ya = y0 + cap, yb = y1 - cap;
+            TexQuad(x0, y0, x1, ya, u0, v0, u1, vm);
+            TexQuad(x0, ya, x1, yb, u0, vm, u1, vm);
+            TexQuad(x0, yb, x1, y1, u0, vm, u1, v1);
+        }
+        End();
+    }
+
+    private static void TexQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
     }
 
     /// <summary>

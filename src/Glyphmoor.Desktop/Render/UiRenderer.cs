@@ -45,7 +45,7 @@ public sealed class UiRenderer
         screenW = screenWidth; screenH = screenHeight;
         frame++;
         clips.Reset();
-        Draw2D.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
+        Draw2D.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch, fonts.BoldGlyphs.Outlines?.Discs);
         Draw2D.Culling(false);
         Gather();
         foreach (var (_, canvas, f) in worldCanvases) DrawCanvas(canvas, f);
@@ -207,6 +207,7 @@ public sealed class UiRenderer
     private static void RoundedRect(Rectangle r, float radius, RColor c)
     {
         if (radius <= 0.5f) Draw2D.Rect(r, c);
+        else if (Shapes.HasDiscs && Shapes.IsPill(r, radius)) Draw2D.Pill(r, Shapes.DiscFor(MathF.Min(r.Width, r.Height) * pixelScale), c);
         else Draw2D.RoundedBox(r, radius, Segments(radius), c);
     }
 
@@ -251,8 +252,12 @@ public sealed class UiRenderer
                 // inner corners. The same picture as face then rim, with about half the triangles (a rim's
                 // band of quads is the dearest shape on a software rasteriser).
                 float w = img.outlineWidth;
+                // Drawn from the smooth discs, a round rim loses half a pixel of solid colour to the face's soft
+                // edge, and a thin rim all but vanished; the face gives that half pixel back.
+                if (Shapes.HasDiscs && Shapes.IsPill(rect, radius)) w += 0.5f / MathF.Max(pixelScale, 1e-3f);
                 RoundedRect(rect, radius, SpriteArt.ToRl(img.outlineColor));
-                RoundedRect(new Rectangle(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w), MathF.Max(0, radius - w), tintRl);
+                if (w * 2 < MathF.Min(rect.Width, rect.Height))
+                    RoundedRect(new Rectangle(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w), MathF.Max(0, radius - w), tintRl);
                 return;
             }
             if (fill < 1f && img.fillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360)
