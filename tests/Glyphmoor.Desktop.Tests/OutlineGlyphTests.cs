@@ -167,6 +167,15 @@ public class ShapeTests
     }
 
     [Theory]
+    [InlineData(112, 20, 10, 0.5f, true)]    // corners meet: a pill
+    [InlineData(104, 13, 6, 0.55f, true)]    // an hp fill: half a unit of straight edge, a quarter pixel
+    [InlineData(104, 13, 6, 4f, false)]      // the same, magnified: two pixels of straight edge show
+    [InlineData(40, 40, 20, 10f, true)]      // a circle at any scale
+    [InlineData(250, 50, 15, 1f, false)]     // a panel
+    public void Shapes_whose_straight_sides_are_under_a_pixel_count_as_pills(float w, float h, float radius, float pixelScale, bool pill)
+        => Assert.Equal(pill, Shapes.IsPill(new Rectangle(0, 0, w, h), radius, pixelScale));
+
+    [Theory]
     [InlineData(3f, 0)]      // smaller than every disc: the smallest
     [InlineData(6f, 0)]
     [InlineData(11.9f, 2)]   // 10 fits, 12 does not

@@ -41,8 +41,11 @@ public static class Shapes
         }
     }
 
-    /// <summary>Whether a rounded rectangle's corners meet along its shorter side (a circle or a pill).</summary>
-    public static bool IsPill(Rectangle r, float radius) => radius >= MathF.Min(r.Width, r.Height) * 0.5f - 0.01f;
+    /// <summary>
+    /// Whether a rounded rectangle is a circle or pill as drawn: its corners meet along the shorter side, or
+    /// the straight bit left between them is under a pixel on screen (<paramref name="pixelScale"/> pixels per unit).
+    /// </summary>
+    public static bool IsPill(Rectangle r, float radius, float pixelScale = 0) => (MathF.Min(r.Width, r.Height) - 2 * radius) * pixelScale < 1f || radius >= MathF.Min(r.Width, r.Height) * 0.5f - 0.01f;
 
     /// <summary>The largest disc no wider than <paramref name="px"/> screen pixels (the smallest when all are).</summary>
     public static int DiscFor(float px)

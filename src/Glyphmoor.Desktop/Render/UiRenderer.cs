@@ -207,7 +207,7 @@ public sealed class UiRenderer
     private static void RoundedRect(Rectangle r, float radius, RColor c)
     {
         if (radius <= 0.5f) Draw2D.Rect(r, c);
-        else if (Shapes.HasDiscs && Shapes.IsPill(r, radius)) Draw2D.Pill(r, Shapes.DiscFor(MathF.Min(r.Width, r.Height) * pixelScale), c);
+        else if (Shapes.HasDiscs && Shapes.IsPill(r, radius, pixelScale)) Draw2D.Pill(r, Shapes.DiscFor(MathF.Min(r.Width, r.Height) * pixelScale), c);
         else Draw2D.RoundedBox(r, radius, Segments(radius), c);
     }
 
@@ -254,7 +254,7 @@ public sealed class UiRenderer
                 float w = img.outlineWidth;
                 // Drawn from the smooth discs, a round rim loses half a pixel of solid colour to the face's soft
                 // edge, and a thin rim all but vanished; the face gives that half pixel back.
-                if (Shapes.HasDiscs && Shapes.IsPill(rect, radius)) w += 0.5f / MathF.Max(pixelScale, 1e-3f);
+                if (Shapes.HasDiscs && Shapes.IsPill(rect, radius, pixelScale)) w += 0.5f / MathF.Max(pixelScale, 1e-3f);
                 RoundedRect(rect, radius, SpriteArt.ToRl(img.outlineColor));
                 if (w * 2 < MathF.Min(rect.Width, rect.Height))
                     RoundedRect(new Rectangle(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w), MathF.Max(0, radius - w), tintRl);
