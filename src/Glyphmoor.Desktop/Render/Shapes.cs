@@ -18,6 +18,8 @@ public static class Shapes
     private static float[] discSizes = Array.Empty<float>();
     private static Rectangle[]? discSource;
     public static bool HasDiscs => discs.Length > 0;
+    /// <summary>Screen pixels per unit of the graphic being drawn (set by the UI pass), for sprites to pick disc sizes.</summary>
+    public static float PixelScale = 1f;
 
     /// <summary>
     /// The texture and white patch the shapes sample (the same as raylib's own shapes, so nothing breaks the

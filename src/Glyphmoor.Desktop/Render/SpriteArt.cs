@@ -107,7 +107,18 @@ public static class SpriteArt
         public RColor White => C(Engine.Color.white);
         public RColor Fixed(string hex) => C(Engine.Color.Hex(hex));
 
-        public void Circle(float u, float v, float r, RColor c) => Draw2D.Sector(P(u, v), L(r), 0, 360, Segments(r), c);
+        public void Circle(float u, float v, float r, RColor c)
+        {
+            // Whole circles come from the atlas's smooth discs where it has them: one quad instead of 6 to 24.
+            if (Shapes.HasDiscs)
+            {
+                var centre = P(u, v);
+                float rr = L(r);
+                if (rr > 0) Draw2D.Pill(new Rectangle(centre.X - rr, centre.Y - rr, 2 * rr, 2 * rr), Shapes.DiscFor(2 * rr * Shapes.PixelScale), c);
+                return;
+            }
+            Draw2D.Sector(P(u, v), L(r), 0, 360, Segments(r), c);
+        }
         public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Draw2D.Ring(P(u, v), L(r0), L(r1), a0, a1, Segments(r1), c);
         public void Sector(float u, float v, float r, float a0, float a1, RColor c) => Draw2D.Sector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
         public void Rect(float u, float v, float w, float h, float round, RColor c) => Draw2D.RectRounded(new Rectangle(P(u, v), L(w), L(h)), round, 6, c);

@@ -183,6 +183,7 @@ public sealed class UiRenderer
         if (r.width <= 0 || r.height <= 0) return;
         var m = Coords.LocalYDown * localToScreen;
         pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        Shapes.PixelScale = pixelScale;
         Draw2D.PushMatrix();
         Draw2D.MultMatrix(m);
         // The rect in the y-down frame: top-left corner and size.
