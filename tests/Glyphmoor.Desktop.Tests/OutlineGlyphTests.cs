@@ -117,7 +117,7 @@ public class OutlineGlyphTests
     {
         var radii = OutlineGlyphs.DefaultRadii(128);
         Assert.Equal(10, radii.Length);
-        var table = new OutlineTable(radii, 2, new float[radii.Length], new Rectangle[radii.Length], 1);
+        var table = new OutlineTable(radii, new int[radii.Length], new float[radii.Length], new Rectangle[radii.Length], 1);
         Assert.Equal(level, table.LevelFor(radius));
     }
 

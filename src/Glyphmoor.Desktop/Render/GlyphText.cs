@@ -107,7 +107,7 @@ public static class GlyphText
                 {
                     atlas.Quad(g, pen, scale, out _, out var dst);
                     float m = table!.Margins[level] * scale;
-                    float k = table.Scale * scale;
+                    float k = table.Scales[level] * scale;
                     Draw2D.TexturePro(tex, os, new Rectangle(dst.X - m, dst.Y - m, os.Width * k, os.Height * k), solid);
                 }
                 else

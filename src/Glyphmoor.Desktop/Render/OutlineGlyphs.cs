@@ -12,8 +12,8 @@ public sealed class OutlineTable
 {
     /// <summary>Outline radii, in the font's base-size pixels, smallest first.</summary>
     public float[] Radii { get; }
-    /// <summary>Base-size pixels per atlas texel of a dilated glyph (they are stored at a lower resolution).</summary>
-    public int Scale { get; }
+    /// <summary>Base-size pixels per atlas texel of each radius's dilated glyphs (they are stored at a lower resolution).</summary>
+    public int[] Scales { get; }
     /// <summary>The dilated glyph's box reaches this far (base-size pixels) outside the glyph's padded box, per radius.</summary>
     public float[] Margins { get; }
     private readonly Rectangle[] src;
@@ -21,9 +21,9 @@ public sealed class OutlineTable
     /// <summary>Anti-aliased discs of growing size, each filling its square of the atlas (round badges and pills are drawn from them).</summary>
     public Rectangle[] Discs { get; }
 
-    public OutlineTable(float[] radii, int scale, float[] margins, Rectangle[] src, int glyphCount, Rectangle[]? discs = null)
+    public OutlineTable(float[] radii, int[] scales, float[] margins, Rectangle[] src, int glyphCount, Rectangle[]? discs = null)
     {
-        Radii = radii; Scale = scale; Margins = margins; this.src = src; this.glyphCount = glyphCount; Discs = discs ?? Array.Empty<Rectangle>();
+        Radii = radii; Scales = scales; Margins = margins; this.src = src; this.glyphCount = glyphCount; Discs = discs ?? Array.Empty<Rectangle>();
     }
 
     /// <summary>The dilated glyph's rectangle in the atlas; width 0 when this glyph has none.</summary>
@@ -53,8 +53,6 @@ public sealed class OutlineTable
 /// <summary>Builds the dilated glyphs: pure image work on byte arrays, plus writing them into a raylib atlas image.</summary>
 public static class OutlineGlyphs
 {
-    /// <summary>Dilated glyphs are stored at half the atlas's resolution: an outline is a soft round blob, and this keeps the atlas small.</summary>
-    public const int Scale = 2;
     /// <summary>Empty texels around each stored glyph, so that smaller mip levels do not bleed neighbours in.</summary>
     public const int Gap = 3;
 
@@ -71,6 +69,7 @@ public static class OutlineGlyphs
     /// smooth: each output texel is the largest input within reach, weighted down across the rim's last
     /// texel. The output is <paramref name="margin"/> texels larger on every side.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static byte[] Dilate(byte[] src, int w, int h, float radius, int margin)
     {
         int ow = w + 2 * margin, oh = h + 2 * margin;
@@ -212,10 +211,12 @@ public static class OutlineGlyphs
     private static bool WantsOutline(int codepoint) => codepoint > 32 && codepoint < 127;
 
     /// <summary>
-    /// Adds the dilated glyphs to a grey-alpha atlas below what the font loader packed, doubling its height when
-    /// they do not fit (up to 4096) and dropping the largest radii when even that is not enough. The last rows
-    /// stay free for the white patch shapes draw with. Returns null (atlas untouched) when nothing fits or
-    /// the atlas is not in the expected format.
+    /// Adds the dilated glyphs (and the discs) to a grey-alpha atlas below what the font loader packed. Wide
+    /// outlines are stored at a quarter of the atlas's resolution: they belong to small labels, and so the
+    /// whole set fits the atlas as it is (a taller one costs start-up time to build its mipmaps and upload).
+    /// Only when it does not fit does the atlas grow (up to 4096 rows), and then the widest radii are dropped.
+    /// The last rows stay free for the white patch. Returns null (atlas untouched) when nothing fits or the
+    /// atlas is not in the expected format.
     /// </summary>
     public static unsafe OutlineTable? Build(ref Image atlas, Font font)
     {
@@ -231,10 +232,12 @@ public static class OutlineGlyphs
             if (WantsOutline(font.Glyphs[g].Value) && r.Width > 0 && r.Height > 0) glyphs.Add(g);
         }
         if (glyphs.Count == 0) return null;
+        int count = glyphs.Count;
 
-        // Each glyph's padded box, halved: what every radius dilates.
-        var small = new (byte[] px, int w, int h)[glyphs.Count];
-        for (int i = 0; i < glyphs.Count; i++)
+        // Each glyph's padded box at half and at a quarter of the resolution: what the radii dilate.
+        var half = new (byte[] px, int w, int h)[count];
+        var quarter = new (byte[] px, int w, int h)[count];
+        for (int i = 0; i < count; i++)
         {
             var r = font.Recs[glyphs[i]];
             int x0 = (int)r.X - pad, y0 = (int)r.Y - pad, w = (int)r.Width + 2 * pad, h = (int)r.Height + 2 * pad;
@@ -246,74 +249,87 @@ public static class OutlineGlyphs
                     if (sx >= 0 && sy >= 0 && sx < aw && sy < ah) px[y * w + x] = data[(sy * aw + sx) * 2 + 1];
                 }
             var hp = Halve(px, w, h, out int hw, out int hh);
-            small[i] = (hp, hw, hh);
+            half[i] = (hp, hw, hh);
+            var qp = Halve(hp, hw, hh, out int qw, out int qh);
+            quarter[i] = (qp, qw, qh);
         }
 
         var radii = DefaultRadii(font.BaseSize);
-        var images = new byte[radii.Length][][];
-        var margins = new int[radii.Length];
-        Parallel.For(0, radii.Length, k =>
+        int levelsAll = radii.Length;
+        var scales = new int[levelsAll];
+        var margins = new int[levelsAll];
+        for (int k = 0; k < levelsAll; k++)
         {
-            float r = radii[k] / Scale;
-            int m = (int)MathF.Ceiling(r + 0.5f);
-            margins[k] = m;
-            images[k] = new byte[glyphs.Count][];
-            for (int i = 0; i < glyphs.Count; i++) images[k][i] = Dilate(small[i].px, small[i].w, small[i].h, r, m);
+            scales[k] = radii[k] >= QuarterFrom * font.BaseSize ? 4 : 2;
+            margins[k] = (int)MathF.Ceiling(radii[k] / scales[k] + 0.5f);
+        }
+        (byte[] px, int w, int h) Source(int k, int i) => scales[k] == 4 ? quarter[i] : half[i];
+        var images = new byte[levelsAll * count][];
+        // One work item per glyph and radius, so no single radius holds up the rest.
+        Parallel.For(0, levelsAll * count, item =>
+        {
+            int k = item / count, i = item % count;
+            var (px, w, h) = Source(k, i);
+            images[item] = Dilate(px, w, h, radii[k] / scales[k], margins[k]);
         });
 
         const int PatchRows = 8;
-        for (int levels = radii.Length; levels > 0; levels--)
+        for (int height = ah; height <= Math.Max(ah, 4096); height *= 2)
         {
-            var boxes = new List<(int w, int h)>();
-            foreach (int d in DiscSizes) boxes.Add((d + Gap, d + Gap));
-            for (int k = 0; k < levels; k++)
-                for (int i = 0; i < glyphs.Count; i++)
-                    boxes.Add((small[i].w + 2 * margins[k] + Gap, small[i].h + 2 * margins[k] + Gap));
-            for (int height = ah; height <= Math.Max(ah, 4096); height *= 2)
+            for (int levels = levelsAll; levels > 0; levels--)
             {
+                var boxes = new List<(int w, int h)>();
+                foreach (int d in DiscSizes) boxes.Add((d + Gap, d + Gap));
+                for (int k = 0; k < levels; k++)
+                    for (int i = 0; i < count; i++)
+                    {
+                        var (_, w, h) = Source(k, i);
+                        boxes.Add((w + 2 * margins[k] + Gap, h + 2 * margins[k] + Gap));
+                    }
                 var at = Pack(boxes, aw, used + Gap, height - PatchRows);
-                if (at == null) continue;
+                // In the atlas as it is, take what fits; grow it only for the whole set.
+                if (at == null || (height != ah && levels < levelsAll && height < 4096)) continue;
                 if (height != ah) Grow(ref atlas, height);
                 data = (byte*)atlas.Data;
-                var src = new Rectangle[radii.Length * n];
                 var discs = new Rectangle[DiscSizes.Length];
                 for (int d = 0; d < DiscSizes.Length; d++)
                 {
                     int size = DiscSizes[d];
                     var (x, y) = at[d];
-                    var disc = DiscImage(size);
-                    for (int yy = 0; yy < size; yy++)
-                        for (int xx = 0; xx < size; xx++)
-                        {
-                            int o = ((y + yy) * aw + x + xx) * 2;
-                            data[o] = 255;
-                            data[o + 1] = disc[yy * size + xx];
-                        }
+                    Blit(data, aw, x, y, DiscImage(size), size, size);
                     discs[d] = new Rectangle(x, y, size, size);
                 }
+                var src = new Rectangle[levels * n];
                 int b = DiscSizes.Length;
                 for (int k = 0; k < levels; k++)
-                    for (int i = 0; i < glyphs.Count; i++, b++)
+                    for (int i = 0; i < count; i++, b++)
                     {
                         var (x, y) = at[b];
-                        int w = small[i].w + 2 * margins[k], h = small[i].h + 2 * margins[k];
-                        var img = images[k][i];
-                        for (int yy = 0; yy < h; yy++)
-                            for (int xx = 0; xx < w; xx++)
-                            {
-                                int o = ((y + yy) * aw + x + xx) * 2;
-                                data[o] = 255;
-                                data[o + 1] = img[yy * w + xx];
-                            }
+                        var (_, sw, sh) = Source(k, i);
+                        int w = sw + 2 * margins[k], h = sh + 2 * margins[k];
+                        Blit(data, aw, x, y, images[k * count + i], w, h);
                         src[k * n + glyphs[i]] = new Rectangle(x, y, w, h);
                     }
-                var kept = radii[..levels];
                 var marginPx = new float[levels];
-                for (int k = 0; k < levels; k++) marginPx[k] = margins[k] * Scale;
-                return new OutlineTable(kept, Scale, marginPx, src[..(levels * n)], n, discs);
+                for (int k = 0; k < levels; k++) marginPx[k] = margins[k] * scales[k];
+                return new OutlineTable(radii[..levels], scales[..levels], marginPx, src, n, discs);
             }
         }
         return null;
+    }
+
+    /// <summary>Outlines of this share of the font size and wider are stored at a quarter of the resolution.</summary>
+    public const float QuarterFrom = 0.08f;
+
+    private static unsafe void Blit(byte* data, int atlasWidth, int x, int y, byte[] alpha, int w, int h)
+    {
+        for (int yy = 0; yy < h; yy++)
+            for (int xx = 0; xx < w; xx++)
+            {
+                int o = ((y + yy) * atlasWidth + x + xx) * 2;
+                data[o] = 255;
+                data[o + 1] = alpha[yy * w + xx];
+            }
     }
 
     /// <summary>Makes the atlas taller, keeping its rows; the new rows are transparent white.</summary>
