@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -50,6 +51,8 @@ public abstract class Behaviour : Component
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected virtual void OnDestroy() { }
 
     /// <summary>Solid contact began with another collider.</summary>
@@ -81,6 +84,7 @@ public abstract class Behaviour : Component
     internal void CallStart() { started = true; Start(); }
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CallOnDestroy() => OnDestroy();
 
     // ---- routines ----

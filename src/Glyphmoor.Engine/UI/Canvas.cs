@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -64,7 +65,10 @@ public sealed class Canvas : Behaviour
 
     protected override void Awake() => Refresh();
     protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() => canvases.Remove(this);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDestroy() { canvases.Remove(this); switchVersion++; }
 
     /// <summary>Recomputes the scale and the root rect; called each frame by the UI step and when the window resizes.</summary>
