@@ -75,6 +75,17 @@ public static class OutlineGlyphs
         int ow = w + 2 * margin, oh = h + 2 * margin;
         var ext = new byte[ow * oh];
         for (int y = 0; y < h; y++) Array.Copy(src, y * w, ext, (y + margin) * ow + margin, w);
+        // Where each row of the input has ink (first and last non-empty column; first > last when none):
+        // most of a glyph's box is empty, and every pass below only visits what can be reached from ink.
+        var first = new int[oh];
+        var last = new int[oh];
+        for (int y = 0; y < oh; y++)
+        {
+            var row = ext.AsSpan(y * ow, ow);
+            int a = row.IndexOfAnyExcept((byte)0);
+            first[y] = a < 0 ? ow : a;
+            last[y] = a < 0 ? -1 : row.LastIndexOfAnyExcept((byte)0);
+        }
         var output = new byte[ow * oh];
         float inner = radius - 0.5f;
         int k = inner >= 0 ? (int)MathF.Floor(inner) : -1;
@@ -89,8 +100,9 @@ public static class OutlineGlyphs
                 var cur = new byte[ow * oh];
                 for (int y = 0; y < oh; y++)
                 {
-                    int row = y * ow;
-                    for (int x = 0; x < ow; x++)
+                    if (first[y] > last[y]) continue;
+                    int row = y * ow, x0 = Math.Max(0, first[y] - j), x1 = Math.Min(ow - 1, last[y] + j);
+                    for (int x = x0; x <= x1; x++)
                     {
                         byte m = prev[row + x];
                         if (x > 0 && prev[row + x - 1] > m) m = prev[row + x - 1];
@@ -104,12 +116,17 @@ public static class OutlineGlyphs
             {
                 float rest = inner * inner - dy * dy;
                 if (rest < 0) continue;
-                var layer = layers[Math.Min(k, (int)MathF.Floor(MathF.Sqrt(rest)))];
+                int hw = Math.Min(k, (int)MathF.Floor(MathF.Sqrt(rest)));
+                var layer = layers[hw];
                 for (int y = Math.Max(0, -dy); y < Math.Min(oh, oh - dy); y++)
                 {
-                    int o = y * ow, s = (y + dy) * ow;
-                    for (int x = 0; x < ow; x++)
-                        if (layer[s + x] > output[o + x]) output[o + x] = layer[s + x];
+                    int sy = y + dy;
+                    if (first[sy] > last[sy]) continue;
+                    int x0 = Math.Max(0, first[sy] - hw), x1 = Math.Min(ow - 1, last[sy] + hw);
+                    var from = layer.AsSpan(sy * ow + x0, x1 - x0 + 1);
+                    var to = output.AsSpan(y * ow + x0, x1 - x0 + 1);
+                    for (int x = 0; x < from.Length; x++)
+                        if (from[x] > to[x]) to[x] = from[x];
                 }
             }
         }
@@ -126,11 +143,17 @@ public static class OutlineGlyphs
                 int wi = (int)(wgt * 256f + 0.5f);
                 for (int y = Math.Max(0, -dy); y < Math.Min(oh, oh - dy); y++)
                 {
-                    int o = y * ow, s = (y + dy) * ow;
-                    for (int x = Math.Max(0, -dx); x < Math.Min(ow, ow - dx); x++)
+                    int sy = y + dy;
+                    if (first[sy] > last[sy]) continue;
+                    // Output x reads input x + dx: only where that lands on this row's ink.
+                    int x0 = Math.Max(Math.Max(0, -dx), first[sy] - dx), x1 = Math.Min(Math.Min(ow, ow - dx) - 1, last[sy] - dx);
+                    if (x0 > x1) continue;
+                    var from = ext.AsSpan(sy * ow + x0 + dx, x1 - x0 + 1);
+                    var to = output.AsSpan(y * ow + x0, x1 - x0 + 1);
+                    for (int x = 0; x < from.Length; x++)
                     {
-                        int v = (ext[s + x + dx] * wi + 128) >> 8;
-                        if (v > output[o + x]) output[o + x] = (byte)v;
+                        int v = (from[x] * wi + 128) >> 8;
+                        if (v > to[x]) to[x] = (byte)v;
                     }
                 }
             }
@@ -139,6 +162,7 @@ public static class OutlineGlyphs
     }
 
     /// <summary>Halves an alpha image by the mean of each 2 × 2 block (an odd last row or column counts its missing half as empty).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static byte[] Halve(byte[] src, int w, int h, out int hw, out int hh)
     {
         hw = (w + 1) / 2; hh = (h + 1) / 2;
@@ -218,6 +242,7 @@ public static class OutlineGlyphs
     /// The last rows stay free for the white patch. Returns null (atlas untouched) when nothing fits or the
     /// atlas is not in the expected format.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static unsafe OutlineTable? Build(ref Image atlas, Font font)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || font.GlyphCount <= 0 || font.Recs == null || font.Glyphs == null) return null;
@@ -237,22 +262,26 @@ public static class OutlineGlyphs
         // Each glyph's padded box at half and at a quarter of the resolution: what the radii dilate.
         var half = new (byte[] px, int w, int h)[count];
         var quarter = new (byte[] px, int w, int h)[count];
-        for (int i = 0; i < count; i++)
+        var recs = new Rectangle[count];
+        for (int i = 0; i < count; i++) recs[i] = font.Recs[glyphs[i]];
+        var atlasData = (IntPtr)atlas.Data;
+        Parallel.For(0, count, i =>
         {
-            var r = font.Recs[glyphs[i]];
+            var pixels = (byte*)atlasData;
+            var r = recs[i];
             int x0 = (int)r.X - pad, y0 = (int)r.Y - pad, w = (int)r.Width + 2 * pad, h = (int)r.Height + 2 * pad;
             var px = new byte[w * h];
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
                     int sx = x0 + x, sy = y0 + y;
-                    if (sx >= 0 && sy >= 0 && sx < aw && sy < ah) px[y * w + x] = data[(sy * aw + sx) * 2 + 1];
+                    if (sx >= 0 && sy >= 0 && sx < aw && sy < ah) px[y * w + x] = pixels[(sy * aw + sx) * 2 + 1];
                 }
             var hp = Halve(px, w, h, out int hw, out int hh);
             half[i] = (hp, hw, hh);
             var qp = Halve(hp, hw, hh, out int qw, out int qh);
             quarter[i] = (qp, qw, qh);
-        }
+        });
 
         var radii = DefaultRadii(font.BaseSize);
         int levelsAll = radii.Length;
