@@ -59,7 +59,37 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    // Shadows and particles carry their final colour in their corners. Drawn with the lit program they
+    // would pay for its lighting on every pixel anyway (a software rasteriser runs both sides of a branch),
+    // and they cover a lot of the screen, blended.
+    private const string FlatVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFs = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     public Shader Shader { get; }
+    /// <summary>
+    /// Draws unlit coloured corners (the batch's layout, same attribute slots) with only <c>mvp</c>:
+    /// the picture the lit program gives them, for less work a pixel.
+    /// </summary>
+    public Shader FlatShader { get; }
+    public int LocFlatMvp { get; }
+    /// <summary>Whether <see cref="FlatShader"/> compiled; without it the lit program draws the flat corners.</summary>
+    public bool HasFlat { get; }
     public int LocMvp { get; }
     public int LocNormal { get; }
     public int LocDiffuse { get; }
@@ -88,6 +118,12 @@ public sealed class LitShader : IDisposable
         AttrNormal = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
         AttrColor = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
         AttrEmission = Raylib.GetShaderLocationAttrib(Shader, "vertexEmission");
+        FlatShader = Raylib.LoadShaderFromMemory(FlatVs, FlatFs);
+        LocFlatMvp = Raylib.GetShaderLocation(FlatShader, "mvp");
+        // The batch's arrays are pointed at the lit program's slots, so the flat one must read the same ones.
+        HasFlat = Raylib.IsShaderValid(FlatShader) && LocFlatMvp >= 0
+            && Raylib.GetShaderLocationAttrib(FlatShader, "vertexPosition") == AttrPosition
+            && Raylib.GetShaderLocationAttrib(FlatShader, "vertexColor") == AttrColor;
     }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
@@ -118,5 +154,9 @@ public sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVector));
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        if (Raylib.IsShaderValid(FlatShader)) Raylib.UnloadShader(FlatShader);
+        Raylib.UnloadShader(Shader);
+    }
 }

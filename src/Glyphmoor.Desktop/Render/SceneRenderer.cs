@@ -169,11 +169,21 @@ public sealed class SceneRenderer : IDisposable
         {
             var batch = batches[frame % batches.Length];
             batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
-            LitShader.SetMatrix(shader.LocMvp, viewProj);
-            LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-            LitShader.SetVec4(shader.LocDiffuse, Vector4.One);
-            LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-            (sentNormal, sentDiffuse, sentEmission, sentValid) = (Matrix4x4.Identity, Vector4.One, Vector4.Zero, true);
+            bool flat = shader.HasFlat;
+            if (flat)
+            {
+                // The lit program keeps its uniforms while the flat one draws, so what was sent stays known.
+                Rlgl.EnableShader(shader.FlatShader.Id);
+                LitShader.SetMatrix(shader.LocFlatMvp, viewProj);
+            }
+            else
+            {
+                LitShader.SetMatrix(shader.LocMvp, viewProj);
+                LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
+                LitShader.SetVec4(shader.LocDiffuse, Vector4.One);
+                LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
+                (sentNormal, sentDiffuse, sentEmission, sentValid) = (Matrix4x4.Identity, Vector4.One, Vector4.Zero, true);
+            }
             foreach (var c in chunks)
             {
                 if (c.IndexCount == 0) continue;
@@ -182,6 +192,7 @@ public sealed class SceneRenderer : IDisposable
                 batch.Draw(c.FirstVertex, c.FirstIndex, c.IndexCount);
                 LastDrawCalls++;
             }
+            if (flat) Rlgl.EnableShader(shader.Shader.Id);
         }
 
         if (transparent.Count > 0)
