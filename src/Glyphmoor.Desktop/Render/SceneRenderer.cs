@@ -49,6 +49,8 @@ public sealed class SceneRenderer : IDisposable
     private record struct Chunk(int FirstVertex, int FirstIndex, int IndexCount, bool Blended);
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Default;
+    /// <summary>Shadows and particles through the small unlit program (off: through the lit one, as a reference picture).</summary>
+    internal bool FlatUnlit { get; set; } = true;
     /// <summary>Corners drawn in the last frame: the parts' meshes, shadows and particles.</summary>
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
@@ -169,7 +171,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var batch = batches[frame % batches.Length];
             batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
-            bool flat = shader.HasFlat;
+            bool flat = shader.HasFlat && FlatUnlit;
             if (flat)
             {
                 // The lit program keeps its uniforms while the flat one draws, so what was sent stays known.
