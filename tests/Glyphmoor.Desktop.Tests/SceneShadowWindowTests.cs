@@ -10,7 +10,8 @@ namespace Glyphmoor.Desktop.Tests;
 
 /// <summary>
 /// The 3D pass in a hidden window: shadow discs and particles drawn through the small unlit program must
-/// give the picture the lit program gives them, and must really darken the ground.
+/// give the picture the lit program gives them, and must really darken the ground; a part the camera cannot
+/// see is left out without changing the picture.
 /// </summary>
 public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
 {
@@ -78,6 +79,11 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
             caster.mesh = Mesh.Primitive(MeshKind.Sphere, new Vector3(1, 1, 1));
             caster.material = new Material(new Engine.Color(0.8f, 0.2f, 0.2f));
             caster.castShadows = true;
+            // Behind the eye: left out of the draws, and the picture is the same as if it were drawn.
+            var behindGo = new GameObject("behind");
+            behindGo.transform.position = new Vector3(0, 9, -10);
+            var behind = behindGo.AddComponent<MeshRenderer>();
+            behind.mesh = Mesh.Primitive(MeshKind.Box, new Vector3(1, 1, 1));
             var fxGo = new GameObject("sparks");
             fxGo.transform.position = new Vector3(-1.5f, 1, 0);
             var fx = fxGo.AddComponent<ParticleEffect>();
@@ -99,7 +105,11 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                     return Render(target, bg, () => scene.Draw(cam, W, H));
                 }
                 var flatPicture = Draw(true);
+                Assert.Equal(1, scene.LastCulledCount);
+                scene.Cull = false;
                 var litPicture = Draw(false);
+                Assert.Equal(0, scene.LastCulledCount);
+                scene.Cull = true;
                 int worst = 0;
                 for (int i = 0; i < flatPicture.Length; i++) worst = Math.Max(worst, Math.Abs(flatPicture[i] - litPicture[i]));
                 // The two programs may round a colour differently, by a step, never more.

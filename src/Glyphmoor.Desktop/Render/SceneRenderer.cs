@@ -13,7 +13,8 @@ namespace Glyphmoor.Desktop.Render;
 /// that buffer with its model and normal matrices and its material as uniforms, so a moving part costs the
 /// GPU a matrix rather than the CPU a pass over its corners. Opaque parts go first, then shadows and
 /// particles (one buffer refilled each frame), then see-through parts far to near, with depth writes off.
-/// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded.
+/// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded, and
+/// parts wholly outside the view are not drawn at all.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -45,8 +46,8 @@ public sealed class SceneRenderer : IDisposable
     private Vector4 sentDiffuse, sentEmission;
     private bool sentValid;
 
-    /// <summary>A run of triangles drawn in one call; its indices count from its first vertex.</summary>
-    private record struct Chunk(int FirstVertex, int FirstIndex, int IndexCount, bool Blended);
+    /// <summary>A run of triangles drawn in one call, up to where the next begins; its indices count from its first vertex.</summary>
+    private record struct Chunk(int FirstVertex, int FirstIndex, bool Blended);
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Default;
     /// <summary>Shadows and particles through the small unlit program (off: through the lit one, as a reference picture).</summary>
@@ -55,6 +56,9 @@ public sealed class SceneRenderer : IDisposable
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int LastRendererCount { get; private set; }
+    /// <summary>Parts left out of the last frame because they lie wholly outside the camera's view.</summary>
+    public int LastCulledCount { get; private set; }
+    internal bool Cull { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
     public int UploadedMeshCount => meshes.Count;
 
@@ -84,6 +88,9 @@ public sealed class SceneRenderer : IDisposable
         public Vector3 offset;
         public Matrix4x4 world, normal;
         public bool mirrored;
+        // A sphere around the mesh in Raylib space, for leaving out parts the camera cannot see.
+        public Vector3 centre;
+        public float radius;
         public Vector4 color, emission;
         public int seen;
     }
@@ -129,13 +136,20 @@ public sealed class SceneRenderer : IDisposable
 
         var view = Coords.ViewOf(eye, rotation);
         var camPos = Coords.ToRaylib(eye);
-        int partVertices = 0;
+        var viewProj = view * proj;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(viewProj, planes);
+        int partVertices = 0, culled = 0;
 
         foreach (var r in renderers)
         {
             var part = Prepare(r);
             if (part.gpu == null) continue;
+            // A part just off the screen may still cast a shadow onto it.
             if (withShadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
+            // The software renderer shades every corner of a draw before it clips, so a part wholly off
+            // the screen would cost as much as one on it.
+            if (Cull && !InFrustum(planes, part.centre, part.radius)) { culled++; continue; }
             partVertices += part.gpu.vertexCount;
             if (part.color.W < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
             else opaque.Add((Vector3.DistanceSquared(part.world.Translation, camPos), opaque.Count, part));
@@ -151,13 +165,14 @@ public sealed class SceneRenderer : IDisposable
 
         LastVertexCount = partVertices + vertexCount;
         LastRendererCount = renderers.Count;
+        LastCulledCount = culled;
         LastDrawCalls = 0;
         if (opaque.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
-        var viewProj = view * proj;
         Rlgl.EnableShader(shader.Shader.Id);
         shader.SetLighting(Lighting);
+        GpuBatch.SetConstantCorners(shader);
         sentValid = false;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -186,12 +201,14 @@ public sealed class SceneRenderer : IDisposable
                 LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
                 (sentNormal, sentDiffuse, sentEmission, sentValid) = (Matrix4x4.Identity, Vector4.One, Vector4.Zero, true);
             }
-            foreach (var c in chunks)
+            for (int k = 0; k < chunks.Count; k++)
             {
-                if (c.IndexCount == 0) continue;
+                var c = chunks[k];
+                int count = (k + 1 < chunks.Count ? chunks[k + 1].FirstIndex : indexCount) - c.FirstIndex;
+                if (count == 0) continue;
                 if (c.Blended) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
                 else { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
-                batch.Draw(c.FirstVertex, c.FirstIndex, c.IndexCount);
+                batch.Draw(c.FirstVertex, c.FirstIndex, count);
                 LastDrawCalls++;
             }
             if (flat) Rlgl.EnableShader(shader.Shader.Id);
@@ -276,7 +293,42 @@ public sealed class SceneRenderer : IDisposable
         // OpenGL's front faces; a transform that mirrors once more needs the other winding.
         float det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32) - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31) + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
         part.mirrored = det > 0;
+        var data = part.data;
+        var half = (data.BoundsMax - data.BoundsMin) * 0.5f;
+        part.centre = Vector3.Transform((data.BoundsMin + data.BoundsMax) * 0.5f, world);
+        // The longest of the three axes bounds how far the matrix stretches any direction.
+        float stretch = MathF.Sqrt(MathF.Max(MathF.Max(
+            world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+            world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        part.radius = half.Length() * stretch;
         return part;
+    }
+
+    /// <summary>The six planes (inside: n·p + d ≥ 0, n of unit length) of a row-vector view-projection, OpenGL depth range.</summary>
+    internal static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            planes[i] = len > 1e-12f ? p / len : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    /// <summary>Whether a sphere touches the inside of every plane; anything unsure (not a number) counts as seen.</summary>
+    internal static bool InFrustum(ReadOnlySpan<Vector4> planes, Vector3 centre, float radius)
+    {
+        foreach (var p in planes)
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        return true;
     }
 
     private static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
@@ -294,7 +346,8 @@ public sealed class SceneRenderer : IDisposable
             return null;
         }
         if (data.Indices.Length == 0) return null;
-        g.buffer = new GpuBatch(shader);
+        // Corners all white and lit are left to the constant values, set once a pass.
+        g.buffer = new GpuBatch(shader, cornerColours: data.SharedColors != null, cornerEmission: false);
         g.buffer.Upload(LocalCorners(data), BothWindings(data));
         g.indexCount = data.Indices.Length;
         g.vertexCount = data.SharedPositions.Length;
@@ -330,7 +383,7 @@ public sealed class SceneRenderer : IDisposable
     internal int Begin(int newVertices, int newIndices, bool blended)
     {
         if (chunks.Count == 0 || chunks[^1].Blended != blended || vertexCount - chunks[^1].FirstVertex + newVertices > ushort.MaxValue + 1)
-            chunks.Add(new Chunk(vertexCount, indexCount, 0, blended));
+            chunks.Add(new Chunk(vertexCount, indexCount, blended));
         if (vertexCount + newVertices > vertices.Length) Array.Resize(ref vertices, Math.Max(vertexCount + newVertices, vertices.Length * 2));
         if (indexCount + newIndices > indices.Length) Array.Resize(ref indices, Math.Max(indexCount + newIndices, indices.Length * 2));
         return vertexCount - chunks[^1].FirstVertex;
@@ -338,12 +391,7 @@ public sealed class SceneRenderer : IDisposable
 
     internal void Vertex(in BatchVertex v) => vertices[vertexCount++] = v;
 
-    internal void Index(int chunkRelative)
-    {
-        indices[indexCount++] = (ushort)chunkRelative;
-        var c = chunks[^1];
-        chunks[^1] = c with { IndexCount = c.IndexCount + 1 };
-    }
+    internal void Index(int chunkRelative) => indices[indexCount++] = (ushort)chunkRelative;
 
     private void EmitParticles(ParticleEffect fx, Vector3 right, Vector3 up)
     {

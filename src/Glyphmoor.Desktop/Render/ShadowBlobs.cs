@@ -64,9 +64,19 @@ public sealed class ShadowBlobs
         discs.Add(d);
     }
 
+    private const int Sides = 20;
+    // The rim's directions, worked out once rather than for every disc of every frame.
+    private static readonly Vector3[] Rim = MakeRim();
+
+    private static Vector3[] MakeRim()
+    {
+        var rim = new Vector3[Sides];
+        for (int s = 0; s < Sides; s++) rim[s] = new Vector3(MathF.Cos(MathF.Tau * s / Sides), 0, MathF.Sin(MathF.Tau * s / Sides));
+        return rim;
+    }
+
     internal void Emit(SceneRenderer target)
     {
-        const int Sides = 20;
         foreach (var d in discs)
         {
             var centre = new Vector3(d.X, d.Y, d.Z);
@@ -78,8 +88,7 @@ public sealed class ShadowBlobs
             target.Vertex(SceneRenderer.Flat(centre, dark));
             for (int s = 0; s < Sides; s++)
             {
-                float a = MathF.Tau * s / Sides;
-                var u = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var u = Rim[s];
                 target.Vertex(SceneRenderer.Flat(centre + u * d.Radius * 0.55f, mid));
                 target.Vertex(SceneRenderer.Flat(centre + u * d.Radius, none));
             }
