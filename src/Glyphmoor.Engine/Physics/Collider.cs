@@ -36,6 +36,9 @@ public abstract class Collider : Component
     /// <summary>Registration number, unique among the run's colliders; keys the contact table.</summary>
     internal int physicsId;
 
+    /// <summary>The first of the physics step's contacts whose first collider this is (see the step's pair chains).</summary>
+    internal Physics.Pair? firstPair;
+
     // The world placement the physics step last worked out, with what it was worked out from: most
     // colliders stand still from one step to the next, and the chain's version says when they did not.
     internal bool placed;

@@ -102,7 +102,7 @@ public static partial class Physics
 
     // ---- contact table ----
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public Collider a = null!, b = null!;
         public Rigidbody? rbA, rbB;
@@ -110,9 +110,11 @@ public static partial class Physics
         public int began, seen;
         public Vector3 point, normal; // normal points from b to a
         public readonly Collision forA = new(), forB = new();
+        public Pair? nextOfA;         // the next pair whose first collider is a
     }
 
-    private static readonly Dictionary<long, Pair> pairsByKey = new(256);
+    // Each contact is found again every step: it is kept on its first collider's own short chain (a unit
+    // touches two or three others) rather than looked up by key in a table of all of them.
     private static readonly List<Pair> pairs = new(256);
     private static readonly Stack<Pair> pairPool = new(64);
     private static int nextId;
@@ -617,19 +619,32 @@ public static partial class Physics
         }
     }
 
-    private static long KeyOf(Collider a, Collider b, bool trigger)
-        => ((long)a.physicsId << 33) | ((long)b.physicsId << 1) | (trigger ? 1L : 0L);
+    private static Pair? Find(Collider a, Collider b, bool trigger)
+    {
+        for (var p = a.firstPair; p != null; p = p.nextOfA)
+            if (ReferenceEquals(p.b, b) && p.trigger == trigger) return p;
+        return null;
+    }
+
+    private static void Unlink(Pair gone)
+    {
+        var a = gone.a;
+        if (ReferenceEquals(a.firstPair, gone)) { a.firstPair = gone.nextOfA; gone.nextOfA = null; return; }
+        for (var p = a.firstPair; p != null; p = p.nextOfA)
+            if (ReferenceEquals(p.nextOfA, gone)) { p.nextOfA = gone.nextOfA; gone.nextOfA = null; return; }
+    }
 
     private static void Touch(in Body a, in Body b, bool trigger, Vector3 point, Vector3 normal)
     {
-        long key = KeyOf(a.collider, b.collider, trigger);
         // A pair missed for one step was dropped by that step's dispatch, so a pair still here is ongoing.
-        if (!pairsByKey.TryGetValue(key, out var p))
+        var p = Find(a.collider, b.collider, trigger);
+        if (p == null)
         {
             p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
             p.a = a.collider; p.b = b.collider; p.rbA = a.rb; p.rbB = b.rb; p.trigger = trigger;
             p.began = stepIndex;
-            pairsByKey[key] = p;
+            p.nextOfA = a.collider.firstPair;
+            a.collider.firstPair = p;
             pairs.Add(p);
         }
         p.seen = stepIndex;
@@ -668,7 +683,7 @@ public static partial class Physics
             var p = pairs[i];
             if (i < n && p.seen != stepIndex)
             {
-                pairsByKey.Remove(KeyOf(p.a, p.b, p.trigger));
+                Unlink(p);
                 p.a = p.b = null!; p.rbA = p.rbB = null;
                 p.forA.collider = null!; p.forB.collider = null!;
                 pairPool.Push(p);
@@ -888,7 +903,7 @@ public static partial class Physics
         Array.Clear(slots);
         solidCount = 0;
         bodyCount = slotCount = 0;
-        pairsByKey.Clear();
+        foreach (var p in pairs) { p.a.firstPair = null; p.nextOfA = null; }
         pairs.Clear();
         pairPool.Clear();
         plainSeparation = false;
