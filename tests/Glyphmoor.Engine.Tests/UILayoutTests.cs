@@ -84,6 +84,43 @@ public class UILayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_root_canvas_follows_each_change_of_screen_scaler_and_its_settings_from_frame_to_frame()
+    {
+        Screen.width = 1080; Screen.height = 1920;
+        var canvas = MakeCanvas(match: 1f);
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        void Frame() => World.Tick(1f / 60f);
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        // Each step changes one input of the scale and the next frame must show it, none remembered stale.
+        Screen.width = 540; Screen.height = 960;
+        Frame();
+        Assert.Equal(0.5f, canvas.scaleFactor, 5);
+        scaler.referenceResolution = new Vector2(540, 480);
+        Frame();
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+        scaler.matchWidthOrHeight = 0f;
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        Screen.height = 1920;
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        Assert.Equal(new Vector2(540, 1920), canvas.size);
+        // A scale set by hand is the scaler's again on the next frame; without a scaler it stays.
+        canvas.scaleFactor = 3f;
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        EngineObject.Destroy(scaler);
+        Frame();
+        canvas.scaleFactor = 3f;
+        Frame();
+        Assert.Equal(3f, canvas.scaleFactor, 5);
+        canvas.gameObject.AddComponent<CanvasScaler>().referenceResolution = new Vector2(270, 480);
+        Frame();
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+    }
+
+    [Fact]
     public void Canvas_root_is_the_screen_over_the_scale_factor_with_origin_bottom_left()
     {
         Screen.width = 540; Screen.height = 1170;

@@ -79,10 +79,26 @@ public sealed class Canvas : Behaviour
             return;
         }
         if (renderMode != RenderMode.ScreenSpaceOverlay) { rt.rootSize = null; return; }
-        var scaler = GetComponent<CanvasScaler>();
+        var scaler = Scaler();
         if (scaler != null) scaleFactor = scaler.ComputeScaleFactor(Screen.width, Screen.height);
         rt.rootSize = size;
         rt.pivot = Vector2.Zero;
+    }
+
+    // Every root canvas refreshes every frame: its scaler is looked up again only when the object's
+    // components change.
+    private CanvasScaler? scalerCached;
+    private int scalerVersion = -1;
+
+    private CanvasScaler? Scaler()
+    {
+        var go = gameObject;
+        if (scalerVersion != go.componentsVersion || (scalerCached != null && scalerCached.destroyed))
+        {
+            scalerCached = GetComponent<CanvasScaler>();
+            scalerVersion = go.componentsVersion;
+        }
+        return scalerCached;
     }
 
     /// <summary>Screen pixels (origin bottom-left) to this canvas's units.</summary>
@@ -102,9 +118,21 @@ public sealed class CanvasScaler : Behaviour
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
-        float logW = MathF.Log2(screenWidth / referenceResolution.X);
-        float logH = MathF.Log2(screenHeight / referenceResolution.Y);
-        float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, logW + (logH - logW) * m);
+        // Asked every frame with the same screen: the last answer is kept with what it was worked out from.
+        var reference = referenceResolution;
+        float match = matchWidthOrHeight;
+        if (memoKnown && screenWidth == memoWidth && screenHeight == memoHeight && reference.Equals(memoReference) && match.Equals(memoMatch))
+            return memoScale;
+        float logW = MathF.Log2(screenWidth / reference.X);
+        float logH = MathF.Log2(screenHeight / reference.Y);
+        float m = Math.Clamp(match, 0f, 1f);
+        float scale = MathF.Pow(2f, logW + (logH - logW) * m);
+        (memoKnown, memoWidth, memoHeight, memoReference, memoMatch, memoScale) = (true, screenWidth, screenHeight, reference, match, scale);
+        return scale;
     }
+
+    private bool memoKnown;
+    private int memoWidth, memoHeight;
+    private Vector2 memoReference;
+    private float memoMatch, memoScale;
 }
