@@ -111,8 +111,9 @@ public sealed class UnitClip : IAnimationClip
         root.ChangeLocalRotation(rot * MathX.Euler(p.tilt * w));
         root.ChangeLocalScale(scale * (Vector3.One + p.squash * w));
         // Each swing's turn is worked out once for all the limbs that follow it (four legs share two).
-        var legA = (roleMask & RoleBit(Role.LegA)) != 0 ? MathX.Euler(p.legSwing * w, 0, 0) : Quaternion.Identity;
-        var legB = (roleMask & RoleBit(Role.LegB)) != 0 ? MathX.Euler(-p.legSwing * w, 0, 0) : Quaternion.Identity;
+        // The other set swings the opposite way: the same turn about x, backwards.
+        var legA = (roleMask & (RoleBit(Role.LegA) | RoleBit(Role.LegB))) != 0 ? MathX.Euler(p.legSwing * w, 0, 0) : Quaternion.Identity;
+        var legB = new Quaternion(-legA.X, legA.Y, legA.Z, legA.W);
         var armL = (roleMask & RoleBit(Role.ArmL)) != 0 ? MathX.Euler(p.armL * w, 0, 0) : Quaternion.Identity;
         var armR = (roleMask & RoleBit(Role.ArmR)) != 0 ? MathX.Euler(p.armR * w, 0, 0) : Quaternion.Identity;
         for (int i = 1; i < rest.Length; i++)
@@ -161,7 +162,7 @@ public sealed class UnitClip : IAnimationClip
     private static void Move(float t, ref Pose p)
     {
         float s = Wave(t, 0.45f);
-        p.lift.Y = 0.16f * MathF.Abs(MathF.Sin(t / 0.45f * 2 * MathF.PI));
+        p.lift.Y = 0.16f * MathF.Abs(s);
         p.tilt.X = 8;
         p.tilt.Z = 5 * s;
         p.legSwing = 32 * s;
