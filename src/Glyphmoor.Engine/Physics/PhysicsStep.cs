@@ -382,8 +382,9 @@ public static partial class Physics
                 int sj = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
                 var cb = at[sj].center;
                 float reach = ra + at[sj].radius;
-                if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                if (!Resolve(si, sj, ca, cb, allowed: true)) continue;
+                float squared = Vector3.DistanceSquared(ca, cb);
+                if (squared >= reach * reach) continue;
+                if (!Resolve(si, sj, ca, cb, squared, allowed: true)) continue;
                 moved = true;
                 ca = at[si].center;
                 // Pushed far enough that a pair left out might reach now: every pair from here on.
@@ -412,8 +413,9 @@ public static partial class Physics
                     // The distance first, from the packed table: most pairs are far apart.
                     var cb = at[sj].center;
                     float reach = ra + at[sj].radius;
-                    if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                    if (Resolve(si, sj, ca, cb, allowed: false)) { moved = true; ca = at[si].center; }
+                    float squared = Vector3.DistanceSquared(ca, cb);
+                    if (squared >= reach * reach) continue;
+                    if (Resolve(si, sj, ca, cb, squared, allowed: false)) { moved = true; ca = at[si].center; }
                 }
             }
             else
@@ -425,8 +427,9 @@ public static partial class Physics
                     int sj = movable[k];
                     var cb = at[sj].center;
                     float reach = ra + at[sj].radius;
-                    if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                    if (Resolve(si, sj, ca, cb, allowed: false)) moved = true;
+                    float squared = Vector3.DistanceSquared(ca, cb);
+                    if (squared >= reach * reach) continue;
+                    if (Resolve(si, sj, ca, cb, squared, allowed: false)) moved = true;
                 }
             }
         }
@@ -435,9 +438,10 @@ public static partial class Physics
 
     /// <summary>
     /// Pushes an overlapping pair of solids apart; true when a body moved (its solids' centres are brought
-    /// up to date). <paramref name="allowed"/>: the pair is known to pass <see cref="PairAllowed"/>.
+    /// up to date). <paramref name="allowed"/>: the pair is known to pass <see cref="PairAllowed"/>;
+    /// <paramref name="squared"/> is the square of the distance between the centres.
     /// </summary>
-    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb, bool allowed)
+    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb, float squared, bool allowed)
     {
         ref var a = ref solids[si];
         ref var b = ref solids[sj];
@@ -447,9 +451,9 @@ public static partial class Physics
         if (!a.isBox && !b.isBox)
         {
             // Two spheres, worked out as the narrow phase does, without the contact point nobody reads
-            // here, and without the normal when a ground-kept body takes the sideways one instead.
-            var d = ca - cb;
-            float dist = d.Length();
+            // here, and without the normal when a ground-kept body takes the sideways one instead. The
+            // root of the square already taken is the length of the offset, to the bit.
+            float dist = MathF.Sqrt(squared);
             depth = a.radius + b.radius - dist;
             if (depth <= 1e-5f) return false;
             if (a.keepsGround || b.keepsGround)
@@ -459,7 +463,7 @@ public static partial class Physics
                 float hl = h.Length();
                 n = hl > 1e-5f ? h / hl : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
             }
-            else n = dist > 1e-5f ? d / dist : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
+            else n = dist > 1e-5f ? (ca - cb) / dist : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
         }
         else if (!Test(bodies[solid[si]], ca, bodies[solid[sj]], cb, out depth, out n, out _) || depth <= 1e-5f) return false;
         float wa = a.weight;
@@ -467,6 +471,20 @@ public static partial class Physics
         float sum = wa + wb;
         if (sum <= 0f) return false;
         bool moved = false;
+        if (a.dynamic && b.dynamic && a.keepsGround && b.keepsGround)
+        {
+            // Both slide on the ground along the same line, opposite ways: the sideways direction and its
+            // length are the same numbers for both (negated exactly), so they are worked out once.
+            var h = new Vector3(n.X, 0, n.Z);
+            float hl = h.Length();
+            if (hl < 0.3f) return false;
+            var along = h / hl;
+            Shift(a.slot, along, depth * wa / sum / hl);
+            Moved(a.slot);
+            Shift(b.slot, new Vector3(-along.X, 0, -along.Z), depth * wb / sum / hl);
+            Moved(b.slot);
+            return true;
+        }
         if (a.dynamic && Push(a.slot, n, depth * wa / sum)) { moved = true; Moved(a.slot); }
         if (b.dynamic && Push(b.slot, -n, depth * wb / sum)) { moved = true; Moved(b.slot); }
         return moved;
@@ -482,25 +500,28 @@ public static partial class Physics
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
     private static bool Push(int slot, Vector3 n, float distance)
     {
-        ref var s = ref slots[slot];
-        Vector3 move;
-        if (s.freezeY)
+        if (slots[slot].freezeY)
         {
             var h = new Vector3(n.X, 0, n.Z);
             float hl = h.Length();
             if (hl < 0.3f) return false;
-            h /= hl;
-            move = h * (distance / hl);
-            n = h;
+            Shift(slot, h / hl, distance / hl);
         }
-        else move = n * distance;
+        else Shift(slot, n, distance);
+        return true;
+    }
+
+    /// <summary>Moves a slot by <paramref name="along"/> × <paramref name="by"/>, and takes out of its velocity what went against <paramref name="along"/>.</summary>
+    private static void Shift(int slot, Vector3 along, float by)
+    {
+        ref var s = ref slots[slot];
+        var move = along * by;
         slotOffsets[slot] += move;
         float pushed = Vector3.DistanceSquared(slotOffsets[slot], slotOffsetsAtCandidates[slot]);
         if (!(pushed <= mostPushedSquared)) mostPushedSquared = pushed;
         var v = s.velocity;
-        float into = Vector3.Dot(v, n);
-        if (into < 0f) { s.velocity = v - n * into; s.velocityChanged = true; }
-        return true;
+        float into = Vector3.Dot(v, along);
+        if (into < 0f) { s.velocity = v - along * into; s.velocityChanged = true; }
     }
 
     private static void ApplyOffsets()
