@@ -180,10 +180,13 @@ public class PhysicsContactTests : IDisposable
     [InlineData("disable")]
     [InlineData("deactivate")]
     [InlineData("destroy")]
+    [InlineData("parent")]
     public void Contact_ends_when_a_collider_stops_taking_part(string how)
     {
         var a = Ball("a", Vector3.Zero, kinematic: true);
         var b = Ball("b", new Vector3(0.9f, 0, 0), kinematic: true);
+        var holder = new GameObject("holder");
+        b.transform.SetParent(holder.transform, true);
         var ra = a.AddComponent<Recorder>();
         Frames(2);
         Assert.Equal(new[] { "enter:b", "stay:b" }, ra.log);
@@ -191,14 +194,17 @@ public class PhysicsContactTests : IDisposable
         {
             case "disable": b.GetComponent<SphereCollider>()!.enabled = false; break;
             case "deactivate": b.SetActive(false); break;
+            case "parent": holder.SetActive(false); break;
             default: EngineObject.Destroy(b); break;
         }
         Frames(2);
         // A destroy lands at the end of its frame, after that frame's physics step: one more stay first.
         Assert.Equal(how == "destroy" ? new[] { "enter:b", "stay:b", "stay:b", "exit:b" } : new[] { "enter:b", "stay:b", "exit:b" }, ra.log);
-        if (how == "disable")
+        if (how is "disable" or "deactivate" or "parent")
         {
-            b.GetComponent<SphereCollider>()!.enabled = true;
+            if (how == "disable") b.GetComponent<SphereCollider>()!.enabled = true;
+            else if (how == "deactivate") b.SetActive(true);
+            else holder.SetActive(true);
             Frames(1);
             Assert.Equal("enter:b", ra.log[^1]);
         }

@@ -5,7 +5,12 @@ namespace Glyphmoor.Engine;
 /// <summary>Base of the collision shapes. Solid or trigger, enabled or not, on its object's layer.</summary>
 public abstract class Collider : Component
 {
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set { if (_enabled != value) { _enabled = value; Physics.colliderSetVersion++; } }
+    }
+    private bool _enabled = true;
     public bool isTrigger { get; set; }
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center { get; set; }

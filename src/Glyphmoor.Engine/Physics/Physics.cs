@@ -12,8 +12,11 @@ public static partial class Physics
 
     public const int DefaultRaycastLayers = ~(1 << 2);
 
-    internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); }
-    internal static void Unregister(Collider c) => colliders.Remove(c);
+    internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); colliderSetVersion++; }
+    internal static void Unregister(Collider c) { colliders.Remove(c); colliderSetVersion++; }
+
+    /// <summary>Grows when a collider comes, goes or is switched on or off (see the step's list of live colliders).</summary>
+    internal static int colliderSetVersion;
 
     public static IReadOnlyList<Collider> All => colliders;
 

@@ -145,10 +145,10 @@ public static partial class Physics
         slotCount = 0;
         solidCount = 0;
         snapshotSerial++;
-        for (int i = 0; i < colliders.Count; i++)
+        var live = LiveColliders(out int liveCount);
+        for (int k = 0; k < liveCount; k++)
         {
-            var c = colliders[i];
-            if (!c.IsLive) continue;
+            var c = colliders[live[k]];
             if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
             ref var b = ref bodies[bodyCount++];
             // The same colliders fill the same rows step after step: a reference is stored only when it
@@ -225,6 +225,29 @@ public static partial class Physics
             firstMovableAfter[i] = k;
             if (solids[i].dynamic) k--;
         }
+    }
+
+    // Which colliders take part, by index: over half of a battle's colliders are pooled (projectiles,
+    // switched-off bodies) and asking each whether it is live every step was a good part of the snapshot.
+    // Whether one is live changes only when it is switched on or off, comes or goes, or its object is
+    // (de)activated or destroyed: the first three count on colliderSetVersion, the rest on the world's
+    // updateSetVersion, and the list is made again when either moved.
+    private static int[] liveColliders = new int[256];
+    private static int liveCount = -1, liveOfSet, liveOfWorld;
+
+    private static int[] LiveColliders(out int count)
+    {
+        if (liveCount < 0 || liveOfSet != colliderSetVersion || liveOfWorld != World.updateSetVersion)
+        {
+            if (liveColliders.Length < colliders.Count) liveColliders = new int[colliders.Count * 2];
+            int n = 0;
+            for (int i = 0; i < colliders.Count; i++) if (colliders[i].IsLive) liveColliders[n++] = i;
+            liveCount = n;
+            liveOfSet = colliderSetVersion;
+            liveOfWorld = World.updateSetVersion;
+        }
+        count = liveCount;
+        return liveColliders;
     }
 
     // Never reset, so a body's stamp from an earlier run can never look current.
@@ -919,6 +942,7 @@ public static partial class Physics
 
     private static void ResetStep()
     {
+        liveCount = -1;
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
         Array.Clear(slots);
