@@ -67,6 +67,29 @@ public class UnitPoseTests
         Assert.Equal(-distinct[0], distinct[1], 3);
     }
 
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("move")]
+    public void A_model_or_limb_turned_from_outside_between_frames_is_posed_again(string state)
+    {
+        var (anim, bones) = Unit(animal_type.animal, 6);
+        var (twin, twinBones) = Unit(animal_type.animal, 6);
+        anim.Play(state);
+        twin.Play(state);
+        for (int i = 0; i < 5; i++) World.Tick(1f / 60f);
+        // Something else turns one leg of the first unit; the next frame both must stand the same again.
+        var leg = bones.First(b => b.name == "leg");
+        leg.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
+        anim.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        World.Tick(1f / 60f);
+        Assert.Equal(Snapshot(twinBones), Snapshot(bones));
+        // And a reset to rest between frames likewise.
+        anim.Play(state, 0, 0f);
+        twin.Play(state, 0, 0f);
+        World.Tick(1f / 60f);
+        Assert.Equal(Snapshot(twinBones), Snapshot(bones));
+    }
+
     [Fact]
     public void Posing_a_held_pose_again_changes_no_bone()
     {
