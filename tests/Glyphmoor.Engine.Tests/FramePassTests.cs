@@ -118,6 +118,9 @@ public class FramePassTests : IDisposable
     [InlineData("a", "b", "destroy", "update a, update b, update c | update a, update c")]
     [InlineData("a", "b", "make", "update a, update b, update c | update a, update b, update c, update made")]
     [InlineData("b", "b", "throw", "update a, update b, update c | update a, update b, update c")]
+    [InlineData("b", "b", "disable", "update a, update b, update c | update a, update c")]
+    [InlineData("c", "b", "destroy", "update a, update b, update c | update a, update c")]
+    [InlineData("c", "a", "deactivate", "update a, update b, update c | update b, update c")]
     public void A_switch_made_in_a_steady_frame_is_followed_at_once(string actor, string target, string what, string expected)
     {
         World.RethrowExceptions = false;

@@ -28,7 +28,7 @@ public abstract class Behaviour : Component
     internal bool idle
     {
         get => _idle;
-        set { if (_idle != value) { _idle = value; World.updateSetVersion++; } }
+        set { if (_idle != value) { _idle = value; if (!value) World.updateSetVersion++; } }
     }
     private bool _idle;
 
@@ -39,7 +39,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.updateSetVersion++;
+            if (value) World.updateSetVersion++;
             OnEnabledSwitched();
             World.OnEnabledChanged(this);
         }
@@ -83,7 +83,7 @@ public abstract class Behaviour : Component
 
     internal void CallAwake() { awoken = true; World.wakeCount++; Awake(); }
     internal void CallOnEnable() { enabledCalled = true; World.wakeCount++; World.updateSetVersion++; OnEnable(); }
-    internal void CallOnDisable() { enabledCalled = false; World.updateSetVersion++; OnDisable(); }
+    internal void CallOnDisable() { enabledCalled = false; OnDisable(); }
     internal void CallStart() { started = true; World.updateSetVersion++; Start(); }
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();

@@ -106,11 +106,15 @@ public static class World
 
     // The update pass calls the same few behaviours frame after frame: of some 300 on the list, a third
     // are pooled and switched off and a third idle effects. Each full pass records whom it called; while
-    // nothing that decides whom a pass calls has changed since (started, idle, enabled and its OnEnable,
-    // active in the hierarchy, destroyed, a behaviour added: each counts on updateSetVersion), the next
-    // pass calls just those, in the same order. Should a call change any of it, the pass goes on over the
-    // whole list from the entry after that call, as a full pass would have at that point.
+    // no behaviour has become one the pass may call since (started, woken from idle, enabled or its
+    // OnEnable called, its object active, a behaviour added: each counts on updateSetVersion), the next
+    // pass goes over just those, in the same order, each checked at its turn as the full pass checks it
+    // (one switched off or destroyed meanwhile is passed over). Should a call make any behaviour one the
+    // pass may call, the pass goes on over the whole list from the entry after that call, as a full pass
+    // would have at that point.
     internal static int updateSetVersion;
+    /// <summary>Grows whenever an object becomes active or inactive in the hierarchy, or something is destroyed.</summary>
+    internal static int activationVersion;
     private static int calledSetVersion = -1;
     private static Behaviour[] called = new Behaviour[256];
     private static int[] calledAt = new int[256];
@@ -138,8 +142,10 @@ public static class World
             {
                 for (; k < count; k++)
                 {
-                    current = calls[k];
-                    current.CallUpdate();
+                    var b = calls[k];
+                    if (b.destroyed || !b.started || b.idle || !b.enabledCalled || !b.isActiveAndEnabled) continue;
+                    current = b;
+                    b.CallUpdate();
                     current = null;
                     if (updateSetVersion != version)
                     {
@@ -357,7 +363,12 @@ public static class World
     {
         var p = go.transform.parent;
         bool active = go.activeSelf && (p == null || p.gameObject.activeInHierarchyCache);
-        if (go.activeInHierarchyCache != active) { go.activeInHierarchyCache = active; updateSetVersion++; }
+        if (go.activeInHierarchyCache != active)
+        {
+            go.activeInHierarchyCache = active;
+            activationVersion++;
+            if (active) updateSetVersion++;
+        }
     }
 
     /// <summary>Walks a subtree after an activation change and raises Awake/OnEnable/OnDisable where the effective state flipped.</summary>
@@ -448,7 +459,7 @@ public static class World
             case GameObject go: DestroyGameObject(go); break;
             case Transform: throw new InvalidOperationException("destroy the game object, not its transform");
             case Component c: DestroyComponent(c, true); break;
-            default: obj.destroyed = true; updateSetVersion++; break;
+            default: obj.destroyed = true; activationVersion++; break;
         }
     }
 
@@ -467,7 +478,7 @@ public static class World
         SceneManager.RemoveRoot(go);
         go.destroyed = true;
         go.activeInHierarchyCache = false;
-        updateSetVersion++;
+        activationVersion++;
     }
 
     private static void DestroyComponent(Component c, bool single)
@@ -483,7 +494,7 @@ public static class World
         }
         c.OnDetached();
         c.destroyed = true;
-        updateSetVersion++;
+        activationVersion++;
         hierarchyVersion++;
         if (single && c.gameObject.components.Remove(c)) c.gameObject.componentsVersion++;
     }

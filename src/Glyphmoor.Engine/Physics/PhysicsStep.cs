@@ -231,20 +231,20 @@ public static partial class Physics
     // switched-off bodies) and asking each whether it is live every step was a good part of the snapshot.
     // Whether one is live changes only when it is switched on or off, comes or goes, or its object is
     // (de)activated or destroyed: the first three count on colliderSetVersion, the rest on the world's
-    // updateSetVersion, and the list is made again when either moved.
+    // activationVersion, and the list is made again when either moved.
     private static int[] liveColliders = new int[256];
     private static int liveCount = -1, liveOfSet, liveOfWorld;
 
     private static int[] LiveColliders(out int count)
     {
-        if (liveCount < 0 || liveOfSet != colliderSetVersion || liveOfWorld != World.updateSetVersion)
+        if (liveCount < 0 || liveOfSet != colliderSetVersion || liveOfWorld != World.activationVersion)
         {
             if (liveColliders.Length < colliders.Count) liveColliders = new int[colliders.Count * 2];
             int n = 0;
             for (int i = 0; i < colliders.Count; i++) if (colliders[i].IsLive) liveColliders[n++] = i;
             liveCount = n;
             liveOfSet = colliderSetVersion;
-            liveOfWorld = World.updateSetVersion;
+            liveOfWorld = World.activationVersion;
         }
         count = liveCount;
         return liveColliders;
