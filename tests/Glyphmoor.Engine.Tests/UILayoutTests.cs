@@ -121,6 +121,43 @@ public class UILayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_follows_its_render_mode_and_place_in_the_hierarchy_from_frame_to_frame()
+    {
+        Screen.width = 540; Screen.height = 960;
+        void Frame() => World.Tick(1f / 60f);
+        var world = MakeCanvas("world", match: 1f);
+        world.renderMode = RenderMode.WorldSpace;
+        Frame();
+        var rt = (RectTransform)world.transform;
+        Assert.False(rt.isCanvasRoot);
+        // Another canvas comes, and frames pass: nothing else changes before the switch of mode.
+        var screen = MakeCanvas("screen", match: 1f);
+        Frame();
+        Frame();
+        world.renderMode = RenderMode.ScreenSpaceOverlay;
+        Frame();
+        Assert.True(rt.isCanvasRoot);
+        Assert.Equal(new Vector2(1080, 1920), world.size);
+        world.renderMode = RenderMode.WorldSpace;
+        Frame();
+        Assert.False(rt.isCanvasRoot);
+        // Nested in the screen canvas it shares that canvas's scale; taken out again it is its own root.
+        screen.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(270, 480);
+        world.transform.SetParent(screen.transform, false);
+        // (It refreshes before the screen canvas, made after it: the new scale shows a frame later.)
+        Frame();
+        Frame();
+        Assert.Equal(2f, world.scaleFactor, 5);
+        Assert.False(world.isRootCanvas);
+        world.transform.SetParent(null, false);
+        world.renderMode = RenderMode.ScreenSpaceOverlay;
+        Frame();
+        Assert.True(world.isRootCanvas);
+        Assert.Equal(0.5f, world.scaleFactor, 5);
+        Assert.True(rt.isCanvasRoot);
+    }
+
+    [Fact]
     public void Canvas_root_is_the_screen_over_the_scale_factor_with_origin_bottom_left()
     {
         Screen.width = 540; Screen.height = 1170;
