@@ -140,4 +140,15 @@ public class LogTests : IDisposable
         file.Write(DateTime.UtcNow, Log.Level.Error, "b");
         Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("file logging is off"));
     }
+
+    [Fact]
+    public void A_run_reset_forgets_the_lines_captured_before_it()
+    {
+        // A test that checks "no error was logged" must not see an error a previous test logged on purpose.
+        Log.Capture = true;
+        Log.Error("left over from an earlier run");
+        EngineRun.Reset();
+        Log.Debug("this run");
+        Assert.Equal(new[] { "this run" }, Log.Captured.Select(c => c.text));
+    }
 }

@@ -3,14 +3,25 @@ using Glyphmoor.Bench;
 
 // Quick stopwatch readings without the full harness:
 //   battle-report   the battle frame, its parts, and the bare loop beside it
-//   scene-load      loading scene 1, first in the process and warm
-//   reload-memory   resident size after 1 and after 200 loads of scene 1
+//   scene-load      loading scene 1, first in the process and warm (--jit-times: the slowest compiles too)
+//   reload-memory [N] [--every K] [--mappings]
+//                   resident size after 1 and after N (200) loads of scene 1; a reading every K loads;
+//                   the change per kind of mapping
 //   battle-soak N   N steady battle frames and nothing else, for a profiler to watch (--unseen: as nothing draws)
 switch (args.Length > 0 ? args[0] : "")
 {
     case "battle-report": BattleFrameBench.Report(); return;
-    case "scene-load": SceneLoadBench.Cold(); return;
-    case "reload-memory": ReloadMemory.Run(); return;
+    case "scene-load":
+        using (var jit = args.Contains("--jit-times") ? new JitTimes() : null)
+        {
+            SceneLoadBench.Cold();
+            jit?.Print(25);
+        }
+        return;
+    case "reload-memory":
+        ReloadMemory.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 200,
+                         args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"));
+        return;
     case "battle-soak": BattleFrameBench.Soak(args.Length > 1 ? int.Parse(args[1]) : 200_000, args.Contains("--unseen")); return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

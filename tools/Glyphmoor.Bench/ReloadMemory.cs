@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 
@@ -8,31 +10,116 @@ namespace Glyphmoor.Bench;
 /// 200 reloads, headless, each followed by a second of play. Goal: within 5 % of each other (nothing
 /// survives a reload that should not).
 /// </summary>
+/// <remarks>
+/// Before each reading the run waits until the runtime's background compiler has gone quiet. The runtime
+/// recompiles code that has been called often enough (tiering up) on a worker thread, and holds that work
+/// back while new code keeps being compiled; reading the size straight after the last reload would miss
+/// whatever it still had queued, and the figure would look better than what the process really keeps.
+/// <para>
+/// The first load is read twice: after its second of play, stepped as fast as the machine goes (about 20
+/// ms of wall time), and again after three more seconds played at the screen's pace, one frame every
+/// 1/60 s of wall time. The runtime only recompiles what was called often enough some time after the
+/// last new code appeared, so in the first reading the scene's frame code has not been recompiled yet;
+/// in a window it is after the first seconds on screen. Both changes are printed; the second one is the
+/// part the reloads add.
+/// </para>
+/// </remarks>
 public static class ReloadMemory
 {
-    public static void Run(int reloads = 200)
+    /// <param name="reloads">Loads in all, the first one included.</param>
+    /// <param name="every">When above zero, a reading (waited for, as the final one) after every so many loads too.</param>
+    /// <param name="mappings">Also print how the resident size of each kind of mapping changed since the paced reading.</param>
+    public static void Run(int reloads = 200, int every = 0, bool mappings = false)
     {
         using var host = new GameHost(new GameHostOptions { Seed = 9, ScreenWidth = 540, ScreenHeight = 960 });
         host.StartToGame();
         host.StepSeconds(1f);
-        var (rss1, heap1) = Settle();
+        var first = Settle();
+        for (int f = 0; f < 180; f++)
+        {
+            host.Step();
+            Thread.Sleep(16);
+        }
+        var paced = Settle();
+        var maps1 = mappings ? ResidentByMapping() : null;
         int behaviours1 = World.BehaviourCount;
         for (int i = 1; i < reloads; i++)
         {
             SceneManager.LoadScene(GameScenes.Game);
             host.StepSeconds(1f);
+            if (every > 0 && (i + 1) % every == 0 && i + 1 < reloads)
+            {
+                var r = Settle();
+                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {Change(first, r)} % and {Change(paced, r)} %, {r.Compiled} methods compiled");
+            }
         }
-        var (rss200, heap200) = Settle();
-        Console.WriteLine($"resident size after 1 load: {rss1 / 1048576.0:F1} MiB (managed heap {heap1 / 1048576.0:F1} MiB); " +
-                          $"after {reloads}: {rss200 / 1048576.0:F1} MiB (managed heap {heap200 / 1048576.0:F1} MiB); " +
-                          $"change {(rss200 - rss1) * 100.0 / rss1:+0.0;-0.0} %; behaviours alive {behaviours1} and {World.BehaviourCount}");
+        var last = Settle();
+        Console.WriteLine($"resident size after 1 load: {Mib(first.Rss)} MiB, {Mib(paced.Rss)} MiB after 3 s at the screen's pace " +
+                          $"(managed heap {Mib(paced.Heap)} MiB); after {reloads}: {Mib(last.Rss)} MiB (managed heap {Mib(last.Heap)} MiB); " +
+                          $"change {Change(first, last)} % and {Change(paced, last)} % against the paced reading; " +
+                          $"behaviours alive {behaviours1} and {World.BehaviourCount}");
+        Console.WriteLine($"  garbage collector's committed memory: {Mib(paced.Committed)} and {Mib(last.Committed)} MiB");
+        Console.WriteLine($"  methods compiled: {first.Compiled} after 1 load, {paced.Compiled} after the paced play, {last.Compiled} after {reloads} " +
+                          $"(waited {first.Waited.TotalSeconds:F1}, {paced.Waited.TotalSeconds:F1} and {last.Waited.TotalSeconds:F1} s for the background compiler)");
+        if (maps1 != null)
+        {
+            var maps2 = ResidentByMapping();
+            foreach (var kind in maps1.Keys.Union(maps2.Keys).OrderByDescending(k => Math.Abs(maps2.GetValueOrDefault(k) - maps1.GetValueOrDefault(k))).Take(12))
+                Console.WriteLine($"  {maps2.GetValueOrDefault(kind) - maps1.GetValueOrDefault(kind),8:+0;-0} KiB  {kind}");
+        }
     }
 
-    private static (long rss, long heap) Settle()
+    private static string Change(Reading from, Reading to) => ((to.Rss - from.Rss) * 100.0 / from.Rss).ToString("+0.0;-0.0");
+
+    /// <summary>Resident KiB per kind of mapping in /proc/self/smaps: its file (or pseudo name) and permissions; empty elsewhere.</summary>
+    private static Dictionary<string, long> ResidentByMapping()
     {
+        var byKind = new Dictionary<string, long>();
+        try
+        {
+            string kind = "";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+                    kind = (parts.Length > 5 ? Path.GetFileName(parts[5]) : "anon") + " " + parts[1];
+                else if (parts.Length >= 2 && parts[0] == "Rss:")
+                    byKind[kind] = byKind.GetValueOrDefault(kind) + long.Parse(parts[1]);
+            }
+        }
+        catch (IOException) { }
+        return byKind;
+    }
+
+    private static string Mib(long bytes) => (bytes / 1048576.0).ToString("F1");
+
+    private readonly record struct Reading(long Rss, long Heap, long Committed, long Compiled, TimeSpan Waited);
+
+    private static Reading Settle()
+    {
+        var waited = WaitForBackgroundCompiles();
         for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
-        return (ResidentBytes(), GC.GetTotalMemory(false));
+        return new Reading(ResidentBytes(), GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes, System.Runtime.JitInfo.GetCompiledMethodCount(), waited);
+    }
+
+    /// <summary>
+    /// Sleeps until no method has been compiled for a second and a half (the runtime waits a tenth of a
+    /// second without new code before it starts its queued recompiles), or ten seconds at most.
+    /// </summary>
+    private static TimeSpan WaitForBackgroundCompiles()
+    {
+        var sw = Stopwatch.StartNew();
+        long count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietSince = sw.Elapsed;
+        while (sw.Elapsed - quietSince < TimeSpan.FromSeconds(1.5) && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(100);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != count) { count = now; quietSince = sw.Elapsed; }
+        }
+        return sw.Elapsed;
     }
 
     /// <summary>VmRSS from /proc on Linux; the working set elsewhere.</summary>
@@ -45,7 +132,7 @@ public static class ReloadMemory
                     return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
         }
         catch (IOException) { }
-        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        using var p = Process.GetCurrentProcess();
         return p.WorkingSet64;
     }
 }

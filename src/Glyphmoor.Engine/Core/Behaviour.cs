@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -56,6 +57,8 @@ public abstract class Behaviour : Component
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected virtual void OnDestroy() { }
 
     /// <summary>Solid contact began with another collider.</summary>
@@ -87,6 +90,7 @@ public abstract class Behaviour : Component
     internal void CallStart() { started = true; World.updateSetVersion++; Start(); }
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CallOnDestroy() => OnDestroy();
 
     // ---- routines ----

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -48,6 +50,8 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys at once. Meant for scene unloads and tests, not for game code in the middle of a frame.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!IsAlive(obj)) return;
@@ -61,18 +65,22 @@ public abstract class EngineObject
         SceneManager.MoveToLongLived(go);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Instantiate(Prefab prefab) => Instantiate(prefab, null);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Instantiate(Prefab prefab, Transform? parent)
     {
         return World.Build(prefab, parent, null, null, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         return World.Build(prefab, parent, position, rotation, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
         => SceneManager.FindObjectOfType<T>(includeInactive);
 

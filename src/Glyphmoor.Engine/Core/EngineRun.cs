@@ -30,6 +30,8 @@ public static class EngineRun
         AudioListener.Reset();
         GameTime.Reset();
         Layers.Reset();
+        // A fresh run starts with an empty record of lines: what an earlier run logged is not this one's.
+        Log.ClearCaptured();
 
         World.InputStep += InputStep;
         World.TweenStep += TweenRunner.Step;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -136,6 +137,8 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -175,6 +178,7 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name) => SceneManager.FindByName(name);
 
     /// <summary>Convenience for builders: a new object under <paramref name="parent"/> at a local position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Create(string name, Transform? parent, Vector3 localPosition = default, bool ui = false)
     {
         var go = new GameObject(name, ui);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -19,6 +20,8 @@ public sealed class Prefab
         this.build = build;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal GameObject BuildRaw() => build();
 
     public GameObject Instantiate(Transform? parent = null) => EngineObject.Instantiate(this, parent);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>A background scene load. Progress climbs to 0.9 and waits there while activation is held back.</summary>
@@ -52,6 +54,17 @@ public static class SceneManager
     public static IReadOnlyList<Scene> LoadedScenes => loaded;
 
     /// <summary>Replaces the open scenes with scene <paramref name="index"/> at the end of this frame (at once outside a frame).</summary>
+    /// <remarks>
+    /// Code that runs only while a scene is built carries one of two compile hints. Left to itself, the
+    /// runtime compiles such a method quickly, again with instrumentation once it has been called some
+    /// thirty times, and a third time optimised, and it keeps every version: after a couple of hundred
+    /// loads that came to some 8 MiB resident that no object accounted for. The scene builders, which run
+    /// once per load, are marked <c>NoOptimization</c>: compiled once, as fast as the first quick compile,
+    /// and never again. Engine and game methods that a load calls many times and frames do not are marked
+    /// <c>AggressiveOptimization</c>: compiled once, optimised, on first use. Neither goes on code a frame
+    /// runs (it would lose the profile-guided recompile) nor on what the splash needs before the first
+    /// picture (an optimised compile is slower than the quick one).
+    /// </remarks>
     public static void LoadScene(int index)
     {
         if (!builders.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} is registered");
@@ -109,6 +122,8 @@ public static class SceneManager
         sceneLoaded?.Invoke(scene);
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void AddRoot(GameObject go)
     {
         var s = GetActiveScene();
@@ -116,6 +131,7 @@ public static class SceneManager
         s.roots.Add(go);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RemoveRoot(GameObject go) => go.sceneRef?.roots.Remove(go);
 
     /// <summary>Keeps the scene membership of an object and its subtree right after a parent change.</summary>

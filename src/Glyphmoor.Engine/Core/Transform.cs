@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -256,8 +257,11 @@ public class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.scene.roots.IndexOf(gameObject);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
@@ -296,6 +300,7 @@ public class Transform : Component
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DetachFromParentRaw()
     {
         _parent?.children.Remove(this);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -306,6 +308,8 @@ public static class World
         }
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static GameObject Build(Prefab prefab, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPlacement)
     {
         GameObject root;
@@ -451,6 +455,7 @@ public static class World
         destroyQueue.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DestroyNow(EngineObject obj)
     {
         if (obj.destroyed) return;
@@ -481,6 +486,7 @@ public static class World
         activationVersion++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DestroyComponent(Component c, bool single)
     {
         if (c.destroyed) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -31,7 +32,10 @@ public sealed class Camera : Behaviour
     public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
 
     protected override void OnEnable() { if (!cameras.Contains(this)) cameras.Add(this); }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() => cameras.Remove(this);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDestroy() => cameras.Remove(this);
 
     /// <summary>World to view (row vectors; view looks down +z in the engine's left-handed space).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -27,6 +28,8 @@ public sealed class Mesh
         vertices = v; normals = n; colors = c; indices = i;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Primitive(MeshKind kind, Vector3 size, int segments = 12, string? name = null)
         => new(name ?? $"{kind}{size}", kind, size, segments, Array.Empty<Vector3>(), Array.Empty<Vector3>(), null, Array.Empty<int>());
 
@@ -34,6 +37,7 @@ public sealed class Mesh
     public static Mesh Sphere(float diameter, int segments = 12) => Primitive(MeshKind.Sphere, new Vector3(diameter), segments);
     public static Mesh Cylinder(float diameter, float height, int segments = 12) => Primitive(MeshKind.Cylinder, new Vector3(diameter, height, diameter), segments);
     public static Mesh Cone(float diameter, float height, int segments = 12) => Primitive(MeshKind.Cone, new Vector3(diameter, height, diameter), segments);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh Plane(float x, float z) => Primitive(MeshKind.Plane, new Vector3(x, 0, z));
 
     public static Mesh Custom(string name, Vector3[] vertices, Vector3[] normals, int[] indices, Color[]? colors = null)

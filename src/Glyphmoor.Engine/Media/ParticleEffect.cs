@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -47,6 +48,8 @@ public sealed class ParticleEffect : Behaviour
     protected override void OnEnable() { if (playOnEnable) Play(); }
 
     // Nothing playing and nothing to move: the update pass need not call in (see Behaviour.idle).
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ParticleEffect() => idle = true;
 
     public void Play()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -52,6 +53,8 @@ public abstract class Collider : Component
     internal Vector3 placedCenter, placedAx0, placedAx1, placedAx2, placedHalf;
     internal float placedRadius;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void OnAttached() => Physics.Register(this);
     internal override void OnDetached() => Physics.Unregister(this);
 }

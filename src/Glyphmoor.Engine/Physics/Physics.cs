@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -12,6 +13,8 @@ public static partial class Physics
 
     public const int DefaultRaycastLayers = ~(1 << 2);
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); colliderSetVersion++; }
     internal static void Unregister(Collider c) { colliders.Remove(c); colliderSetVersion++; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -119,6 +120,8 @@ public static partial class Physics
     private static readonly Stack<Pair> pairPool = new(64);
     private static int nextId;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int NextColliderId() => nextId = (nextId + 1) & 0x3FFFFFFF;
 
     /// <summary>Number of contacts and trigger overlaps the step is tracking (tests, diagnostics).</summary>

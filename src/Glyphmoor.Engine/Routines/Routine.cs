@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -16,6 +17,8 @@ public sealed class Routine
     public Behaviour? owner { get; }
     public bool IsRunning { get; internal set; } = true;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         this.owner = owner;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -14,6 +15,8 @@ public static class RoutineScheduler
 
     public static int Count => running.Count;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Routine Start(Behaviour? owner, IEnumerator body)
     {
         var r = new Routine(owner, body) { startedFrame = GameTime.frameCount };
@@ -49,6 +52,7 @@ public static class RoutineScheduler
         return finished;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Stop(Routine? r)
     {
         if (r == null || !r.IsRunning) return;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>
@@ -47,9 +49,12 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool TryGetLong(string key, out long value) => Store.TryGetLong(key, out value);

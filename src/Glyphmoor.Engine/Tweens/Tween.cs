@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -67,11 +68,14 @@ public class Tween
     public float Duration => duration;
     public float Elapsed => elapsed;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Tween SetEase(Ease e) { ease = e == Ease.Unset ? Ease.OutQuad : e; return this; }
     public Tween SetDelay(float seconds) { delay = seconds; return this; }
     /// <summary>True: runs on real time, unaffected by the time scale.</summary>
     public Tween SetUpdate(bool ignoreTimeScaleFlag) { ignoreTimeScale = ignoreTimeScaleFlag; return this; }
     /// <summary>-1 loops forever.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count; loopType = type; return this; }
     /// <summary>Treats the duration as a speed (units per second).</summary>
     public Tween SetSpeedBased(bool on = true) { speedBased = on; return this; }

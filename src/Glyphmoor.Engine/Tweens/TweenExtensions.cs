@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -16,7 +17,10 @@ public static class TweenExtensions
     public static Tween JumpTo(this Transform t, Vector3 to, float height, int jumps, float duration) => TweenRunner.Jump(t, to, height, jumps, duration, local: false);
     public static Tween LocalJumpTo(this Transform t, Vector3 to, float height, int jumps, float duration) => TweenRunner.Jump(t, to, height, jumps, duration, local: true);
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween ScaleTo(this Transform t, float to, float duration) => ScaleTo(t, new Vector3(to), duration);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween ScaleTo(this Transform t, Vector3 to, float duration) => TweenRunner.Vec(t, () => t.localScale, v => t.localScale = v, to, duration);
     public static Tween ScaleZTo(this Transform t, float z, float duration) => TweenRunner.Vec(t, () => t.localScale, v => t.localScale = v, new Vector3(float.NaN, float.NaN, z), duration);
 
@@ -24,6 +28,7 @@ public static class TweenExtensions
     public static Tween RotateTo(this Transform t, Vector3 euler, float duration) => TweenRunner.Rot(t, euler, duration, local: false, relativeBeyond360: false);
     public static Tween LocalRotateTo(this Transform t, Vector3 euler, float duration) => TweenRunner.Rot(t, euler, duration, local: true, relativeBeyond360: false);
     /// <summary>Turns by <paramref name="degrees"/> about a local axis from the current rotation; values past 360 spin whole turns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween RotateBy(this Transform t, Vector3 axis, float degrees, float duration) => TweenRunner.RotBy(t, axis, degrees, duration);
     /// <summary>Shakes the rotation by up to <paramref name="strength"/> degrees per axis, then returns to the start rotation.</summary>
     public static Tween ShakeRotation(this Transform t, float duration, Vector3 strength, int vibrato = 10) => TweenRunner.Shake(t, duration, strength, vibrato, rotation: true);

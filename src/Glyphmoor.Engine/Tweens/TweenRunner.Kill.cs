@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>Killing tweens: one, by target, all. Safe from inside any tween callback.</summary>
@@ -51,6 +53,8 @@ internal static partial class TweenRunner
         }
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkDead(Tween t)
     {
         t.IsActive = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -36,6 +37,8 @@ internal static partial class TweenRunner
 
     // ---- making tweens ----
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Tween Register(Tween t, object? target, float duration)
     {
         if (float.IsNaN(duration)) { Log.Error($"tween on {target}: duration is not a number, using 0"); duration = 0f; }
@@ -46,6 +49,7 @@ internal static partial class TweenRunner
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween Vec(object target, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
         => Register(new VectorTween(() => { var v = get(); return new Vector4(v.X, v.Y, v.Z, 0f); }, v => set(new Vector3(v.X, v.Y, v.Z)), new Vector4(to, 0f)), target, duration);
 
@@ -70,6 +74,7 @@ internal static partial class TweenRunner
     public static Tween ValueLong(long from, long to, float duration, Action<long> set)
         => Register(new LongValueTween(from, to, set), null, duration);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween DelayedCall(float delay, Action action, bool ignoreTimeScale)
     {
         var t = Register(new Tween(), null, 0f);
@@ -87,6 +92,7 @@ internal static partial class TweenRunner
         => relativeBeyond360 ? RotBy(t, euler.LengthSquared() < 1e-12f ? Vector3.UnitY : euler, euler.Length(), duration)
                              : Register(new RotateToTween(t, euler, local), t, duration);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween RotBy(Transform t, Vector3 axis, float degrees, float duration)
         => Register(new RotateByTween(t, axis, degrees), t, duration);
 
@@ -197,6 +203,7 @@ internal static partial class TweenRunner
     }
 
     /// <summary>The delay is over: read start values, turn a speed into a duration, say so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Begin(Tween t)
     {
         if (t.started) return;
@@ -258,6 +265,7 @@ internal static partial class TweenRunner
         else if (pos < len) c.IsComplete = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Finish(Tween t)
     {
         int last = t.loops < 0 ? t.loopsDone : t.loops - 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -12,6 +13,8 @@ public static class Tweens
     public static Tween Value(long from, long to, float duration, Action<long> setter) => TweenRunner.ValueLong(from, to, duration, setter);
 
     /// <summary>Calls <paramref name="action"/> after a delay; real time when <paramref name="ignoreTimeScale"/> (the default).</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Tween DelayedCall(float delay, Action action, bool ignoreTimeScale = true) => TweenRunner.DelayedCall(delay, action, ignoreTimeScale);
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -16,6 +17,8 @@ internal sealed class VectorTween : Tween
     private Vector4 from, end;
 
     /// <param name="fixedFrom">Start value when there is no getter (plain value tweens).</param>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VectorTween(Func<Vector4>? get, Action<Vector4> set, Vector4 to, Vector4 fixedFrom = default)
     {
         this.get = get;

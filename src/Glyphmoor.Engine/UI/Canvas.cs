@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -69,7 +70,10 @@ public sealed class Canvas : Behaviour
 
     protected override void Awake() => Refresh();
     protected override void OnEnable() { if (!canvases.Contains(this)) { canvases.Add(this); listVersion++; } Refresh(); }
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDisable() { if (canvases.Remove(this)) listVersion++; }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnDestroy() { if (canvases.Remove(this)) listVersion++; switchVersion++; }
 
     // A battle has a world-space canvas over every unit (its hp bar), and for a world-space root whose

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -111,6 +112,8 @@ public partial class Ally : Behaviour, IFighter
         freezeAnimator = () => { if (anim != null) anim.enabled = false; };
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStart());
 
     private IEnumerator IEStart()
@@ -135,12 +138,14 @@ public partial class Ally : Behaviour, IFighter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetBattleColliders(bool battle)
     {
         if (cols[0] != null) cols[0]!.enabled = !battle;
         if (cols[1] != null) cols[1]!.enabled = battle;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetData(unit_stats data, bool is_merge)
     {
         if (!is_merge && body != null)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -93,6 +94,8 @@ public partial class Enemy : Behaviour, IFighter
         }
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody>();
@@ -101,6 +104,7 @@ public partial class Enemy : Behaviour, IFighter
         freezeAnimator = () => { if (anim != null) anim.enabled = false; };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStart());
 
     private IEnumerator IEStart()
@@ -120,6 +124,7 @@ public partial class Enemy : Behaviour, IFighter
         if (Rand.Range(1, 11) == 1 && key_drop != null) key_drop.SetActive(true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetData(unit_stats data)
     {
         hp = data.hp;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -23,6 +24,8 @@ public class Level : Behaviour
     }
 
     /// <summary>Prepares the slots and the enemy pool and creates the map. The argument is not used: the first five levels show map 0, later ones a random map.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reload(int map_index)
     {
         queues = new Queue<Transform>(slots);
@@ -36,6 +39,7 @@ public class Level : Behaviour
     }
 
     /// <summary>Creates an enemy in the pool on the next free slot. Null (with an error line) when every slot is taken.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject? Spawn(Prefab animal)
     {
         if (queues.Count == 0)

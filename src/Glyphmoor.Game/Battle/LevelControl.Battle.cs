@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -57,12 +58,15 @@ public partial class LevelControl
         current_enemy_hp = enemy_hp;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddAlly(Ally ally)
     {
         allies.Add(ally);
         UIController.instace?.ValidateBtnDelete();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddEnemy(Enemy enemy) => enemies.Add(enemy);
 
     public void UpdateAllyHp(long damage)

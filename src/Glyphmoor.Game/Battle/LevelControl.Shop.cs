@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -21,6 +22,8 @@ public partial class LevelControl
 
     // ---- prices ----
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdatePrice()
     {
         long balance = SavedProgress.long_coin;
@@ -43,11 +46,14 @@ public partial class LevelControl
     }
 
     /// <summary>2^tier reached + 16 × count², with the free starting unit's count giving the token price 2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long AnimalPrice(int animalLevel, int spawnCount) =>
         spawnCount == 1 ? 2 : UnitPrice(animalLevel, spawnCount);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long HumanPrice(int humanLevel, int spawnCount) => UnitPrice(humanLevel, spawnCount);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long UnitPrice(int levelReached, int spawnCount)
     {
         // The count is squared in 64 bits: in 32 bits it wraps past 11 585 units and the price goes negative.
@@ -57,6 +63,7 @@ public partial class LevelControl
         return SaturatingAdd(PowerOfTwo(levelReached), square);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long TrapPrice(IReadOnlyList<int> levels)
     {
         int n = levels.Count;
@@ -64,6 +71,7 @@ public partial class LevelControl
         return SaturatingAdd((long)MathF.Pow(2f, 2.5f * n), (n + TrapLevelSum(levels)) * 20000L);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long TrapUpgradePrice(IReadOnlyList<int> levels)
     {
         int n = levels.Count;
@@ -79,14 +87,17 @@ public partial class LevelControl
     }
 
     /// <summary>The cost of a second-button unit: the price times the factor, truncated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long SecondPrice(long price, float factor) => (long)(price * (double)factor);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long PowerOfTwo(int exponent) => exponent <= 0 ? 1 : exponent >= 62 ? long.MaxValue / 2 : 1L << exponent;
 
     /// <summary>
     /// Adds coins without wrapping: a balance past the 64-bit range would turn negative and then read as 0,
     /// so it stops at the largest value instead. Every coin reward goes through here.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long SaturatingAdd(long balance, long amount)
     {
         long sum = unchecked(balance + amount);
@@ -103,6 +114,7 @@ public partial class LevelControl
         return total;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetPriceLabel(Text? label, long price)
     {
         var text = Utils.GetNumberAroundString(price);
@@ -112,6 +124,7 @@ public partial class LevelControl
             SetText(label.transform.GetChild(0).GetComponent<Text>(), text);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetSecondPrice(Text? label, long price, long balance)
     {
         long big = SecondPrice(price, bonus_price7), small = SecondPrice(price, bonus_price4);
@@ -119,6 +132,7 @@ public partial class LevelControl
         else if (balance >= small) SetText(label, Utils.GetNumberAroundString(small));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SetText(Text? label, string text)
     {
         if (label != null) label.text = text;
@@ -126,6 +140,7 @@ public partial class LevelControl
 
     // ---- buttons ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateButtonBuy()
     {
         Show(txt_all_positio_filled, false);
@@ -146,6 +161,7 @@ public partial class LevelControl
         if (FreeCells().Count == 0) deactiveIfAllPositionFilled();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateBuyPair(long balance, long price, int levelUnlock, GameObject? buy, GameObject? notBuy, GameObject? buy2, GameObject? badge4, GameObject? badge7)
     {
         if (balance < price)
@@ -165,6 +181,7 @@ public partial class LevelControl
         else Show(buy2, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -54,6 +55,8 @@ public partial class LevelControl : Behaviour
     public long ally_hp, enemy_hp, current_ally_hp, current_enemy_hp;
     public float life_time;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(IEStartLevel());
 
     /// <summary>Claims the controller, lets every scene object finish its creation for one frame, then loads the stored level.</summary>
@@ -68,6 +71,7 @@ public partial class LevelControl : Behaviour
     }
 
     /// <summary>Sets up level <paramref name="level"/> (0-based): labels, map, traps, board, enemies, tutorial.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LoadLevel(int level)
     {
         coin = 0;
@@ -126,6 +130,7 @@ public partial class LevelControl : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RestoreBoard()
     {
         var text = SavedProgress.current_team;
@@ -186,6 +191,7 @@ public partial class LevelControl : Behaviour
     /// also appended to the saved board, the board is written, and its kind's spawn count goes up.
     /// It joins <see cref="allies"/> by itself one frame later.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SpawnAlly(Transform grid, evolution evolution, animal_type animalType, bool addToCached, bool startAtk, bool is_merge)
     {
         var template = animalType == animal_type.human ? human_evolutions[(int)evolution] : animal_evolutions[(int)evolution];

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -26,6 +27,8 @@ public class Tutorial : Behaviour
     /// <summary>Delay before the dim and the hand appear, so the board has settled first.</summary>
     private const float ShowDelay = 0.3f;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetBtns(GameObject? btn_buy_human, GameObject? btn_not_huy_human, GameObject? btn_buy_animal, GameObject? btn_not_buy_animal)
     {
         this.btn_buy_human = btn_buy_human;
@@ -35,6 +38,7 @@ public class Tutorial : Behaviour
     }
 
     /// <summary>Sets up the lesson of this level, if any; <paramref name="level_index"/> is 0-based.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LoadLevel(int level_index)
     {
         Show(arrow_merge, false);
@@ -134,6 +138,7 @@ public class Tutorial : Behaviour
 
     private static int Allies() => LevelControl.instance?.allies.Count ?? 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void HideBuyButtons()
     {
         Show(btn_buy_human, false);
@@ -161,6 +166,7 @@ public class Tutorial : Behaviour
         return button.transform.GetChild(button.transform.childCount - 1).gameObject;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
 
     private static bool IsShown(GameObject? go) => go != null && go.activeSelf;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -21,6 +22,8 @@ public static class BoardBuilder
 
     private static readonly Color Tile = Color.Hex("#EDE1BF"), TileEdge = Color.Hex("#A8906A"), BoardBase = Color.Hex("#9BD877");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Board Build()
     {
         var board = new Board();
@@ -45,6 +48,7 @@ public static class BoardBuilder
         return board;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GridSelection Grid()
     {
         var go = new GameObject("GridSelection");
@@ -84,6 +88,7 @@ public static class BoardBuilder
         return grid;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Level Level()
     {
         var go = new GameObject("Level");
@@ -102,6 +107,7 @@ public static class BoardBuilder
         return level;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static List<Trap> Traps()
     {
         var root = GameObject.Create("traps", null);
@@ -150,6 +156,7 @@ public static class BoardBuilder
     }
 
     /// <summary>A gift box beside the board; tapping it opens the gift popup.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Reward(Level level)
     {
         var go = GameObject.Create("reward", null, new Vector3(-4.7f, 0, -2.3f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -35,6 +36,8 @@ public static class BoardHudBuilder
     /// Builds under <paramref name="canvas"/>. The level labels and map progress go into
     /// <paramref name="levelArea"/> when the HUD has made room for them, else at the top centre.
     /// </summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static BoardHud Build(Transform canvas, RectTransform? levelArea)
     {
         var hud = new BoardHud();
@@ -48,6 +51,7 @@ public static class BoardHudBuilder
         return hud;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void LevelLabels(BoardHud hud, Transform area)
     {
         var panel = UiFactory.Image("level_panel", area, new Vector2(0.5f, 1f), new Vector2(500, 100), Vector2.Zero, Navy, null, 30);
@@ -73,6 +77,7 @@ public static class BoardHudBuilder
         hud.new_map_progress = progress;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void TeamBars(BoardHud hud, Transform parent)
     {
         Image Bar(string name, float y, Color color, string icon)
@@ -89,6 +94,7 @@ public static class BoardHudBuilder
         hud.img_ally_hp = Bar("img_ally_hp", -236, Color.Hex("#3CC75A"), "shield");
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Button ShopButton(string name, Transform parent, float x, float y, float w, float h, Color face, string caption, string? icon, out Text price)
     {
         var b = UiFactory.Button(name, parent, new Vector2(0, 0), new Vector2(w, h), new Vector2(x - w / 2, y - h / 2), face);
@@ -111,6 +117,7 @@ public static class BoardHudBuilder
     }
 
     /// <summary>A pointing hand as the button's last child, hidden until the tutorial points at it.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Hand(Transform button)
     {
         var hand = UiFactory.Image("hand", button, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(30, 40), Color.white, "hand");
@@ -118,6 +125,7 @@ public static class BoardHudBuilder
         hand.gameObject.SetActive(false);
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void StartPanel(BoardHud hud, Transform parent)
     {
         var panel = UiFactory.Node("start_ui", parent, new Vector2(0.5f, 0f), new Vector2(1080, 900), Vector2.Zero);
@@ -165,6 +173,7 @@ public static class BoardHudBuilder
     }
 
     /// <summary>The disabled look offers the unit for a video instead of a price.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void FreeLabel(Text price, string kind)
     {
         price.text = kind;
@@ -172,6 +181,7 @@ public static class BoardHudBuilder
         price.transform.GetChild(1).gameObject.SetActive(false);
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject TierBadge(Transform button, string text, int tier)
     {
         var b = UiFactory.Image("i_" + text, button, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(36, 0), UnitPalette.Badge(tier), null, 32);
@@ -180,6 +190,7 @@ public static class BoardHudBuilder
         return b.gameObject;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Hint(Transform parent, string name, string text, Vector2 at, string icon)
     {
         var bubble = UiFactory.Image(name, parent, new Vector2(0.5f, 0f), new Vector2(820, 76), at, Color.white.WithAlpha(0.94f), null, 38);
@@ -193,6 +204,7 @@ public static class BoardHudBuilder
     }
 
     /// <summary>The dimming overlay and the two gesture hands; the tutorial shows them.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void TutorialObjects(BoardHud hud)
     {
         var go = UiFactory.Fill("Tutorial", hud.tutorialLayer.transform);

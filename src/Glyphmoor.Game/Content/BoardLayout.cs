@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Game;
 
@@ -31,6 +32,8 @@ public static class BoardLayout
     /// lesson's target) is the back centre, a straight drag away; cell 11 (the level-2 purchase) is next
     /// to cell 12, so the merge lesson's drag reads as one short stroke.
     /// </summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 Cell(int index)
     {
         int row = index / Columns, col = index % Columns;
@@ -40,6 +43,7 @@ public static class BoardLayout
     private static readonly float[] CentreOut = { 0, -1, 1, -2, 2 };
 
     /// <summary>Enemy slot i, in placement order: the front row first, each row from the centre outward.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 EnemySlot(int index)
     {
         int row = index / Columns, k = index % Columns;
@@ -47,6 +51,7 @@ public static class BoardLayout
     }
 
     /// <summary>Trap slot i, in buying order: the middle row of the strip first, then the one nearer the enemies, then the one nearer the board.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Vector3 TrapSlot(int index)
     {
         int row = index / Columns, k = index % Columns;

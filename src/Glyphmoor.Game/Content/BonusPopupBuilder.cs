@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -7,6 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>The battle bonus popup: two offer panels side by side, hit points and power, each with its video button.</summary>
 public static class BonusPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static BonusPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<BonusPopup>(parent, "BATTLE BONUS", new Vector2(960, 900));
@@ -19,6 +22,7 @@ public static class BonusPopupBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static (GameObject panel, Text percent) Offer(string name, Transform main, float x, string sprite, Color tint, string what, Action watch)
     {
         var card = CardPanel(name, main, new Vector2(0.5f, 0.5f), new Vector2(390, 560), new Vector2(x, -70));

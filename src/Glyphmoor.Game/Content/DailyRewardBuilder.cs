@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,8 @@ public static class DailyRewardBuilder
     private static readonly Color DayFace = Color.Hex("#4A90E2");
     private static readonly Color BigDay = Color.Hex("#A96BD0");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DailyReward Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<DailyReward>(parent, "DAILY REWARD", new Vector2(980, 1360));
@@ -61,6 +64,7 @@ public static class DailyRewardBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static ButtonEffectLogic VideoButton(Transform parent, string name, Vector2 anchor, Vector2 size, string label, Color face)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, size, Vector2.Zero, face);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -7,6 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>The removal popup: the ally's portrait, the question, and the remove button.</summary>
 public static class DeletePopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DeletePopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<DeletePopup>(parent, "REMOVE ALLY", new Vector2(860, 920));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -12,6 +13,8 @@ public static class DictionaryPopupBuilder
 {
     private static readonly Vector2 CardSize = new(278, 206);
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static DictionaryPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<DictionaryPopup>(parent, "ALLIES", new Vector2(930, 1350));
@@ -37,6 +40,7 @@ public static class DictionaryPopupBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static (ButtonEffectLogic button, GameObject mark) Tab(string name, Transform parent, float x, string caption, Color face)
     {
         var b = TextButton(name, parent, new Vector2(0.5f, 0.5f), new Vector2(270, 92), new Vector2(x, 0), face, caption);
@@ -53,6 +57,7 @@ public static class DictionaryPopupBuilder
         return (b, mark);
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Page(string name, Transform main, animal_type kind, List<Text> hps, List<Text> damages, List<GameObject> locks)
     {
         var page = UiFactory.Node(name, main, new Vector2(0.5f, 1f), new Vector2(870, 5 * CardSize.Y + 4 * 12), new Vector2(0, -232));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +11,8 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class GameSceneBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -39,6 +42,7 @@ public static class GameSceneBuilder
     /// The scene's controllers: the UI hub (made by the HUD builder when it has built the HUD, else here)
     /// and the level controller with every reference it is authored with.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static LevelControl CreateControllers(GameObject canvas, BoardBuilder.Board board, BoardHudBuilder.BoardHud hud)
     {
         if (canvas.GetComponent<UIController>() == null) canvas.AddComponent<UIController>();
@@ -86,8 +90,10 @@ public static class GameSceneBuilder
         return lc;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Wire(GameObject button, Action handler) => button.GetComponent<Button>()!.onClick.AddListener(handler);
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GameObject? FindDeep(Transform root, string name)
     {
         foreach (var c in root.Children)

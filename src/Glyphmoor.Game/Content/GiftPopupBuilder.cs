@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -7,6 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>The gift popup: a big present, the coin amount, and the video button that claims it.</summary>
 public static class GiftPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GiftPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<GiftPopup>(parent, "FREE GIFT", new Vector2(860, 980));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -19,6 +20,8 @@ public static class HudBuilder
     private const float PanelWidth = 230f;
     private const float KeySide = 68f;
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static UIController Build(Transform canvas)
     {
         var ui = canvas.gameObject.AddComponent<UIController>();
@@ -36,6 +39,7 @@ public static class HudBuilder
         return ui;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static ButtonEffectLogic HomeButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Color face, string icon, string caption, float size = HudTheme.HomeButton)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, new Vector2(size, size), offset, face);
@@ -47,6 +51,7 @@ public static class HudBuilder
     }
 
     /// <summary>An icon on a pale disc, so it reads on any button colour.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void IconPlate(Transform button, Vector2 anchor, float side, string icon)
     {
         var plate = UiFactory.Image("Plate", button, anchor, new Vector2(side, side), Vector2.Zero, new Color(1, 1, 1, 0.85f), null, side / 2);
@@ -55,6 +60,7 @@ public static class HudBuilder
         img.raycastTarget = false;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildLeftColumn(Transform hud, UIController ui, Hud refs)
     {
         float x = HudTheme.Margin, step = HudTheme.HomeButton + 22;
@@ -85,6 +91,7 @@ public static class HudBuilder
         ui.deleting = deleting;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildRightColumn(Transform hud, UIController ui, Hud refs)
     {
         // Key slots under the coin panel.
@@ -130,6 +137,7 @@ public static class HudBuilder
 
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildPopups(Transform canvas, UIController ui)
     {
         ui.WinPopup = ResultScreenBuilder.Build(canvas);
@@ -147,6 +155,7 @@ public static class HudBuilder
         ui.RatingPopup = RatingPopupBuilder.Build(canvas);
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static PanelMoney BuildPanelMoney(Transform canvas)
     {
         var node = UiFactory.Node("PanelMoney", canvas, TopRight, new Vector2(PanelWidth, 100), new Vector2(-HudTheme.Margin, -40));
@@ -173,6 +182,7 @@ public static class HudBuilder
         return panel;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static NotiPopup BuildToast(Transform canvas)
     {
         var root = UiFactory.Node("NotiPopup", canvas, new Vector2(0.5f, 0.5f), new Vector2(960, 140));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,8 @@ public static class LuckyBoxBuilder
     public const int Columns = 3, Rows = 3;
     private static readonly Color Tile = Color.Hex("#6A4FB8");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static LuckyBoxPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<LuckyBoxPopup>(parent, "LUCKY BOX", new Vector2(960, 1380));

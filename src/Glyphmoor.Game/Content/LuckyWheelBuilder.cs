@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -15,6 +16,8 @@ public static class LuckyWheelBuilder
     private static readonly Color Rim = Color.Hex("#F5A623");
     private static readonly Color[] SlotFaces = { Color.Hex("#E5484D"), Color.Hex("#4A90E2"), Color.Hex("#43B85C"), Color.Hex("#A96BD0"), Color.Hex("#F07AA6") };
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static LuckyWheelPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<LuckyWheelPopup>(parent, "LUCKY WHEEL", new Vector2(980, 1400));

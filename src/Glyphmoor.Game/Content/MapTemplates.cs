@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -22,10 +23,13 @@ public static class MapTemplates
 
     private static readonly Dictionary<int, (Mesh ground, Mesh scenery)> meshes = new();
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static List<Prefab> All() => Enumerable.Range(0, Themes.Length).Select(Get).ToList();
 
     private static readonly Dictionary<int, Prefab> prefabs = new();
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Prefab Get(int index)
     {
         lock (prefabs)
@@ -39,6 +43,7 @@ public static class MapTemplates
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Build(int index)
     {
         var theme = Themes[index];
@@ -138,6 +143,7 @@ public sealed class MapLook : Behaviour
 {
     public Color sky;
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     protected override void Awake()
     {
         var cam = Camera.main;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -7,6 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>The new-ally popup: the new unit's portrait (one per tier and kind), its damage and hit points, the coin offer.</summary>
 public static class NewLevelPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static NewLevelPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<NewLevelPopup>(parent, "NEW ALLY!", new Vector2(880, 1120));

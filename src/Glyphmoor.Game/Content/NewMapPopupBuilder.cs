@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -11,6 +12,8 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class NewMapPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static NewMapPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<NewMapPopup>(parent, "NEW MAP!", new Vector2(880, 900));
@@ -21,6 +24,7 @@ public static class NewMapPopupBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Card(Transform main, MapTemplates.Theme theme)
     {
         var card = UiFactory.Image("map_" + theme.name, main, new Vector2(0.5f, 0.55f), new Vector2(720, 520), Vector2.Zero, theme.sky, null, 24);
@@ -44,6 +48,7 @@ public static class NewMapPopupBuilder
         return card.gameObject;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void Flat(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color color, float corner)
     {
         var img = UiFactory.Image(name, parent, anchor, size, offset, color, null, corner);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,6 +13,8 @@ public static class PopupFrame
     public sealed record Parts(GameObject root, RectTransform main, Text title, ButtonEffectLogic close);
 
     /// <summary>Builds the frame of popup class <typeparamref name="T"/> under <paramref name="parent"/>, closed.</summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static (T popup, Parts parts) Build<T>(Transform parent, string title, Vector2 size, Color? face = null) where T : Popup, new()
     {
         var root = UiFactory.Fill(typeof(T).Name, parent);

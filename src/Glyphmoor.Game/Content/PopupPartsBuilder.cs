@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -16,6 +17,8 @@ public static class PopupPartsBuilder
     public static readonly Color GiftPink = Color.Hex("#F07AA6");
 
     /// <summary>A label with the game's dark outline.</summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Text Outlined(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, int fontSize, Color color, float outline = 4)
     {
         var t = UiFactory.Label(name, parent, anchor, size, offset, text, fontSize, color);
@@ -25,6 +28,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>A chunky green button with the video icon and a caption; <paramref name="caption"/> may be replaced through the returned text.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static (ButtonEffectLogic button, Text caption) VideoButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string caption)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, size, offset, Video);
@@ -36,6 +40,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>A plain coloured button with a caption.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static ButtonEffectLogic TextButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color face, string caption)
     {
         var b = UiFactory.Button<ButtonEffectLogic>(name, parent, anchor, size, offset, face);
@@ -44,6 +49,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>A rounded white card with a soft outline.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Image CardPanel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color? face = null, float corner = 32)
     {
         var img = UiFactory.Image(name, parent, anchor, size, offset, face ?? Card, null, corner);
@@ -56,6 +62,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>An icon followed by a value, e.g. a heart and the hit points. Returns the value text.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Text StatChip(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string sprite, Color iconColor, string value, int fontSize)
     {
         var node = UiFactory.Node(name, parent, anchor, size, offset);
@@ -68,6 +75,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>A unit portrait: the picture rendered from the unit's model, on a soft round backdrop.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GameObject Portrait(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, animal_type kind, int tier, bool backdrop = true)
     {
         var node = UiFactory.Node(name, parent, anchor, size, offset);
@@ -85,6 +93,7 @@ public static class PopupPartsBuilder
     }
 
     /// <summary>A burst of gold and pink confetti drawn with the UI.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static ParticleEffect Confetti(string name, Transform parent)
     {
         var node = UiFactory.Node(name, parent, new Vector2(0.5f, 0.5f), new Vector2(10, 10));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -7,6 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>The rating popup: the question, five star buttons (grey, with a gold star lit over each), a pointing hand, submit.</summary>
 public static class RatingPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static RatingPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<RatingPopup>(parent, "RATE US", new Vector2(900, 860));

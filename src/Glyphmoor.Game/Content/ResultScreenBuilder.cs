@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -20,6 +21,8 @@ public static class ResultScreenBuilder
     private static readonly Color BonusGreen = Color.Hex("#43B85C");
     private static readonly Color NextBlue = Color.Hex("#4A90E2");
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static WinPopup Build(Transform parent)
     {
         var root = UiFactory.Fill("WinPopup", parent);
@@ -200,6 +203,7 @@ public static class ResultScreenBuilder
         }, () => Prefs.SetInt("level_unlock", 1));
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Ribbon(Transform parent, string name, string title, Color face)
     {
         var ribbon = UiFactory.Image(name, parent, new Vector2(0.5f, 0.86f), new Vector2(760, 160), Vector2.Zero, face, null, 50);
@@ -211,6 +215,7 @@ public static class ResultScreenBuilder
         return ribbon.gameObject;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     internal static Text Outlined(Text t)
     {
         t.outlineColor = HudTheme.Ink;

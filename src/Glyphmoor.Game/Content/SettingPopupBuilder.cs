@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -7,6 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>The settings popup: three rows, each a label and an on/off switch (child 0 on, child 1 off).</summary>
 public static class SettingPopupBuilder
 {
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static SettingPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<SettingPopup>(parent, "SETTINGS", new Vector2(860, 800));
@@ -17,6 +20,7 @@ public static class SettingPopupBuilder
         return popup;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Transform Row(string name, Transform main, int index, string caption, Action toggle)
     {
         var card = CardPanel("Row_" + name, main, new Vector2(0.5f, 1f), new Vector2(740, 170), new Vector2(0, -150 - index * 200));
@@ -32,6 +36,7 @@ public static class SettingPopupBuilder
         return sw.transform;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Switch(string name, Transform parent, bool on)
     {
         var track = UiFactory.Image(name, parent, new Vector2(0.5f, 0.5f), new Vector2(220, 104), Vector2.Zero, on ? HudTheme.AddCoin : Color.Hex("#A3A6B5"), null, 52);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -49,6 +50,8 @@ public static class ShopHudBuilder
     /// and gives the level controller and the tutorial their buttons, labels, overlay and hands. A plainer
     /// bar or tutorial visuals already in the scene make way for these.
     /// </summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Refs Build(LevelControl lc, Transform canvas)
     {
         var refs = new Refs();
@@ -109,6 +112,7 @@ public static class ShopHudBuilder
     /// The dim and the two board hands go where the scene keeps the tutorial (over the HUD, under the
     /// popups); visuals already there make way for these.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void BuildTutorialVisuals(LevelControl lc, Transform canvas, Refs refs)
     {
         var tutorial = lc.tutorial;
@@ -143,6 +147,7 @@ public static class ShopHudBuilder
     }
 
     /// <summary>Makes a part's pivot its centre, so its anchor names where its middle goes.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void CentredAt(Graphic g, float x, float y)
     {
         var rt = g.rectTransform;
@@ -151,12 +156,14 @@ public static class ShopHudBuilder
     }
 
     /// <summary>A price reads from its coin rightwards (the face copy of a raised price too).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void AlignLeft(Text price)
     {
         price.alignment = TextAnchor.MiddleLeft;
         foreach (var t in price.GetComponentsInChildren<Text>(true)) t.alignment = TextAnchor.MiddleLeft;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Text Caption(string name, Transform parent, Vector2 anchor, Vector2 size, string text, int fontSize, Color color)
     {
         var t = UiFactory.Label(name, parent, anchor, size, Vector2.Zero, text, fontSize, color);
@@ -165,6 +172,7 @@ public static class ShopHudBuilder
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Image Icon(string name, Transform parent, Vector2 anchor, float size, string sprite, Color? tint = null)
     {
         var img = UiFactory.Image(name, parent, anchor, new Vector2(size, size), Vector2.Zero, tint ?? Color.white, sprite);
@@ -177,6 +185,7 @@ public static class ShopHudBuilder
     /// A price label. Raised: a face over a dark base, where the base is the label the controller writes
     /// and its first child the face that repeats the price (the two unit prices are kept this way).
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Text PriceLabel(Transform parent, Vector2 anchor, Vector2 size, int fontSize, bool raised)
     {
         if (!raised)
@@ -194,6 +203,7 @@ public static class ShopHudBuilder
         return baseText;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Button PriceButton(string name, Transform parent, Vector2 centre, Vector2 size, Color face, string icon, string caption, out Text price, bool compact)
     {
         var b = UiFactory.Button(name, parent, BottomCentre, size, centre, face);
@@ -218,6 +228,7 @@ public static class ShopHudBuilder
     }
 
     /// <summary>A first-tier unit button: icon, name, coin and price, and (last child) the tutorial's tap hand.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Button UnitButton(string name, Transform parent, float x, Color face, string icon, string caption, out Text price)
     {
         var b = PriceButton(name, parent, new Vector2(x, Row2Y), BigSize, face, icon, caption, out price, compact: false);
@@ -226,6 +237,7 @@ public static class ShopHudBuilder
     }
 
     /// <summary>The disabled look: greyed, and offering the unit for a video instead of coins.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Button VideoButton(string name, Transform parent, float x, string caption)
     {
         var b = UiFactory.Button(name, parent, BottomCentre, BigSize, new Vector2(x, Row2Y), Disabled);
@@ -237,6 +249,7 @@ public static class ShopHudBuilder
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Button SecondButton(string name, Transform parent, float x, Color face, out Text price, out GameObject badge4, out GameObject badge7)
     {
         var b = UiFactory.Button(name, parent, BottomCentre, SecondSize, new Vector2(x, Row1Y), face);
@@ -254,6 +267,7 @@ public static class ShopHudBuilder
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject Badge(string tier, Transform parent, Color color)
     {
         var pill = UiFactory.Image("i_" + tier, parent, new Vector2(40 / SecondSize.X, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
@@ -266,6 +280,7 @@ public static class ShopHudBuilder
         return pill.gameObject;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject BoardFullLabel(Transform parent)
     {
         var pill = UiFactory.Image("txt_all_positio_filled", parent, BottomCentre, new Vector2(426, 80), new Vector2(0, Row1Y), Ink.WithAlpha(0.88f), null, 30);
@@ -279,6 +294,7 @@ public static class ShopHudBuilder
     }
 
     /// <summary>The pointing hand of a buy button, its fingertip on the button's face.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void TapHand(Transform button)
     {
         var hand = UiFactory.Image("hand", button, new Vector2(0.62f, 0.42f), new Vector2(130, 130), Vector2.Zero, Color.white, "hand");
@@ -291,6 +307,7 @@ public static class ShopHudBuilder
         hand.gameObject.SetActive(false);
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static GameObject BoardHand(string name, Transform parent, TutorialHand.Gesture gesture)
     {
         var hand = UiFactory.Image(name, parent, Vector2.Zero, new Vector2(150, 150), Vector2.Zero, Color.white, "hand");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using static Glyphmoor.Game.PopupPartsBuilder;
 
@@ -18,6 +19,8 @@ public static class ShopPopupBuilder
         ("Royal Treasury", "bag", "500K", "1M", "1.5M", "Soon"),
     };
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static ShopPopup Build(Transform parent)
     {
         var (popup, parts) = PopupFrame.Build<ShopPopup>(parent, "SHOP", new Vector2(900, 1160));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,8 @@ public static class UiFactory
     public static readonly Vector2 Reference = new(1080, 1920);
 
     /// <summary>A screen-space canvas scaled against 1080 × 1920, on the "UI" layer.</summary>
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GameObject Canvas(string name, int sortingOrder, float match = 0.5f)
     {
         var go = new GameObject(name, true) { layer = Layers.NameToLayer("UI") };
@@ -22,6 +25,7 @@ public static class UiFactory
     }
 
     /// <summary>A UI object under a parent, anchored at a point of the parent (0..1), with a size and offset.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
         var go = new GameObject(name, true) { layer = Layers.NameToLayer("UI") };
@@ -31,6 +35,7 @@ public static class UiFactory
     }
 
     /// <summary>A node stretched over its whole parent.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static GameObject Fill(string name, Transform parent)
     {
         var go = new GameObject(name, true) { layer = Layers.NameToLayer("UI") };
@@ -39,6 +44,7 @@ public static class UiFactory
         return go;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Image Image(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color color, string? sprite = null, float corner = 0)
     {
         var img = Node(name, parent, anchor, size, offset).AddComponent<Image>();
@@ -48,6 +54,7 @@ public static class UiFactory
         return img;
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, int fontSize, Color color)
     {
         var t = Node(name, parent, anchor, size, offset).AddComponent<Text>();
@@ -58,10 +65,12 @@ public static class UiFactory
     }
 
     /// <summary>A chunky button: rounded coloured face with outline and drop shadow, an optional label.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color face, string? label = null, int fontSize = 48)
         => Button<Button>(name, parent, anchor, size, offset, face, label, fontSize);
 
     /// <summary>The same chunky button with a button component of a chosen kind (the game's pressing button, say).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static T Button<T>(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color face, string? label = null, int fontSize = 48)
         where T : Button, new()
     {

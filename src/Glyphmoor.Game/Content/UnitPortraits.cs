@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -20,6 +21,8 @@ public static class UnitPortraits
     /// <summary>Where templates come from: kind, tier, enemy → template. Defaults to the unit templates.</summary>
     public static Func<animal_type, int, bool, Prefab?> Source = DefaultSource;
 
+    // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static string Key(animal_type kind, int tier, bool enemy = false) =>
         string.Create(CultureInfo.InvariantCulture, $"{Prefix}{(enemy ? "enemy" : "ally")}:{(int)kind}:{tier}");
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Glyphmoor.Game;
@@ -21,6 +22,8 @@ public class AnimalLevelData
     /// The stats a unit of this kind and tier starts with. Any kind other than <c>human</c> reads the melee
     /// list. No range check: the tables hold every tier the game can ask for.
     /// </summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unit_stats getData(animal_type animalType, evolution evolution)
     {
         var list = animalType == animal_type.human ? human_levels : animal_levels;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Glyphmoor.Engine;
 
@@ -107,6 +108,8 @@ public static class SaveRepair
     }
 
     /// <summary>A stored level index that has a level: clamped into 0..levelCount − 1.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ClampLevel(int stored, int levelCount) => Math.Clamp(stored, 0, Math.Max(0, levelCount - 1));
 
     /// <summary>
@@ -114,6 +117,7 @@ public static class SaveRepair
     /// table, the tiers reached into 1..15, the spawn counts to at least 0. Repaired values are written
     /// back directly (a repaired level is not a level passed, so no analytics event), with one error line.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RepairProgress(int levelCount)
     {
         var problems = new List<string>();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -13,6 +14,8 @@ public static class Utils
     private static readonly List<UIHit> hits = new();
 
     /// <summary>Full digits up to 4 999, then whole thousands "K", millions "M", billions "B"; from 10^15 the full digits again.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string GetNumberAroundString(long input)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -23,6 +26,7 @@ public static class Utils
         return input.ToString(inv);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string GetNumberAroundString(int input)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -33,6 +37,7 @@ public static class Utils
     }
 
     /// <summary>The amount the short label stands for, so a screen that shows +12K pays exactly 12 000.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long GetNumberAround(long input)
     {
         if (input <= 4999) return input;

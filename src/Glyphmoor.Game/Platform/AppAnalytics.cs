@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Glyphmoor.Game;
@@ -5,7 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>One event parameter: a text or a number.</summary>
 public readonly record struct AnalyticsParameter(string Name, string? Text, double Number)
 {
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public AnalyticsParameter(string name, string value) : this(name, value, 0) { }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public AnalyticsParameter(string name, double value) : this(name, null, value) { }
 }
 
@@ -22,9 +26,11 @@ public static class AppAnalytics
     /// <summary>Test hook: the next log throws.</summary>
     public static bool FailNextLog { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LogEvent(string name, string parameterName, string parameterValue)
         => LogEvent(name, new AnalyticsParameter(parameterName, parameterValue));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
         if (FailNextLog) { FailNextLog = false; throw new InvalidOperationException("analytics service unavailable"); }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Glyphmoor.Engine;
 
@@ -24,8 +25,11 @@ public static class AttributionSdk
     /// <summary>Test hook: the next send throws, as a broken client library would.</summary>
     public static bool FailNextSend { get; set; }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool isStopped() => Stopped;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
     {
         if (FailNextSend) { FailNextSend = false; throw new InvalidOperationException("attribution service unavailable"); }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -19,6 +20,8 @@ public sealed class MemoryEventSink : IEventSink
 {
     private readonly List<LoggedEvent> events = new();
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(DateTime utc, string sink, string name, string paramsJson) => events.Add(new LoggedEvent(utc, sink, name, paramsJson));
 
     public IReadOnlyList<LoggedEvent> Read(int? last = null, string? nameLike = null) => EventLog.Filter(events, last, nameLike);
@@ -44,8 +47,10 @@ public static class EventLog
     /// <summary>The sink for the current save store.</summary>
     public static IEventSink Sink => Override ?? ForStore(Prefs.Store);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static IEventSink ForStore(IKeyValueStore store) => StoreEventSink.TryWrap(store) ?? (IEventSink)Memory;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Append(string sink, string name, string paramsJson)
     {
         try { Sink.Append(Clock(), sink, name, paramsJson); }

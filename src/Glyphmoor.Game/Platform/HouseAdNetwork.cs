@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -123,6 +124,8 @@ public sealed class HouseAdNetwork : Behaviour
         });
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DisplayBanner()
     {
         bool wasShown = bannerLoaded && bannerVisible;

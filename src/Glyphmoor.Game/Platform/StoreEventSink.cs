@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,6 +13,8 @@ public sealed class StoreEventSink : IEventSink
     public string Path => store.Path;
 
     /// <summary>A sink over the store's event table, or null when the store keeps none.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static StoreEventSink? TryWrap(IKeyValueStore store) => store is SqliteKeyValueStore s ? new StoreEventSink(s) : null;
 
     public void Append(DateTime utc, string sink, string name, string paramsJson) => store.AppendEvent(utc, sink, name, paramsJson);

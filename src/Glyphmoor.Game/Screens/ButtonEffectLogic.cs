@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -19,6 +20,8 @@ public class ButtonEffectLogic : Button, IPointerHandler
     public const float PressedScale = 0.9f;
     public const float ScaleSeconds = 0.1f;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake() => initScale = transform.localScale;
 
     // The engine's UI step has already done the base button's own handling of each pointer event

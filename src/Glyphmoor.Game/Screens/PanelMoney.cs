@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -28,6 +29,8 @@ public class PanelMoney : Behaviour
 
     public const float StepWait = 0.01f;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => StartRoutine(InitNextFrame());
 
     private IEnumerator InitNextFrame()
@@ -37,12 +40,14 @@ public class PanelMoney : Behaviour
     }
 
     /// <summary>Fills both texts from the stored total.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Init()
     {
         if (currency != currency.coin) return;
         ShowValue(StoredCoins());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long StoredCoins()
     {
         // Read the store directly: the hub's typed property reads the same key with the same repair rules.
@@ -113,6 +118,7 @@ public class PanelMoney : Behaviour
         return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ShowValue(long value)
     {
         if (txtCoin != null) txtCoin.text = value.ToString(CultureInfo.InvariantCulture);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Game;
 
 // What the hub reads from the level controller of the loaded level.
@@ -9,6 +11,8 @@ public partial class UIController
     internal static Action? RefreshBuyButtonsHook;
 
     /// <summary>The larger of the two recruit prices; 0 while no level is loaded.</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long RecruitPriceBase()
     {
         if (RecruitPriceSource != null) return RecruitPriceSource();
@@ -16,6 +20,7 @@ public partial class UIController
         return lc == null ? 0 : Math.Max(lc.price_animal, lc.price_human);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int AllyCount()
     {
         if (AllyCountSource != null) return AllyCountSource();

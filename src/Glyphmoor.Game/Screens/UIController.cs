@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -39,6 +40,8 @@ public partial class UIController : Behaviour
 
     /// <summary>The clock <see cref="GetNetTime"/> reads; tests set it to chosen dates.</summary>
     public static Func<DateTime> Clock = DefaultClock;
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static DateTime DefaultClock() => DateTime.Now;
 
     // ---- popups and panels ----
@@ -78,6 +81,7 @@ public partial class UIController : Behaviour
     public const float TallRatio = 1.7f;
     public const float LuckyWheelGap = 120f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         bonus_hp_percent = 0;
@@ -100,6 +104,7 @@ public partial class UIController : Behaviour
             Tweens.DelayedCall(1f, () => { if (this && BonusPopup != null) BonusPopup.Show(null); }, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => SoundControl.instance?.ChangeSoundVolume();
 
     private int adaptedWidth, adaptedHeight;
@@ -111,6 +116,7 @@ public partial class UIController : Behaviour
         if (Screen.width != adaptedWidth || Screen.height != adaptedHeight) AdaptCanvas();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AdaptCanvas()
     {
         adaptedWidth = Screen.width;
@@ -122,13 +128,16 @@ public partial class UIController : Behaviour
     }
 
     /// <summary>The canvas match factor for a screen: width (0) on tall screens, height (1) on squat ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float MatchFor(int width, int height) =>
         width > 0 && (float)height / width >= TallRatio ? 0f : 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static DateTime GetNetTime() => Clock();
 
     // ---- daily reward ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShowDailyReward()
     {
         var date = GetNetTime();
@@ -139,6 +148,7 @@ public partial class UIController : Behaviour
     }
 
     /// <summary>Counts login days and opens the daily reward when one is due (see the daily rules).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DailyCheck(DateTime date)
     {
         int day = date.Day;
@@ -156,6 +166,7 @@ public partial class UIController : Behaviour
 
     // ---- lucky wheel ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WheelCountdown()
     {
         if (ieWheelCountdown != null) StopRoutine(ieWheelCountdown);
@@ -181,6 +192,7 @@ public partial class UIController : Behaviour
     }
 
     /// <summary>"FREE SPIN", a line break and the remaining minutes and seconds ("09:58").</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string CountdownText(float remainingSeconds) =>
         "FREE SPIN\n" + TimeSpan.FromSeconds(remainingSeconds).ToString(@"mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -208,6 +220,7 @@ public partial class UIController : Behaviour
 
     // ---- add-coin reward ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateAddCoinText()
     {
         coin_add_video = AddCoinReward(RecruitPriceBase(), level_unlock);
@@ -215,6 +228,7 @@ public partial class UIController : Behaviour
     }
 
     /// <summary>The add-coin reward for a recruit price base (the larger of the two prices) at a level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long AddCoinReward(long basePrice, int levelUnlock)
     {
         int shown = levelUnlock + 1;
@@ -286,6 +300,7 @@ public partial class UIController : Behaviour
     }
 
     /// <summary>Leaves removal mode and shows the remove-ally button only with two or more allies; true when fewer than two.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ValidateBtnDelete()
     {
         int allies = AllyCount();
@@ -297,6 +312,7 @@ public partial class UIController : Behaviour
         return allies < 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void HideBtnDelete()
     {
         if (deleting == null) return;

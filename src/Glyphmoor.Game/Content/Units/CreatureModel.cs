@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -14,6 +15,8 @@ public static class CreatureModel
     // Meshes are descriptions the renderer turns into buffers once; every unit of a kind and tier shares them.
     private static readonly Dictionary<(int tier, bool enemy), (Mesh body, Mesh leg)> meshes = new();
 
+    // Compiled once, optimised: builds units on loads and on purchases, not in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static UnitRig Build(Transform body, int tier, bool enemy)
     {
         (Mesh body, Mesh leg) parts;
@@ -90,6 +93,7 @@ public static class CreatureModel
     }
 
     /// <summary>Model scale: e1 is small and every tier adds a little, so even e15 keeps to its cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Size(int tier, bool enemy) => 0.92f + 0.028f * tier;
 
     /// <summary>A gold band with points; the enemy's is dark iron with ember points.</summary>
@@ -106,6 +110,7 @@ public static class CreatureModel
         m.Ellipsoid(at + new Vector3(0, 0.02f, width * 0.5f), new Vector3(0.08f, 0.08f, 0.05f), enemy ? UnitPalette.Gold : Color.Hex("#E8524A"), 6);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static MeshRenderer Renderer(GameObject go, Mesh mesh, bool castShadows)
     {
         var r = go.AddComponent<MeshRenderer>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,10 +13,13 @@ namespace Glyphmoor.Game;
 public static class FighterModel
 {
     /// <summary>Tiers (0-based) that fight with stretching arms instead of throwing.</summary>
+    // Compiled once, optimised: builds units on loads and on purchases, not in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsLongHand(int tier) => tier is 3 or 8 or 13;
 
     private static readonly Dictionary<(int tier, bool enemy), (Mesh body, Mesh armL, Mesh armR)> meshes = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static UnitRig Build(Transform body, int tier, bool enemy)
     {
         (Mesh body, Mesh armL, Mesh armR) parts;
@@ -108,6 +112,7 @@ public static class FighterModel
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color ProjectileColor(bool enemy, int tier)
         => enemy ? Color.Lerp(Color.Hex("#B07AD0"), UnitPalette.Ember, tier / 14f) : Color.Lerp(Color.Hex("#C9CED6"), UnitPalette.Gold, tier / 14f);
 }

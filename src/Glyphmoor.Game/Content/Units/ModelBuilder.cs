@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -17,6 +18,8 @@ public sealed class ModelBuilder
 
     public int VertexCount => vertices.Count;
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Color col)
     {
         int i = vertices.Count;
@@ -47,6 +50,7 @@ public sealed class ModelBuilder
     }
 
     /// <summary>An ellipsoid with full extents <paramref name="size"/>; flat-shaded facets for the low-poly look.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ModelBuilder Ellipsoid(Vector3 center, Vector3 size, Color color, int segments = 8, Vector3 euler = default)
     {
         var q = MathX.Euler(euler);
@@ -69,6 +73,7 @@ public sealed class ModelBuilder
     }
 
     /// <summary>A frustum along local y: bottom diameter, top diameter (0 makes a cone), height, centred at <paramref name="center"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ModelBuilder Frustum(Vector3 center, float bottom, float top, float height, Color color, int segments = 8, Vector3 euler = default)
     {
         var q = MathX.Euler(euler);
@@ -93,13 +98,16 @@ public sealed class ModelBuilder
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ModelBuilder Cone(Vector3 center, float diameter, float height, Color color, int segments = 6, Vector3 euler = default)
         => Frustum(center, diameter, 0, height, color, segments, euler);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ModelBuilder Cylinder(Vector3 center, float diameter, float height, Color color, int segments = 8, Vector3 euler = default)
         => Frustum(center, diameter, diameter, height, color, segments, euler);
 
     /// <summary>A flat-shaded triangle whose normal points away from <paramref name="inside"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Facet(Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);
@@ -109,6 +117,7 @@ public sealed class ModelBuilder
         Tri(a, b, c, n, n, n, color);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh Build(string name)
         => Mesh.Custom(name, vertices.ToArray(), normals.ToArray(), indices.ToArray(), colors.ToArray());
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -8,6 +9,8 @@ public static class UnitFx
 {
     private static readonly Dictionary<string, Mesh> meshes = new();
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Mesh Shared(string name, Func<ModelBuilder> build)
     {
         lock (meshes)
@@ -17,6 +20,7 @@ public static class UnitFx
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ParticleEffect Sparks(Transform parent, string name, Color from, Color to, int count = 14)
     {
         var go = GameObject.Create(name, parent);
@@ -36,6 +40,7 @@ public static class UnitFx
     }
 
     /// <summary>A rising fountain for the bonus effects and the victory.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ParticleEffect Fountain(Transform parent, string name, Color color, int count = 24)
     {
         var p = Sparks(parent, name, color, Color.white, count);
@@ -48,6 +53,7 @@ public static class UnitFx
     }
 
     /// <summary>A star-shaped burst (the combat pop-up), hidden until a hit shows it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject CombatPop(Transform parent, int index)
     {
         var colors = new[] { Color.Hex("#FFE14A"), Color.Hex("#FF8A3D"), Color.white };
@@ -67,6 +73,7 @@ public static class UnitFx
     }
 
     /// <summary>The badge shown once a bonus is applied: a green plus for hp, a red blade for damage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject BonusBadge(Transform parent, bool damage, float height)
     {
         var mesh = damage
@@ -84,6 +91,7 @@ public static class UnitFx
     }
 
     /// <summary>One projectile of a thrower's pool: a stone with a trail, inactive until thrown.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Arrow Projectile(Transform parent, int index, bool enemy, int tier)
     {
         var color = FighterModel.ProjectileColor(enemy, tier);
@@ -116,6 +124,7 @@ public static class UnitFx
     }
 
     /// <summary>The key an enemy may carry: a glint above its head while carried; the first child is the key shown when it drops.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject KeyDrop(Transform parent, float height)
     {
         var go = GameObject.Create("key_drop", parent, new Vector3(0, height, 0));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -41,6 +42,8 @@ public static class UnitPalette
     public static Color Accent(bool enemy, int tier) => enemy ? (tier >= 7 ? Ember : Bone) : (tier >= 6 ? Gold : Ivory);
 
     /// <summary>The tier badge's colour: a ladder the player learns (grey, green, blue, purple, gold).</summary>
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Badge(int tier) => (tier / 3) switch
     {
         0 => Color.Hex("#8C96A8"),

@@ -32,8 +32,14 @@ public sealed class UnitClip : IAnimationClip
     {
         this.rig = rig;
         this.kind = kind;
-        var bones = new[] { rig.root, rig.armL, rig.armR }.Concat(rig.legsA).Concat(rig.legsB).Where(b => b != null).Cast<Transform>();
-        rest = bones.Select(b => (b, b.localPosition, b.localRotation, b.localScale)).ToArray();
+        // A plain loop rather than a query: every unit template makes its clips on each load of the scene,
+        // and a query over this tuple drags a dozen generic instantiations of its own into that path.
+        var bones = new List<Transform>(3 + rig.legsA.Length + rig.legsB.Length);
+        foreach (var b in new[] { rig.root, rig.armL, rig.armR }) if (b != null) bones.Add(b);
+        foreach (var b in rig.legsA) if (b != null) bones.Add(b);
+        foreach (var b in rig.legsB) if (b != null) bones.Add(b);
+        rest = new (Transform, Vector3, Quaternion, Vector3)[bones.Count];
+        for (int i = 0; i < rest.Length; i++) rest[i] = (bones[i], bones[i].localPosition, bones[i].localRotation, bones[i].localScale);
         // Which swing each bone follows, found once (the last role given wins, as when the limbs were
         // turned one list after another).
         roles = new Role[rest.Length];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -28,6 +29,8 @@ public static class UnitTemplates
 
     private static readonly Dictionary<(bool enemy, animal_type kind, int tier), Prefab> cache = new();
 
+    // Compiled once, optimised: builds units on loads and on purchases, not in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Prefab Get(bool enemy, animal_type kind, int tier)
     {
         lock (cache)
@@ -44,13 +47,16 @@ public static class UnitTemplates
     }
 
     /// <summary>The 15 templates of one side and kind, index = tier.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Prefab> List(bool enemy, animal_type kind)
         => Enumerable.Range(0, TableGenerator.Tiers).Select(t => Get(enemy, kind, t)).ToList();
 
     /// <summary>Height of the model's top at scale 1, for placing the hp bar and texts above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ModelHeight(animal_type kind, int tier, bool enemy)
         => (kind == animal_type.human ? 1.85f : 1.5f) * CreatureModel.Size(tier, enemy) + (tier >= 12 ? 0.2f : 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Build(bool enemy, animal_type kind, int tier, string name)
     {
         var root = new GameObject(name)
@@ -128,6 +134,7 @@ public static class UnitTemplates
     }
 
     /// <summary>The hp bar card with the tier badge on its left; the bar node (fill's parent) is what hides at death.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (Image fill, Text badge) HpBar(Transform parent, float height, bool enemy, int tier)
     {
         var canvasGo = new GameObject("hp_canvas", true) { layer = Layers.NameToLayer("UI") };

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using TolvaMediation;
 
@@ -56,7 +57,10 @@ public partial class AdsAdapter : Behaviour
         return lc != null ? lc.cur_level : null;
     }
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int StoredLevel() => SavedProgress.level_unlock;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AppAnalyticsReady() => FireBaseRemote.initialized;
 
     /// <summary>Every credited ad of the installation; never reset.</summary>
@@ -69,6 +73,7 @@ public partial class AdsAdapter : Behaviour
     /// <summary>Set on a copy that found an adapter already running: it goes away without doing anything.</summary>
     private bool duplicate;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         if (instance != null && !ReferenceEquals(instance, this))
@@ -173,6 +178,7 @@ public partial class AdsAdapter : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShowInterstitial(int level, where w)
     {
         int n = level + 1;
@@ -205,10 +211,12 @@ public partial class AdsAdapter : Behaviour
         adapter.ShowRewardedAd(success, onFail);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShowBanner() => adapter?.ShowBanner();
     public void HideBanner() => adapter?.HideBanner();
 
     /// <summary>Sends one event with one text parameter to the attribution and the app-analytics services.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LogAFAndFB(string eventName, string key, string value)
     {
         if (SentEvents.Count >= SentEventsLimit) SentEvents.RemoveRange(0, SentEvents.Count - SentEventsLimit + 1);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 using TolvaSDK.Korvex;
 using TolvaSDK.Singleton;
@@ -17,6 +18,8 @@ public sealed class FireBaseRemote : Korvex_PersistentSingleton<FireBaseRemote>
 
     static FireBaseRemote() => AppRun.OnReset(() => initialized = false);
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         base.Awake();

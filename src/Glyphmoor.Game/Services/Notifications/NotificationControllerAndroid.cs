@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -15,6 +16,8 @@ public sealed class NotificationControllerAndroid : Behaviour
 
     static NotificationControllerAndroid() => AppRun.OnReset(() => { instance = null; initialized = false; });
 
+    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         if (instance != null && !ReferenceEquals(instance, this)) { Destroy(gameObject); return; }
