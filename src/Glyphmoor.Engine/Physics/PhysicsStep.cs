@@ -310,7 +310,9 @@ public static partial class Physics
     private const float SeparationSlackUsable = SeparationSlack - 0.01f;
     private const float SeparationFieldLimit = 1000f;
     private static ulong[] separationBits = new ulong[64];
-    private static int separationWords;
+    // The candidate pairs (first, second solid) in the all-pairs order.
+    private static int[] separationPairs = new int[128];
+    private static int separationPairCount;
     private static bool separationCandidates;
     private static float[] separationLo = new float[64], separationHi = new float[64];
     private static int[] separationOrder = new int[64];
@@ -356,7 +358,6 @@ public static partial class Physics
         separationOrderCount = n;
         SortByLow(order, lo, n);
         var bits = separationBits = ClearedBitTable(separationBits, n, out int words);
-        separationWords = words;
         var at = solidsAt;
         for (int p = 0; p < n; p++)
         {
@@ -376,6 +377,21 @@ public static partial class Physics
                 bits[a * words + (b >> 6)] |= 1UL << (b & 63);
             }
         }
+        // The passes walk the pairs in the all-pairs order four times over: read out of the rows once.
+        int marked = 0;
+        for (int k = 0; k < n * words; k++) marked += System.Numerics.BitOperations.PopCount(bits[k]);
+        if (separationPairs.Length < 2 * marked) separationPairs = new int[4 * marked];
+        var pairList = separationPairs;
+        int pairCount = 0;
+        for (int si = 0; si < n; si++)
+        for (int w = 0; w < words; w++)
+        for (ulong row = bits[si * words + w]; row != 0; row &= row - 1)
+        {
+            pairList[2 * pairCount] = si;
+            pairList[2 * pairCount + 1] = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
+            pairCount++;
+        }
+        separationPairCount = pairCount;
         separationCandidates = true;
     }
 
@@ -396,26 +412,22 @@ public static partial class Physics
         }
         if (!separationCandidates || !WithinSlack) return SeparateFrom(0, 1, false);
         bool moved = false;
-        int words = separationWords;
-        var bits = separationBits;
-        for (int si = 0; si < count; si++)
+        var pairList = separationPairs;
+        int pairCount = separationPairCount;
+        for (int k = 0; k < pairCount; k++)
         {
+            // A solid's centre changes only by a push of its own slot, and each push brings the packed
+            // centres up to date: read fresh, they are what the walk row by row held.
+            int si = pairList[2 * k], sj = pairList[2 * k + 1];
             var ca = at[si].center;
-            float ra = at[si].radius;
-            for (int w = 0; w < words; w++)
-            for (ulong row = bits[si * words + w]; row != 0; row &= row - 1)
-            {
-                int sj = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
-                var cb = at[sj].center;
-                float reach = ra + at[sj].radius;
-                float squared = Vector3.DistanceSquared(ca, cb);
-                if (squared >= reach * reach) continue;
-                if (!Resolve(si, sj, ca, cb, squared, allowed: true)) continue;
-                moved = true;
-                ca = at[si].center;
-                // Pushed far enough that a pair left out might reach now: every pair from here on.
-                if (!WithinSlack) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
-            }
+            var cb = at[sj].center;
+            float reach = at[si].radius + at[sj].radius;
+            float squared = Vector3.DistanceSquared(ca, cb);
+            if (squared >= reach * reach) continue;
+            if (!Resolve(si, sj, ca, cb, squared, allowed: true)) continue;
+            moved = true;
+            // Pushed far enough that a pair left out might reach now: every pair from here on.
+            if (!WithinSlack) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
         }
         return moved;
     }
