@@ -14,7 +14,9 @@ namespace Glyphmoor.Desktop.Bench;
 /// <summary>
 /// <c>glyphmoor bench-render</c>: frame times of the game scene with 30 units through the whole host
 /// (tick, 3D batch, world and screen UI), beside bare Raylib loops that draw the same meshes with the same
-/// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer. Vsync off.
+/// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer — and a
+/// bare loop that draws the meshes and then replays one recorded frame of the game's 2D overlay call by
+/// call, so the game is also compared with a loop doing the same work. Vsync off.
 /// </summary>
 public static class BenchRenderVerb
 {
@@ -25,17 +27,18 @@ public static class BenchRenderVerb
         var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
+        var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle);
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle));
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split));
         });
         return cmd;
     }
 
-    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle)
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -99,6 +102,13 @@ public static class BenchRenderVerb
         {
             Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
         }
+        // One frame's 2D overlay as the UI pass issues it, for the bare loop that draws the HUD too.
+        var overlay = new Draw2DRecording();
+        Raylib.BeginDrawing();
+        Draw2D.Recorder = overlay;
+        try { renderer.Draw(w, h); }
+        finally { Draw2D.Recorder = null; }
+        Raylib.EndDrawing();
         var calls = renderer.Scene.LastDrawCalls;
         var verts = renderer.Scene.LastVertexCount;
 
@@ -130,6 +140,62 @@ public static class BenchRenderVerb
                 Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
             }
             Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        });
+
+        // 2b. The same, then the recorded overlay replayed call by call: the work the game's frame does,
+        // without the tick, the tree walk and the layout.
+        var bareOverlay = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            Raylib.BeginMode3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
+            Rlgl.EnableShader(shader.Shader.Id);
+            shader.SetLighting(SceneLighting.Default);
+            foreach (var (mesh, world, color) in parts)
+            {
+                unsafe { material.Maps[(int)MaterialMapIndex.Diffuse].Color = SpriteArt.ToRl(color); }
+                Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
+            }
+            Raylib.EndMode3D();
+            overlay.Replay();
+            Raylib.EndDrawing();
+        });
+        // The overlay alone over a cleared screen: what the HUD costs with nothing of the game around it.
+        var overlayOnly = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            overlay.Replay();
+            Raylib.EndDrawing();
+        });
+        // What each kind of shape costs: the overlay replayed without it, the best of four interleaved tries.
+        var split = new List<(string what, double ms)>();
+        if (overlaySplit)
+        {
+            var kinds = new (string name, ulong skip)[]
+            {
+                ("empty frame", ulong.MaxValue), ("whole overlay", 0), ("without glyph quads", Bit(Draw2DKind.Texture)),
+                ("without rounded boxes", Bit(Draw2DKind.RoundedBox)), ("without rims", Bit(Draw2DKind.RoundedFrame)),
+                ("without sprite shapes", Bit(Draw2DKind.Sector) | Bit(Draw2DKind.Ring) | Bit(Draw2DKind.RectRounded) | Bit(Draw2DKind.Fan) | Bit(Draw2DKind.Triangle) | Bit(Draw2DKind.Line)),
+            };
+            var best = new double[kinds.Length];
+            Array.Fill(best, double.MaxValue);
+            for (int round = 0; round < 4; round++)
+                for (int v = 0; v < kinds.Length; v++)
+                {
+                    ulong skip = kinds[v].skip;
+                    var t = Time(Math.Max(50, frames / 4), () => { Raylib.BeginDrawing(); Raylib.ClearBackground(bg); if (skip != ulong.MaxValue) overlay.Replay(skip); Raylib.EndDrawing(); });
+                    best[v] = Math.Min(best[v], Median(t));
+                }
+            for (int v = 0; v < kinds.Length; v++) split.Add((kinds[v].name, best[v]));
+        }
+        // The game's UI pass alone over a cleared screen, on the same still frame.
+        var uiOnly = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            renderer.Ui.Draw(w, h);
             Raylib.EndDrawing();
         });
 
@@ -175,8 +241,15 @@ public static class BenchRenderVerb
         Report("game 3D pass alone (still frame)", scene3d);
         Report("bare Raylib, DrawMesh per part", bare);
         Report("bare Raylib, one merged buffer", mergedTimes);
+        Report("bare DrawMesh + recorded 2D overlay", bareOverlay);
+        Report("game UI pass alone (still frame)", uiOnly);
+        Report("recorded 2D overlay alone", overlayOnly);
+        Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} glyph and picture quads, {overlay.Count(Draw2DKind.RoundedBox)} rounded boxes, {overlay.Count(Draw2DKind.RoundedFrame)} rims, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.RectRounded) + overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle) + overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} sprite shapes, {overlay.Count(Draw2DKind.Mult)} graphic frames, {overlay.Invisible()} drawing calls wholly transparent");
         Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
         Console.WriteLine($"ratio game 3D pass / bare DrawMesh loop:  median {Median(scene3d) / Median(bare):0.00}, p99 {P99(scene3d) / P99(bare):0.00}");
+        Console.WriteLine($"ratio game / bare DrawMesh + 2D overlay loop:  median {Median(game) / Median(bareOverlay):0.00}, p99 {P99(game) / P99(bareOverlay):0.00}");
+        Console.WriteLine($"ratio game UI pass / recorded overlay:  median {Median(uiOnly) / Median(overlayOnly):0.00}, p99 {P99(uiOnly) / P99(overlayOnly):0.00}");
+        foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
         // Everything that holds GL objects goes before the window (and its context) does.
@@ -229,6 +302,8 @@ public static class BenchRenderVerb
         host.StepSeconds(6f);
         return true;
     }
+
+    private static ulong Bit(Draw2DKind k) => 1UL << (int)k;
 
     private static double[] Time(int frames, Action frame)
     {

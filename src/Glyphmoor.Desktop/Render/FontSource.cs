@@ -30,6 +30,10 @@ public sealed class FontSource : IDisposable
     /// <summary>The regular face for <c>FontStyle.Normal</c> texts; the bold one when no regular face is found.</summary>
     public Font Regular { get; }
     public bool IsFallback { get; }
+    /// <summary>The bold face with its glyph lookup and outline glyphs.</summary>
+    public GlyphAtlas BoldGlyphs { get; }
+    /// <summary>The regular face with its glyph lookup (outlines are drawn the old way with it).</summary>
+    public GlyphAtlas RegularGlyphs { get; }
     public string? Path { get; }
     private readonly bool hasRegular;
 
@@ -50,6 +54,8 @@ public sealed class FontSource : IDisposable
                 hasRegular = true;
             }
             else faces.regular?.Discard();
+            BoldGlyphs = new GlyphAtlas(Font, faces.bold.outlines);
+            RegularGlyphs = hasRegular ? new GlyphAtlas(Regular, null) : BoldGlyphs;
             return;
         }
         faces.regular?.Discard();
@@ -58,6 +64,7 @@ public sealed class FontSource : IDisposable
         Font = Raylib.GetFontDefault();
         Regular = Font;
         IsFallback = true;
+        BoldGlyphs = RegularGlyphs = new GlyphAtlas(Font, null);
     }
 
     private static Task<Faces>? preparing;
@@ -85,6 +92,7 @@ public sealed class FontSource : IDisposable
     {
         public Font font;
         public Raylib_cs.Image atlas;
+        public OutlineTable? outlines;
 
         public void Discard()
         {
@@ -115,10 +123,12 @@ public sealed class FontSource : IDisposable
             Raylib.UnloadImage(f.Glyphs[i].Image);
             f.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
+        // Outlined labels use the main face; their dilated glyphs go into its atlas (which may grow taller).
+        var outlines = whitePatch ? OutlineGlyphs.Build(ref atlas, f) : null;
         // The white patch that shape drawing shares with text, in the atlas's bottom-right corner.
         if (whitePatch) Raylib.ImageDrawRectangle(ref atlas, atlas.Width - 4, atlas.Height - 4, 4, 4, Raylib_cs.Color.White);
         AddMipmaps(ref atlas);
-        return new Rasterised { font = f, atlas = atlas };
+        return new Rasterised { font = f, atlas = atlas, outlines = outlines };
     }
 
     /// <summary>

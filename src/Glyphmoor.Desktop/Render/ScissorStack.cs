@@ -19,7 +19,7 @@ public sealed class ScissorStack
     {
         if (stack.Count == 0) return;
         stack.Clear();
-        Raylib.EndScissorMode();
+        Draw2D.EndScissor();
     }
 
     /// <summary>Clips to a rect (y up, its own frame) mapped to the screen by <paramref name="localToScreen"/>.</summary>
@@ -64,13 +64,13 @@ public sealed class ScissorStack
     {
         stack.Pop();
         if (stack.Count > 0) Apply(stack.Peek());
-        else Raylib.EndScissorMode();
+        else Draw2D.EndScissor();
     }
 
     private static void Apply(Rectangle r)
     {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+        Draw2D.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)

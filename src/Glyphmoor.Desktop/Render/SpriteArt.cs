@@ -76,7 +76,7 @@ public static class SpriteArt
     {
         var top = ToRl(Engine.Color.Lerp(tint, new Engine.Color(0.12f, 0.36f, 0.78f, tint.a), 0.35f));
         var bottom = ToRl(Engine.Color.Lerp(tint, new Engine.Color(1, 1, 1, tint.a), 0.5f));
-        Raylib.DrawRectangleGradientEx(r, top, bottom, bottom, top);
+        Draw2D.RectGradient(r, top, bottom, bottom, top);
     }
 
     public static RColor ToRl(Engine.Color c)
@@ -107,34 +107,45 @@ public static class SpriteArt
         public RColor White => C(Engine.Color.white);
         public RColor Fixed(string hex) => C(Engine.Color.Hex(hex));
 
-        public void Circle(float u, float v, float r, RColor c) => Raylib.DrawCircleSector(P(u, v), L(r), 0, 360, Segments(r), c);
-        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Raylib.DrawRing(P(u, v), L(r0), L(r1), a0, a1, Segments(r1), c);
-        public void Sector(float u, float v, float r, float a0, float a1, RColor c) => Raylib.DrawCircleSector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
-        public void Rect(float u, float v, float w, float h, float round, RColor c) => Raylib.DrawRectangleRounded(new Rectangle(P(u, v), L(w), L(h)), round, 6, c);
-        public void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col) => Raylib.DrawTriangle(P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y), col);
+        public void Circle(float u, float v, float r, RColor c)
+        {
+            // Whole circles come from the atlas's smooth discs where it has them: one quad instead of 6 to 24.
+            if (Shapes.HasDiscs)
+            {
+                var centre = P(u, v);
+                float rr = L(r);
+                if (rr > 0) Draw2D.Pill(new Rectangle(centre.X - rr, centre.Y - rr, 2 * rr, 2 * rr), Shapes.DiscFor(2 * rr * Shapes.PixelScale), c);
+                return;
+            }
+            Draw2D.Sector(P(u, v), L(r), 0, 360, Segments(r), c);
+        }
+        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Draw2D.Ring(P(u, v), L(r0), L(r1), a0, a1, Segments(r1), c);
+        public void Sector(float u, float v, float r, float a0, float a1, RColor c) => Draw2D.Sector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
+        public void Rect(float u, float v, float w, float h, float round, RColor c) => Draw2D.RectRounded(new Rectangle(P(u, v), L(w), L(h)), round, 6, c);
+        public void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col) => Draw2D.Triangle(P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y), col);
         public void Line(float u0, float v0, float u1, float v1, float thick, RColor c)
         {
-            Raylib.DrawLineEx(P(u0, v0), P(u1, v1), L(thick), c);
+            Draw2D.Line(P(u0, v0), P(u1, v1), L(thick), c);
             Circle(u0, v0, thick * 0.5f, c);
             Circle(u1, v1, thick * 0.5f, c);
         }
         public void Fan(Vector2[] pts, RColor c)
         {
-            var p = new Vector2[pts.Length];
+            Span<Vector2> p = pts.Length <= 64 ? stackalloc Vector2[pts.Length] : new Vector2[pts.Length];
             for (int i = 0; i < pts.Length; i++) p[i] = P(pts[i].X, pts[i].Y);
-            Raylib.DrawTriangleFan(p, p.Length, c);
+            Draw2D.TriangleFan(p, c);
         }
 
         /// <summary>Turns everything drawn inside <paramref name="body"/> about a point of the box.</summary>
         public void Rotated(float u, float v, float degrees, Action body)
         {
             var c = P(u, v);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(c.X, c.Y, 0);
-            Rlgl.Rotatef(degrees, 0, 0, 1);
-            Rlgl.Translatef(-c.X, -c.Y, 0);
+            Draw2D.PushMatrix();
+            Draw2D.Translate(c.X, c.Y);
+            Draw2D.Rotate(degrees);
+            Draw2D.Translate(-c.X, -c.Y);
             body();
-            Rlgl.PopMatrix();
+            Draw2D.PopMatrix();
         }
 
         private int Segments(float r) => Math.Clamp((int)(L(r) * 0.6f), 12, 48);

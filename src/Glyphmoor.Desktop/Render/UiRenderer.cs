@@ -45,8 +45,8 @@ public sealed class UiRenderer
         screenW = screenWidth; screenH = screenHeight;
         frame++;
         clips.Reset();
-        Raylib.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch);
-        Rlgl.DisableBackfaceCulling();
+        Draw2D.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch, fonts.BoldGlyphs.Outlines?.Discs);
+        Draw2D.Culling(false);
         Gather();
         foreach (var (_, canvas, f) in worldCanvases) DrawCanvas(canvas, f);
         foreach (var c in screenCanvases)
@@ -54,8 +54,8 @@ public sealed class UiRenderer
             var frameM = Coords.CanvasToScreen(c.rootCanvas.scaleFactor, Vector2.Zero, screenH);
             DrawCanvas(c, frameM);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Draw2D.Flush();
+        Draw2D.Culling(true);
         // Changing labels (a running count) leave layouts nobody asks for again.
         if (layouts.Count > 2048) layouts.Clear();
     }
@@ -172,19 +172,20 @@ public sealed class UiRenderer
         {
             if (p.color.a <= 0.004f || p.size <= 0) continue;
             var c = Vector3.Transform(p.position, worldToScreen);
-            Raylib.DrawCircleV(new Vector2(c.X, c.Y), p.size * 0.5f * unit, SpriteArt.ToRl(p.color));
+            Draw2D.Circle(new Vector2(c.X, c.Y), p.size * 0.5f * unit, SpriteArt.ToRl(p.color));
         }
     }
 
     // ---- graphics ----
 
-    private unsafe void DrawGraphic(Graphic g, UIRect r, Matrix4x4 localToScreen)
+    private void DrawGraphic(Graphic g, UIRect r, Matrix4x4 localToScreen)
     {
         if (r.width <= 0 || r.height <= 0) return;
         var m = Coords.LocalYDown * localToScreen;
         pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf((float*)&m);
+        Shapes.PixelScale = pixelScale;
+        Draw2D.PushMatrix();
+        Draw2D.MultMatrix(m);
         // The rect in the y-down frame: top-left corner and size.
         var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
         try
@@ -196,24 +197,19 @@ public sealed class UiRenderer
                 case RawImage raw: DrawRaw(raw, rect); break;
             }
         }
-        finally { Rlgl.PopMatrix(); }
+        finally { Draw2D.PopMatrix(); }
     }
 
     /// <summary>Screen pixels per canvas unit of the graphic being drawn, so corners get as many segments as they show.</summary>
     private static float pixelScale = 1f;
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * pixelScale / 3f), 4, 14);
-
-    private static float Roundness(Rectangle r, float radius)
-    {
-        float half = MathF.Min(r.Width, r.Height) * 0.5f;
-        return half <= 0 ? 0 : Math.Clamp(radius / half, 0, 1);
-    }
+    private static int Segments(float radius) => Shapes.SegmentsFor(radius * pixelScale);
 
     private static void RoundedRect(Rectangle r, float radius, RColor c)
     {
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
-        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
+        if (radius <= 0.5f) Draw2D.Rect(r, c);
+        else if (Shapes.HasDiscs && Shapes.IsPill(r, radius, pixelScale)) Draw2D.Pill(r, Shapes.DiscFor(MathF.Min(r.Width, r.Height) * pixelScale), c);
+        else Draw2D.RoundedBox(r, radius, Segments(radius), c);
     }
 
     /// <summary>A button's own graphic shows its state: darker while pressed, greyed when it cannot be pressed.</summary>
@@ -250,21 +246,34 @@ public sealed class UiRenderer
                 var sr = new Rectangle(rect.X + img.shadowOffset.X, rect.Y - img.shadowOffset.Y, rect.Width, rect.Height);
                 RoundedRect(sr, radius, SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f))));
             }
+            var tintRl = SpriteArt.ToRl(tint);
+            if (fill >= 1f && img.outlineWidth > 0 && img.outlineWidth * 2 < MathF.Min(rect.Width, rect.Height) && tintRl.A == 255 && img.outlineColor.a >= 1f)
+            {
+                // Opaque face, opaque rim: the rim's colour whole, then the face inset on it, with the rim's
+                // inner corners. The same picture as face then rim, with about half the triangles (a rim's
+                // band of quads is the dearest shape on a software rasteriser).
+                float w = img.outlineWidth;
+                // Drawn from the smooth discs, a round rim loses half a pixel of solid colour to the face's soft
+                // edge, and a thin rim all but vanished; the face gives that half pixel back.
+                if (Shapes.HasDiscs && Shapes.IsPill(rect, radius, pixelScale)) w += 0.5f / MathF.Max(pixelScale, 1e-3f);
+                RoundedRect(rect, radius, SpriteArt.ToRl(img.outlineColor));
+                if (w * 2 < MathF.Min(rect.Width, rect.Height))
+                    RoundedRect(new Rectangle(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w), MathF.Max(0, radius - w), tintRl);
+                return;
+            }
             if (fill < 1f && img.fillMethod is FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360)
-                RadialFill(rect, img, fill, SpriteArt.ToRl(tint));
+                RadialFill(rect, img, fill, tintRl);
             else
             {
                 var fr = FillRect(rect, img, fill);
-                RoundedRect(fr, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f), SpriteArt.ToRl(tint));
+                RoundedRect(fr, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f), tintRl);
             }
             if (img.outlineWidth > 0 && img.outlineColor.a > 0)
             {
                 float w = img.outlineWidth;
-                var ir = new Rectangle(rect.X + w, rect.Y + w, MathF.Max(0, rect.Width - 2 * w), MathF.Max(0, rect.Height - 2 * w));
-                float ir0 = MathF.Max(0, radius - w);
                 var oc = SpriteArt.ToRl(img.outlineColor.WithAlpha(img.outlineColor.a * tint.a));
-                if (ir0 <= 0.5f) Raylib.DrawRectangleLinesEx(rect, w, oc);
-                else Raylib.DrawRectangleRoundedLinesEx(ir, Roundness(ir, ir0), Segments(radius), w, oc);
+                if (radius <= 0.5f) Draw2D.RectLines(rect, w, oc);
+                else Draw2D.RoundedFrame(rect, radius, Segments(radius), w, oc);
             }
             return;
         }
@@ -282,16 +291,16 @@ public sealed class UiRenderer
         if (stretch)
         {
             // Draw the square art in a unit box and let the matrix stretch it over the rect.
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(rect.X, rect.Y, 0);
-            Rlgl.Scalef(rect.Width / side, rect.Height / side, 1);
+            Draw2D.PushMatrix();
+            Draw2D.Translate(rect.X, rect.Y);
+            Draw2D.Scale(rect.Width / side, rect.Height / side);
             rect = new Rectangle(0, 0, side, side);
         }
         var box = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
         if (img.shadowOffset != Vector2.Zero && img.shadowColor.a > 0)
             SpriteArt.Draw(name, box.X + img.shadowOffset.X, box.Y - img.shadowOffset.Y, box.Width, tint, img.shadowColor.WithAlpha(img.shadowColor.a * tint.a));
         SpriteArt.Draw(name, box.X, box.Y, box.Width, tint);
-        if (stretch) Rlgl.PopMatrix();
+        if (stretch) Draw2D.PopMatrix();
         if (clip) clips.Pop();
     }
 
@@ -330,7 +339,7 @@ public sealed class UiRenderer
         {
             float a = start + sweep * i / steps;
             var p = Clamp(centre, a, reach, r);
-            Raylib.DrawTriangle(centre, prev, p, c);
+            Draw2D.Triangle(centre, prev, p, c);
             prev = p;
         }
     }
@@ -348,7 +357,7 @@ public sealed class UiRenderer
         if (raw.texture != null && TextureRegistry.TryGet(raw.texture, out var e))
         {
             var src = new Rectangle(0, 0, e.Texture.Width, e.FlipY ? -e.Texture.Height : e.Texture.Height);
-            Raylib.DrawTexturePro(e.Texture, src, rect, Vector2.Zero, 0, SpriteArt.ToRl(EffectiveColor(raw)));
+            Draw2D.TexturePro(e.Texture, src, rect, SpriteArt.ToRl(EffectiveColor(raw)));
             return;
         }
         if (raw.texture != null && missingTextures.Add(raw.texture)) Log.Debug($"no texture '{raw.texture}' registered yet; drawing a panel");
@@ -385,7 +394,7 @@ public sealed class UiRenderer
         return utf8;
     }
 
-    private unsafe void DrawText(Text t, Rectangle rect)
+    private void DrawText(Text t, Rectangle rect)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) return;
         var lay = LayoutOf(t, rect);
@@ -399,7 +408,7 @@ public sealed class UiRenderer
             _ => rect.Y + rect.Height - lay.Height,
         };
         var fill = SpriteArt.ToRl(t.color);
-        var font = FontOf(t);
+        var glyphs = t.fontStyle == FontStyle.Normal ? fonts.RegularGlyphs : fonts.BoldGlyphs;
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
         var oc = SpriteArt.ToRl(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a));
         bool shadow = t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0;
@@ -413,22 +422,9 @@ public sealed class UiRenderer
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) * 0.5f, _ => rect.X + rect.Width - w };
             // Glyph boxes carry space above the capitals; nudge down slightly so the line looks centred.
             var pos = new Vector2(x, top + i * lineStep + size * 0.02f);
-            fixed (byte* bytes = Utf8(line))
-            {
-                var text = (sbyte*)bytes;
-                if (shadow) Raylib.DrawTextEx(font, text, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
-                if (outline)
-                {
-                    float ow = t.outlineWidth;
-                    int dirs = ow > 4 ? 16 : 8;
-                    for (int k = 0; k < dirs; k++)
-                    {
-                        float a = MathF.Tau * k / dirs;
-                        Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, spacing, oc);
-                    }
-                }
-                Raylib.DrawTextEx(font, text, pos, size, spacing, fill);
-            }
+            if (shadow) GlyphText.Fill(glyphs, line, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y), size, spacing, sc);
+            if (outline) GlyphText.Outline(glyphs, line, pos, size, spacing, t.outlineWidth, oc);
+            GlyphText.Fill(glyphs, line, pos, size, spacing, fill);
         }
     }
 }
