@@ -109,6 +109,52 @@ public class FramePassTests : IDisposable
     }
 
     [Theory]
+    // who acts, on whom, what: after steady frames, when the pass calls only whom it called before
+    [InlineData("a", "c", "disable", "update a, update b | update a, update b")]
+    [InlineData("c", "a", "disable", "update a, update b, update c | update b, update c")]
+    [InlineData("b", "a", "enable", "update b, update c | update a, update b, update c")]
+    [InlineData("a", "c", "enable", "update a, update b, update c | update a, update b, update c")]
+    [InlineData("b", "c", "deactivate", "update a, update b | update a, update b")]
+    [InlineData("a", "b", "destroy", "update a, update b, update c | update a, update c")]
+    [InlineData("a", "b", "make", "update a, update b, update c | update a, update b, update c, update made")]
+    [InlineData("b", "b", "throw", "update a, update b, update c | update a, update b, update c")]
+    [InlineData("b", "b", "disable", "update a, update b, update c | update a, update c")]
+    [InlineData("c", "b", "destroy", "update a, update b, update c | update a, update c")]
+    [InlineData("c", "a", "deactivate", "update a, update b, update c | update b, update c")]
+    public void A_switch_made_in_a_steady_frame_is_followed_at_once(string actor, string target, string what, string expected)
+    {
+        World.RethrowExceptions = false;
+        Log.Reset();
+        Log.Capture = true;
+        var t = new Dictionary<string, Ticker> { ["a"] = Make("a"), ["b"] = Make("b"), ["c"] = Make("c") };
+        new GameObject("quiet").AddComponent<Quiet>();
+        Frame();
+        // Those the acting switch turns on are started, then switched off.
+        if (what == "enable") t[target].enabled = false;
+        for (int i = 0; i < 3; i++) Frame();
+        bool once = true;
+        t[actor].onUpdate = _ =>
+        {
+            if (!once) return;
+            once = false;
+            switch (what)
+            {
+                case "disable": t[target].enabled = false; break;
+                case "enable": t[target].enabled = true; break;
+                case "deactivate": t[target].gameObject.SetActive(false); break;
+                case "destroy": EngineObject.Destroy(t[target].gameObject); break;
+                case "make": Make("made"); break;
+                case "throw": throw new InvalidOperationException("boom");
+            }
+        };
+        string Updates(List<string> frame) => string.Join(", ", frame.Where(c => c.StartsWith("update")));
+        var first = Updates(Frame());
+        var second = Updates(Frame());
+        Assert.Equal(expected, first + " | " + second);
+        Log.Reset();
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_fault_in_one_update_leaves_the_others_called_once_each_frame_after(bool rethrow)

@@ -140,13 +140,53 @@ public class PhysicsContactTests : IDisposable
     }
 
     [Theory]
+    // Which of the hub's three neighbours leave, in turn: first, middle, last of its contacts, and back.
+    [InlineData("a", "b", "c")]
+    [InlineData("b", "a", "c")]
+    [InlineData("c", "b", "a")]
+    [InlineData("b", "c", "a")]
+    public void A_collider_with_several_contacts_keeps_each_apart_as_they_end_in_any_order(string first, string second, string third)
+    {
+        // Kinematic, so nothing is pushed and each contact lasts exactly as long as the test keeps it.
+        var hub = Ball("hub", Vector3.Zero, kinematic: true);
+        var hubLog = hub.AddComponent<Recorder>().log;
+        var spots = new Dictionary<string, Vector3> { ["a"] = new(0.9f, 0, 0), ["b"] = new(-0.9f, 0, 0), ["c"] = new(0, 0, 0.9f) };
+        var near = spots.ToDictionary(kv => kv.Key, kv => Ball(kv.Key, kv.Value, kinematic: true));
+        // And one trigger on the hub's spot: a trigger overlap is a pair of its own kind.
+        var zone = Ball("zone", new Vector3(0, 0, -0.9f), trigger: true, body: false);
+        Frames(1);
+        Assert.Equal(new[] { "enter:a", "enter:b", "enter:c", "tenter:zone" }, hubLog.OrderBy(x => x));
+        foreach (var (leaving, step) in new[] { (first, 0), (second, 1), (third, 2) })
+        {
+            hubLog.Clear();
+            near[leaving].transform.position = new Vector3(10 + step, 0, 0);
+            Frames(2);
+            var stillTouching = spots.Keys.Where(k => near[k].transform.position.X < 5).ToArray();
+            var expected = new[] { "exit:" + leaving }.Concat(stillTouching.SelectMany(k => new[] { "stay:" + k, "stay:" + k })).OrderBy(x => x);
+            Assert.Equal(expected, hubLog.OrderBy(x => x));
+        }
+        // All back in the reverse order: each contact begins afresh.
+        hubLog.Clear();
+        foreach (var k in new[] { third, second, first }) { near[k].transform.position = spots[k]; Frames(1); }
+        Assert.Equal(new[] { "enter:" + third, "stay:" + third, "enter:" + second, "stay:" + third, "stay:" + second, "enter:" + first }, hubLog);
+        zone.SetActive(false);
+        hubLog.Clear();
+        Frames(1);
+        Assert.Equal(new[] { "stay:a", "stay:b", "stay:c", "texit:zone" }, hubLog.OrderBy(x => x));
+        Assert.Equal(3, Physics.ActivePairCount);
+    }
+
+    [Theory]
     [InlineData("disable")]
     [InlineData("deactivate")]
     [InlineData("destroy")]
+    [InlineData("parent")]
     public void Contact_ends_when_a_collider_stops_taking_part(string how)
     {
         var a = Ball("a", Vector3.Zero, kinematic: true);
         var b = Ball("b", new Vector3(0.9f, 0, 0), kinematic: true);
+        var holder = new GameObject("holder");
+        b.transform.SetParent(holder.transform, true);
         var ra = a.AddComponent<Recorder>();
         Frames(2);
         Assert.Equal(new[] { "enter:b", "stay:b" }, ra.log);
@@ -154,14 +194,17 @@ public class PhysicsContactTests : IDisposable
         {
             case "disable": b.GetComponent<SphereCollider>()!.enabled = false; break;
             case "deactivate": b.SetActive(false); break;
+            case "parent": holder.SetActive(false); break;
             default: EngineObject.Destroy(b); break;
         }
         Frames(2);
         // A destroy lands at the end of its frame, after that frame's physics step: one more stay first.
         Assert.Equal(how == "destroy" ? new[] { "enter:b", "stay:b", "stay:b", "exit:b" } : new[] { "enter:b", "stay:b", "exit:b" }, ra.log);
-        if (how == "disable")
+        if (how is "disable" or "deactivate" or "parent")
         {
-            b.GetComponent<SphereCollider>()!.enabled = true;
+            if (how == "disable") b.GetComponent<SphereCollider>()!.enabled = true;
+            else if (how == "deactivate") b.SetActive(true);
+            else holder.SetActive(true);
             Frames(1);
             Assert.Equal("enter:b", ra.log[^1]);
         }

@@ -185,6 +185,38 @@ public class PhysicsSeparationTests : IDisposable
         Assert.True(rb.velocity.X <= 1e-4f);
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, 4f)]
+    public void Two_walkers_meeting_head_on_stop_closing_and_keep_their_sideways_speed(float massA, float massB)
+    {
+        // Off-centre, so the push is along a slant and both keep part of their speed: only what goes into
+        // the other is taken out, on each side.
+        var a = Ball("a", new Vector3(0, 0, 0));
+        var b = Ball("b", new Vector3(0.9f, 0, 0.3f));
+        var ra = a.GetComponent<Rigidbody>()!;
+        var rb = b.GetComponent<Rigidbody>()!;
+        ra.mass = massA; rb.mass = massB;
+        ra.velocity = new Vector3(2, 0, 1);
+        rb.velocity = new Vector3(-2, 0, 1);
+        Frames(1);
+        var pa = a.transform.position; var pb = b.transform.position;
+        var n = Vector3.Normalize(new Vector3(pb.X - pa.X, 0, pb.Z - pa.Z));
+        // Neither still moves into the other along the line between them (a tiny residue from the passes).
+        Assert.True(Vector3.Dot(ra.velocity, n) <= 1e-4f, $"a closes at {Vector3.Dot(ra.velocity, n)}");
+        Assert.True(Vector3.Dot(rb.velocity, -n) <= 1e-4f, $"b closes at {Vector3.Dot(rb.velocity, -n)}");
+        // The push is shared by weight: the lighter one moves the more, each its own way along the line.
+        var startA = new Vector3(2, 0, 1) / 60f; var startB = new Vector3(0.9f, 0, 0.3f) + new Vector3(-2, 0, 1) / 60f;
+        float movedA = Vector3.Distance(pa, startA), movedB = Vector3.Distance(pb, startB);
+        Assert.Equal(massB / massA, movedA / movedB, 2);
+        Assert.Equal(0f, pa.Y);
+        Assert.Equal(0f, pb.Y);
+        // What went across the line between them is untouched (the passes push along nearly the same line).
+        var across = new Vector3(-n.Z, 0, n.X);
+        Assert.Equal(Vector3.Dot(new Vector3(2, 0, 1), across), Vector3.Dot(ra.velocity, across), 2);
+        Assert.Equal(Vector3.Dot(new Vector3(-2, 0, 1), across), Vector3.Dot(rb.velocity, across), 2);
+    }
+
     [Fact]
     public void Nothing_moves_or_reports_while_the_game_is_paused()
     {

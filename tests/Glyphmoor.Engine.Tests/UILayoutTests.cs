@@ -84,6 +84,80 @@ public class UILayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_root_canvas_follows_each_change_of_screen_scaler_and_its_settings_from_frame_to_frame()
+    {
+        Screen.width = 1080; Screen.height = 1920;
+        var canvas = MakeCanvas(match: 1f);
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        void Frame() => World.Tick(1f / 60f);
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        // Each step changes one input of the scale and the next frame must show it, none remembered stale.
+        Screen.width = 540; Screen.height = 960;
+        Frame();
+        Assert.Equal(0.5f, canvas.scaleFactor, 5);
+        scaler.referenceResolution = new Vector2(540, 480);
+        Frame();
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+        scaler.matchWidthOrHeight = 0f;
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        Screen.height = 1920;
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        Assert.Equal(new Vector2(540, 1920), canvas.size);
+        // A scale set by hand is the scaler's again on the next frame; without a scaler it stays.
+        canvas.scaleFactor = 3f;
+        Frame();
+        Assert.Equal(1f, canvas.scaleFactor, 5);
+        EngineObject.Destroy(scaler);
+        Frame();
+        canvas.scaleFactor = 3f;
+        Frame();
+        Assert.Equal(3f, canvas.scaleFactor, 5);
+        canvas.gameObject.AddComponent<CanvasScaler>().referenceResolution = new Vector2(270, 480);
+        Frame();
+        Assert.Equal(2f, canvas.scaleFactor, 5);
+    }
+
+    [Fact]
+    public void A_canvas_follows_its_render_mode_and_place_in_the_hierarchy_from_frame_to_frame()
+    {
+        Screen.width = 540; Screen.height = 960;
+        void Frame() => World.Tick(1f / 60f);
+        var world = MakeCanvas("world", match: 1f);
+        world.renderMode = RenderMode.WorldSpace;
+        Frame();
+        var rt = (RectTransform)world.transform;
+        Assert.False(rt.isCanvasRoot);
+        // Another canvas comes, and frames pass: nothing else changes before the switch of mode.
+        var screen = MakeCanvas("screen", match: 1f);
+        Frame();
+        Frame();
+        world.renderMode = RenderMode.ScreenSpaceOverlay;
+        Frame();
+        Assert.True(rt.isCanvasRoot);
+        Assert.Equal(new Vector2(1080, 1920), world.size);
+        world.renderMode = RenderMode.WorldSpace;
+        Frame();
+        Assert.False(rt.isCanvasRoot);
+        // Nested in the screen canvas it shares that canvas's scale; taken out again it is its own root.
+        screen.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(270, 480);
+        world.transform.SetParent(screen.transform, false);
+        // (It refreshes before the screen canvas, made after it: the new scale shows a frame later.)
+        Frame();
+        Frame();
+        Assert.Equal(2f, world.scaleFactor, 5);
+        Assert.False(world.isRootCanvas);
+        world.transform.SetParent(null, false);
+        world.renderMode = RenderMode.ScreenSpaceOverlay;
+        Frame();
+        Assert.True(world.isRootCanvas);
+        Assert.Equal(0.5f, world.scaleFactor, 5);
+        Assert.True(rt.isCanvasRoot);
+    }
+
+    [Fact]
     public void Canvas_root_is_the_screen_over_the_scale_factor_with_origin_bottom_left()
     {
         Screen.width = 540; Screen.height = 1170;

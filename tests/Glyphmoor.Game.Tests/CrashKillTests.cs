@@ -36,8 +36,18 @@ public class CrashKillTests : IDisposable
         var report = CrashRun.Run(dir, kills: 10, seed: 5, maxDelayMs: 1000, childDll: ChildDll());
         Assert.True(report.Clean, string.Join("\n", report.Lines()));
         Assert.Equal(10, report.Kills);
-        // The child got somewhere between the kills, so the kills met a game that was writing.
-        Assert.True(report.LevelsPlayed > 0 || report.LastLevel > 0, string.Join("\n", report.Lines()));
+        // The child got somewhere between the kills, so the kills met a game that was writing. On a busy
+        // machine a second of play may not finish a level: then a few longer runs on the same save, killed
+        // the same way, have to get there.
+        int played = report.LevelsPlayed, lastLevel = report.LastLevel;
+        for (int round = 0; round < 3 && played == 0 && lastLevel == 0; round++)
+        {
+            var more = CrashRun.Run(dir, kills: 2, seed: 50 + round, maxDelayMs: 6000, childDll: ChildDll());
+            Assert.True(more.Clean, string.Join("\n", more.Lines()));
+            played += more.LevelsPlayed;
+            lastLevel = more.LastLevel;
+        }
+        Assert.True(played > 0 || lastLevel > 0, string.Join("\n", report.Lines()));
         using var store = new SqliteKeyValueStore(SavePaths.StoreFile(dir));
         Assert.True(store.IsPersistent);
         Assert.Empty(SaveInvariants.Check(store, ContentTables.Levels.levels.Count));

@@ -127,10 +127,8 @@ public static class BenchRenderVerb
         foreach (var (mesh, _, _) in parts) if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(MeshBuilder.Get(mesh));
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        var bare = Time(frames, () =>
+        void DrawBareMeshes()
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(bg);
             Raylib.BeginMode3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
             Rlgl.EnableShader(shader.Shader.Id);
             shader.SetLighting(SceneLighting.Default);
@@ -140,6 +138,12 @@ public static class BenchRenderVerb
                 Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
             }
             Raylib.EndMode3D();
+        }
+        var bare = Time(frames, () =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bg);
+            DrawBareMeshes();
             Raylib.EndDrawing();
         });
 
@@ -149,15 +153,7 @@ public static class BenchRenderVerb
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(bg);
-            Raylib.BeginMode3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
-            Rlgl.EnableShader(shader.Shader.Id);
-            shader.SetLighting(SceneLighting.Default);
-            foreach (var (mesh, world, color) in parts)
-            {
-                unsafe { material.Maps[(int)MaterialMapIndex.Diffuse].Color = SpriteArt.ToRl(color); }
-                Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
-            }
-            Raylib.EndMode3D();
+            DrawBareMeshes();
             overlay.Replay();
             Raylib.EndDrawing();
         });

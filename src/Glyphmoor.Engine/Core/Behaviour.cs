@@ -26,7 +26,12 @@ public abstract class Behaviour : Component
     /// Set by a behaviour whose Update would do nothing now (a pooled effect with nothing to show): the
     /// update pass leaves it out. It must be cleared by whatever gives the Update work again.
     /// </summary>
-    internal bool idle;
+    internal bool idle
+    {
+        get => _idle;
+        set { if (_idle != value) { _idle = value; if (!value) World.updateSetVersion++; } }
+    }
+    private bool _idle;
 
     public bool enabled
     {
@@ -35,6 +40,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value) World.updateSetVersion++;
             OnEnabledSwitched();
             World.OnEnabledChanged(this);
         }
@@ -79,9 +85,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationQuit() { }
 
     internal void CallAwake() { awoken = true; World.wakeCount++; Awake(); }
-    internal void CallOnEnable() { enabledCalled = true; World.wakeCount++; OnEnable(); }
+    internal void CallOnEnable() { enabledCalled = true; World.wakeCount++; World.updateSetVersion++; OnEnable(); }
     internal void CallOnDisable() { enabledCalled = false; OnDisable(); }
-    internal void CallStart() { started = true; Start(); }
+    internal void CallStart() { started = true; World.updateSetVersion++; Start(); }
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

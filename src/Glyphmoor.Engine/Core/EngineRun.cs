@@ -42,7 +42,7 @@ public static class EngineRun
     {
         Pointer.Latch();
         // By index: a foreach over the read-only list interface boxes an enumerator every frame.
-        var canvases = Canvas.All;
+        var canvases = Canvas.Refreshing();
         for (int i = 0; i < canvases.Count; i++) canvases[i].Refresh();
         UIInput.Step();
         ColliderPointer.Step();

@@ -66,6 +66,35 @@ public class Transform : Component
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
 
+    /// <summary>
+    /// Sets the local turn (normalised, as the setter does) unless it is already that turn; true when it
+    /// changed. A pose that writes the same turn again keeps the cached world matrices below.
+    /// </summary>
+    public bool ChangeLocalRotation(Quaternion value)
+    {
+        var n = Quaternion.Normalize(value);
+        if (_localRotation == n) return false;
+        _localRotation = n;
+        Touch();
+        return true;
+    }
+
+    /// <summary>Sets the local position unless it is already there; true when it changed.</summary>
+    public bool ChangeLocalPosition(Vector3 value)
+    {
+        if (localPosition == value) return false;
+        localPosition = value;
+        return true;
+    }
+
+    /// <summary>Sets the local scale unless it is already that; true when it changed.</summary>
+    public bool ChangeLocalScale(Vector3 value)
+    {
+        if (_localScale == value) return false;
+        localScale = value;
+        return true;
+    }
+
     public Vector3 localEulerAngles
     {
         get => MathX.ToEuler(_localRotation);

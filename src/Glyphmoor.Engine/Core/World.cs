@@ -106,10 +106,83 @@ public static class World
         Close(list, w, i);
     }
 
+    // The update pass calls the same few behaviours frame after frame: of some 300 on the list, a third
+    // are pooled and switched off and a third idle effects. Each full pass records whom it called; while
+    // no behaviour has become one the pass may call since (started, woken from idle, enabled or its
+    // OnEnable called, its object active, a behaviour added: each counts on updateSetVersion), the next
+    // pass goes over just those, in the same order, each checked at its turn as the full pass checks it
+    // (one switched off or destroyed meanwhile is passed over). Should a call make any behaviour one the
+    // pass may call, the pass goes on over the whole list from the entry after that call, as a full pass
+    // would have at that point.
+    internal static int updateSetVersion;
+    /// <summary>Grows whenever an object becomes active or inactive in the hierarchy, or something is destroyed.</summary>
+    internal static int activationVersion;
+    private static int calledSetVersion = -1;
+    private static Behaviour[] called = new Behaviour[256];
+    private static int[] calledAt = new int[256];
+    private static int calledCount;
+
     private static void RunUpdates(bool late)
     {
+        if (!late && calledSetVersion == updateSetVersion) { RunCalledUpdates(); return; }
         var list = late ? lateUpdaters : updaters;
-        int n = list.Count, w = 0, i = 0;
+        RunUpdates(late, list, list.Count, 0, record: !late);
+    }
+
+    /// <summary>The update pass over the behaviours the last full pass called (see <see cref="updateSetVersion"/>).</summary>
+    private static void RunCalledUpdates()
+    {
+        int version = updateSetVersion;
+        var list = updaters;
+        int n = list.Count, k = 0;
+        var calls = called;
+        int count = calledCount;
+        while (true)
+        {
+            Behaviour? current = null;
+            try
+            {
+                for (; k < count; k++)
+                {
+                    var b = calls[k];
+                    if (b.destroyed || !b.started || b.idle || !b.enabledCalled || !b.isActiveAndEnabled) continue;
+                    current = b;
+                    b.CallUpdate();
+                    current = null;
+                    if (updateSetVersion != version)
+                    {
+                        calledSetVersion = -1;
+                        RunUpdates(false, list, n, calledAt[k] + 1, record: false);
+                        return;
+                    }
+                }
+                return;
+            }
+            catch (Exception e) when (current != null)
+            {
+                Log.Exception(e, $"{current.GetType().Name}.Update on '{current.name}'");
+                if (RethrowExceptions) { calledSetVersion = -1; throw; }
+                if (updateSetVersion != version)
+                {
+                    calledSetVersion = -1;
+                    RunUpdates(false, list, n, calledAt[k] + 1, record: false);
+                    return;
+                }
+                k++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pass over <paramref name="list"/> from <paramref name="from"/> up to the <paramref name="n"/>
+    /// entries it had when the pass began; with <paramref name="record"/> it notes whom it called.
+    /// </summary>
+    private static void RunUpdates(bool late, List<Behaviour> list, int n, int from, bool record)
+    {
+        int w = from, i = from;
+        int version = updateSetVersion, recorded = 0;
+        bool faulted = false;
+        if (record && called.Length < n) { called = new Behaviour[n * 2]; calledAt = new int[n * 2]; }
         // One guarded region for the whole walk rather than one per call: a fault is logged and the walk
         // goes on with the next behaviour, as it would with a guard around each.
         while (true)
@@ -129,6 +202,7 @@ public static class World
                     // effects, texts), is passed over without reaching into its object.
                     if (!b.started || (b.idle && !late) || !b.enabledCalled || !b.isActiveAndEnabled) continue;
                     current = b;
+                    if (record) { called[recorded] = b; calledAt[recorded] = w - 1; recorded++; }
                     if (late) b.CallLateUpdate();
                     else b.CallUpdate();
                     current = null;
@@ -139,10 +213,18 @@ public static class World
             {
                 Log.Exception(e, $"{current.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{current.name}'");
                 i++;
+                faulted = true;
                 if (RethrowExceptions) { Close(list, w, i); throw; }
             }
         }
         Close(list, w, i);
+        if (record && !faulted && updateSetVersion == version && list.Count == w)
+        {
+            // Stale entries past the recorded ones would keep dead behaviours alive.
+            if (recorded < calledCount) Array.Clear(called, recorded, calledCount - recorded);
+            calledCount = recorded;
+            calledSetVersion = version;
+        }
     }
 
     /// <summary>Moves what was appended during a pass down to the kept part that ends at <paramref name="kept"/>.</summary>
@@ -186,6 +268,7 @@ public static class World
         c.OnAttached();
         if (c is Behaviour b)
         {
+            updateSetVersion++;
             b.traits = BehaviourTraits.For(b.GetType());
             b.worldIndex = behaviours.Count;
             behaviours.Add(b);
@@ -283,7 +366,13 @@ public static class World
     private static void RecomputeHierarchyFlag(GameObject go)
     {
         var p = go.transform.parent;
-        go.activeInHierarchyCache = go.activeSelf && (p == null || p.gameObject.activeInHierarchyCache);
+        bool active = go.activeSelf && (p == null || p.gameObject.activeInHierarchyCache);
+        if (go.activeInHierarchyCache != active)
+        {
+            go.activeInHierarchyCache = active;
+            activationVersion++;
+            if (active) updateSetVersion++;
+        }
     }
 
     /// <summary>Walks a subtree after an activation change and raises Awake/OnEnable/OnDisable where the effective state flipped.</summary>
@@ -375,7 +464,7 @@ public static class World
             case GameObject go: DestroyGameObject(go); break;
             case Transform: throw new InvalidOperationException("destroy the game object, not its transform");
             case Component c: DestroyComponent(c, true); break;
-            default: obj.destroyed = true; break;
+            default: obj.destroyed = true; activationVersion++; break;
         }
     }
 
@@ -394,6 +483,7 @@ public static class World
         SceneManager.RemoveRoot(go);
         go.destroyed = true;
         go.activeInHierarchyCache = false;
+        activationVersion++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -410,6 +500,7 @@ public static class World
         }
         c.OnDetached();
         c.destroyed = true;
+        activationVersion++;
         hierarchyVersion++;
         if (single && c.gameObject.components.Remove(c)) c.gameObject.componentsVersion++;
     }
@@ -432,6 +523,9 @@ public static class World
         wakeCountAtStarts = -1;
         updaters.Clear();
         lateUpdaters.Clear();
+        calledSetVersion = -1;
+        Array.Clear(called, 0, calledCount);
+        calledCount = 0;
         destroyQueue.Clear();
         timedDestroys.Clear();
         constructionQueue.Clear();

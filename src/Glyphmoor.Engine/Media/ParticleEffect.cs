@@ -68,20 +68,39 @@ public sealed class ParticleEffect : Behaviour
     {
         if (EngineRun.Unseen) return;
         var origin = transform.position;
+        var fx = Rand.Fx;
+        float speedLo = speedMin, speedHi = speedMax, life = lifetime, size = startSize;
+        var color = startColor;
+        bool up = upward;
+        if (count + n > particles.Length) Array.Resize(ref particles, Math.Max(particles.Length * 2, count + n));
+        var all = particles;
+        int at = count;
         for (int i = 0; i < n; i++)
         {
-            if (Count == particles.Length) Array.Resize(ref particles, particles.Length * 2);
-            var dir = Rand.Fx.onUnitSphere;
-            if (upward) dir = Vector3.Normalize(new Vector3(dir.X * 0.6f, MathF.Abs(dir.Y) + 0.4f, dir.Z * 0.6f));
-            particles[Count++] = new Particle
+            var dir = Direction(fx);
+            if (up) dir = Vector3.Normalize(new Vector3(dir.X * 0.6f, MathF.Abs(dir.Y) + 0.4f, dir.Z * 0.6f));
+            all[at++] = new Particle
             {
                 position = origin,
-                velocity = dir * Rand.Fx.Range(speedMin, speedMax),
-                color = startColor,
-                size = startSize,
-                life = lifetime * Rand.Fx.Range(0.7f, 1.1f),
+                velocity = dir * fx.Range(speedLo, speedHi),
+                color = color,
+                size = size,
+                life = life * fx.Range(0.7f, 1.1f),
             };
         }
+        Count = at;
+    }
+
+    /// <summary>
+    /// A direction spread evenly over the sphere, from a height and an angle: two draws and one sine and
+    /// cosine (a hit bursts twenty particles, dozens of times a second).
+    /// </summary>
+    private static Vector3 Direction(RandomStream fx)
+    {
+        float y = 2f * fx.value - 1f;
+        var (sin, cos) = MathF.SinCos(fx.value * MathF.Tau);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+        return new Vector3(r * cos, y, r * sin);
     }
 
     protected override void Update()
@@ -118,17 +137,25 @@ public sealed class ParticleEffect : Behaviour
             Count = w;
             return;
         }
-        for (int i = 0; i < Count; i++)
+        // In place, with what every particle shares read once.
+        var live = particles;
+        int count0 = Count;
+        var fall = gravity * dt;
+        Color from = startColor, to = endColor;
+        float sizeFrom = startSize, sizeSpan = endSize - startSize;
+        for (int i = 0; i < count0; i++)
         {
-            var p = particles[i];
-            p.age += dt;
-            if (p.age >= p.life) continue;
-            p.velocity += gravity * dt;
+            ref var src = ref live[i];
+            float age = src.age + dt;
+            if (age >= src.life) continue;
+            ref var p = ref live[w++];
+            if (!System.Runtime.CompilerServices.Unsafe.AreSame(ref p, ref src)) p = src;
+            p.age = age;
+            p.velocity += fall;
             p.position += p.velocity * dt;
-            float t = p.age / p.life;
-            p.color = Color.Lerp(startColor, endColor, t);
-            p.size = startSize + (endSize - startSize) * t;
-            particles[w++] = p;
+            float t = age / p.life;
+            p.color = Color.Lerp(from, to, t);
+            p.size = sizeFrom + sizeSpan * t;
         }
         Count = w;
     }

@@ -6,7 +6,12 @@ namespace Glyphmoor.Engine;
 /// <summary>Base of the collision shapes. Solid or trigger, enabled or not, on its object's layer.</summary>
 public abstract class Collider : Component
 {
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set { if (_enabled != value) { _enabled = value; Physics.colliderSetVersion++; } }
+    }
+    private bool _enabled = true;
     public bool isTrigger { get; set; }
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center { get; set; }
@@ -36,6 +41,9 @@ public abstract class Collider : Component
 
     /// <summary>Registration number, unique among the run's colliders; keys the contact table.</summary>
     internal int physicsId;
+
+    /// <summary>The first of the physics step's contacts whose first collider this is (see the step's pair chains).</summary>
+    internal Physics.Pair? firstPair;
 
     // The world placement the physics step last worked out, with what it was worked out from: most
     // colliders stand still from one step to the next, and the chain's version says when they did not.

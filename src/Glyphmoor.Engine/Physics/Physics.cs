@@ -15,8 +15,11 @@ public static partial class Physics
 
     // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); }
-    internal static void Unregister(Collider c) => colliders.Remove(c);
+    internal static void Register(Collider c) { c.physicsId = NextColliderId(); colliders.Add(c); colliderSetVersion++; }
+    internal static void Unregister(Collider c) { colliders.Remove(c); colliderSetVersion++; }
+
+    /// <summary>Grows when a collider comes, goes or is switched on or off (see the step's list of live colliders).</summary>
+    internal static int colliderSetVersion;
 
     public static IReadOnlyList<Collider> All => colliders;
 

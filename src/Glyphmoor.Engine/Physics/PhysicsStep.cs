@@ -103,7 +103,7 @@ public static partial class Physics
 
     // ---- contact table ----
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public Collider a = null!, b = null!;
         public Rigidbody? rbA, rbB;
@@ -111,9 +111,11 @@ public static partial class Physics
         public int began, seen;
         public Vector3 point, normal; // normal points from b to a
         public readonly Collision forA = new(), forB = new();
+        public Pair? nextOfA;         // the next pair whose first collider is a
     }
 
-    private static readonly Dictionary<long, Pair> pairsByKey = new(256);
+    // Each contact is found again every step: it is kept on its first collider's own short chain (a unit
+    // touches two or three others) rather than looked up by key in a table of all of them.
     private static readonly List<Pair> pairs = new(256);
     private static readonly Stack<Pair> pairPool = new(64);
     private static int nextId;
@@ -146,10 +148,10 @@ public static partial class Physics
         slotCount = 0;
         solidCount = 0;
         snapshotSerial++;
-        for (int i = 0; i < colliders.Count; i++)
+        var live = LiveColliders(out int liveCount);
+        for (int k = 0; k < liveCount; k++)
         {
-            var c = colliders[i];
-            if (!c.IsLive) continue;
+            var c = colliders[live[k]];
             if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
             ref var b = ref bodies[bodyCount++];
             // The same colliders fill the same rows step after step: a reference is stored only when it
@@ -228,6 +230,29 @@ public static partial class Physics
         }
     }
 
+    // Which colliders take part, by index: over half of a battle's colliders are pooled (projectiles,
+    // switched-off bodies) and asking each whether it is live every step was a good part of the snapshot.
+    // Whether one is live changes only when it is switched on or off, comes or goes, or its object is
+    // (de)activated or destroyed: the first three count on colliderSetVersion, the rest on the world's
+    // activationVersion, and the list is made again when either moved.
+    private static int[] liveColliders = new int[256];
+    private static int liveCount = -1, liveOfSet, liveOfWorld;
+
+    private static int[] LiveColliders(out int count)
+    {
+        if (liveCount < 0 || liveOfSet != colliderSetVersion || liveOfWorld != World.activationVersion)
+        {
+            if (liveColliders.Length < colliders.Count) liveColliders = new int[colliders.Count * 2];
+            int n = 0;
+            for (int i = 0; i < colliders.Count; i++) if (colliders[i].IsLive) liveColliders[n++] = i;
+            liveCount = n;
+            liveOfSet = colliderSetVersion;
+            liveOfWorld = World.activationVersion;
+        }
+        count = liveCount;
+        return liveColliders;
+    }
+
     // Never reset, so a body's stamp from an earlier run can never look current.
     private static long snapshotSerial;
 
@@ -285,7 +310,9 @@ public static partial class Physics
     private const float SeparationSlackUsable = SeparationSlack - 0.01f;
     private const float SeparationFieldLimit = 1000f;
     private static ulong[] separationBits = new ulong[64];
-    private static int separationWords;
+    // The candidate pairs (first, second solid) in the all-pairs order.
+    private static int[] separationPairs = new int[128];
+    private static int separationPairCount;
     private static bool separationCandidates;
     private static float[] separationLo = new float[64], separationHi = new float[64];
     private static int[] separationOrder = new int[64];
@@ -331,7 +358,6 @@ public static partial class Physics
         separationOrderCount = n;
         SortByLow(order, lo, n);
         var bits = separationBits = ClearedBitTable(separationBits, n, out int words);
-        separationWords = words;
         var at = solidsAt;
         for (int p = 0; p < n; p++)
         {
@@ -351,6 +377,21 @@ public static partial class Physics
                 bits[a * words + (b >> 6)] |= 1UL << (b & 63);
             }
         }
+        // The passes walk the pairs in the all-pairs order four times over: read out of the rows once.
+        int marked = 0;
+        for (int k = 0; k < n * words; k++) marked += System.Numerics.BitOperations.PopCount(bits[k]);
+        if (separationPairs.Length < 2 * marked) separationPairs = new int[4 * marked];
+        var pairList = separationPairs;
+        int pairCount = 0;
+        for (int si = 0; si < n; si++)
+        for (int w = 0; w < words; w++)
+        for (ulong row = bits[si * words + w]; row != 0; row &= row - 1)
+        {
+            pairList[2 * pairCount] = si;
+            pairList[2 * pairCount + 1] = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
+            pairCount++;
+        }
+        separationPairCount = pairCount;
         separationCandidates = true;
     }
 
@@ -371,25 +412,22 @@ public static partial class Physics
         }
         if (!separationCandidates || !WithinSlack) return SeparateFrom(0, 1, false);
         bool moved = false;
-        int words = separationWords;
-        var bits = separationBits;
-        for (int si = 0; si < count; si++)
+        var pairList = separationPairs;
+        int pairCount = separationPairCount;
+        for (int k = 0; k < pairCount; k++)
         {
+            // A solid's centre changes only by a push of its own slot, and each push brings the packed
+            // centres up to date: read fresh, they are what the walk row by row held.
+            int si = pairList[2 * k], sj = pairList[2 * k + 1];
             var ca = at[si].center;
-            float ra = at[si].radius;
-            for (int w = 0; w < words; w++)
-            for (ulong row = bits[si * words + w]; row != 0; row &= row - 1)
-            {
-                int sj = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
-                var cb = at[sj].center;
-                float reach = ra + at[sj].radius;
-                if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                if (!Resolve(si, sj, ca, cb, allowed: true)) continue;
-                moved = true;
-                ca = at[si].center;
-                // Pushed far enough that a pair left out might reach now: every pair from here on.
-                if (!WithinSlack) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
-            }
+            var cb = at[sj].center;
+            float reach = at[si].radius + at[sj].radius;
+            float squared = Vector3.DistanceSquared(ca, cb);
+            if (squared >= reach * reach) continue;
+            if (!Resolve(si, sj, ca, cb, squared, allowed: true)) continue;
+            moved = true;
+            // Pushed far enough that a pair left out might reach now: every pair from here on.
+            if (!WithinSlack) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
         }
         return moved;
     }
@@ -413,8 +451,9 @@ public static partial class Physics
                     // The distance first, from the packed table: most pairs are far apart.
                     var cb = at[sj].center;
                     float reach = ra + at[sj].radius;
-                    if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                    if (Resolve(si, sj, ca, cb, allowed: false)) { moved = true; ca = at[si].center; }
+                    float squared = Vector3.DistanceSquared(ca, cb);
+                    if (squared >= reach * reach) continue;
+                    if (Resolve(si, sj, ca, cb, squared, allowed: false)) { moved = true; ca = at[si].center; }
                 }
             }
             else
@@ -426,8 +465,9 @@ public static partial class Physics
                     int sj = movable[k];
                     var cb = at[sj].center;
                     float reach = ra + at[sj].radius;
-                    if (Vector3.DistanceSquared(ca, cb) >= reach * reach) continue;
-                    if (Resolve(si, sj, ca, cb, allowed: false)) moved = true;
+                    float squared = Vector3.DistanceSquared(ca, cb);
+                    if (squared >= reach * reach) continue;
+                    if (Resolve(si, sj, ca, cb, squared, allowed: false)) moved = true;
                 }
             }
         }
@@ -436,9 +476,10 @@ public static partial class Physics
 
     /// <summary>
     /// Pushes an overlapping pair of solids apart; true when a body moved (its solids' centres are brought
-    /// up to date). <paramref name="allowed"/>: the pair is known to pass <see cref="PairAllowed"/>.
+    /// up to date). <paramref name="allowed"/>: the pair is known to pass <see cref="PairAllowed"/>;
+    /// <paramref name="squared"/> is the square of the distance between the centres.
     /// </summary>
-    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb, bool allowed)
+    private static bool Resolve(int si, int sj, Vector3 ca, Vector3 cb, float squared, bool allowed)
     {
         ref var a = ref solids[si];
         ref var b = ref solids[sj];
@@ -448,9 +489,9 @@ public static partial class Physics
         if (!a.isBox && !b.isBox)
         {
             // Two spheres, worked out as the narrow phase does, without the contact point nobody reads
-            // here, and without the normal when a ground-kept body takes the sideways one instead.
-            var d = ca - cb;
-            float dist = d.Length();
+            // here, and without the normal when a ground-kept body takes the sideways one instead. The
+            // root of the square already taken is the length of the offset, to the bit.
+            float dist = MathF.Sqrt(squared);
             depth = a.radius + b.radius - dist;
             if (depth <= 1e-5f) return false;
             if (a.keepsGround || b.keepsGround)
@@ -460,7 +501,7 @@ public static partial class Physics
                 float hl = h.Length();
                 n = hl > 1e-5f ? h / hl : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
             }
-            else n = dist > 1e-5f ? d / dist : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
+            else n = dist > 1e-5f ? (ca - cb) / dist : SameSpotDirection(bodies[solid[si]].collider, bodies[solid[sj]].collider);
         }
         else if (!Test(bodies[solid[si]], ca, bodies[solid[sj]], cb, out depth, out n, out _) || depth <= 1e-5f) return false;
         float wa = a.weight;
@@ -468,6 +509,20 @@ public static partial class Physics
         float sum = wa + wb;
         if (sum <= 0f) return false;
         bool moved = false;
+        if (a.dynamic && b.dynamic && a.keepsGround && b.keepsGround)
+        {
+            // Both slide on the ground along the same line, opposite ways: the sideways direction and its
+            // length are the same numbers for both (negated exactly), so they are worked out once.
+            var h = new Vector3(n.X, 0, n.Z);
+            float hl = h.Length();
+            if (hl < 0.3f) return false;
+            var along = h / hl;
+            Shift(a.slot, along, depth * wa / sum / hl);
+            Moved(a.slot);
+            Shift(b.slot, new Vector3(-along.X, 0, -along.Z), depth * wb / sum / hl);
+            Moved(b.slot);
+            return true;
+        }
         if (a.dynamic && Push(a.slot, n, depth * wa / sum)) { moved = true; Moved(a.slot); }
         if (b.dynamic && Push(b.slot, -n, depth * wb / sum)) { moved = true; Moved(b.slot); }
         return moved;
@@ -483,25 +538,28 @@ public static partial class Physics
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>
     private static bool Push(int slot, Vector3 n, float distance)
     {
-        ref var s = ref slots[slot];
-        Vector3 move;
-        if (s.freezeY)
+        if (slots[slot].freezeY)
         {
             var h = new Vector3(n.X, 0, n.Z);
             float hl = h.Length();
             if (hl < 0.3f) return false;
-            h /= hl;
-            move = h * (distance / hl);
-            n = h;
+            Shift(slot, h / hl, distance / hl);
         }
-        else move = n * distance;
+        else Shift(slot, n, distance);
+        return true;
+    }
+
+    /// <summary>Moves a slot by <paramref name="along"/> × <paramref name="by"/>, and takes out of its velocity what went against <paramref name="along"/>.</summary>
+    private static void Shift(int slot, Vector3 along, float by)
+    {
+        ref var s = ref slots[slot];
+        var move = along * by;
         slotOffsets[slot] += move;
         float pushed = Vector3.DistanceSquared(slotOffsets[slot], slotOffsetsAtCandidates[slot]);
         if (!(pushed <= mostPushedSquared)) mostPushedSquared = pushed;
         var v = s.velocity;
-        float into = Vector3.Dot(v, n);
-        if (into < 0f) { s.velocity = v - n * into; s.velocityChanged = true; }
-        return true;
+        float into = Vector3.Dot(v, along);
+        if (into < 0f) { s.velocity = v - along * into; s.velocityChanged = true; }
     }
 
     private static void ApplyOffsets()
@@ -620,19 +678,32 @@ public static partial class Physics
         }
     }
 
-    private static long KeyOf(Collider a, Collider b, bool trigger)
-        => ((long)a.physicsId << 33) | ((long)b.physicsId << 1) | (trigger ? 1L : 0L);
+    private static Pair? Find(Collider a, Collider b, bool trigger)
+    {
+        for (var p = a.firstPair; p != null; p = p.nextOfA)
+            if (ReferenceEquals(p.b, b) && p.trigger == trigger) return p;
+        return null;
+    }
+
+    private static void Unlink(Pair gone)
+    {
+        var a = gone.a;
+        if (ReferenceEquals(a.firstPair, gone)) { a.firstPair = gone.nextOfA; gone.nextOfA = null; return; }
+        for (var p = a.firstPair; p != null; p = p.nextOfA)
+            if (ReferenceEquals(p.nextOfA, gone)) { p.nextOfA = gone.nextOfA; gone.nextOfA = null; return; }
+    }
 
     private static void Touch(in Body a, in Body b, bool trigger, Vector3 point, Vector3 normal)
     {
-        long key = KeyOf(a.collider, b.collider, trigger);
         // A pair missed for one step was dropped by that step's dispatch, so a pair still here is ongoing.
-        if (!pairsByKey.TryGetValue(key, out var p))
+        var p = Find(a.collider, b.collider, trigger);
+        if (p == null)
         {
             p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
             p.a = a.collider; p.b = b.collider; p.rbA = a.rb; p.rbB = b.rb; p.trigger = trigger;
             p.began = stepIndex;
-            pairsByKey[key] = p;
+            p.nextOfA = a.collider.firstPair;
+            a.collider.firstPair = p;
             pairs.Add(p);
         }
         p.seen = stepIndex;
@@ -671,7 +742,7 @@ public static partial class Physics
             var p = pairs[i];
             if (i < n && p.seen != stepIndex)
             {
-                pairsByKey.Remove(KeyOf(p.a, p.b, p.trigger));
+                Unlink(p);
                 p.a = p.b = null!; p.rbA = p.rbB = null;
                 p.forA.collider = null!; p.forB.collider = null!;
                 pairPool.Push(p);
@@ -886,12 +957,13 @@ public static partial class Physics
 
     private static void ResetStep()
     {
+        liveCount = -1;
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
         Array.Clear(slots);
         solidCount = 0;
         bodyCount = slotCount = 0;
-        pairsByKey.Clear();
+        foreach (var p in pairs) { p.a.firstPair = null; p.nextOfA = null; }
         pairs.Clear();
         pairPool.Clear();
         plainSeparation = false;

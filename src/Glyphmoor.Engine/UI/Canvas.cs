@@ -14,7 +14,12 @@ public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> canvases = new();
 
-    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode renderMode
+    {
+        get => _renderMode;
+        set { if (_renderMode != value) { _renderMode = value; modeVersion++; } }
+    }
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder { get; set; }
     /// <summary>
     /// A canvas inside another canvas normally draws as part of it (in hierarchy order, with its root's
@@ -64,12 +69,34 @@ public sealed class Canvas : Behaviour
         : rectTransform.rect.size;
 
     protected override void Awake() => Refresh();
-    protected override void OnEnable() { if (!canvases.Contains(this)) canvases.Add(this); Refresh(); }
+    protected override void OnEnable() { if (!canvases.Contains(this)) { canvases.Add(this); listVersion++; } Refresh(); }
     // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void OnDisable() => canvases.Remove(this);
+    protected override void OnDisable() { if (canvases.Remove(this)) listVersion++; }
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void OnDestroy() { canvases.Remove(this); switchVersion++; }
+    protected override void OnDestroy() { if (canvases.Remove(this)) listVersion++; switchVersion++; }
+
+    // A battle has a world-space canvas over every unit (its hp bar), and for a world-space root whose
+    // rect is not a screen root the refresh has nothing to do. The canvases whose refresh does something,
+    // in the order of All, are kept against what decides it: the list, the hierarchy and the switches
+    // (which canvases are roots), and the render modes. Every screen-space canvas is among them.
+    private static int listVersion, modeVersion;
+    private static readonly List<Canvas> refreshing = new();
+    private static int refreshingList = -1, refreshingMode, refreshingHierarchy, refreshingSwitch;
+
+    /// <summary>The canvases whose <see cref="Refresh"/> does something (every screen-space one among them), in the order of <see cref="All"/>.</summary>
+    internal static List<Canvas> Refreshing()
+    {
+        if (refreshingList != listVersion || refreshingMode != modeVersion || refreshingHierarchy != World.hierarchyVersion || refreshingSwitch != switchVersion)
+        {
+            refreshing.Clear();
+            foreach (var c in canvases)
+                if (c.transform is RectTransform rt && !(c.isRootCanvas && c.renderMode != RenderMode.ScreenSpaceOverlay && rt.rootSize == null))
+                    refreshing.Add(c);
+            (refreshingList, refreshingMode, refreshingHierarchy, refreshingSwitch) = (listVersion, modeVersion, World.hierarchyVersion, switchVersion);
+        }
+        return refreshing;
+    }
 
     /// <summary>Recomputes the scale and the root rect; called each frame by the UI step and when the window resizes.</summary>
     public void Refresh()
@@ -83,17 +110,33 @@ public sealed class Canvas : Behaviour
             return;
         }
         if (renderMode != RenderMode.ScreenSpaceOverlay) { rt.rootSize = null; return; }
-        var scaler = GetComponent<CanvasScaler>();
+        var scaler = Scaler();
         if (scaler != null) scaleFactor = scaler.ComputeScaleFactor(Screen.width, Screen.height);
         rt.rootSize = size;
         rt.pivot = Vector2.Zero;
+    }
+
+    // Every root canvas refreshes every frame: its scaler is looked up again only when the object's
+    // components change.
+    private CanvasScaler? scalerCached;
+    private int scalerVersion = -1;
+
+    private CanvasScaler? Scaler()
+    {
+        var go = gameObject;
+        if (scalerVersion != go.componentsVersion || (scalerCached != null && scalerCached.destroyed))
+        {
+            scalerCached = GetComponent<CanvasScaler>();
+            scalerVersion = go.componentsVersion;
+        }
+        return scalerCached;
     }
 
     /// <summary>Screen pixels (origin bottom-left) to this canvas's units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / MathF.Max(scaleFactor, 1e-6f);
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scaleFactor;
 
-    public static void ResetAll() => canvases.Clear();
+    public static void ResetAll() { canvases.Clear(); refreshing.Clear(); listVersion++; }
 }
 
 /// <summary>Scales a canvas to the screen, matching width (0) or height (1) or a blend, against a reference resolution.</summary>
@@ -106,9 +149,21 @@ public sealed class CanvasScaler : Behaviour
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1f;
-        float logW = MathF.Log2(screenWidth / referenceResolution.X);
-        float logH = MathF.Log2(screenHeight / referenceResolution.Y);
-        float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, logW + (logH - logW) * m);
+        // Asked every frame with the same screen: the last answer is kept with what it was worked out from.
+        var reference = referenceResolution;
+        float match = matchWidthOrHeight;
+        if (memoKnown && screenWidth == memoWidth && screenHeight == memoHeight && reference.Equals(memoReference) && match.Equals(memoMatch))
+            return memoScale;
+        float logW = MathF.Log2(screenWidth / reference.X);
+        float logH = MathF.Log2(screenHeight / reference.Y);
+        float m = Math.Clamp(match, 0f, 1f);
+        float scale = MathF.Pow(2f, logW + (logH - logW) * m);
+        (memoKnown, memoWidth, memoHeight, memoReference, memoMatch, memoScale) = (true, screenWidth, screenHeight, reference, match, scale);
+        return scale;
     }
+
+    private bool memoKnown;
+    private int memoWidth, memoHeight;
+    private Vector2 memoReference;
+    private float memoMatch, memoScale;
 }

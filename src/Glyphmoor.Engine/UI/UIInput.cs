@@ -58,7 +58,8 @@ public static class UIInput
     private static void CollectRoots()
     {
         roots.Clear();
-        var all = Canvas.All;
+        // Every screen-space canvas is on the refreshing list, in the order of all of them.
+        var all = Canvas.Refreshing();
         for (int i = all.Count - 1; i >= 0; i--)
         {
             var c = all[i];

@@ -95,7 +95,8 @@ public partial class Ally : Behaviour, IFighter
         get
         {
             var t = transform;
-            if (t.version != positionVersion) { positionCache = t.position; positionVersion = t.version; }
+            int v = t.version;
+            if (v != positionVersion) { positionCache = t.position; positionVersion = v; }
             return positionCache;
         }
     }

@@ -56,12 +56,14 @@ public sealed class CombatPop : Behaviour
             var e = Vector3.Lerp(shakeFrom, shakeTo, pos - step);
             transform.localRotation = rest * MathX.Euler(e);
         }
-        else transform.localRotation = rest;
+        // Settled and grown, it holds still: the same turn and size again would only make the renderer
+        // work its matrices out anew.
+        else transform.ChangeLocalRotation(rest);
 
         if (!shrinking)
         {
             float g = MathF.Min(elapsed / GrowSeconds, 1f);
-            transform.localScale = new Vector3(size * Tweens.Evaluate(Ease.OutQuad, g));
+            transform.ChangeLocalScale(new Vector3(size * Tweens.Evaluate(Ease.OutQuad, g)));
             if (realElapsed >= HoldSeconds) shrinking = true;
             return;
         }

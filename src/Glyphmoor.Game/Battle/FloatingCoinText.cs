@@ -43,7 +43,8 @@ public sealed class FloatingCoinText : Behaviour
         if (!shrinking)
         {
             float grow = MathF.Min(elapsed / GrowSeconds, 1f);
-            transform.localScale = new Vector3(FullScale * grow);
+            // Full grown it rises at that size: only a change is written (the text's matrices stay).
+            transform.ChangeLocalScale(new Vector3(FullScale * grow));
             float rise = MathF.Min(elapsed / RiseSeconds, 1f);
             rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, RiseHeight * Tweens.Evaluate(Ease.OutQuad, rise));
             if (elapsed >= RiseSeconds)

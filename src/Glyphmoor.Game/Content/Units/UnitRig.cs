@@ -52,11 +52,13 @@ public sealed class UnitClip : IAnimationClip
             if (ReferenceEquals(rig.armL, t)) role = Role.ArmL;
             if (ReferenceEquals(rig.armR, t)) role = Role.ArmR;
             roles[i] = role;
+            roleMask |= RoleBit(role);
         }
     }
 
     private enum Role : byte { None, LegA, LegB, ArmL, ArmR }
     private readonly Role[] roles;
+    private readonly int roleMask;
 
     public Kind kindOf => kind;
 
@@ -111,30 +113,38 @@ public sealed class UnitClip : IAnimationClip
     {
         var (root, pos, rot, scale) = rest[0];
         float size = scale.Y;
-        root.localPosition = pos + p.lift * size * w;
-        root.localRotation = rot * MathX.Euler(p.tilt * w);
-        root.localScale = scale * (Vector3.One + p.squash * w);
+        root.ChangeLocalPosition(pos + p.lift * size * w);
+        root.ChangeLocalRotation(rot * MathX.Euler(p.tilt * w));
+        root.ChangeLocalScale(scale * (Vector3.One + p.squash * w));
+        // Each swing's turn is worked out once for all the limbs that follow it (four legs share two).
+        // The other set swings the opposite way: the same turn about x, backwards.
+        var legA = (roleMask & (RoleBit(Role.LegA) | RoleBit(Role.LegB))) != 0 ? MathX.Euler(p.legSwing * w, 0, 0) : Quaternion.Identity;
+        var legB = new Quaternion(-legA.X, legA.Y, legA.Z, legA.W);
+        var armL = (roleMask & RoleBit(Role.ArmL)) != 0 ? MathX.Euler(p.armL * w, 0, 0) : Quaternion.Identity;
+        var armR = (roleMask & RoleBit(Role.ArmR)) != 0 ? MathX.Euler(p.armR * w, 0, 0) : Quaternion.Identity;
         for (int i = 1; i < rest.Length; i++)
         {
-            var (t, bpos, brot, bscale) = rest[i];
+            var t = rest[i].t;
             if (ReferenceEquals(t, root)) continue;
             // Limbs only turn: their place and size stay at rest, and a standing creature's legs keep one
             // turn frame after frame. A write that changes nothing is left out, so the bone keeps its
             // cached world matrix (and the renderer its work).
-            if (t.localPosition != bpos) t.localPosition = bpos;
-            if (t.localScale != bscale) t.localScale = bscale;
+            t.ChangeLocalPosition(rest[i].pos);
+            t.ChangeLocalScale(rest[i].scale);
+            var brot = rest[i].rot;
             var turn = roles[i] switch
             {
-                Role.LegA => brot * MathX.Euler(p.legSwing * w, 0, 0),
-                Role.LegB => brot * MathX.Euler(-p.legSwing * w, 0, 0),
-                Role.ArmL => brot * MathX.Euler(p.armL * w, 0, 0),
-                Role.ArmR => brot * MathX.Euler(p.armR * w, 0, 0),
+                Role.LegA => brot * legA,
+                Role.LegB => brot * legB,
+                Role.ArmL => brot * armL,
+                Role.ArmR => brot * armR,
                 _ => brot,
             };
-            // The setter keeps the turn normalised; the same normalised turn again is no change.
-            if (t.localRotation != Quaternion.Normalize(turn)) t.localRotation = turn;
+            t.ChangeLocalRotation(turn);
         }
     }
+
+    private static int RoleBit(Role r) => 1 << (int)r;
 
     private static float Wave(float t, float period) => MathF.Sin(t / period * 2 * MathF.PI);
     private static float Smooth(float x) { x = Math.Clamp(x, 0, 1); return x * x * (3 - 2 * x); }
@@ -158,7 +168,7 @@ public sealed class UnitClip : IAnimationClip
     private static void Move(float t, ref Pose p)
     {
         float s = Wave(t, 0.45f);
-        p.lift.Y = 0.16f * MathF.Abs(MathF.Sin(t / 0.45f * 2 * MathF.PI));
+        p.lift.Y = 0.16f * MathF.Abs(s);
         p.tilt.X = 8;
         p.tilt.Z = 5 * s;
         p.legSwing = 32 * s;
