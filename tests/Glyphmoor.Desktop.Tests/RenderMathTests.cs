@@ -110,6 +110,16 @@ public class RenderMathTests
     }
 
     [Fact]
+    public void A_crowd_keeps_a_shadow_per_unit_instead_of_chaining_into_one_blob()
+    {
+        // Ten units shoulder to shoulder, closer than the merge distance of their neighbours.
+        var s = new ShadowBlobs();
+        for (int i = 0; i < 10; i++) s.Add(new ShadowBlobs.Disc(i * 0.28f, 0, 0.5f, 0.3f));
+        Assert.True(s.Discs.Count >= 5, $"{s.Discs.Count} discs");
+        Assert.All(s.Discs, d => Assert.True(d.Radius <= 0.5f * ShadowBlobs.MergeGrowth + 1e-4f, $"radius {d.Radius}"));
+    }
+
+    [Fact]
     public void A_caster_high_above_the_ground_casts_a_fainter_shadow()
     {
         var box = MeshBuilder.Build(Mesh.Box(1, 1, 1));

@@ -46,16 +46,22 @@ public sealed class ShadowBlobs
         Add(new Disc((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f, radius, alpha, y));
     }
 
+    /// <summary>How much larger than the larger of two discs their merged disc may be.</summary>
+    public const float MergeGrowth = 1.15f;
+
     public void Add(Disc d)
     {
         for (int i = 0; i < discs.Count; i++)
         {
             var o = discs[i];
             float dist = MathF.Sqrt((o.X - d.X) * (o.X - d.X) + (o.Z - d.Z) * (o.Z - d.Z));
-            if (dist < MathF.Max(o.Radius, d.Radius) * 0.6f)
+            float larger = MathF.Max(o.Radius, d.Radius);
+            // Union of the two circles' extents, as one disc.
+            float r = MathF.Max(larger, (dist + o.Radius + d.Radius) * 0.5f);
+            // Only discs that mostly cover each other merge (the parts of one unit): a union that grows
+            // the disc would let a crowd chain into a few huge dark blobs spread over several units.
+            if (dist < larger * 0.6f && r <= larger * MergeGrowth)
             {
-                // Union of the two circles' extents, as one disc.
-                float r = MathF.Max(MathF.Max(o.Radius, d.Radius), (dist + o.Radius + d.Radius) * 0.5f);
                 float wo = o.Radius * o.Radius, wd = d.Radius * d.Radius;
                 discs[i] = new Disc((o.X * wo + d.X * wd) / (wo + wd), (o.Z * wo + d.Z * wd) / (wo + wd), r, MathF.Max(o.Alpha, d.Alpha), MathF.Min(o.Y, d.Y));
                 return;
