@@ -22,22 +22,9 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
         EngineRun.Reset();
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     private const int W = 420, H = 160;
 
-    private bool Open()
-    {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return false; }
-        // The window library reads the native environment, not .NET's copy of it.
-        SetEnv("DISPLAY", display.Display, 1);
-        SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "glyph test");
-        return Raylib.IsWindowReady();
-    }
+    private bool Open() => HiddenWindow.Open(display, W, H, "glyph test");
 
     private static unsafe byte[] Render(RenderTexture2D target, Action draw)
     {

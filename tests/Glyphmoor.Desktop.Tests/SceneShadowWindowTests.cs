@@ -23,21 +23,9 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
         EngineRun.Reset();
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     private const int W = 200, H = 200;
 
-    private bool Open()
-    {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return false; }
-        SetEnv("DISPLAY", display.Display, 1);
-        SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "scene test");
-        return Raylib.IsWindowReady();
-    }
+    private bool Open() => HiddenWindow.Open(display, W, H, "scene test");
 
     private static unsafe byte[] Render(RenderTexture2D target, Engine.Color background, Action draw)
     {
