@@ -14,28 +14,7 @@ public sealed unsafe class GpuBatch : IDisposable
     private uint vao, vbo, ebo;
     private int vertexCapacity, indexCapacity;
 
-    private readonly bool cornerColours, cornerEmission;
-
-    /// <param name="cornerColours">Read a colour from every corner; without, the drawer sets the constant colour (<see cref="SetConstantCorners"/>).</param>
-    /// <param name="cornerEmission">Read an emission from every corner; without, the constant one is used.</param>
-    public GpuBatch(LitShader shader, bool cornerColours = true, bool cornerEmission = true)
-    {
-        this.shader = shader;
-        this.cornerColours = cornerColours;
-        this.cornerEmission = cornerEmission;
-    }
-
-    /// <summary>
-    /// The colour (white) and emission (none, lit) that buffers made without them give every corner. They
-    /// are context state rather than the arrays', so set them before drawing such buffers, the shader bound.
-    /// </summary>
-    public static unsafe void SetConstantCorners(LitShader shader)
-    {
-        var white = new System.Numerics.Vector4(1, 1, 1, 1);
-        var lit = new System.Numerics.Vector4(0, 0, 0, 1);
-        if (shader.AttrColor >= 0) Rlgl.SetVertexAttributeDefault(shader.AttrColor, &white, (int)ShaderAttributeDataType.Vec4, 4);
-        if (shader.AttrEmission >= 0) Rlgl.SetVertexAttributeDefault(shader.AttrEmission, &lit, (int)ShaderAttributeDataType.Vec4, 4);
-    }
+    public GpuBatch(LitShader shader) { this.shader = shader; }
 
     public void Upload(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<ushort> indices)
     {
@@ -69,12 +48,8 @@ public sealed unsafe class GpuBatch : IDisposable
         int b = firstVertex * BatchVertex.Size;
         Attr(shader.AttrPosition, 3, Float, false, b);
         Attr(shader.AttrNormal, 3, Float, false, b + 12);
-        // A corner value that is the same everywhere costs the software renderer a fetch and a
-        // conversion per corner; read as a constant it costs nothing.
-        if (cornerColours) Attr(shader.AttrColor, 4, UByte, true, b + 24);
-        else if (shader.AttrColor >= 0) Rlgl.DisableVertexAttribute((uint)shader.AttrColor);
-        if (cornerEmission) Attr(shader.AttrEmission, 4, UByte, true, b + 28);
-        else if (shader.AttrEmission >= 0) Rlgl.DisableVertexAttribute((uint)shader.AttrEmission);
+        Attr(shader.AttrColor, 4, UByte, true, b + 24);
+        Attr(shader.AttrEmission, 4, UByte, true, b + 28);
     }
 
     private static void Attr(int loc, int comps, int type, bool normalized, int offset)

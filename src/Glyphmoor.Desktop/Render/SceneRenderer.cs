@@ -172,7 +172,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.Shader.Id);
         shader.SetLighting(Lighting);
-        GpuBatch.SetConstantCorners(shader);
         sentValid = false;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -346,8 +345,7 @@ public sealed class SceneRenderer : IDisposable
             return null;
         }
         if (data.Indices.Length == 0) return null;
-        // Corners all white and lit are left to the constant values, set once a pass.
-        g.buffer = new GpuBatch(shader, cornerColours: data.SharedColors != null, cornerEmission: false);
+        g.buffer = new GpuBatch(shader);
         g.buffer.Upload(LocalCorners(data), BothWindings(data));
         g.indexCount = data.Indices.Length;
         g.vertexCount = data.SharedPositions.Length;
