@@ -101,7 +101,7 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                 int worst = 0;
                 for (int i = 0; i < flatPicture.Length; i++) worst = Math.Max(worst, Math.Abs(flatPicture[i] - litPicture[i]));
                 // The two programs may round a colour differently, by a step, never more.
-                // The red caster shows red: the meshes' constant white corners were set, not left black.
+                // The red caster shows red: its mesh's white corners reach the shader, not left black.
                 int red = 0;
                 for (int i = 0; i < flatPicture.Length; i += 4) if (flatPicture[i] > flatPicture[i + 1] + 80) red++;
                 Assert.True(red > 50, $"only {red} red pixels");
