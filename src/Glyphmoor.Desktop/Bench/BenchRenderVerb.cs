@@ -109,6 +109,7 @@ public static class BenchRenderVerb
         try { renderer.Draw(w, h); }
         finally { Draw2D.Recorder = null; }
         Raylib.EndDrawing();
+        var (overlayDraws, overlayTriangles) = BatchCount(overlay);
         var calls = renderer.Scene.LastDrawCalls;
         var verts = renderer.Scene.LastVertexCount;
 
@@ -195,6 +196,10 @@ public static class BenchRenderVerb
             Raylib.EndDrawing();
         });
 
+        // CPU side only: the UI pass's submit (walk, layout, batch filling) beside the replay's, each up to
+        // its last flush, so the tree walk's own cost shows apart from the rasteriser's.
+        var (uiSubmit, replaySubmit) = SubmitTimes(frames, () => renderer.Ui.Draw(w, h), () => { overlay.Replay(); Rlgl.DrawRenderBatchActive(); }, bg);
+
         // 3. Bare loop, the same geometry merged once into one static buffer: one draw call.
         var merged = new List<BatchVertex>();
         var mergedIdx = new List<ushort>();
@@ -245,6 +250,8 @@ public static class BenchRenderVerb
         Console.WriteLine($"ratio game 3D pass / bare DrawMesh loop:  median {Median(scene3d) / Median(bare):0.00}, p99 {P99(scene3d) / P99(bare):0.00}");
         Console.WriteLine($"ratio game / bare DrawMesh + 2D overlay loop:  median {Median(game) / Median(bareOverlay):0.00}, p99 {P99(game) / P99(bareOverlay):0.00}");
         Console.WriteLine($"ratio game UI pass / recorded overlay:  median {Median(uiOnly) / Median(overlayOnly):0.00}, p99 {P99(uiOnly) / P99(overlayOnly):0.00}");
+        Console.WriteLine($"    the overlay in rlgl's batch: {overlayDraws} draw call(s), {overlayTriangles} triangles (degenerate ones included)");
+        Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
@@ -297,6 +304,52 @@ public static class BenchRenderVerb
         lc.StartBattle();
         host.StepSeconds(6f);
         return true;
+    }
+
+    /// <summary>
+    /// The recorded overlay's draw calls and triangles as rlgl batches them: replayed into a batch large enough
+    /// to hold it whole, read before it is drawn.
+    /// </summary>
+    private static unsafe (int draws, int triangles) BatchCount(Draw2DRecording overlay)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var batch = Rlgl.LoadRenderBatch(1, 1 << 16);
+        Raylib.BeginDrawing();
+        Rlgl.SetRenderBatchActive(&batch);
+        overlay.Replay(Bit(Draw2DKind.Flush));
+        int draws = 0, triangles = 0;
+        for (int i = 0; i < batch.DrawCounter; i++)
+        {
+            var d = batch.Draws[i];
+            if (d.VertexCount == 0) continue;
+            draws++;
+            triangles += (int)d.Mode == 0x0007 ? d.VertexCount / 2 : d.VertexCount / 3;
+        }
+        Rlgl.DrawRenderBatch(&batch);
+        Rlgl.SetRenderBatchActive(null);
+        Raylib.EndDrawing();
+        Rlgl.UnloadRenderBatch(batch);
+        return (draws, triangles);
+    }
+
+    /// <summary>Each call's own time inside a frame (not the frame's finish), the two interleaved frame by frame.</summary>
+    private static (double[] a, double[] b) SubmitTimes(int frames, Action a, Action b, Raylib_cs.Color bg)
+    {
+        var ta = new double[frames];
+        var tb = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = -20; i < frames; i++)
+        {
+            Raylib.BeginDrawing(); Raylib.ClearBackground(bg);
+            sw.Restart(); a(); double ea = sw.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            Raylib.BeginDrawing(); Raylib.ClearBackground(bg);
+            sw.Restart(); b(); double eb = sw.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            if (i >= 0) { ta[i] = ea; tb[i] = eb; }
+        }
+        Array.Sort(ta); Array.Sort(tb);
+        return (ta, tb);
     }
 
     private static ulong Bit(Draw2DKind k) => 1UL << (int)k;
