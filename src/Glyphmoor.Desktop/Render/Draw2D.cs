@@ -104,6 +104,20 @@ public static class Draw2D
         Shapes.RoundedBox(r, radius, segments, c);
     }
 
+    /// <summary>
+    /// A rectangle with corners of <paramref name="radius"/> units, in the cheapest shape that looks the same at
+    /// <paramref name="pixelScale"/> screen pixels per unit: square when the corner is under half a pixel, a
+    /// pill from the smooth discs when the corners meet, else bands with as many segments as the corner shows.
+    /// </summary>
+    public static void RoundedRect(Rectangle r, float radius, float pixelScale, Color c)
+    {
+        radius = MathF.Min(MathF.Max(radius, 0), MathF.Min(r.Width, r.Height) * 0.5f);
+        float px = radius * pixelScale;
+        if (px <= 0.5f) Rect(r, c);
+        else if (Shapes.HasDiscs && Shapes.IsPill(r, radius, pixelScale)) Pill(r, Shapes.DiscFor(MathF.Min(r.Width, r.Height) * pixelScale), c);
+        else RoundedBox(r, radius, Shapes.SegmentsFor(px), c);
+    }
+
     /// <summary>A circle or pill filling <paramref name="r"/>, from the disc <see cref="Shapes.DiscFor"/> picked for its size on screen.</summary>
     public static void Pill(Rectangle r, int disc, Color c)
     {
@@ -160,16 +174,16 @@ public static class Draw2D
         Raylib.DrawTriangle(a, b, c, col);
     }
 
-    public static unsafe void TriangleFan(ReadOnlySpan<Vector2> points, Color c)
+    public static void TriangleFan(ReadOnlySpan<Vector2> points, Color c)
     {
         Recorder?.AddFan(points, c);
-        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, c);
+        Shapes.Fan(points, c);
     }
 
     public static void Line(Vector2 a, Vector2 b, float thick, Color c)
     {
         Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.Line, P0 = a, P1 = b, F0 = thick, C0 = c });
-        Raylib.DrawLineEx(a, b, thick, c);
+        Shapes.Line(a, b, thick, c);
     }
 
     public static void TexturePro(Texture2D tex, Rectangle src, Rectangle dst, Color tint)
@@ -274,8 +288,8 @@ public sealed class Draw2DRecording
                 case Draw2DKind.Sector: Raylib.DrawCircleSector(c.P0, c.F0, c.F1, c.F2, c.I, c.C0); break;
                 case Draw2DKind.Ring: Raylib.DrawRing(c.P0, c.F0, c.F1, c.F2, c.F3, c.I, c.C0); break;
                 case Draw2DKind.Triangle: Raylib.DrawTriangle(c.P0, c.P1, c.P2, c.C0); break;
-                case Draw2DKind.Fan: fixed (Vector2* p = &fans[c.I]) Raylib.DrawTriangleFan(p, (int)c.F0, c.C0); break;
-                case Draw2DKind.Line: Raylib.DrawLineEx(c.P0, c.P1, c.F0, c.C0); break;
+                case Draw2DKind.Fan: Shapes.Fan(fans.Slice(c.I, (int)c.F0), c.C0); break;
+                case Draw2DKind.Line: Shapes.Line(c.P0, c.P1, c.F0, c.C0); break;
                 case Draw2DKind.Texture: Raylib.DrawTexturePro(c.Texture, c.A, c.B, Vector2.Zero, 0, c.C0); break;
             }
         }

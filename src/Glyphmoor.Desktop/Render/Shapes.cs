@@ -175,6 +175,39 @@ public static class Shapes
         End();
     }
 
+    /// <summary>
+    /// A convex or star-shaped fan about its first point, two triangles to a quad: rlgl splits each quad along
+    /// its first diagonal, which is the fan's own edge, so a quad (centre, p, q, r) is exactly the triangles
+    /// (centre, p, q) and (centre, q, r). Half the primitives of one degenerate quad per triangle.
+    /// </summary>
+    public static void Fan(ReadOnlySpan<Vector2> points, Color c)
+    {
+        if (points.Length < 3) return;
+        int tris = points.Length - 2;
+        Rlgl.CheckRenderBatchLimit(4 * ((tris + 1) / 2));
+        Begin(c);
+        var o = points[0];
+        for (int i = 1; i + 1 < points.Length; i += 2)
+        {
+            var last = i + 2 < points.Length ? points[i + 2] : points[i + 1];
+            Quad(o, points[i], points[i + 1], last);
+        }
+        End();
+    }
+
+    /// <summary>A straight stroke <paramref name="thick"/> wide from <paramref name="a"/> to <paramref name="b"/>, as one quad (no switch out of quads, which would start a new draw call).</summary>
+    public static void Line(Vector2 a, Vector2 b, float thick, Color c)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (!(len > 0) || !(thick > 0)) return;
+        var n = new Vector2(-d.Y, d.X) * (thick * 0.5f / len);
+        Rlgl.CheckRenderBatchLimit(4);
+        Begin(c);
+        Quad(a - n, a + n, b + n, b - n);
+        End();
+    }
+
     private static void Band(float y0, float l0, float r0, float y1, float l1, float r1)
     {
         Rlgl.Vertex2f(l0, y0);

@@ -119,9 +119,14 @@ public static class SpriteArt
             }
             Draw2D.Sector(P(u, v), L(r), 0, 360, Segments(r), c);
         }
-        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Draw2D.Ring(P(u, v), L(r0), L(r1), a0, a1, Segments(r1), c);
+        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Draw2D.Ring(P(u, v), L(r0), L(r1), a0, a1, ArcSegments(r1, a1 - a0), c);
         public void Sector(float u, float v, float r, float a0, float a1, RColor c) => Draw2D.Sector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
-        public void Rect(float u, float v, float w, float h, float round, RColor c) => Draw2D.RectRounded(new Rectangle(P(u, v), L(w), L(h)), round, 6, c);
+        /// <summary>A rectangle whose corners' diameter is <paramref name="round"/> of its shorter side (0 square, 1 a pill).</summary>
+        public void Rect(float u, float v, float w, float h, float round, RColor c)
+        {
+            var r = new Rectangle(P(u, v), L(w), L(h));
+            Draw2D.RoundedRect(r, Math.Clamp(round, 0, 1) * MathF.Min(r.Width, r.Height) * 0.5f, Shapes.PixelScale, c);
+        }
         public void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col) => Draw2D.Triangle(P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y), col);
         public void Line(float u0, float v0, float u1, float v1, float thick, RColor c)
         {
@@ -149,6 +154,13 @@ public static class SpriteArt
         }
 
         private int Segments(float r) => Math.Clamp((int)(L(r) * 0.6f), 12, 48);
+
+        /// <summary>Segments for an arc of <paramref name="degrees"/>: as many as its radius shows on screen, in proportion to its span.</summary>
+        internal int ArcSegments(float r, float degrees)
+        {
+            float quarters = Math.Clamp(MathF.Abs(degrees), 0, 360) / 90f;
+            return Math.Max(2, (int)MathF.Ceiling(Shapes.SegmentsFor(L(r) * Shapes.PixelScale) * quarters));
+        }
     }
 
     private static Vector2 V(float u, float v) => new(u, v);
