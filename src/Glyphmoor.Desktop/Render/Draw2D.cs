@@ -98,10 +98,11 @@ public static class Draw2D
     /// one convex fan in quads: about half the triangles of raylib's own rounded rectangle, which matters on a
     /// software renderer where each small triangle costs more than the pixels it covers.
     /// </summary>
-    public static void RoundedBox(Rectangle r, float radius, int segments, Color c)
+    /// <param name="from">Only the part at or below this y is drawn (what is above is known to be covered).</param>
+    public static void RoundedBox(Rectangle r, float radius, int segments, Color c, float from = float.NegativeInfinity)
     {
-        Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.RoundedBox, A = r, F0 = radius, I = segments, C0 = c });
-        Shapes.RoundedBox(r, radius, segments, c);
+        Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.RoundedBox, A = r, F0 = radius, I = segments, C0 = c, F1 = from });
+        Shapes.RoundedBox(r, radius, segments, c, from);
     }
 
     /// <summary>
@@ -278,7 +279,7 @@ public sealed class Draw2DRecording
                 case Draw2DKind.EndScissor: Raylib.EndScissorMode(); break;
                 case Draw2DKind.Rect: Raylib.DrawRectangleRec(c.A, c.C0); break;
                 case Draw2DKind.RectRounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
-                case Draw2DKind.RoundedBox: Shapes.RoundedBox(c.A, c.F0, c.I, c.C0); break;
+                case Draw2DKind.RoundedBox: Shapes.RoundedBox(c.A, c.F0, c.I, c.C0, c.F1); break;
                 case Draw2DKind.Pill: Shapes.Pill(c.A, c.I, c.C0); break;
                 case Draw2DKind.RoundedFrame: Shapes.RoundedFrame(c.A, c.F0, c.I, c.F1, c.C0); break;
                 case Draw2DKind.RectLines: Raylib.DrawRectangleLinesEx(c.A, c.F0, c.C0); break;

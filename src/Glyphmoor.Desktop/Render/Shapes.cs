@@ -146,14 +146,16 @@ public static class Shapes
     /// Filled as horizontal bands between the left and right arcs (2 × segments + 1 quads): every triangle is
     /// short and wide, so a software rasteriser visits few pixels outside it (a fan's slivers span the box).
     /// </summary>
-    public static void RoundedBox(Rectangle r, float radius, int segments, Color c)
+    /// <param name="from">Only the part at or below this y is drawn (the rest is known to be covered).</param>
+    public static void RoundedBox(Rectangle r, float radius, int segments, Color c, float from = float.NegativeInfinity)
     {
-        if (r.Width <= 0 || r.Height <= 0) return;
+        if (r.Width <= 0 || r.Height <= 0 || !(from < r.Y + r.Height)) return;
         segments = Math.Clamp(segments, 1, MaxSegments);
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
         float left = r.X, right = r.X + r.Width, top = r.Y, bottom = r.Y + r.Height;
         Rlgl.CheckRenderBatchLimit(4 * (2 * segments + 1));
         Begin(c);
+        clipFrom = from;
         float py = top, pl = left + radius, pr = right - radius;
         // The top arcs, then the straight middle, then the bottom arcs: each band from the row above.
         for (int j = 1; j <= segments; j++)
@@ -172,6 +174,7 @@ public static class Shapes
             Band(py, pl, pr, y, left + inset, right - inset);
             py = y; pl = left + inset; pr = right - inset;
         }
+        clipFrom = float.NegativeInfinity;
         End();
     }
 
@@ -208,8 +211,18 @@ public static class Shapes
         End();
     }
 
+    /// <summary>Where <see cref="Band"/> starts drawing: bands wholly above it are left out, one across it is cut there.</summary>
+    private static float clipFrom = float.NegativeInfinity;
+
     private static void Band(float y0, float l0, float r0, float y1, float l1, float r1)
     {
+        if (y1 <= clipFrom) return;
+        if (y0 < clipFrom)
+        {
+            // The sides are straight along the band, so the cut keeps exactly the pixels below it.
+            float t = (clipFrom - y0) / (y1 - y0);
+            l0 += (l1 - l0) * t; r0 += (r1 - r0) * t; y0 = clipFrom;
+        }
         Rlgl.Vertex2f(l0, y0);
         Rlgl.Vertex2f(l1, y1);
         Rlgl.Vertex2f(r1, y1);

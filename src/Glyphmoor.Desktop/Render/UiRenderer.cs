@@ -212,6 +212,29 @@ public sealed class UiRenderer
         else Draw2D.RoundedBox(r, radius, Segments(radius), c);
     }
 
+    /// <summary>
+    /// Whether a panel's drop shadow can only show below the row where the panel's bottom corners begin: the
+    /// shadow falls straight down and the panel, opaque and whole, covers its own rect with hard edges (the
+    /// same shape shifted down lies inside the panel above that row).
+    /// </summary>
+    internal static bool ShadowShowsBelowOnly(Image img, Rectangle rect, float radius, float fill, RColor face)
+    {
+        if (img.shadowOffset.X != 0 || img.shadowOffset.Y >= 0 || fill < 1f || face.A != 255) return false;
+        // The smooth discs' soft edge would let the hidden part of the shadow through.
+        return radius <= 0.5f || !(Shapes.HasDiscs && Shapes.IsPill(rect, radius, pixelScale));
+    }
+
+    /// <summary>The part of a shadow at or below <paramref name="from"/>, drawn as the whole shadow would draw it there.</summary>
+    private static void ShadowBelow(Rectangle r, float radius, float from, RColor c)
+    {
+        if (radius <= 0.5f)
+        {
+            float top = MathF.Max(r.Y, from), bottom = r.Y + r.Height;
+            if (bottom > top) Draw2D.Rect(new Rectangle(r.X, top, r.Width, bottom - top), c);
+        }
+        else Draw2D.RoundedBox(r, radius, Segments(radius), c, from);
+    }
+
     /// <summary>A button's own graphic shows its state: darker while pressed, greyed when it cannot be pressed.</summary>
     internal static Color EffectiveColor(Graphic g)
     {
@@ -241,12 +264,14 @@ public sealed class UiRenderer
         if (name == null)
         {
             float radius = MathF.Min(img.cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+            var tintRl = SpriteArt.ToRl(tint);
             if (img.shadowOffset != Vector2.Zero && img.shadowColor.a > 0)
             {
                 var sr = new Rectangle(rect.X + img.shadowOffset.X, rect.Y - img.shadowOffset.Y, rect.Width, rect.Height);
-                RoundedRect(sr, radius, SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f))));
+                var sc = SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f)));
+                if (ShadowShowsBelowOnly(img, rect, radius, fill, tintRl)) ShadowBelow(sr, radius, rect.Y + rect.Height - radius, sc);
+                else RoundedRect(sr, radius, sc);
             }
-            var tintRl = SpriteArt.ToRl(tint);
             if (fill >= 1f && img.outlineWidth > 0 && img.outlineWidth * 2 < MathF.Min(rect.Width, rect.Height) && tintRl.A == 255 && img.outlineColor.a >= 1f)
             {
                 // Opaque face, opaque rim: the rim's colour whole, then the face inset on it, with the rim's
