@@ -105,7 +105,7 @@ public static class SpriteArt
         public RColor Darker => C(Base.Shade(0.45f));
         public RColor Light => C(Engine.Color.Lerp(Base, Engine.Color.white, 0.45f).WithAlpha(1));
         public RColor White => C(Engine.Color.white);
-        public RColor Fixed(string hex) => C(Engine.Color.Hex(hex));
+        public RColor Fixed(string hex) => C(FixedColour(hex));
 
         public void Circle(float u, float v, float r, RColor c)
         {
@@ -141,15 +141,15 @@ public static class SpriteArt
             Draw2D.TriangleFan(p, c);
         }
 
-        /// <summary>Turns everything drawn inside <paramref name="body"/> about a point of the box.</summary>
-        public void Rotated(float u, float v, float degrees, Action body)
+        /// <summary>Turns everything drawn inside <paramref name="body"/> about a point of the box (a static body: nothing allocated per frame).</summary>
+        public void Rotated(float u, float v, float degrees, Action<Pen> body)
         {
             var c = P(u, v);
             Draw2D.PushMatrix();
             Draw2D.Translate(c.X, c.Y);
             Draw2D.Rotate(degrees);
             Draw2D.Translate(-c.X, -c.Y);
-            body();
+            body(this);
             Draw2D.PopMatrix();
         }
 
@@ -165,7 +165,24 @@ public static class SpriteArt
 
     private static Vector2 V(float u, float v) => new(u, v);
 
+    // Sprites are drawn every frame from the same few constants: parse and build them once.
+    private static readonly Dictionary<string, Engine.Color> fixedColours = new();
+    private static readonly Dictionary<(float, float, float, float, int), Vector2[]> stars = new();
+
+    private static Engine.Color FixedColour(string hex)
+    {
+        if (!fixedColours.TryGetValue(hex, out var c)) fixedColours[hex] = c = Engine.Color.Hex(hex);
+        return c;
+    }
+
     private static Vector2[] StarPoints(float cu, float cv, float outer, float inner, int points = 5)
+    {
+        var key = (cu, cv, outer, inner, points);
+        if (!stars.TryGetValue(key, out var pts)) stars[key] = pts = BuildStar(cu, cv, outer, inner, points);
+        return pts;
+    }
+
+    private static Vector2[] BuildStar(float cu, float cv, float outer, float inner, int points)
     {
         var pts = new Vector2[points * 2 + 2];
         pts[0] = V(cu, cv);
@@ -250,7 +267,7 @@ public static class SpriteArt
     private static void Gear(Pen p)
     {
         for (int i = 0; i < 8; i++)
-            p.Rotated(0.5f, 0.5f, i * 45f, () => p.Rect(0.42f, 0.04f, 0.16f, 0.2f, 0.3f, p.Dark));
+            p.Rotated(0.5f, 0.5f, i * 45f, static q => q.Rect(0.42f, 0.04f, 0.16f, 0.2f, 0.3f, q.Dark));
         p.Circle(0.5f, 0.5f, 0.34f, p.Dark);
         p.Circle(0.5f, 0.5f, 0.3f, p.Main);
         p.Circle(0.5f, 0.5f, 0.12f, p.Darker);
@@ -276,9 +293,11 @@ public static class SpriteArt
         p.Fan(StarPoints(0.5f, 0.66f, 0.12f, 0.05f), p.Fixed("#FFD54A"));
     }
 
+    private static readonly Vector2[] TrashBody = { V(0.5f, 0.6f), V(0.22f, 0.3f), V(0.3f, 0.92f), V(0.7f, 0.92f), V(0.78f, 0.3f), V(0.22f, 0.3f) };
+
     private static void Trash(Pen p)
     {
-        p.Fan(new[] { V(0.5f, 0.6f), V(0.22f, 0.3f), V(0.3f, 0.92f), V(0.7f, 0.92f), V(0.78f, 0.3f), V(0.22f, 0.3f) }, p.Main);
+        p.Fan(TrashBody, p.Main);
         p.Rect(0.16f, 0.2f, 0.68f, 0.1f, 0.4f, p.Dark);
         p.Rect(0.4f, 0.1f, 0.2f, 0.1f, 0.4f, p.Dark);
         p.Line(0.38f, 0.4f, 0.4f, 0.82f, 0.04f, p.Dark);
@@ -286,9 +305,11 @@ public static class SpriteArt
         p.Line(0.62f, 0.4f, 0.6f, 0.82f, 0.04f, p.Dark);
     }
 
+    private static readonly string[] WheelSegments = { "#F0435A", "#FFC928", "#3F7BD9", "#3CC75A", "#F0435A", "#FFC928", "#3F7BD9", "#9B59D0" };
+
     private static void Wheel(Pen p)
     {
-        string[] seg = { "#F0435A", "#FFC928", "#3F7BD9", "#3CC75A", "#F0435A", "#FFC928", "#3F7BD9", "#9B59D0" };
+        var seg = WheelSegments;
         p.Circle(0.5f, 0.5f, 0.48f, p.Dark);
         for (int i = 0; i < seg.Length; i++) p.Sector(0.5f, 0.5f, 0.42f, i * 45f, (i + 1) * 45f, p.Fixed(seg[i]));
         for (int i = 0; i < seg.Length; i++)
@@ -327,7 +348,7 @@ public static class SpriteArt
 
     private static void Sword(Pen p)
     {
-        p.Rotated(0.5f, 0.5f, 45f, () =>
+        p.Rotated(0.5f, 0.5f, 45f, static p =>
         {
             p.Rect(0.44f, 0.04f, 0.12f, 0.62f, 0.3f, p.Main);
             p.Rect(0.5f, 0.06f, 0.05f, 0.58f, 0.3f, p.Light);
@@ -345,10 +366,13 @@ public static class SpriteArt
         p.Tri(V(0.86f, 0.42f), V(0.96f, 0.5f), V(0.86f, 0.58f), p.Fixed("#9AA7B8"));
     }
 
+    private static readonly Vector2[] ShieldRim = { V(0.5f, 0.5f), V(0.12f, 0.14f), V(0.12f, 0.5f), V(0.5f, 0.94f), V(0.88f, 0.5f), V(0.88f, 0.14f), V(0.12f, 0.14f) };
+    private static readonly Vector2[] ShieldFace = { V(0.5f, 0.5f), V(0.18f, 0.19f), V(0.18f, 0.5f), V(0.5f, 0.86f), V(0.82f, 0.5f), V(0.82f, 0.19f), V(0.18f, 0.19f) };
+
     private static void Shield(Pen p)
     {
-        p.Fan(new[] { V(0.5f, 0.5f), V(0.12f, 0.14f), V(0.12f, 0.5f), V(0.5f, 0.94f), V(0.88f, 0.5f), V(0.88f, 0.14f), V(0.12f, 0.14f) }, p.Dark);
-        p.Fan(new[] { V(0.5f, 0.5f), V(0.18f, 0.19f), V(0.18f, 0.5f), V(0.5f, 0.86f), V(0.82f, 0.5f), V(0.82f, 0.19f), V(0.18f, 0.19f) }, p.Main);
+        p.Fan(ShieldRim, p.Dark);
+        p.Fan(ShieldFace, p.Main);
         p.Rect(0.45f, 0.19f, 0.1f, 0.62f, 0.3f, p.Fixed("#FFD54A"));
         p.Rect(0.18f, 0.38f, 0.64f, 0.1f, 0.3f, p.Fixed("#FFD54A"));
     }

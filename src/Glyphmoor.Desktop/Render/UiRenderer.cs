@@ -125,14 +125,17 @@ public sealed class UiRenderer
         if (!ReferenceEquals(t, start) && DrawsOnItsOwn(go)) return;
         bool clipped = false;
         bool isRect = t is RectTransform;
-        var m = localToWorld * worldToScreen;
         if (isRect)
         {
             var comps = go.Components;
+            // Worked out for the first graphic only: most nodes of a HUD are layout and have none.
+            Matrix4x4 m = default;
+            bool haveM = false;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is ParticleEffect fx && fx.isActiveAndEnabled && fx.Count > 0) { DrawParticles(fx, worldToScreen); continue; }
                 if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
+                if (!haveM) { m = localToWorld * worldToScreen; haveM = true; }
                 DrawGraphic(g, rect, m);
                 if (g.clipChildren && !clipped) { clips.Push(rect, m); clipped = true; }
             }
@@ -160,8 +163,20 @@ public sealed class UiRenderer
         var span = parentRect.size * (rt.anchorMax - rt.anchorMin);
         var size = span + rt.sizeDelta;
         var pivotAt = parentRect.min + parentRect.size * rt.anchorMin + span * rt.pivot + rt.anchoredPosition;
+        var rect = new UIRect(-size * rt.pivot, size);
+        if (rt.localScale == Vector3.One && rt.localRotation == Quaternion.Identity)
+        {
+            // Most rects are only moved: the product with a translation, without the 64 products of a full one
+            // (the same sums in the same order, so the same result).
+            var m = parentLocalToWorld;
+            m.M41 = pivotAt.X * m.M11 + pivotAt.Y * m.M21 + m.M41;
+            m.M42 = pivotAt.X * m.M12 + pivotAt.Y * m.M22 + m.M42;
+            m.M43 = pivotAt.X * m.M13 + pivotAt.Y * m.M23 + m.M43;
+            m.M44 = pivotAt.X * m.M14 + pivotAt.Y * m.M24 + m.M44;
+            return (rect, m);
+        }
         var local = Matrix4x4.CreateScale(rt.localScale) * Matrix4x4.CreateFromQuaternion(rt.localRotation) * Matrix4x4.CreateTranslation(pivotAt.X, pivotAt.Y, 0);
-        return (new UIRect(-size * rt.pivot, size), local * parentLocalToWorld);
+        return (rect, local * parentLocalToWorld);
     }
 
     /// <summary>Particles of an effect on a canvas (confetti over a popup): round dots, in canvas space.</summary>
