@@ -35,6 +35,8 @@ public sealed class FontSource : IDisposable
     /// <summary>The regular face with its glyph lookup (outlines are drawn the old way with it).</summary>
     public GlyphAtlas RegularGlyphs { get; }
     public string? Path { get; }
+    /// <summary>Where the sprites' pictures sit in <see cref="Font"/>'s texture; null when they are drawn from shapes.</summary>
+    public SpritePictures? Pictures { get; }
     private readonly bool hasRegular;
 
     public FontSource()
@@ -55,6 +57,7 @@ public sealed class FontSource : IDisposable
             }
             else faces.regular?.Discard();
             BoldGlyphs = new GlyphAtlas(Font, faces.bold.outlines);
+            Pictures = faces.bold.pictures;
             RegularGlyphs = hasRegular ? new GlyphAtlas(Regular, null) : BoldGlyphs;
             return;
         }
@@ -93,6 +96,7 @@ public sealed class FontSource : IDisposable
         public Font font;
         public Raylib_cs.Image atlas;
         public OutlineTable? outlines;
+        public SpritePictures? pictures;
 
         public void Discard()
         {
@@ -125,10 +129,12 @@ public sealed class FontSource : IDisposable
         }
         // Outlined labels use the main face; their dilated glyphs go into its atlas (which may grow taller).
         var outlines = whitePatch ? OutlineGlyphs.Build(ref atlas, f) : null;
+        // The sprites' pictures too, so a HUD's glyphs, shapes and icons all come from one texture.
+        var pictures = whitePatch ? SpritePictures.Build(ref atlas) : null;
         // The white patch that shape drawing shares with text, in the atlas's bottom-right corner.
         if (whitePatch) Raylib.ImageDrawRectangle(ref atlas, atlas.Width - 4, atlas.Height - 4, 4, 4, Raylib_cs.Color.White);
         AddMipmaps(ref atlas);
-        return new Rasterised { font = f, atlas = atlas, outlines = outlines };
+        return new Rasterised { font = f, atlas = atlas, outlines = outlines, pictures = pictures };
     }
 
     /// <summary>
@@ -139,8 +145,9 @@ public sealed class FontSource : IDisposable
     /// </summary>
     internal static unsafe void AddMipmaps(ref Raylib_cs.Image atlas)
     {
-        const int Channels = 2;
         int w = atlas.Width, h = atlas.Height;
+        if (atlas.Format == PixelFormat.UncompressedR8G8B8A8) { AddMipmapsRgba(ref atlas); return; }
+        const int Channels = 2;
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || w <= 1 || h <= 1 || !IsPowerOfTwo(w) || !IsPowerOfTwo(h)) return;
         int levels = 1, total = w * h * Channels;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
@@ -169,6 +176,58 @@ public sealed class FontSource : IDisposable
                     }
                 }
             }
+            src = dst; sw = dw; sh = dh;
+        }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = levels;
+    }
+
+    /// <summary>
+    /// The same for an RGBA atlas, with each colour weighted by its alpha: a picture's edge keeps its colour
+    /// at small sizes instead of taking on the (white) colour of the transparent texels around it.
+    /// </summary>
+    private static unsafe void AddMipmapsRgba(ref Raylib_cs.Image atlas)
+    {
+        const int Channels = 4;
+        int w = atlas.Width, h = atlas.Height;
+        if (atlas.Mipmaps != 1 || w <= 1 || h <= 1 || !IsPowerOfTwo(w) || !IsPowerOfTwo(h)) return;
+        int levels = 1;
+        long total = (long)w * h * Channels;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * Channels;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(atlas.Data, data, total, (long)w * h * Channels);
+        byte* src = data;
+        for (int sw = w, sh = h; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + sw * sh * Channels;
+            int srcW = sw, srcH = sh;
+            byte* from = src, to = dst;
+            Parallel.For(0, dh, y =>
+            {
+                int y0 = Math.Min(2 * y, srcH - 1), y1 = Math.Min(2 * y + 1, srcH - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, srcW - 1), x1 = Math.Min(2 * x + 1, srcW - 1);
+                    byte* a = from + (y0 * srcW + x0) * Channels, b = from + (y0 * srcW + x1) * Channels;
+                    byte* c = from + (y1 * srcW + x0) * Channels, d = from + (y1 * srcW + x1) * Channels;
+                    byte* o = to + (y * dw + x) * Channels;
+                    int alpha = a[3] + b[3] + c[3] + d[3];
+                    o[3] = (byte)((alpha + 2) >> 2);
+                    for (int ch = 0; ch < 3; ch++)
+                    {
+                        o[ch] = alpha == 0
+                            ? (byte)((a[ch] + b[ch] + c[ch] + d[ch] + 2) >> 2)
+                            : (byte)((a[ch] * a[3] + b[ch] * b[3] + c[ch] * c[3] + d[ch] * d[3] + alpha / 2) / alpha);
+                    }
+                }
+            });
             src = dst; sw = dw; sh = dh;
         }
         Raylib.MemFree(atlas.Data);

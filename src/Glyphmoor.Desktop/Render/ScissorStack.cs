@@ -14,6 +14,9 @@ public sealed class ScissorStack
 
     public int Count => stack.Count;
 
+    /// <summary>The clip in force, in screen pixels (only while <see cref="Count"/> is above zero).</summary>
+    public Rectangle Top => stack.Peek();
+
     /// <summary>Drops whatever a faulty frame left behind.</summary>
     public void Reset()
     {

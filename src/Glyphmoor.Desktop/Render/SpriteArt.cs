@@ -50,6 +50,9 @@ public static class SpriteArt
         if (warned.Add(name)) Log.Error($"no sprite named '{name}'; drawing a plain panel");
     }
 
+    /// <summary>Whether a tint leaves a sprite in its natural colours (alpha aside), as <see cref="BaseColor"/> decides.</summary>
+    internal static bool IsNatural(Engine.Color tint) => MathF.Min(tint.r, MathF.Min(tint.g, tint.b)) > 0.98f;
+
     /// <summary>The main colour the sprite is drawn in under a tint.</summary>
     public static Engine.Color BaseColor(Engine.Color natural, Engine.Color tint)
     {
@@ -61,10 +64,36 @@ public static class SpriteArt
         return c.WithAlpha(natural.a * tint.a);
     }
 
-    /// <summary>Draws a named sprite in the square box at (x, y) of side <paramref name="size"/>; <paramref name="flat"/> draws it in one colour (a shadow).</summary>
+    private static SpritePictures? pictures;
+    private static Texture2D picturesTexture;
+
+    /// <summary>The texture holding the sprites' pictures (the UI's shared atlas) and where they are; null to draw every sprite from shapes.</summary>
+    public static void UsePictures(Texture2D texture, SpritePictures? table)
+    {
+        pictures = table;
+        picturesTexture = texture;
+    }
+
+    /// <summary>The sprites that have a picture (all but the sky, which is a gradient).</summary>
+    internal static IEnumerable<string> PictureNames => sprites.Keys;
+
+    /// <summary>
+    /// Draws a named sprite in the square box at (x, y) of side <paramref name="size"/>; <paramref name="flat"/> draws it in one colour (a shadow).
+    /// In its natural colours or flat, and no larger on screen than its picture keeps sharp, it is one quad
+    /// of its picture in the shared atlas; otherwise (another tint, a big one) it is drawn from its shapes.
+    /// </summary>
     public static bool Draw(string name, float x, float y, float size, Engine.Color tint, Engine.Color? flat = null)
     {
         if (!sprites.TryGetValue(name, out var s)) return false;
+        if (pictures != null && (flat.HasValue || IsNatural(tint)) && size * Shapes.PixelScale <= SpritePictures.Size * 1.25f
+            && pictures.TryGet(name, flat.HasValue, out var src))
+        {
+            var colour = flat ?? Engine.Color.white.WithAlpha(s.natural.a * tint.a);
+            if (colour.a <= 0) return true;
+            float m = size * SpritePictures.Margin;
+            Draw2D.TexturePro(picturesTexture, src, new Rectangle(x - m, y - m, size + 2 * m, size + 2 * m), ToRl(colour));
+            return true;
+        }
         // One pen for every sprite: a HUD draws dozens a frame, and none draws another while it draws.
         pen.Set(x, y, size, flat ?? BaseColor(s.natural, tint), flat.HasValue);
         s.draw(pen);
@@ -91,6 +120,8 @@ public static class SpriteArt
         private float x, y, s;
         public Engine.Color Base { get; private set; }
         private bool flat;
+        /// <summary>Set while the sprite is painted into a picture instead of drawn: every shape goes there as a polygon.</summary>
+        internal SpriteRaster? Raster;
 
         public Pen(float x, float y, float s, Engine.Color baseColor, bool flat) => Set(x, y, s, baseColor, flat);
 
@@ -109,6 +140,7 @@ public static class SpriteArt
 
         public void Circle(float u, float v, float r, RColor c)
         {
+            if (Raster != null) { Raster.Arc(P(u, v), 0, L(r), 0, 360, c); return; }
             // Whole circles come from the atlas's smooth discs where it has them: one quad instead of 6 to 24.
             if (Shapes.HasDiscs)
             {
@@ -119,18 +151,48 @@ public static class SpriteArt
             }
             Draw2D.Sector(P(u, v), L(r), 0, 360, Segments(r), c);
         }
-        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c) => Draw2D.Ring(P(u, v), L(r0), L(r1), a0, a1, ArcSegments(r1, a1 - a0), c);
-        public void Sector(float u, float v, float r, float a0, float a1, RColor c) => Draw2D.Sector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
+        public void Ring(float u, float v, float r0, float r1, float a0, float a1, RColor c)
+        {
+            if (Raster != null) Raster.Arc(P(u, v), L(r0), L(r1), a0, a1, c);
+            else Draw2D.Ring(P(u, v), L(r0), L(r1), a0, a1, ArcSegments(r1, a1 - a0), c);
+        }
+        public void Sector(float u, float v, float r, float a0, float a1, RColor c)
+        {
+            if (Raster != null) Raster.Arc(P(u, v), 0, L(r), a0, a1, c);
+            else Draw2D.Sector(P(u, v), L(r), a0, a1, Math.Max(2, Segments(r) * (int)MathF.Ceiling(MathF.Abs(a1 - a0)) / 360), c);
+        }
         /// <summary>A rectangle whose corners' diameter is <paramref name="round"/> of its shorter side (0 square, 1 a pill).</summary>
         public void Rect(float u, float v, float w, float h, float round, RColor c)
         {
             var r = new Rectangle(P(u, v), L(w), L(h));
-            Draw2D.RoundedRect(r, Math.Clamp(round, 0, 1) * MathF.Min(r.Width, r.Height) * 0.5f, Shapes.PixelScale, c);
+            float radius = Math.Clamp(round, 0, 1) * MathF.Min(r.Width, r.Height) * 0.5f;
+            if (Raster != null)
+            {
+                Span<Vector2> pts = stackalloc Vector2[4 * (SpriteRaster.CornerSegments + 1)];
+                Shapes.Outline(r, radius, SpriteRaster.CornerSegments, pts);
+                Raster.Polygon(pts, c);
+            }
+            else Draw2D.RoundedRect(r, radius, Shapes.PixelScale, c);
         }
-        public void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col) => Draw2D.Triangle(P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y), col);
+        public void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+        {
+            if (Raster != null) { Span<Vector2> pts = stackalloc Vector2[] { P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y) }; Raster.Polygon(pts, col); }
+            else Draw2D.Triangle(P(a.X, a.Y), P(b.X, b.Y), P(c.X, c.Y), col);
+        }
         public void Line(float u0, float v0, float u1, float v1, float thick, RColor c)
         {
-            Draw2D.Line(P(u0, v0), P(u1, v1), L(thick), c);
+            if (Raster != null)
+            {
+                Vector2 a = P(u0, v0), b = P(u1, v1), d = b - a;
+                float len = d.Length();
+                if (len > 0)
+                {
+                    var n = new Vector2(-d.Y, d.X) * (L(thick) * 0.5f / len);
+                    Span<Vector2> pts = stackalloc Vector2[] { a - n, a + n, b + n, b - n };
+                    Raster.Polygon(pts, c);
+                }
+            }
+            else Draw2D.Line(P(u0, v0), P(u1, v1), L(thick), c);
             Circle(u0, v0, thick * 0.5f, c);
             Circle(u1, v1, thick * 0.5f, c);
         }
@@ -138,13 +200,23 @@ public static class SpriteArt
         {
             Span<Vector2> p = pts.Length <= 64 ? stackalloc Vector2[pts.Length] : new Vector2[pts.Length];
             for (int i = 0; i < pts.Length; i++) p[i] = P(pts[i].X, pts[i].Y);
-            Draw2D.TriangleFan(p, c);
+            // Every fan here is drawn from a point that sees its whole rim, so it is the polygon of its rim.
+            if (Raster != null) Raster.Polygon(p[1..], c);
+            else Draw2D.TriangleFan(p, c);
         }
 
         /// <summary>Turns everything drawn inside <paramref name="body"/> about a point of the box (a static body: nothing allocated per frame).</summary>
         public void Rotated(float u, float v, float degrees, Action<Pen> body)
         {
             var c = P(u, v);
+            if (Raster != null)
+            {
+                var before = Raster.Transform;
+                Raster.Transform = Matrix3x2.CreateRotation(degrees * MathX.Deg2Rad, c) * before;
+                body(this);
+                Raster.Transform = before;
+                return;
+            }
             Draw2D.PushMatrix();
             Draw2D.Translate(c.X, c.Y);
             Draw2D.Rotate(degrees);
@@ -166,20 +238,15 @@ public static class SpriteArt
     private static Vector2 V(float u, float v) => new(u, v);
 
     // Sprites are drawn every frame from the same few constants: parse and build them once.
-    private static readonly Dictionary<string, Engine.Color> fixedColours = new();
-    private static readonly Dictionary<(float, float, float, float, int), Vector2[]> stars = new();
+    // Concurrent: the pictures are painted on worker threads while the window opens.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Engine.Color> fixedColours = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float, float, float, int), Vector2[]> stars = new();
 
-    private static Engine.Color FixedColour(string hex)
-    {
-        if (!fixedColours.TryGetValue(hex, out var c)) fixedColours[hex] = c = Engine.Color.Hex(hex);
-        return c;
-    }
+    private static Engine.Color FixedColour(string hex) => fixedColours.GetOrAdd(hex, static h => Engine.Color.Hex(h));
 
     private static Vector2[] StarPoints(float cu, float cv, float outer, float inner, int points = 5)
     {
-        var key = (cu, cv, outer, inner, points);
-        if (!stars.TryGetValue(key, out var pts)) stars[key] = pts = BuildStar(cu, cv, outer, inner, points);
-        return pts;
+        return stars.GetOrAdd((cu, cv, outer, inner, points), static k => BuildStar(k.Item1, k.Item2, k.Item3, k.Item4, k.Item5));
     }
 
     private static Vector2[] BuildStar(float cu, float cv, float outer, float inner, int points)
@@ -404,5 +471,216 @@ public static class SpriteArt
         p.Rect(0.06f, 0.18f, 0.88f, 0.66f, 0.3f, p.Dark);
         p.Rect(0.06f, 0.16f, 0.88f, 0.64f, 0.3f, p.Main);
         p.Tri(V(0.4f, 0.32f), V(0.4f, 0.64f), V(0.68f, 0.48f), p.White);
+    }
+
+    /// <summary>
+    /// Paints a sprite into a square RGBA picture of <paramref name="size"/> pixels (straight alpha, rows top
+    /// down) covering the box grown by <paramref name="margin"/> of its side on every side: in its natural
+    /// colours, or as a white silhouette for flat shadows. Null for an unknown name.
+    /// </summary>
+    public static byte[]? Paint(string name, int size, float margin, bool silhouette)
+    {
+        if (!sprites.TryGetValue(name, out var s) || size <= 0) return null;
+        var raster = new SpriteRaster(size);
+        // The box's 0..1 spans the picture less its margins.
+        float side = size / (1 + 2 * margin);
+        var painter = new Pen(margin * side, margin * side, side, silhouette ? Engine.Color.white : s.natural, silhouette) { Raster = raster };
+        s.draw(painter);
+        return raster.ToRgba();
+    }
+}
+
+/// <summary>
+/// A small CPU rasteriser for sprite pictures: even-odd polygons with 4 × 4 samples a pixel, each laid over
+/// what is there with straight-alpha blending, as the GPU would have drawn the shapes one after another.
+/// </summary>
+internal sealed class SpriteRaster
+{
+    public const int CornerSegments = 8;
+    private const int Samples = 4;
+    private readonly int size;
+    // Premultiplied colour and alpha per pixel, so laying shapes over each other is one rule.
+    private readonly float[] acc;
+    private readonly int[] cover;
+    private readonly List<float> crossings = new();
+    public Matrix3x2 Transform = Matrix3x2.Identity;
+
+    public SpriteRaster(int size)
+    {
+        this.size = size;
+        acc = new float[size * size * 4];
+        cover = new int[size * size];
+    }
+
+    /// <summary>A ring (inner radius 0: a sector or disc) from <paramref name="a0"/> to <paramref name="a1"/> degrees, y down.</summary>
+    public void Arc(Vector2 centre, float r0, float r1, float a0, float a1, RColor c)
+    {
+        if (r1 <= 0) return;
+        bool whole = MathF.Abs(a1 - a0) >= 360;
+        const int N = 96;
+        int steps = Math.Max(2, (int)MathF.Ceiling(N * MathF.Min(MathF.Abs(a1 - a0), 360) / 360));
+        var pts = new List<Vector2>(2 * steps + 4);
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = (a0 + (a1 - a0) * i / steps) * MathX.Deg2Rad;
+            pts.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r1);
+        }
+        if (r0 > 0)
+            for (int i = steps; i >= 0; i--)
+            {
+                float a = (a0 + (a1 - a0) * i / steps) * MathX.Deg2Rad;
+                pts.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r0);
+            }
+        else if (!whole) pts.Add(centre);
+        // A whole ring's two circles joined by a seam: the seam's two edges cancel under the even-odd rule.
+        Polygon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts), c);
+    }
+
+    public void Polygon(ReadOnlySpan<Vector2> points, RColor c)
+    {
+        int n = points.Length;
+        if (n < 3 || c.A == 0) return;
+        Span<Vector2> p = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            p[i] = Vector2.Transform(points[i], Transform) * Samples;
+            minX = MathF.Min(minX, p[i].X); maxX = MathF.Max(maxX, p[i].X);
+            minY = MathF.Min(minY, p[i].Y); maxY = MathF.Max(maxY, p[i].Y);
+        }
+        int full = size * Samples;
+        int sy0 = Math.Max(0, (int)MathF.Floor(minY)), sy1 = Math.Min(full - 1, (int)MathF.Ceiling(maxY));
+        int px0 = Math.Max(0, (int)MathF.Floor(minX) / Samples), px1 = Math.Min(size - 1, (int)MathF.Ceiling(maxX) / Samples);
+        if (sy1 < sy0 || px1 < px0) return;
+        int py0 = sy0 / Samples, py1 = sy1 / Samples;
+        for (int y = py0; y <= py1; y++) Array.Clear(cover, y * size + px0, px1 - px0 + 1);
+        for (int sy = sy0; sy <= sy1; sy++)
+        {
+            float yc = sy + 0.5f;
+            crossings.Clear();
+            for (int i = 0, j = n - 1; i < n; j = i++)
+            {
+                var a = p[j]; var b = p[i];
+                if ((a.Y <= yc) == (b.Y <= yc)) continue;
+                crossings.Add(a.X + (yc - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+            }
+            crossings.Sort();
+            int row = sy / Samples * size;
+            for (int k = 0; k + 1 < crossings.Count; k += 2)
+            {
+                // Samples whose centres lie inside the span.
+                int xa = Math.Max(0, (int)MathF.Ceiling(crossings[k] - 0.5f)), xb = Math.Min(full - 1, (int)MathF.Ceiling(crossings[k + 1] - 0.5f) - 1);
+                for (int sx = xa; sx <= xb; sx++) cover[row + sx / Samples]++;
+            }
+        }
+        float ca = c.A / 255f, cr = c.R / 255f * ca, cg = c.G / 255f * ca, cb = c.B / 255f * ca;
+        for (int y = py0; y <= py1; y++)
+            for (int x = px0; x <= px1; x++)
+            {
+                int k = cover[y * size + x];
+                if (k == 0) continue;
+                float t = k / (float)(Samples * Samples), keep = 1 - t * ca;
+                int o = (y * size + x) * 4;
+                acc[o] = cr * t + acc[o] * keep;
+                acc[o + 1] = cg * t + acc[o + 1] * keep;
+                acc[o + 2] = cb * t + acc[o + 2] * keep;
+                acc[o + 3] = ca * t + acc[o + 3] * keep;
+            }
+    }
+
+    /// <summary>The picture in straight-alpha RGBA bytes; fully transparent pixels are white, like the font's.</summary>
+    public byte[] ToRgba()
+    {
+        var o = new byte[size * size * 4];
+        for (int i = 0; i < size * size; i++)
+        {
+            float a = acc[i * 4 + 3];
+            if (a <= 0) { o[i * 4] = o[i * 4 + 1] = o[i * 4 + 2] = 255; continue; }
+            for (int ch = 0; ch < 3; ch++) o[i * 4 + ch] = (byte)Math.Clamp(acc[i * 4 + ch] / a * 255f + 0.5f, 0, 255);
+            o[i * 4 + 3] = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255);
+        }
+        return o;
+    }
+}
+
+/// <summary>
+/// The sprites' pictures in the UI atlas: each sprite painted once, in its natural colours and as a white
+/// silhouette (for flat shadows), into a cell below what the font and its outlines use. The atlas becomes
+/// RGBA for them; its glyph texels stay white with their coverage as alpha, so text looks as before.
+/// </summary>
+public sealed class SpritePictures
+{
+    /// <summary>A picture's side in texels; sprites drawn larger than a quarter over it are drawn from shapes.</summary>
+    public const int Size = 128;
+    /// <summary>Cells sit this far apart (eight-aligned, with empty texels between) so small mip levels do not mix neighbours.</summary>
+    public const int Pitch = 136;
+    /// <summary>The picture spans the sprite's box grown by this share of its side on each side (some shapes reach past it).</summary>
+    public const float Margin = 0.08f;
+    private const int PatchRows = 8;
+
+    private readonly Dictionary<string, (Rectangle natural, Rectangle silhouette)> cells;
+
+    private SpritePictures(Dictionary<string, (Rectangle, Rectangle)> cells) => this.cells = cells;
+
+    public int Count => cells.Count;
+
+    public bool TryGet(string name, bool silhouette, out Rectangle src)
+    {
+        if (cells.TryGetValue(name, out var c)) { src = silhouette ? c.silhouette : c.natural; return true; }
+        src = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Paints the pictures into a grey-alpha atlas (turned RGBA), in the free rows below its last used one,
+    /// growing it to the next power of two when they do not fit. Null (atlas untouched) when the atlas is
+    /// not in the expected format or would grow past 8192 rows.
+    /// </summary>
+    public static unsafe SpritePictures? Build(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Width < Pitch) return null;
+        var names = SpriteArt.PictureNames.ToArray();
+        var painted = new byte[names.Length * 2][];
+        Parallel.For(0, painted.Length, i => painted[i] = SpriteArt.Paint(names[i / 2], Size, Margin, silhouette: i % 2 == 1)!);
+
+        int w = atlas.Width, h = atlas.Height;
+        var ga = (byte*)atlas.Data;
+        // The last row anything was packed into (the white patch's rows at the bottom do not count).
+        int used = 0;
+        for (int y = h - PatchRows - 1; y >= 0 && used == 0; y--)
+            for (int x = 0; x < w; x++)
+                if (ga[(y * w + x) * 2 + 1] != 0) { used = y + 1; break; }
+        int perRow = w / Pitch, rows = (painted.Length + perRow - 1) / perRow;
+        int top = (used + 8 + 7) / 8 * 8;
+        int height = h;
+        while (top + rows * Pitch > height - PatchRows) height *= 2;
+        if (height > 8192) return null;
+
+        var rgba = (byte*)Raylib.MemAlloc((uint)(w * height * 4));
+        if (rgba == null) return null;
+        for (int i = 0; i < w * h; i++)
+        {
+            byte g = ga[i * 2];
+            rgba[i * 4] = g; rgba[i * 4 + 1] = g; rgba[i * 4 + 2] = g; rgba[i * 4 + 3] = ga[i * 2 + 1];
+        }
+        for (long i = (long)w * h; i < (long)w * height; i++) { rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = 0; }
+
+        var cells = new Dictionary<string, (Rectangle, Rectangle)>(StringComparer.OrdinalIgnoreCase);
+        var at = new Rectangle[painted.Length];
+        for (int i = 0; i < painted.Length; i++)
+        {
+            int cx = i % perRow * Pitch + (Pitch - Size) / 2, cy = top + i / perRow * Pitch + (Pitch - Size) / 2;
+            var px = painted[i];
+            for (int y = 0; y < Size; y++)
+                fixed (byte* s = &px[y * Size * 4])
+                    Buffer.MemoryCopy(s, rgba + ((long)(cy + y) * w + cx) * 4, Size * 4, Size * 4);
+            at[i] = new Rectangle(cx, cy, Size, Size);
+        }
+        for (int k = 0; k < names.Length; k++) cells[names[k]] = (at[2 * k], at[2 * k + 1]);
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = rgba;
+        atlas.Height = height;
+        atlas.Format = PixelFormat.UncompressedR8G8B8A8;
+        return new SpritePictures(cells);
     }
 }

@@ -46,6 +46,7 @@ public sealed class UiRenderer
         frame++;
         clips.Reset();
         Draw2D.SetShapesTexture(fonts.Font.Texture, fonts.WhitePatch, fonts.BoldGlyphs.Outlines?.Discs);
+        SpriteArt.UsePictures(fonts.Font.Texture, fonts.Pictures);
         Draw2D.Culling(false);
         Gather();
         foreach (var (_, canvas, f) in worldCanvases) DrawCanvas(canvas, f);
@@ -187,7 +188,10 @@ public sealed class UiRenderer
         {
             if (p.color.a <= 0.004f || p.size <= 0) continue;
             var c = Vector3.Transform(p.position, worldToScreen);
-            Draw2D.Circle(new Vector2(c.X, c.Y), p.size * 0.5f * unit, SpriteArt.ToRl(p.color));
+            float r = p.size * 0.5f * unit;
+            // A dot is one quad from the smooth discs where the atlas has them, not a fan of dozens of slivers.
+            if (Shapes.HasDiscs) Draw2D.Pill(new Rectangle(c.X - r, c.Y - r, 2 * r, 2 * r), Shapes.DiscFor(2 * r), SpriteArt.ToRl(p.color));
+            else Draw2D.Circle(new Vector2(c.X, c.Y), r, SpriteArt.ToRl(p.color));
         }
     }
 
@@ -197,12 +201,13 @@ public sealed class UiRenderer
     {
         if (r.width <= 0 || r.height <= 0) return;
         var m = Coords.LocalYDown * localToScreen;
+        // The rect in the y-down frame: top-left corner and size.
+        var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
+        if (!Visible(PaintBox(g, rect), m, clips.Count > 0 ? clips.Top : new Rectangle(0, 0, screenW, screenH))) return;
         pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         Shapes.PixelScale = pixelScale;
         Draw2D.PushMatrix();
         Draw2D.MultMatrix(m);
-        // The rect in the y-down frame: top-left corner and size.
-        var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
         try
         {
             switch (g)
@@ -213,6 +218,47 @@ public sealed class UiRenderer
             }
         }
         finally { Draw2D.PopMatrix(); }
+    }
+
+    /// <summary>
+    /// Where a graphic may paint, in its y-down frame: its rect with its drop shadow, and for a label the lines
+    /// as laid out (a long word or a size that does not fit overflows the rect) with their outline and shadow.
+    /// </summary>
+    private Rectangle PaintBox(Graphic g, Rectangle rect)
+    {
+        float grow = 1;
+        if (g is Image img) grow += MathF.Abs(img.shadowOffset.X) + MathF.Abs(img.shadowOffset.Y);
+        else if (g is Text t && !string.IsNullOrEmpty(t.text))
+        {
+            var lay = LayoutOf(t, rect);
+            int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+            float lx = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lay.Width) * 0.5f, _ => rect.X + rect.Width - lay.Width };
+            float ly = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lay.Height) * 0.5f, _ => rect.Y + rect.Height - lay.Height };
+            float x0 = MathF.Min(rect.X, lx), y0 = MathF.Min(rect.Y, ly);
+            float x1 = MathF.Max(rect.X + rect.Width, lx + lay.Width), y1 = MathF.Max(rect.Y + rect.Height, ly + lay.Height);
+            rect = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            // Glyph boxes reach past the pen's advance and below the line by a fraction of the size.
+            grow += MathF.Abs(t.shadowOffset.X) + MathF.Abs(t.shadowOffset.Y) + t.outlineWidth + lay.FontSize * 0.5f;
+        }
+        return new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
+    }
+
+    /// <summary>
+    /// Whether any of <paramref name="box"/>, mapped by <paramref name="m"/>, falls inside <paramref name="area"/>
+    /// (the screen, or the clip in force): what lies wholly outside would cost its triangles and show nothing.
+    /// </summary>
+    internal static bool Visible(Rectangle box, Matrix4x4 m, Rectangle area)
+    {
+        if (area.Width <= 0 || area.Height <= 0) return false;
+        float x0 = box.X, y0 = box.Y, x1 = box.X + box.Width, y1 = box.Y + box.Height;
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var c = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        // NaN (a degenerate frame) compares false everywhere: drawn, as before.
+        return !(maxX < area.X || minX > area.X + area.Width || maxY < area.Y || minY > area.Y + area.Height);
     }
 
     /// <summary>Screen pixels per canvas unit of the graphic being drawn, so corners get as many segments as they show.</summary>
