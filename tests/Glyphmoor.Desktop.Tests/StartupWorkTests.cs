@@ -31,9 +31,29 @@ public class StartupWorkTests
         finally { Raylib.UnloadImage(img); }
     }
 
+    [Fact]
+    public unsafe void Rgba_atlas_mipmaps_weight_colour_by_alpha_so_a_picture_edge_keeps_its_colour()
+    {
+        // 2 x 2: one opaque red texel among transparent white ones, as at a picture's edge.
+        byte[] level0 = { 255, 0, 0, 255, 255, 255, 255, 0, 255, 255, 255, 0, 255, 255, 255, 0 };
+        var img = new Raylib_cs.Image { Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        img.Data = Raylib.MemAlloc((uint)level0.Length);
+        level0.CopyTo(new Span<byte>(img.Data, level0.Length));
+        FontSource.AddMipmaps(ref img);
+        try
+        {
+            Assert.Equal(2, img.Mipmaps);
+            var top = new Span<byte>(img.Data, 16 + 4).ToArray()[16..];
+            // Red, a quarter covered; a plain mean would have made it pink.
+            Assert.Equal(new byte[] { 255, 0, 0, 64 }, top);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     [Theory]
-    [InlineData(PixelFormat.UncompressedR8G8B8A8, 4, 4)] // another format: the GPU makes its mipmaps
+    [InlineData(PixelFormat.UncompressedR8G8B8, 4, 4)] // another format: the GPU makes its mipmaps
     [InlineData(PixelFormat.UncompressedGrayAlpha, 6, 4)] // not a power of two: likewise
+    [InlineData(PixelFormat.UncompressedR8G8B8A8, 6, 4)]
     public unsafe void Atlases_the_worker_cannot_mipmap_keep_one_level(PixelFormat format, int w, int h)
     {
         var img = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = format };

@@ -588,16 +588,47 @@ internal sealed class SpriteRaster
             }
     }
 
-    /// <summary>The picture in straight-alpha RGBA bytes; fully transparent pixels are white, like the font's.</summary>
+    /// <summary>Transparent texels this close to ink take its colour (see <see cref="ToRgba"/>).</summary>
+    private const int Bleed = 8;
+
+    /// <summary>
+    /// The picture in straight-alpha RGBA bytes. Transparent texels near the ink carry the colour of the ink
+    /// beside them, so filtering across an edge blends towards the edge's own colour and not towards white
+    /// (which left a pale halo); farther ones are white, like the font's.
+    /// </summary>
     public byte[] ToRgba()
     {
-        var o = new byte[size * size * 4];
-        for (int i = 0; i < size * size; i++)
+        int n = size * size;
+        var o = new byte[n * 4];
+        var coloured = new bool[n];
+        for (int i = 0; i < n; i++)
         {
             float a = acc[i * 4 + 3];
             if (a <= 0) { o[i * 4] = o[i * 4 + 1] = o[i * 4 + 2] = 255; continue; }
             for (int ch = 0; ch < 3; ch++) o[i * 4 + ch] = (byte)Math.Clamp(acc[i * 4 + ch] / a * 255f + 0.5f, 0, 255);
             o[i * 4 + 3] = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255);
+            coloured[i] = o[i * 4 + 3] > 0;
+        }
+        var next = new List<int>();
+        for (int pass = 0; pass < Bleed; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    int i = y * size + x;
+                    if (coloured[i]) continue;
+                    int r = 0, g = 0, b = 0, k = 0;
+                    void Take(int j) { if (coloured[j]) { r += o[j * 4]; g += o[j * 4 + 1]; b += o[j * 4 + 2]; k++; } }
+                    if (x > 0) Take(i - 1);
+                    if (x + 1 < size) Take(i + 1);
+                    if (y > 0) Take(i - size);
+                    if (y + 1 < size) Take(i + size);
+                    if (k == 0) continue;
+                    o[i * 4] = (byte)(r / k); o[i * 4 + 1] = (byte)(g / k); o[i * 4 + 2] = (byte)(b / k);
+                    next.Add(i);
+                }
+            foreach (int i in next) coloured[i] = true;
         }
         return o;
     }
