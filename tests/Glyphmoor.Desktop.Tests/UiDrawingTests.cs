@@ -99,34 +99,55 @@ public class UiDrawingTests
     }
 
     [Fact]
-    public unsafe void Pictures_go_below_the_atlas_content_which_keeps_its_texels_and_turns_rgba()
+    public unsafe void Pictures_take_empty_squares_of_the_atlas_which_keeps_its_size_and_texels_and_turns_rgba()
     {
-        const int w = 512, h = 512;
+        const int w = 1024, h = 1024;
         var img = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         img.Data = Raylib.MemAlloc(w * h * 2);
         var ga = new Span<byte>(img.Data, w * h * 2);
         for (int i = 0; i < w * h; i++) { ga[i * 2] = 255; ga[i * 2 + 1] = 0; }
-        // A glyph texel low in the packed area.
-        int gx = 100, gy = 200;
-        ga[(gy * w + gx) * 2 + 1] = 77;
+        // Packed glyphs over the top rows, and one stray texel lower down.
+        for (int y = 0; y < 300; y++) for (int x = 0; x < w; x += 3) ga[(y * w + x) * 2 + 1] = 200;
+        (int x, int y) stray = (500, 610);
+        ga[(stray.y * w + stray.x) * 2 + 1] = 77;
         try
         {
             var table = SpritePictures.Build(ref img);
             Assert.NotNull(table);
             Assert.Equal(PixelFormat.UncompressedR8G8B8A8, img.Format);
-            Assert.True(img.Height >= h && (img.Height & (img.Height - 1)) == 0, $"height {img.Height}");
-            var rgba = new Span<byte>(img.Data, img.Width * img.Height * 4);
-            Assert.Equal(new byte[] { 255, 255, 255, 77 }, rgba.Slice((gy * w + gx) * 4, 4).ToArray());
+            Assert.Equal((w, h), (img.Width, img.Height));
+            var rgba = new Span<byte>(img.Data, w * h * 4);
+            Assert.Equal(new byte[] { 255, 255, 255, 77 }, rgba.Slice((stray.y * w + stray.x) * 4, 4).ToArray());
+            Assert.Equal(new byte[] { 255, 255, 255, 200 }, rgba.Slice((10 * w + 3) * 4, 4).ToArray());
             var seen = new List<Rectangle>();
             foreach (var name in SpriteArt.Names.Where(n => !SpriteArt.IsSky(n)))
                 foreach (bool flat in new[] { false, true })
                 {
                     Assert.True(table!.TryGet(name, flat, out var src), name);
-                    Assert.True(src.Y > gy && src.X >= 0 && src.X + src.Width <= w && src.Y + src.Height <= img.Height - 8, $"{name} at {src}");
+                    Assert.True(src.Y >= 300 && src.X >= 0 && src.X + src.Width <= w && src.Y + src.Height <= h - 8, $"{name} at {src}");
+                    Assert.False(stray.x >= src.X - 4 && stray.x < src.X + src.Width + 4 && stray.y >= src.Y - 4 && stray.y < src.Y + src.Height + 4, $"{name} covers the stray texel");
                     Assert.DoesNotContain(seen, o => o.X < src.X + src.Width && src.X < o.X + o.Width && o.Y < src.Y + src.Height && src.Y < o.Y + o.Height);
                     seen.Add(src);
                 }
             Assert.False(table!.TryGet("no such sprite", false, out _));
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [Fact]
+    public unsafe void A_full_atlas_gets_no_pictures_and_stays_as_it_was()
+    {
+        const int w = 256, h = 256;
+        var img = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        img.Data = Raylib.MemAlloc(w * h * 2);
+        var ga = new Span<byte>(img.Data, w * h * 2);
+        for (int i = 0; i < w * h; i++) { ga[i * 2] = 255; ga[i * 2 + 1] = (byte)(i % 7 == 0 ? 9 : 0); }
+        var before = (nint)img.Data;
+        try
+        {
+            Assert.Null(SpritePictures.Build(ref img));
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, img.Format);
+            Assert.Equal(before, (nint)img.Data);
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -117,7 +117,7 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
             Shapes.PixelScale = 1;
             foreach (var name in new[] { "coin", "gear", "wheel", "check", "shield" })
             {
-                void DrawIt() => SpriteArt.Draw(name, 60, 20, 96, Engine.Color.white);
+                void DrawIt() => SpriteArt.Draw(name, 60, 20, 56, Engine.Color.white);
                 SpriteArt.UsePictures(fonts.Font.Texture, null);
                 var shapes = Render(target, DrawIt);
                 SpriteArt.UsePictures(fonts.Font.Texture, fonts.Pictures);
@@ -133,10 +133,20 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
                 // so an edge's half-covered pixels meet their stepped neighbours (the picture is a little softer
                 // too, filtered from its smaller levels); inside, the colours are the same.
                 int off = Differing(Halved(shapes), Halved(picture), 40, channels: 3);
-                Assert.True(inked > 1000 && off < inked / 4 / 10, $"{name}: {off} blocks differ ({inked} inked pixels)");
+                Assert.True(inked > 400 && off < inked / 4 / 10, $"{name}: {off} blocks differ ({inked} inked pixels)");
                 long ink(byte[] px) { long t = 0; for (int i = 0; i < px.Length; i += 4) t += Math.Abs(px[i] - bg[0]) + Math.Abs(px[i + 1] - bg[1]) + Math.Abs(px[i + 2] - bg[2]); return t; }
                 Assert.InRange(ink(picture), ink(shapes) * 0.94, ink(shapes) * 1.06);
             }
+            // Larger on screen than its picture, or tinted, a sprite is drawn from its shapes.
+            foreach (var (size, tint) in new[] { (SpritePictures.Box * 1.5f, Engine.Color.white), (40f, Engine.Color.Hex("#3F7BD9")) })
+            {
+                var big = new Draw2DRecording();
+                Draw2D.Recorder = big;
+                try { SpriteArt.Draw("coin", 10, 10, size, tint); }
+                finally { Draw2D.Recorder = null; }
+                Assert.True(big.Count(Draw2DKind.Texture) == 0 && big.Calls.Count > 3, $"{big.Calls.Count} calls for a coin of {size} tinted {tint}");
+            }
+            Rlgl.DrawRenderBatchActive();
             SpriteArt.UsePictures(fonts.Font.Texture, null);
             Raylib.UnloadRenderTexture(target);
         }

@@ -85,7 +85,7 @@ public static class SpriteArt
     public static bool Draw(string name, float x, float y, float size, Engine.Color tint, Engine.Color? flat = null)
     {
         if (!sprites.TryGetValue(name, out var s)) return false;
-        if (pictures != null && (flat.HasValue || IsNatural(tint)) && size * Shapes.PixelScale <= SpritePictures.Size * 1.25f
+        if (pictures != null && (flat.HasValue || IsNatural(tint)) && size * Shapes.PixelScale <= SpritePictures.Box
             && pictures.TryGet(name, flat.HasValue, out var src))
         {
             var colour = flat ?? Engine.Color.white.WithAlpha(s.natural.a * tint.a);
@@ -641,12 +641,17 @@ internal sealed class SpriteRaster
 /// </summary>
 public sealed class SpritePictures
 {
-    /// <summary>A picture's side in texels; sprites drawn larger than a quarter over it are drawn from shapes.</summary>
-    public const int Size = 128;
+    /// <summary>
+    /// A picture's side in texels. HUD icons are 20 to 60 pixels on a phone-sized window; 64 keeps them
+    /// sharp, and the font's atlas has room for every picture at this size (not at twice it).
+    /// </summary>
+    public const int Size = 64;
     /// <summary>Cells sit this far apart (eight-aligned, with empty texels between) so small mip levels do not mix neighbours.</summary>
-    public const int Pitch = 136;
+    public const int Pitch = 72;
     /// <summary>The picture spans the sprite's box grown by this share of its side on each side (some shapes reach past it).</summary>
-    public const float Margin = 0.08f;
+    public const float Margin = 0.05f;
+    /// <summary>The sprite's box in the picture, in texels: drawn any larger on screen, the picture would be magnified, so shapes draw it.</summary>
+    public const float Box = Size / (1 + 2 * Margin);
     private const int PatchRows = 8;
 
     private readonly Dictionary<string, (Rectangle natural, Rectangle silhouette)> cells;
@@ -654,6 +659,38 @@ public sealed class SpritePictures
     private SpritePictures(Dictionary<string, (Rectangle, Rectangle)> cells) => this.cells = cells;
 
     public int Count => cells.Count;
+
+    /// <summary>
+    /// Empty squares of <see cref="Pitch"/> texels (eight-aligned, off the white patch's rows), found with a
+    /// summed-area table of the texels that have any alpha; taken greedily, top to bottom.
+    /// </summary>
+    internal static unsafe List<(int x, int y)> FindHoles(byte* ga, int w, int h)
+    {
+        var sat = new int[(w + 1) * (h + 1)];
+        for (int y = 0; y < h; y++)
+        {
+            int row = 0;
+            for (int x = 0; x < w; x++)
+            {
+                row += ga[(y * w + x) * 2 + 1] != 0 ? 1 : 0;
+                sat[(y + 1) * (w + 1) + x + 1] = sat[y * (w + 1) + x + 1] + row;
+            }
+        }
+        int Ink(int x, int y, int s) => sat[(y + s) * (w + 1) + x + s] - sat[y * (w + 1) + x + s] - sat[(y + s) * (w + 1) + x] + sat[y * (w + 1) + x];
+        var found = new List<(int x, int y)>();
+        for (int y = 0; y + Pitch <= h - PatchRows; y += 8)
+            for (int x = 0; x + Pitch <= w; x += 8)
+            {
+                if (Ink(x, y, Pitch) != 0) continue;
+                bool overlaps = false;
+                foreach (var (fx, fy) in found)
+                    if (x < fx + Pitch && fx < x + Pitch && y < fy + Pitch && fy < y + Pitch) { overlaps = true; break; }
+                if (overlaps) continue;
+                found.Add((x, y));
+                x += Pitch - 8;
+            }
+        return found;
+    }
 
     public bool TryGet(string name, bool silhouette, out Rectangle src)
     {
@@ -663,54 +700,51 @@ public sealed class SpritePictures
     }
 
     /// <summary>
-    /// Paints the pictures into a grey-alpha atlas (turned RGBA), in the free rows below its last used one,
-    /// growing it to the next power of two when they do not fit. Null (atlas untouched) when the atlas is
-    /// not in the expected format or would grow past 8192 rows.
+    /// Paints the pictures into a grey-alpha atlas (turned RGBA), each into an empty square the font and its
+    /// outlines left (the ends of their shelves): the atlas keeps its size, so start-up does not pay for a
+    /// taller one. Natural pictures go first; a picture that finds no room is drawn from shapes. Null (atlas
+    /// untouched) when the atlas is not in the expected format or no picture fits.
     /// </summary>
     public static unsafe SpritePictures? Build(ref Raylib_cs.Image atlas)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Width < Pitch) return null;
-        var names = SpriteArt.PictureNames.ToArray();
-        var painted = new byte[names.Length * 2][];
-        Parallel.For(0, painted.Length, i => painted[i] = SpriteArt.Paint(names[i / 2], Size, Margin, silhouette: i % 2 == 1)!);
-
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Width < Pitch || atlas.Height < Pitch) return null;
         int w = atlas.Width, h = atlas.Height;
         var ga = (byte*)atlas.Data;
-        // The last row anything was packed into (the white patch's rows at the bottom do not count).
-        int used = 0;
-        for (int y = h - PatchRows - 1; y >= 0 && used == 0; y--)
-            for (int x = 0; x < w; x++)
-                if (ga[(y * w + x) * 2 + 1] != 0) { used = y + 1; break; }
-        int perRow = w / Pitch, rows = (painted.Length + perRow - 1) / perRow;
-        int top = (used + 8 + 7) / 8 * 8;
-        int height = h;
-        while (top + rows * Pitch > height - PatchRows) height *= 2;
-        if (height > 8192) return null;
+        var holes = FindHoles(ga, w, h);
+        if (holes.Count == 0) return null;
+        var names = SpriteArt.PictureNames.ToArray();
+        // Naturals first, silhouettes after: the order pictures take the holes in.
+        int count = Math.Min(holes.Count, names.Length * 2);
+        var painted = new byte[count][];
+        Parallel.For(0, count, i => painted[i] = SpriteArt.Paint(names[i % names.Length], Size, Margin, silhouette: i >= names.Length)!);
 
-        var rgba = (byte*)Raylib.MemAlloc((uint)(w * height * 4));
+        var rgba = (byte*)Raylib.MemAlloc((uint)(w * h * 4));
         if (rgba == null) return null;
         for (int i = 0; i < w * h; i++)
         {
             byte g = ga[i * 2];
             rgba[i * 4] = g; rgba[i * 4 + 1] = g; rgba[i * 4 + 2] = g; rgba[i * 4 + 3] = ga[i * 2 + 1];
         }
-        for (long i = (long)w * h; i < (long)w * height; i++) { rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = 0; }
 
+        var naturals = new Dictionary<string, Rectangle>(StringComparer.OrdinalIgnoreCase);
         var cells = new Dictionary<string, (Rectangle, Rectangle)>(StringComparer.OrdinalIgnoreCase);
-        var at = new Rectangle[painted.Length];
-        for (int i = 0; i < painted.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            int cx = i % perRow * Pitch + (Pitch - Size) / 2, cy = top + i / perRow * Pitch + (Pitch - Size) / 2;
+            var (hx, hy) = holes[i];
+            int cx = hx + (Pitch - Size) / 2, cy = hy + (Pitch - Size) / 2;
             var px = painted[i];
             for (int y = 0; y < Size; y++)
                 fixed (byte* s = &px[y * Size * 4])
                     Buffer.MemoryCopy(s, rgba + ((long)(cy + y) * w + cx) * 4, Size * 4, Size * 4);
-            at[i] = new Rectangle(cx, cy, Size, Size);
+            var at = new Rectangle(cx, cy, Size, Size);
+            string name = names[i % names.Length];
+            if (i < names.Length) naturals[name] = at;
+            // A sprite has a picture when it has both; a flat shadow of one without would look different from its face.
+            else cells[name] = (naturals[name], at);
         }
-        for (int k = 0; k < names.Length; k++) cells[names[k]] = (at[2 * k], at[2 * k + 1]);
+        if (cells.Count == 0) { Raylib.MemFree(rgba); return null; }
         Raylib.MemFree(atlas.Data);
         atlas.Data = rgba;
-        atlas.Height = height;
         atlas.Format = PixelFormat.UncompressedR8G8B8A8;
         return new SpritePictures(cells);
     }
