@@ -98,7 +98,25 @@ public sealed class UiRenderer
     /// <summary>A canvas inside another draws as part of it, in hierarchy order, unless it overrides sorting.</summary>
     private static bool IsNested(Canvas c) => !c.isRootCanvas && !c.overrideSorting;
 
-    private static bool DrawsOnItsOwn(Engine.GameObject go) => go.GetComponent<Canvas>() is { } c && c.enabled && c.overrideSorting && !c.isRootCanvas;
+    private static bool DrawsOnItsOwn(Engine.GameObject go) => CanvasOf(go) is { } c && c.enabled && c.overrideSorting && !c.isRootCanvas;
+
+    // The object's first live component of a type, as GetComponent finds it. Asked for every node of every
+    // canvas each frame: a loop written for the one type spares the generic lookup that shared code makes.
+    private static Canvas? CanvasOf(Engine.GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    private static Button? ButtonOf(Engine.GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && !b.IsDestroyed) return b;
+        return null;
+    }
 
     /// <summary>
     /// Graphics are placed relative to their canvas, in canvas units, then mapped to the screen. For a world
@@ -230,7 +248,8 @@ public sealed class UiRenderer
         if (g is Image img) grow += MathF.Abs(img.shadowOffset.X) + MathF.Abs(img.shadowOffset.Y);
         else if (g is Text t && !string.IsNullOrEmpty(t.text))
         {
-            var lay = LayoutOf(t, rect);
+            var lay = lastLayout = LayoutOf(t, rect);
+            lastLayoutOf = t;
             int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
             float lx = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lay.Width) * 0.5f, _ => rect.X + rect.Width - lay.Width };
             float ly = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lay.Height) * 0.5f, _ => rect.Y + rect.Height - lay.Height };
@@ -300,7 +319,7 @@ public sealed class UiRenderer
     internal static Color EffectiveColor(Graphic g)
     {
         var c = g.color;
-        if (g.gameObject.GetComponent<Button>() is { } b && b.isActiveAndEnabled && ReferenceEquals(b.targetGraphic ?? g, g))
+        if (ButtonOf(g.gameObject) is { } b && b.isActiveAndEnabled && ReferenceEquals(b.targetGraphic ?? g, g))
         {
             if (!b.interactable) c *= b.disabledTint;
             else if (b.IsPressed) c *= b.pressedTint;
@@ -480,10 +499,15 @@ public sealed class UiRenderer
         return utf8;
     }
 
+    // The layout the visibility check just worked out for a label, so drawing it does not look it up again.
+    private TextLayout.Result lastLayout;
+    private Text? lastLayoutOf;
+
     private void DrawText(Text t, Rectangle rect)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) return;
-        var lay = LayoutOf(t, rect);
+        var lay = ReferenceEquals(lastLayoutOf, t) ? lastLayout : LayoutOf(t, rect);
+        lastLayoutOf = null;
         float size = lay.FontSize;
         float lineStep = size * TextLayout.LineSpacing;
         int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
