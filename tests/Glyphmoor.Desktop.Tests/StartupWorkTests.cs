@@ -101,6 +101,26 @@ public class StartupWorkTests
     }
 
     [Fact]
+    public void Loading_globalization_ahead_is_silent_and_builds_nothing()
+    {
+        EngineRun.Reset();
+        AppRun.Reset();
+        var sink = Log.Sink;
+        var lines = new List<string>();
+        try
+        {
+            Log.Sink = (_, text) => lines.Add(text);
+            // Run on a worker as the game does: whatever the culture tables hold must be fine off the game's thread.
+            var worker = new Thread(StartupWarmup.LoadGlobalization);
+            worker.Start();
+            worker.Join();
+        }
+        finally { Log.Sink = sink; }
+        Assert.Empty(lines);
+        Assert.Empty(SceneManager.AllRoots());
+    }
+
+    [Fact]
     public void A_mesh_is_uploaded_white_and_lit_with_both_windings()
     {
         var d = MeshBuilder.Build(Engine.Mesh.Box(1, 2, 3));

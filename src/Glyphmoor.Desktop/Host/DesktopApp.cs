@@ -121,8 +121,8 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// The game scene is built the first time when the splash ends, and most of that first build was the
-    /// JIT compiling code on first use. The splash waits three seconds anyway, so a worker thread reads the
-    /// kinds of records the scene reads (see <see cref="StartupWarmup"/>), then compiles the game's, the
+    /// JIT compiling code on first use. The splash waits three seconds anyway, so a worker thread loads the
+    /// globalization data, reads the kinds of records the scene reads (see <see cref="StartupWarmup"/>), then compiles the game's, the
     /// engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
     /// </summary>
     private static void PrepareCodeInBackground(bool report)
@@ -130,6 +130,7 @@ public sealed class DesktopApp : IDisposable
         var thread = new Thread(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            StartupWarmup.LoadGlobalization();
             StartupWarmup.ReadRecords();
             int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly,
                 // The save's first reads and writes in the scene go through these; they come without compiled code.

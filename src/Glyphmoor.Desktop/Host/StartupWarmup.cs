@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 
@@ -13,6 +14,21 @@ namespace Glyphmoor.Desktop.Host;
 /// </summary>
 public static class StartupWarmup
 {
+    /// <summary>
+    /// Loads the runtime's globalization data (the native Unicode library and the cultures' tables), which
+    /// happens on the first culture-aware call: the map cards' title casing, some 12 ms on the frame that
+    /// builds the game scene. Process-wide, read-only once loaded, safe from any thread; never throws.
+    /// </summary>
+    public static void LoadGlobalization()
+    {
+        Try(() =>
+        {
+            _ = CultureInfo.InvariantCulture.TextInfo.ToTitleCase("warm");
+            _ = CultureInfo.CurrentCulture.TextInfo.ToTitleCase("warm");
+            _ = CultureInfo.CurrentCulture.CompareInfo.Compare("a", "B");
+        });
+    }
+
     /// <summary>Reads the content tables and a board and traps record as the game scene will; never throws.</summary>
     public static void ReadRecords()
     {
