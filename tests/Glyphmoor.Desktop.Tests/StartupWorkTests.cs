@@ -62,6 +62,23 @@ public class StartupWorkTests
         Assert.Contains(calls, m => m.DeclaringType == typeof(List<Vector3>) && m.Name == ".ctor");
     }
 
+    private class Greeter { public virtual string Hello() => "hello"; }
+    private sealed class LoudGreeter : Greeter { public override string Hello() => "HELLO"; }
+    private static IEnumerable<int> Countdown() { yield return 2; yield return 1; }
+
+    [Fact]
+    public void Code_warmup_compiles_overrides_and_iterators_ahead_of_their_first_call()
+    {
+        CodeWarmup.Prepare(typeof(StartupWorkTests).Assembly);
+        Greeter g = new LoudGreeter();
+        using var e = Countdown().GetEnumerator();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        string said = g.Hello();
+        bool moved = e.MoveNext();
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(("HELLO", true, 2), (said, moved, e.Current));
+    }
+
     [Fact]
     public void Code_warmup_compiles_an_assembly_without_running_or_failing()
     {
