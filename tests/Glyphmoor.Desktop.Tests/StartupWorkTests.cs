@@ -117,24 +117,45 @@ public class StartupWorkTests
         }
     }
 
-    [Fact]
-    public void Loading_globalization_ahead_is_silent_and_builds_nothing()
+    [Theory]
+    [InlineData(nameof(StartupWarmup.LoadGlobalization))]
+    [InlineData(nameof(StartupWarmup.RunFrameworkPaths))]
+    public void Framework_warm_ups_are_silent_and_build_nothing(string warmUp)
     {
         EngineRun.Reset();
         AppRun.Reset();
+        var run = typeof(StartupWarmup).GetMethod(warmUp)!.CreateDelegate<Action>();
         var sink = Log.Sink;
         var lines = new List<string>();
         try
         {
             Log.Sink = (_, text) => lines.Add(text);
-            // Run on a worker as the game does: whatever the culture tables hold must be fine off the game's thread.
-            var worker = new Thread(StartupWarmup.LoadGlobalization);
+            // On a worker, as the game runs them.
+            var worker = new Thread(() => run());
             worker.Start();
             worker.Join();
         }
         finally { Log.Sink = sink; }
         Assert.Empty(lines);
         Assert.Empty(SceneManager.AllRoots());
+    }
+
+    private static class NativeImports
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getpid")]
+        public static extern int ProcessId();
+        [System.Runtime.InteropServices.DllImport("glyphmoor-no-such-library")]
+        public static extern int Missing();
+    }
+
+    [Fact]
+    public void Linking_native_calls_ahead_skips_what_cannot_be_linked()
+    {
+        int linked = CodeWarmup.LinkNativeCalls(typeof(StartupWorkTests).Assembly);
+        Assert.True(linked >= 1);
+        // The missing one still fails where it is called, as it would have without the warm-up.
+        Assert.Throws<DllNotFoundException>(() => NativeImports.Missing());
+        Assert.True(NativeImports.ProcessId() > 0);
     }
 
     [Fact]

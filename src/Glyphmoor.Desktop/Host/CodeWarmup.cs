@@ -56,6 +56,27 @@ public static class CodeWarmup
         return count;
     }
 
+    /// <summary>
+    /// Builds the marshalling stubs of an assembly's native imports (made on first call otherwise: the
+    /// save's statement bindings had theirs built in the frame that opens the game scene). Call it only
+    /// after the native library is set up, as the first call would find it; returns how many were linked.
+    /// </summary>
+    public static int LinkNativeCalls(Assembly assembly)
+    {
+        int count = 0;
+        foreach (var type in TypesOf(assembly))
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(All))
+            {
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); count++; }
+                catch (Exception) { /* not linkable ahead; the first call links it, or reports why not */ }
+            }
+        }
+        return count;
+    }
+
     private static int Follow(MethodBase caller, HashSet<MethodBase> seen, HashSet<Type> initialised, List<MethodBase> scratch, int depth)
     {
         if (depth == 0) return 0;

@@ -131,10 +131,12 @@ public sealed class DesktopApp : IDisposable
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             StartupWarmup.LoadGlobalization();
+            StartupWarmup.RunFrameworkPaths();
             StartupWarmup.ReadRecords();
-            int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly,
+            int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly, typeof(Raylib).Assembly,
                 // The save's first reads and writes in the scene go through these; they come without compiled code.
-                typeof(Microsoft.Data.Sqlite.SqliteParameter).Assembly, typeof(SQLitePCL.raw).Assembly);
+                typeof(Microsoft.Data.Sqlite.SqliteParameter).Assembly, typeof(SQLitePCL.raw).Assembly, typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly);
+            CodeWarmup.LinkNativeCalls(typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly);
             if (report) Console.WriteLine($"code warmed on a worker in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms ({compiled} methods compiled)");
         }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "prepare code" };
         thread.Start();

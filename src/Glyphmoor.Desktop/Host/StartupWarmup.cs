@@ -29,6 +29,28 @@ public static class StartupWarmup
         });
     }
 
+    /// <summary>
+    /// Runs, on made-up input that reads cleanly, the framework paths the scene's first frame takes for
+    /// the first time: the settings file's JSON nodes (text, number and flag values) and the round-trip
+    /// date format the analytics log stamps its events with. Nothing is kept; never throws, never logs.
+    /// </summary>
+    public static void RunFrameworkPaths()
+    {
+        Try(() => GameSettings.Parse(SampleSettings, "warm-up sample"));
+        Try(() =>
+        {
+            var now = DateTime.UtcNow;
+            _ = now.ToString("O", CultureInfo.InvariantCulture);
+            _ = now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        });
+    }
+
+    private const string SampleSettings = """
+        { "store": { "host": "store.example.com", "packageId": "com.example.game" },
+          "ads": { "appKey": "key" },
+          "houseAds": { "initSeconds": 0.5, "bannerLoadSeconds": 1, "bannerFill": true, "failToShow": false } }
+        """;
+
     /// <summary>Reads the content tables and a board and traps record as the game scene will; never throws.</summary>
     public static void ReadRecords()
     {
