@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glyphmoor.Desktop.Render;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 
@@ -42,6 +43,32 @@ public static class StartupWarmup
             var now = DateTime.UtcNow;
             _ = now.ToString("O", CultureInfo.InvariantCulture);
             _ = now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        });
+        // Generic framework code the scene reaches only through virtual calls (a query's own iterator, a
+        // key's comparer), which reading the game's IL cannot follow: the same instantiations, run once.
+        Try(() =>
+        {
+            _ = Enumerable.Range(0, 2).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToList();
+            _ = new[] { "#FFFFFF" }.Select(Color.Hex).ToArray();
+            var key = (true, animal_type.human, 1);
+            _ = EqualityComparer<(bool, animal_type, int)>.Default.GetHashCode(key);
+            _ = EqualityComparer<(bool, animal_type, int)>.Default.Equals(key, key);
+            _ = Array.Empty<System.Numerics.Vector3>();
+            _ = Array.Empty<DeletePopup.Portrait>();
+            _ = new List<float> { 1f }[0];
+            _ = System.Numerics.Vector3.Transform(System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity);
+            _ = System.Numerics.Vector4.Transform(System.Numerics.Vector4.One, System.Numerics.Quaternion.Identity);
+            _ = System.Numerics.Vector4.Transform(System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity);
+        });
+        // A coloured mesh through the renderer's corner sharing (keyed by position, normal and colour),
+        // as the board's tiles are on the first frame that shows them; the result is thrown away.
+        Try(() =>
+        {
+            // A square: its two triangles share two corners, which the sharing finds equal.
+            var corners = new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.One with { Y = 0 }, System.Numerics.Vector3.UnitZ };
+            var data = MeshBuilder.Build(Mesh.Custom("warm-up", corners, Array.Empty<System.Numerics.Vector3>(), new[] { 0, 1, 2, 0, 2, 3 }, new[] { Color.white, Color.white, Color.white, Color.white }));
+            _ = SceneRenderer.LocalCorners(data);
+            _ = SceneRenderer.BothWindings(data);
         });
     }
 
