@@ -10,8 +10,8 @@ namespace Glyphmoor.Desktop.Host;
 /// finds its code compiled. Compiling the game's own methods ahead is not enough: most of what was left
 /// is the JSON reader's code for the game's records and enums, built at run time (generic code over the
 /// game's types, accessors emitted on first use), and that only appears by running it. So the same
-/// kinds of text are read here once, into throwaway copies. Nothing here touches the world, the save
-/// or a cache the game reads: the game later loads its own tables and board exactly as before.
+/// kinds of text are read here once, into throwaway copies. Nothing here touches the world or the save;
+/// the content tables are loaded for the game's thread to take (see <see cref="ContentTables.ReadAhead"/>).
 /// </summary>
 public static class StartupWarmup
 {
@@ -78,7 +78,7 @@ public static class StartupWarmup
           "houseAds": { "initSeconds": 0.5, "bannerLoadSeconds": 1, "bannerFill": true, "failToShow": false } }
         """;
 
-    /// <summary>Reads the content tables and a board and traps record as the game scene will; never throws.</summary>
+    /// <summary>Reads a board and traps record as the game scene will, and loads the content tables for the game to take; never throws.</summary>
     public static void ReadRecords()
     {
         Try(() =>
@@ -91,21 +91,8 @@ public static class StartupWarmup
             traps.levels.Add(1);
             SaveRepair.ReadTraps(PlainJson.ToJson(traps));
         });
-        Try(() =>
-        {
-            // Straight from the files, not through ContentTables: its cache belongs to the game's thread.
-            var folder = ContentTables.Folder;
-            if (ReadText(Path.Combine(folder, ContentTables.StatsFile)) is string stats && PlainJson.TryFromJson<AnimalLevelData>(stats, out var s, out _) && s != null)
-                ContentTables.StatsProblem(s);
-            if (ReadText(Path.Combine(folder, ContentTables.LevelsFile)) is string levels && PlainJson.TryFromJson<LevelData>(levels, out var l, out _) && l?.levels != null)
-                ContentTables.Sanitize(l, BoardLayout.EnemySlotCount);
-        });
-    }
-
-    private static string? ReadText(string path)
-    {
-        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // The game's own tables, for its thread to take on its first read (see ContentTables.ReadAhead).
+        ContentTables.ReadAhead();
     }
 
     // Whatever goes wrong here goes wrong again, and is reported, when the game does the same for real.
