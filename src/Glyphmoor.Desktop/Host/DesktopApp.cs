@@ -133,6 +133,7 @@ public sealed class DesktopApp : IDisposable
             StartupWarmup.LoadGlobalization();
             StartupWarmup.RunFrameworkPaths();
             StartupWarmup.ReadRecords();
+            foreach (var asm in new[] { typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly }) Behaviour.PrepareTypes(asm);
             int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly, typeof(Raylib).Assembly,
                 // The save's first reads and writes in the scene go through these; they come without compiled code.
                 typeof(Microsoft.Data.Sqlite.SqliteParameter).Assembly, typeof(SQLitePCL.raw).Assembly, typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly);
