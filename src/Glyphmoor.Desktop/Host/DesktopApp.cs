@@ -252,6 +252,14 @@ public sealed class DesktopApp : IDisposable
         Raylib.EndDrawing();
         if (options.StartupReport)
         {
+            // The splash's own frames after the first: work done ahead must not make them stutter.
+            if (sceneBefore == 0 && !opened && startupReported) splashFrames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds);
+            if (opened && splashFrames.Count > 0)
+            {
+                splashFrames.Sort();
+                Console.WriteLine($"  the splash's {splashFrames.Count} frames before it: median {splashFrames[splashFrames.Count / 2]:0.0} ms, longest {splashFrames[^1]:0.0} ms");
+                splashFrames.Clear();
+            }
             if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms");
             else if (reportNextFrame) Console.WriteLine($"  the frame after it (the scene's Starts, tick and draw) took {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms");
             reportNextFrame = opened;
@@ -271,6 +279,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     private bool startupReported, codePrepared, reportNextFrame;
+    private readonly List<double> splashFrames = new();
 
     private void HandleWindow()
     {
