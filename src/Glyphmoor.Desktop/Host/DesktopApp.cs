@@ -120,10 +120,13 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// The game scene is built the first time when the splash ends, and most of that first build was the
-    /// JIT compiling code on first use. The splash waits three seconds anyway, so a worker thread loads the
-    /// globalization data, reads the kinds of records the scene reads (see <see cref="StartupWarmup"/>), then compiles the game's, the
-    /// engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
+    /// The game scene is built the first time when the splash ends, and most of that first build was
+    /// first-use work: the JIT compiling code, the globalization data loading, the content tables read and
+    /// parsed, each behaviour type's callbacks looked up by reflection. The splash waits three seconds
+    /// anyway, so a worker thread does what of it is safe off the game's thread (see
+    /// <see cref="StartupWarmup"/>: nothing it does touches the world or the save), then compiles the game's,
+    /// the engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
+    /// The GL side is primed by the renderer in the splash's frames (see <see cref="SceneRenderer.Prime"/>).
     /// </summary>
     private static void PrepareCodeInBackground(bool report)
     {
