@@ -252,6 +252,7 @@ public sealed class DesktopApp : IDisposable
             if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
         }
         TakeDueScreenshots();
+        var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
         Raylib.EndDrawing();
         if (options.StartupReport)
         {
@@ -263,7 +264,8 @@ public sealed class DesktopApp : IDisposable
                 Console.WriteLine($"  the splash's {splashFrames.Count} frames before it: median {splashFrames[splashFrames.Count / 2]:0.0} ms, longest {splashFrames[^1]:0.0} ms");
                 splashFrames.Clear();
             }
-            if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms");
+            // The swap waits for the display's next frame too, so a quicker tick leaves it a longer wait.
+            if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms ({submitted.TotalMilliseconds:0.0} ms to submit it, the rest in the swap)");
             else if (reportNextFrame) Console.WriteLine($"  the frame after it (the scene's Starts, tick and draw) took {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms");
             reportNextFrame = opened;
         }
