@@ -287,6 +287,8 @@ public sealed class UiRenderer
 
     private static void RoundedRect(Rectangle r, float radius, RColor c)
     {
+        // A panel faded out (or its shadow, which keeps a trace of alpha) would cost its triangles for nothing.
+        if (c.A == 0) return;
         if (radius <= 0.5f) Draw2D.Rect(r, c);
         else if (Shapes.HasDiscs && Shapes.IsPill(r, radius, pixelScale)) Draw2D.Pill(r, Shapes.DiscFor(MathF.Min(r.Width, r.Height) * pixelScale), c);
         else Draw2D.RoundedBox(r, radius, Segments(radius), c);
@@ -349,7 +351,8 @@ public sealed class UiRenderer
             {
                 var sr = new Rectangle(rect.X + img.shadowOffset.X, rect.Y - img.shadowOffset.Y, rect.Width, rect.Height);
                 var sc = SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f)));
-                if (ShadowShowsBelowOnly(img, rect, radius, fill, tintRl)) ShadowBelow(sr, radius, rect.Y + rect.Height - radius, sc);
+                if (sc.A == 0) { }
+                else if (ShadowShowsBelowOnly(img, rect, radius, fill, tintRl)) ShadowBelow(sr, radius, rect.Y + rect.Height - radius, sc);
                 else RoundedRect(sr, radius, sc);
             }
             if (fill >= 1f && img.outlineWidth > 0 && img.outlineWidth * 2 < MathF.Min(rect.Width, rect.Height) && tintRl.A == 255 && img.outlineColor.a >= 1f)
