@@ -83,7 +83,8 @@ public sealed class FontSource : IDisposable
     private static Faces PrepareFaces()
     {
         Codepoints();
-        var bold = Task.Run(() => { var p = Find(); return (p, Rasterise(p, whitePatch: true)); });
+        var pictures = SpritePictures.PaintAhead();
+        var bold = Task.Run(() => { var p = Find(); return (p, Rasterise(p, whitePatch: true, pictures)); });
         var regularPath = Find("DejaVu Sans", RegularPaths);
         var regular = Rasterise(regularPath, whitePatch: false);
         var (boldPath, boldFace) = bold.GetAwaiter().GetResult();
@@ -106,7 +107,7 @@ public sealed class FontSource : IDisposable
         }
     }
 
-    private static unsafe Rasterised? Rasterise(string? path, bool whitePatch)
+    private static unsafe Rasterised? Rasterise(string? path, bool whitePatch, Task<SpritePictures.Painted>? pictures = null)
     {
         if (path == null) return null;
         byte[] data;
@@ -130,11 +131,11 @@ public sealed class FontSource : IDisposable
         // Outlined labels use the main face; their dilated glyphs go into its atlas (which may grow taller).
         var outlines = whitePatch ? OutlineGlyphs.Build(ref atlas, f) : null;
         // The sprites' pictures too, so a HUD's glyphs, shapes and icons all come from one texture.
-        var pictures = whitePatch ? SpritePictures.Build(ref atlas) : null;
+        var table = whitePatch ? SpritePictures.Build(ref atlas, pictures) : null;
         // The white patch that shape drawing shares with text, in the atlas's bottom-right corner.
         if (whitePatch) Raylib.ImageDrawRectangle(ref atlas, atlas.Width - 4, atlas.Height - 4, 4, 4, Raylib_cs.Color.White);
         AddMipmaps(ref atlas);
-        return new Rasterised { font = f, atlas = atlas, outlines = outlines, pictures = pictures };
+        return new Rasterised { font = f, atlas = atlas, outlines = outlines, pictures = table };
     }
 
     /// <summary>

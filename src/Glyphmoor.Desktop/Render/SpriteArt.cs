@@ -692,6 +692,23 @@ public sealed class SpritePictures
         return found;
     }
 
+    /// <summary>Every sprite's picture, naturals first and silhouettes after: the order they take the atlas's holes in.</summary>
+    public sealed record Painted(string[] Names, byte[][] Pictures);
+
+    /// <summary>
+    /// Paints the pictures on worker threads. They need nothing from the atlas, so start-up starts this
+    /// before the font is rasterised and the atlas only waits for the copying in.
+    /// </summary>
+    public static Task<Painted> PaintAhead() => Task.Run(PaintAll);
+
+    private static Painted PaintAll()
+    {
+        var names = SpriteArt.PictureNames.ToArray();
+        var painted = new byte[names.Length * 2][];
+        Parallel.For(0, painted.Length, i => painted[i] = SpriteArt.Paint(names[i % names.Length], Size, Margin, silhouette: i >= names.Length)!);
+        return new Painted(names, painted);
+    }
+
     public bool TryGet(string name, bool silhouette, out Rectangle src)
     {
         if (cells.TryGetValue(name, out var c)) { src = silhouette ? c.silhouette : c.natural; return true; }
@@ -705,18 +722,15 @@ public sealed class SpritePictures
     /// taller one. Natural pictures go first; a picture that finds no room is drawn from shapes. Null (atlas
     /// untouched) when the atlas is not in the expected format or no picture fits.
     /// </summary>
-    public static unsafe SpritePictures? Build(ref Raylib_cs.Image atlas)
+    public static unsafe SpritePictures? Build(ref Raylib_cs.Image atlas, Task<Painted>? paintedAhead = null)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Width < Pitch || atlas.Height < Pitch) return null;
         int w = atlas.Width, h = atlas.Height;
         var ga = (byte*)atlas.Data;
         var holes = FindHoles(ga, w, h);
         if (holes.Count == 0) return null;
-        var names = SpriteArt.PictureNames.ToArray();
-        // Naturals first, silhouettes after: the order pictures take the holes in.
-        int count = Math.Min(holes.Count, names.Length * 2);
-        var painted = new byte[count][];
-        Parallel.For(0, count, i => painted[i] = SpriteArt.Paint(names[i % names.Length], Size, Margin, silhouette: i >= names.Length)!);
+        var (names, painted) = paintedAhead?.GetAwaiter().GetResult() ?? PaintAll();
+        int count = Math.Min(holes.Count, painted.Length);
 
         var rgba = (byte*)Raylib.MemAlloc((uint)(w * h * 4));
         if (rgba == null) return null;
