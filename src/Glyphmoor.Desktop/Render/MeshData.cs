@@ -26,6 +26,8 @@ public sealed class MeshData
     public ushort[] IndicesFlipped { get; }
     /// <summary>False when the mesh has too many distinct corners to draw (more than 65 535).</summary>
     public bool Drawable { get; }
+    /// <summary>Every triangle has one normal and one colour at all three corners: its light is the same over the whole face.</summary>
+    public bool FlatFaces { get; }
 
     public MeshData(Vector3[] positions, Vector3[] normals, uint[]? colors = null)
     {
@@ -54,15 +56,94 @@ public sealed class MeshData
             IndicesFlipped[i] = (ushort)idx[i]; IndicesFlipped[i + 1] = (ushort)idx[i + 2]; IndicesFlipped[i + 2] = (ushort)idx[i + 1];
         }
 
+        bool flat = true;
+        for (int i = 0; i < normals.Length && flat; i += 3)
+            flat = normals[i] == normals[i + 1] && normals[i] == normals[i + 2]
+                && (colors == null || (colors[i] == colors[i + 1] && colors[i] == colors[i + 2]));
+        FlatFaces = flat;
+
         if (positions.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         BoundsMin = min; BoundsMax = max;
     }
 
+    /// <summary>
+    /// For a mesh with <see cref="FlatFaces"/>: corners shared by every face that meets there, with each
+    /// triangle's normal and colour on its last corner (the one whose values a face takes when they are not
+    /// blended across it), so the GPU shades about one corner a triangle instead of three. Null otherwise.
+    /// </summary>
+    public ProvokingCorners? Provoking => provoking ??= FlatFaces && Drawable ? ProvokingCorners.Build(this) : null;
+    private ProvokingCorners? provoking;
+
     public static uint Pack(Engine.Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+    }
+}
+
+/// <summary>The corners of a flat-faced mesh laid out for drawing with a face's values taken from its last corner.</summary>
+public sealed class ProvokingCorners
+{
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public uint[]? Colors { get; }
+    /// <summary>Three indices a triangle, its own corner last; the winding is the mesh's.</summary>
+    public ushort[] Indices { get; }
+    /// <summary>The same triangles wound the other way, the own corner still last.</summary>
+    public ushort[] IndicesFlipped { get; }
+
+    private ProvokingCorners(Vector3[] p, Vector3[] n, uint[]? c, ushort[] i, ushort[] f)
+    {
+        Positions = p; Normals = n; Colors = c; Indices = i; IndicesFlipped = f;
+    }
+
+    internal static ProvokingCorners? Build(MeshData mesh)
+    {
+        var src = mesh.SharedPositions; var srcN = mesh.SharedNormals; var srcC = mesh.SharedColors; var tri = mesh.Indices;
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<uint>();
+        // Whether a corner already speaks for a face; a corner that does not can take on any face's values.
+        var owned = new List<bool>();
+        var at = new Dictionary<Vector3, List<int>>();
+        List<int> CornersAt(Vector3 p)
+        {
+            if (!at.TryGetValue(p, out var list)) at[p] = list = new List<int>(2);
+            return list;
+        }
+        int Add(Vector3 p, Vector3 n, uint c, bool own)
+        {
+            pos.Add(p); nrm.Add(n); col.Add(c); owned.Add(own);
+            CornersAt(p).Add(pos.Count - 1);
+            return pos.Count - 1;
+        }
+        var outIdx = new ushort[tri.Length];
+        var outFlip = new ushort[tri.Length];
+        Span<int> v = stackalloc int[3];
+        for (int t = 0; t < tri.Length; t += 3)
+        {
+            var n = srcN[tri[t]]; uint c = srcC?[tri[t]] ?? 0xFFFFFFFFu;
+            // A corner of this face that already carries its values, else one that carries none yet.
+            int own = -1, ownAt = -1;
+            for (int k = 0; k < 3 && own < 0; k++)
+                foreach (int i in CornersAt(src[tri[t + k]]))
+                    if (owned[i] && nrm[i] == n && col[i] == c) { own = i; ownAt = k; break; }
+            for (int k = 0; k < 3 && own < 0; k++)
+                foreach (int i in CornersAt(src[tri[t + k]]))
+                    if (!owned[i]) { own = i; ownAt = k; nrm[i] = n; col[i] = c; owned[i] = true; break; }
+            if (own < 0) { ownAt = 0; own = Add(src[tri[t]], n, c, true); }
+            for (int k = 0; k < 3; k++)
+            {
+                if (k == ownAt) { v[k] = own; continue; }
+                var list = CornersAt(src[tri[t + k]]);
+                v[k] = list.Count > 0 ? list[0] : Add(src[tri[t + k]], n, c, false);
+            }
+            // Turned so the own corner comes last: the same triangle, the same winding.
+            int a = v[(ownAt + 1) % 3], b = v[(ownAt + 2) % 3];
+            outIdx[t] = (ushort)a; outIdx[t + 1] = (ushort)b; outIdx[t + 2] = (ushort)own;
+            outFlip[t] = (ushort)b; outFlip[t + 1] = (ushort)a; outFlip[t + 2] = (ushort)own;
+            if (pos.Count > ushort.MaxValue + 1) return null;
+        }
+        return new ProvokingCorners(pos.ToArray(), nrm.ToArray(), srcC != null ? col.ToArray() : null, outIdx, outFlip);
     }
 }

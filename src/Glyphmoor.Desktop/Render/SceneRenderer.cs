@@ -12,7 +12,8 @@ namespace Glyphmoor.Desktop.Render;
 /// Each distinct mesh is uploaded once into a buffer of its own, in its local space; a part is one draw of
 /// that buffer with its model and normal matrices and its material as uniforms, so a moving part costs the
 /// GPU a matrix rather than the CPU a pass over its corners. Opaque parts go first, then shadows and
-/// particles (one buffer refilled each frame), then see-through parts far to near, with depth writes off.
+/// particles (soft round spots, one quad each, from one buffer refilled each frame), then see-through parts
+/// far to near, with depth writes off. Meshes whose faces are all flat are lit at their corners.
 /// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded, and
 /// parts wholly outside the view are not drawn at all.
 /// </summary>
@@ -45,13 +46,30 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 sentNormal;
     private Vector4 sentDiffuse, sentEmission;
     private bool sentValid;
+    // The mesh program bound: 0 the per-pixel one, 1 the corner-lit one, -1 neither.
+    private int bound = -1;
 
     /// <summary>A run of triangles drawn in one call, up to where the next begins; its indices count from its first vertex.</summary>
     private record struct Chunk(int FirstVertex, int FirstIndex, bool Blended);
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Default;
-    /// <summary>Shadows and particles through the small unlit program (off: through the lit one, as a reference picture).</summary>
-    internal bool FlatUnlit { get; set; } = true;
+    /// <summary>
+    /// Flat-faced meshes lit once a face (off: every mesh through the per-pixel program, as a reference
+    /// picture). The two are uploaded differently, so switching lets go of every mesh's buffer.
+    /// </summary>
+    internal bool CornerLighting
+    {
+        get => cornerLighting;
+        set
+        {
+            if (value == cornerLighting) return;
+            cornerLighting = value;
+            foreach (var g in meshes.Values) g.buffer?.Dispose();
+            meshes.Clear();
+            parts.Clear();
+        }
+    }
+    private bool cornerLighting = true;
     /// <summary>Corners drawn in the last frame: the parts' meshes, shadows and particles.</summary>
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
@@ -59,6 +77,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Parts left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
     internal bool Cull { get; set; } = true;
+    // Switches for measuring what each piece of the pass costs (bench-render --scene-split).
+    internal bool Shadows { get; set; } = true;
+    internal bool Particles { get; set; } = true;
+    internal bool SortOpaque { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
     public int UploadedMeshCount => meshes.Count;
 
@@ -76,6 +98,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public GpuBatch? buffer;
         public int indexCount, vertexCount;
+        public bool flatFaces;
         public int seen;
     }
 
@@ -146,7 +169,7 @@ public sealed class SceneRenderer : IDisposable
             var part = Prepare(r);
             if (part.gpu == null) continue;
             // A part just off the screen may still cast a shadow onto it.
-            if (withShadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
+            if (withShadows && Shadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
             // The software renderer shades every corner of a draw before it clips, so a part wholly off
             // the screen would cost as much as one on it.
             if (Cull && !InFrustum(planes, part.centre, part.radius)) { culled++; continue; }
@@ -159,7 +182,7 @@ public sealed class SceneRenderer : IDisposable
         shadows.Emit(this);
         var camRight = Coords.ToRaylib(Vector3.Transform(Vector3.UnitX, rotation));
         var camUp = Coords.ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
-        foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
+        if (Particles) foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
         // Far to near; equal distances keep scene order, so nothing flickers between frames.
         transparent.Sort(FarToNear);
 
@@ -170,36 +193,30 @@ public sealed class SceneRenderer : IDisposable
         if (opaque.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
+        if (shader.HasCorner)
+        {
+            Rlgl.EnableShader(shader.CornerShader.Id);
+            LitShader.SetLighting(Lighting, shader.Corner);
+        }
         Rlgl.EnableShader(shader.Shader.Id);
         shader.SetLighting(Lighting);
+        bound = 0;
         sentValid = false;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
         // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
-        opaque.Sort(NearToFar);
+        if (SortOpaque) opaque.Sort(NearToFar);
         foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
 
-        if (indexCount > 0)
+        if (indexCount > 0 && shader.HasDisc)
         {
             var batch = batches[frame % batches.Length];
             batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
-            bool flat = shader.HasFlat && FlatUnlit;
-            if (flat)
-            {
-                // The lit program keeps its uniforms while the flat one draws, so what was sent stays known.
-                Rlgl.EnableShader(shader.FlatShader.Id);
-                LitShader.SetMatrix(shader.LocFlatMvp, viewProj);
-            }
-            else
-            {
-                LitShader.SetMatrix(shader.LocMvp, viewProj);
-                LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-                LitShader.SetVec4(shader.LocDiffuse, Vector4.One);
-                LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-                (sentNormal, sentDiffuse, sentEmission, sentValid) = (Matrix4x4.Identity, Vector4.One, Vector4.Zero, true);
-            }
+            Rlgl.EnableShader(shader.DiscShader.Id);
+            LitShader.SetMatrix(shader.LocDiscMvp, viewProj);
+            bound = -1;
             for (int k = 0; k < chunks.Count; k++)
             {
                 var c = chunks[k];
@@ -210,7 +227,6 @@ public sealed class SceneRenderer : IDisposable
                 batch.Draw(c.FirstVertex, c.FirstIndex, count);
                 LastDrawCalls++;
             }
-            if (flat) Rlgl.EnableShader(shader.Shader.Id);
         }
 
         if (transparent.Count > 0)
@@ -220,6 +236,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (var (_, _, part) in transparent) DrawPart(part, viewProj);
         }
         // The part uniforms go back to adding nothing, for whoever draws a plain mesh with this shader next.
+        Rlgl.EnableShader(shader.Shader.Id);
         LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -232,10 +249,18 @@ public sealed class SceneRenderer : IDisposable
     {
         var gpu = part.gpu!;
         gpu.seen = frame;
-        LitShader.SetMatrix(shader.LocMvp, part.world * viewProj);
-        if (!sentValid || part.normal != sentNormal) LitShader.SetMatrix(shader.LocNormal, sentNormal = part.normal);
-        if (!sentValid || part.color != sentDiffuse) LitShader.SetVec4(shader.LocDiffuse, sentDiffuse = part.color);
-        if (!sentValid || part.emission != sentEmission) LitShader.SetVec4(shader.LocPartEmission, sentEmission = part.emission);
+        int want = gpu.flatFaces ? 1 : 0;
+        if (want != bound)
+        {
+            Rlgl.EnableShader(want == 1 ? shader.CornerShader.Id : shader.Shader.Id);
+            bound = want;
+            sentValid = false;
+        }
+        var at = want == 1 ? shader.Corner : shader.Lit;
+        LitShader.SetMatrix(at.Mvp, part.world * viewProj);
+        if (!sentValid || part.normal != sentNormal) LitShader.SetMatrix(at.Normal, sentNormal = part.normal);
+        if (!sentValid || part.color != sentDiffuse) LitShader.SetVec4(at.Diffuse, sentDiffuse = part.color);
+        if (!sentValid || part.emission != sentEmission) LitShader.SetVec4(at.Emission, sentEmission = part.emission);
         sentValid = true;
         gpu.buffer!.DrawUploaded(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
         LastDrawCalls++;
@@ -346,16 +371,25 @@ public sealed class SceneRenderer : IDisposable
         }
         if (data.Indices.Length == 0) return null;
         g.buffer = new GpuBatch(shader);
-        g.buffer.Upload(LocalCorners(data), BothWindings(data));
+        var provoking = shader.HasCorner && cornerLighting ? data.Provoking : null;
+        if (provoking != null)
+        {
+            g.buffer.Upload(LocalCorners(provoking.Positions, provoking.Normals, provoking.Colors), BothWindings(provoking.Indices, provoking.IndicesFlipped));
+            g.vertexCount = provoking.Positions.Length;
+        }
+        else
+        {
+            g.buffer.Upload(LocalCorners(data.SharedPositions, data.SharedNormals, data.SharedColors), BothWindings(data.Indices, data.IndicesFlipped));
+            g.vertexCount = data.SharedPositions.Length;
+        }
         g.indexCount = data.Indices.Length;
-        g.vertexCount = data.SharedPositions.Length;
+        g.flatFaces = provoking != null;
         return g;
     }
 
-    /// <summary>The shared corners as uploaded: local space, lit, white unless the mesh has colours.</summary>
-    internal static BatchVertex[] LocalCorners(MeshData data)
+    /// <summary>Corners as uploaded: local space, lit, white unless the mesh has colours.</summary>
+    internal static BatchVertex[] LocalCorners(Vector3[] pos, Vector3[] nrm, uint[]? col)
     {
-        var pos = data.SharedPositions; var nrm = data.SharedNormals; var col = data.SharedColors;
         var verts = new BatchVertex[pos.Length];
         for (int i = 0; i < verts.Length; i++)
         {
@@ -365,12 +399,12 @@ public sealed class SceneRenderer : IDisposable
         return verts;
     }
 
-    /// <summary>The triangles as stored, then wound the other way (drawn from index <c>Indices.Length</c> on).</summary>
-    internal static ushort[] BothWindings(MeshData data)
+    /// <summary>The triangles as stored, then wound the other way (drawn from index <c>indices.Length</c> on).</summary>
+    internal static ushort[] BothWindings(ushort[] indices, ushort[] flipped)
     {
-        var tris = new ushort[data.Indices.Length * 2];
-        data.Indices.CopyTo(tris, 0);
-        data.IndicesFlipped.CopyTo(tris, data.Indices.Length);
+        var tris = new ushort[indices.Length * 2];
+        indices.CopyTo(tris, 0);
+        flipped.CopyTo(tris, indices.Length);
         return tris;
     }
 
@@ -393,26 +427,39 @@ public sealed class SceneRenderer : IDisposable
 
     private void EmitParticles(ParticleEffect fx, Vector3 right, Vector3 up)
     {
-        const int Sides = 6;
+        // Fading evenly from the centre to nothing at the rim.
+        uint falloff = Falloff(0.5f, 0.5f);
         foreach (var p in fx.Particles)
         {
             if (p.color.a <= 0.004f || p.size <= 0) continue;
             var c = Coords.ToRaylib(p.position);
             float r = p.size * 0.5f;
-            uint edge = MeshData.Pack(p.color.WithAlpha(0));
-            int b = Begin(Sides + 1, Sides * 3, true);
-            Vertex(Flat(c, MeshData.Pack(p.color)));
-            for (int s = 0; s < Sides; s++)
-            {
-                float a = MathF.Tau * s / Sides;
-                Vertex(Flat(c + (right * MathF.Cos(a) + up * MathF.Sin(a)) * r, edge));
-            }
-            for (int s = 0; s < Sides; s++) { Index(b); Index(b + 1 + s); Index(b + 1 + (s + 1) % Sides); }
+            uint colour = MeshData.Pack(p.color);
+            Spot(c, right * r, up * r, colour, falloff);
         }
     }
 
-    /// <summary>An unlit vertex (particles, shadows).</summary>
-    internal static BatchVertex Flat(Vector3 p, uint color) => new() { X = p.X, Y = p.Y, Z = p.Z, NY = 1, Color = color, Emission = 0 };
+    /// <summary>One soft round spot: a quad around <paramref name="centre"/> reaching <paramref name="u"/> and <paramref name="v"/> to its rim.</summary>
+    internal void Spot(Vector3 centre, Vector3 u, Vector3 v, uint colour, uint falloff)
+    {
+        int b = Begin(4, 6, true);
+        Vertex(SpotCorner(centre - u - v, -1, -1, colour, falloff));
+        Vertex(SpotCorner(centre + u - v, 1, -1, colour, falloff));
+        Vertex(SpotCorner(centre + u + v, 1, 1, colour, falloff));
+        Vertex(SpotCorner(centre - u + v, -1, 1, colour, falloff));
+        Index(b); Index(b + 1); Index(b + 2);
+        Index(b); Index(b + 2); Index(b + 3);
+    }
+
+    /// <summary>
+    /// A spot's fall-off as its corners carry it: full strength at the centre, <paramref name="mid"/> of it at
+    /// <paramref name="knee"/> of the radius, straight lines between and on to nothing at the rim.
+    /// </summary>
+    internal static uint Falloff(float knee, float mid)
+        => (uint)MathF.Round(Math.Clamp(knee, 0.01f, 0.99f) * 255) | (uint)MathF.Round(Math.Clamp(mid, 0f, 1f) * 255) << 8;
+
+    private static BatchVertex SpotCorner(Vector3 p, float u, float v, uint colour, uint falloff)
+        => new() { X = p.X, Y = p.Y, Z = p.Z, NX = u, NY = v, Color = colour, Emission = falloff };
 
     /// <summary>Lets go of what renderers and meshes not drawn for a while (destroyed or hidden) left behind.</summary>
     private void Forget()
