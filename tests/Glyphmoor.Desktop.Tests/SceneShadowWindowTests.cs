@@ -43,6 +43,62 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
         finally { Raylib.UnloadImage(img); }
     }
 
+    [Fact]
+    public void Parts_drawn_many_to_a_call_look_as_drawn_one_by_one_as_the_scene_changes()
+    {
+        if (!Open()) return;
+        try
+        {
+            var camGo = new GameObject("camera");
+            var cam = camGo.AddComponent<Camera>();
+            camGo.transform.position = new Vector3(0, 12, -9);
+            camGo.transform.LookAt(Vector3.Zero);
+            // More parts than one call takes, of several meshes, some mirrored, tinted and glowing by turns.
+            var meshes = new[] { Mesh.Box(0.5f, 0.5f, 0.5f), Mesh.Box(0.3f, 0.9f, 0.3f), new Game.ModelBuilder().Box(Vector3.Zero, new Vector3(0.4f, 0.2f, 0.6f), Engine.Color.white).Build("slab") };
+            var all = new List<MeshRenderer>();
+            for (int i = 0; i < 130; i++)
+            {
+                var go = new GameObject("p" + i);
+                go.transform.position = new Vector3(i % 13 - 6, 0.3f, i / 13 - 5);
+                go.transform.localEulerAngles = new Vector3(0, i * 37 % 360, 0);
+                if (i % 5 == 0) go.transform.localScale = new Vector3(-1, 1, 1);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = meshes[i % 3];
+                r.material = new Material(new Engine.Color(i % 7 / 7f, i % 11 / 11f, 0.5f));
+                if (i % 9 == 0) r.material.emission = new Engine.Color(0.3f, 0.1f, 0, 1);
+                all.Add(r);
+            }
+            using var shader = new LitShader();
+            Assert.True(shader.HasGroup, "the grouped program did not compile or reads other slots");
+            using var scene = new SceneRenderer(shader);
+            var target = Raylib.LoadRenderTexture(W, H);
+            try
+            {
+                void Same(string when)
+                {
+                    scene.GroupParts = true;
+                    var many = Render(target, cam.backgroundColor, () => scene.Draw(cam, W, H));
+                    int calls = scene.LastDrawCalls;
+                    scene.GroupParts = false;
+                    var one = Render(target, cam.backgroundColor, () => scene.Draw(cam, W, H));
+                    Assert.True(calls < scene.LastDrawCalls / 10, $"{when}: {calls} calls against {scene.LastDrawCalls}");
+                    int worst = 0;
+                    for (int i = 0; i < many.Length; i++) worst = Math.Max(worst, Math.Abs(many[i] - one[i]));
+                    Assert.True(worst <= 1, $"{when}: the parts drawn together differ by up to {worst}");
+                }
+                Same("at first");
+                // A part gone, one turned round, one mirrored back: every group after it is laid out again.
+                all[3].gameObject.SetActive(false);
+                all[50].transform.localScale = new Vector3(-1, 1, 1);
+                all[60].transform.localScale = Vector3.One;
+                all[70].mesh = meshes[0];
+                Same("after a change");
+            }
+            finally { Raylib.UnloadRenderTexture(target); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     [Theory]
     [InlineData(false, 0.6f)]
     [InlineData(true, 0.6f)]
@@ -102,6 +158,8 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                 byte[] Draw() => Render(target, bg, () => scene.Draw(cam, W, H));
                 var picture = Draw();
                 Assert.Equal(1, scene.LastCulledCount);
+                // The flat-faced parts in one draw; the round sphere and the spots in one each.
+                Assert.Equal(3, scene.LastDrawCalls);
                 scene.Cull = false;
                 scene.CornerLighting = false;
                 var perPixel = Draw();

@@ -274,6 +274,7 @@ public static class BenchRenderVerb
             ("without shadows, particles", (s, on) => s.Shadows = s.Particles = !on),
             ("without the near-to-far sort", (s, on) => s.SortOpaque = !on),
             ("every mesh lit per pixel", (s, on) => s.CornerLighting = !on),
+            ("one draw a part", (s, on) => s.GroupParts = !on),
         };
         var sw = new Stopwatch();
         var results = new List<double>[variants.Length];

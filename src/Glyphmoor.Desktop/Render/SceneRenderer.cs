@@ -27,6 +27,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
     private readonly List<(float depth, int order, CachedPart part)> opaque = new();
+    // This frame's opaque corner-lit parts in scene order, drawn several to a call from the groups' buffers.
+    private readonly List<CachedPart> grouped = new();
+    private readonly List<PartGroup> groups = new();
+    private Vector4[] groupData = new Vector4[LitShader.GroupSize * LitShader.GroupStride];
+    private BatchVertex[] groupVertices = new BatchVertex[8192];
+    private ushort[] groupIndices = new ushort[16384];
     private readonly List<(float depth, int order, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
     private readonly List<Chunk> chunks = new();
@@ -81,6 +87,8 @@ public sealed class SceneRenderer : IDisposable
     internal bool Shadows { get; set; } = true;
     internal bool Particles { get; set; } = true;
     internal bool SortOpaque { get; set; } = true;
+    /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
+    internal bool GroupParts { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
     public int UploadedMeshCount => meshes.Count;
 
@@ -100,6 +108,30 @@ public sealed class SceneRenderer : IDisposable
         public int indexCount, vertexCount;
         public bool flatFaces;
         public int seen;
+        // What a group's buffer copies for each part drawing this mesh (corner-lit meshes only).
+        public BatchVertex[]? corners;
+        public ushort[]? tris;
+    }
+
+    /// <summary>
+    /// A buffer holding the corners of a run of parts, each numbered with its place in the run, as they
+    /// were laid out for the last frame that drew it; made again only when the run's meshes or windings change.
+    /// </summary>
+    private sealed class PartGroup : IDisposable
+    {
+        public required GpuBatch buffer;
+        public readonly List<(GpuMesh mesh, bool mirrored)> key = new();
+        public int indexCount;
+
+        public bool Holds(List<CachedPart> parts, int start, int end)
+        {
+            if (key.Count != end - start) return false;
+            for (int i = start; i < end; i++)
+                if (!ReferenceEquals(key[i - start].mesh, parts[i].gpu) || key[i - start].mirrored != parts[i].mirrored) return false;
+            return true;
+        }
+
+        public void Dispose() => buffer.Dispose();
     }
 
     private sealed class CachedPart
@@ -154,6 +186,7 @@ public sealed class SceneRenderer : IDisposable
         vertexCount = indexCount = 0;
         chunks.Clear();
         opaque.Clear();
+        grouped.Clear();
         transparent.Clear();
         shadows.Clear();
 
@@ -163,6 +196,7 @@ public sealed class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
         int partVertices = 0, culled = 0;
+        bool groupParts = GroupParts && shader.HasGroup && cornerLighting;
 
         foreach (var r in renderers)
         {
@@ -175,6 +209,7 @@ public sealed class SceneRenderer : IDisposable
             if (Cull && !InFrustum(planes, part.centre, part.radius)) { culled++; continue; }
             partVertices += part.gpu.vertexCount;
             if (part.color.W < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
+            else if (groupParts && part.gpu.flatFaces) grouped.Add(part);
             else opaque.Add((Vector3.DistanceSquared(part.world.Translation, camPos), opaque.Count, part));
         }
 
@@ -190,7 +225,7 @@ public sealed class SceneRenderer : IDisposable
         LastRendererCount = renderers.Count;
         LastCulledCount = culled;
         LastDrawCalls = 0;
-        if (opaque.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
+        if (opaque.Count == 0 && grouped.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
         if (shader.HasCorner)
@@ -209,6 +244,8 @@ public sealed class SceneRenderer : IDisposable
         // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
         if (SortOpaque) opaque.Sort(NearToFar);
         foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
+        // Parts in a group keep scene order, so a group's buffer stays as it is from frame to frame.
+        if (grouped.Count > 0) DrawGroups(viewProj);
 
         if (indexCount > 0 && shader.HasDisc)
         {
@@ -264,6 +301,80 @@ public sealed class SceneRenderer : IDisposable
         sentValid = true;
         gpu.buffer!.DrawUploaded(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
         LastDrawCalls++;
+    }
+
+    private void DrawGroups(Matrix4x4 viewProj)
+    {
+        Rlgl.EnableShader(shader.GroupShader.Id);
+        LitShader.SetLighting(Lighting, shader.Group);
+        bound = -1;
+        int g = 0;
+        for (int start = 0; start < grouped.Count; g++)
+        {
+            int end = start, corners = 0;
+            while (end < grouped.Count && end - start < LitShader.GroupSize && corners + grouped[end].gpu!.vertexCount <= ushort.MaxValue + 1)
+                corners += grouped[end++].gpu!.vertexCount;
+            if (g == groups.Count) groups.Add(new PartGroup { buffer = new GpuBatch(shader) });
+            var group = groups[g];
+            if (!group.Holds(grouped, start, end)) Fill(group, start, end);
+            var data = groupData;
+            for (int i = start; i < end; i++)
+            {
+                var part = grouped[i];
+                part.gpu!.seen = frame;
+                var m = part.world * viewProj;
+                var n = part.normal;
+                int at = (i - start) * LitShader.GroupStride;
+                // Rows of the row-vector matrices are the columns of the shader's.
+                data[at] = new Vector4(m.M11, m.M12, m.M13, m.M14);
+                data[at + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
+                data[at + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
+                data[at + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
+                data[at + 4] = new Vector4(n.M11, n.M12, n.M13, 0);
+                data[at + 5] = new Vector4(n.M21, n.M22, n.M23, 0);
+                data[at + 6] = new Vector4(n.M31, n.M32, n.M33, 0);
+                data[at + 7] = part.color;
+                data[at + 8] = part.emission;
+            }
+            unsafe
+            {
+                fixed (Vector4* p = data) Rlgl.SetUniform(shader.LocGroupData, p, (int)ShaderUniformDataType.Vec4, (end - start) * LitShader.GroupStride);
+            }
+            group.buffer.DrawUploaded(0, group.indexCount);
+            LastDrawCalls++;
+            start = end;
+        }
+    }
+
+    /// <summary>Lays out a group's buffer for the parts from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    private void Fill(PartGroup group, int start, int end)
+    {
+        group.key.Clear();
+        int nv = 0, ni = 0;
+        for (int i = start; i < end; i++) { nv += grouped[i].gpu!.vertexCount; ni += grouped[i].gpu!.indexCount; }
+        if (groupVertices.Length < nv) Array.Resize(ref groupVertices, Math.Max(nv, groupVertices.Length * 2));
+        if (groupIndices.Length < ni) Array.Resize(ref groupIndices, Math.Max(ni, groupIndices.Length * 2));
+        nv = ni = 0;
+        for (int i = start; i < end; i++)
+        {
+            var part = grouped[i];
+            var gpu = part.gpu!;
+            group.key.Add((gpu, part.mirrored));
+            uint slot = (uint)(i - start);
+            var src = gpu.corners!;
+            for (int k = 0; k < src.Length; k++)
+            {
+                var v = src[k];
+                v.Emission = (v.Emission & 0xFFFFFF00u) | slot;
+                groupVertices[nv + k] = v;
+            }
+            var tris = gpu.tris!.AsSpan(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
+            for (int k = 0; k < tris.Length; k++) groupIndices[ni + k] = (ushort)(tris[k] + nv);
+            nv += src.Length;
+            ni += tris.Length;
+        }
+        group.buffer.Upload(groupVertices.AsSpan(0, nv), groupIndices.AsSpan(0, ni));
+        group.indexCount = ni;
     }
 
     private void Collect(GameObject? only, bool includeInactive)
@@ -374,7 +485,9 @@ public sealed class SceneRenderer : IDisposable
         var provoking = shader.HasCorner && cornerLighting ? data.Provoking : null;
         if (provoking != null)
         {
-            g.buffer.Upload(LocalCorners(provoking.Positions, provoking.Normals, provoking.Colors), BothWindings(provoking.Indices, provoking.IndicesFlipped));
+            g.corners = LocalCorners(provoking.Positions, provoking.Normals, provoking.Colors);
+            g.tris = BothWindings(provoking.Indices, provoking.IndicesFlipped);
+            g.buffer.Upload(g.corners, g.tris);
             g.vertexCount = provoking.Positions.Length;
         }
         else
@@ -479,5 +592,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in batches) b.Dispose();
         foreach (var g in meshes.Values) g.buffer?.Dispose();
         meshes.Clear();
+        foreach (var g in groups) g.Dispose();
+        groups.Clear();
     }
 }
