@@ -6,8 +6,8 @@ using Glyphmoor.Game;
 namespace Glyphmoor.Desktop.Tests;
 
 /// <summary>
-/// Flat-faced meshes are uploaded with their corners shared and each face's values on its last corner:
-/// every triangle must keep its place, its winding (both ways) and its own normal and colour.
+/// Flat-faced meshes are uploaded with their corners shared and each face's values on its last corner,
+/// small faces first: every triangle must keep its place, its winding (both ways) and its own normal and colour.
 /// </summary>
 public sealed class ProvokingCornersTests
 {
@@ -36,9 +36,16 @@ public sealed class ProvokingCornersTests
         var p = d.Provoking;
         Assert.NotNull(p);
         Assert.Equal(d.Indices.Length, p!.Indices.Length);
+        // Every triangle drawn once, smallest first.
+        Assert.Equal(Enumerable.Range(0, d.Indices.Length / 3), p.SourceTriangles.Order());
+        float last = 0;
         for (int t = 0; t < d.Indices.Length; t += 3)
         {
-            var src = new[] { d.SharedPositions[d.Indices[t]], d.SharedPositions[d.Indices[t + 1]], d.SharedPositions[d.Indices[t + 2]] };
+            int from = 3 * p.SourceTriangles[t / 3];
+            var src = new[] { d.SharedPositions[d.Indices[from]], d.SharedPositions[d.Indices[from + 1]], d.SharedPositions[d.Indices[from + 2]] };
+            float area = Vector3.Cross(src[1] - src[0], src[2] - src[0]).Length();
+            Assert.True(area >= last * 0.9999f, $"triangle {t / 3} is smaller than the one before it");
+            last = area;
             var got = new[] { p.Positions[p.Indices[t]], p.Positions[p.Indices[t + 1]], p.Positions[p.Indices[t + 2]] };
             // The same three places in the same turning order: a rotation of the stored triangle.
             int r = Array.IndexOf(src, got[0]);
@@ -48,8 +55,8 @@ public sealed class ProvokingCornersTests
             // Wound the other way: the first two swapped, the own corner still last.
             Assert.Equal((p.Indices[t + 1], p.Indices[t], p.Indices[t + 2]), (p.IndicesFlipped[t], p.IndicesFlipped[t + 1], p.IndicesFlipped[t + 2]));
             int own = p.Indices[t + 2];
-            Assert.Equal(d.SharedNormals[d.Indices[t]], p.Normals[own]);
-            Assert.Equal(d.SharedColors?[d.Indices[t]], p.Colors?[own]);
+            Assert.Equal(d.SharedNormals[d.Indices[from]], p.Normals[own]);
+            Assert.Equal(d.SharedColors?[d.Indices[from]], p.Colors?[own]);
         }
         // The point of it: fewer corners to shade than one set per face (a plane's two faces already share theirs).
         if (which == "plane") Assert.Equal(d.SharedPositions.Length, p.Positions.Length);

@@ -26,6 +26,8 @@ public sealed class MeshData
     public ushort[] IndicesFlipped { get; }
     /// <summary>False when the mesh has too many distinct corners to draw (more than 65 535).</summary>
     public bool Drawable { get; }
+    /// <summary>No corner is see-through (no colours, or every colour's alpha full).</summary>
+    public bool OpaqueCorners { get; }
     /// <summary>Every triangle has one normal and one colour at all three corners: its light is the same over the whole face.</summary>
     public bool FlatFaces { get; }
 
@@ -61,6 +63,9 @@ public sealed class MeshData
             flat = normals[i] == normals[i + 1] && normals[i] == normals[i + 2]
                 && (colors == null || (colors[i] == colors[i + 1] && colors[i] == colors[i + 2]));
         FlatFaces = flat;
+        bool opaque = true;
+        if (colors != null) foreach (var c in colors) if (c >> 24 != 0xFF) { opaque = false; break; }
+        OpaqueCorners = opaque;
 
         if (positions.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
@@ -83,7 +88,10 @@ public sealed class MeshData
     }
 }
 
-/// <summary>The corners of a flat-faced mesh laid out for drawing with a face's values taken from its last corner.</summary>
+/// <summary>
+/// The corners of a flat-faced mesh laid out for drawing with a face's values taken from its last corner,
+/// its triangles from the smallest to the largest (an opaque mesh's picture does not depend on the order).
+/// </summary>
 public sealed class ProvokingCorners
 {
     public Vector3[] Positions { get; }
@@ -94,9 +102,12 @@ public sealed class ProvokingCorners
     /// <summary>The same triangles wound the other way, the own corner still last.</summary>
     public ushort[] IndicesFlipped { get; }
 
-    private ProvokingCorners(Vector3[] p, Vector3[] n, uint[]? c, ushort[] i, ushort[] f)
+    /// <summary>Which of the mesh's triangles each drawn triangle is (they are drawn small to large).</summary>
+    public int[] SourceTriangles { get; }
+
+    private ProvokingCorners(Vector3[] p, Vector3[] n, uint[]? c, ushort[] i, ushort[] f, int[] from)
     {
-        Positions = p; Normals = n; Colors = c; Indices = i; IndicesFlipped = f;
+        Positions = p; Normals = n; Colors = c; Indices = i; IndicesFlipped = f; SourceTriangles = from;
     }
 
     internal static ProvokingCorners? Build(MeshData mesh)
@@ -119,24 +130,38 @@ public sealed class ProvokingCorners
         }
         var outIdx = new ushort[tri.Length];
         var outFlip = new ushort[tri.Length];
+        // Small faces first, large ones last: details lying on a wide face (a field on the ground, a mark
+        // on a body) fill the depth buffer before it, so its hidden pixels fail the test instead of being
+        // drawn and drawn over. Faces of one size keep their order (the two halves of a quad).
+        int count = tri.Length / 3;
+        var order = new int[count];
+        var area = new float[count];
+        for (int f = 0; f < count; f++)
+        {
+            order[f] = f;
+            var a0 = src[tri[3 * f]];
+            area[f] = Vector3.Cross(src[tri[3 * f + 1]] - a0, src[tri[3 * f + 2]] - a0).LengthSquared();
+        }
+        Array.Sort(order, (x, y) => area[x] != area[y] ? area[x].CompareTo(area[y]) : x.CompareTo(y));
         Span<int> v = stackalloc int[3];
         for (int t = 0; t < tri.Length; t += 3)
         {
-            var n = srcN[tri[t]]; uint c = srcC?[tri[t]] ?? 0xFFFFFFFFu;
+            int from = 3 * order[t / 3];
+            var n = srcN[tri[from]]; uint c = srcC?[tri[from]] ?? 0xFFFFFFFFu;
             // A corner of this face that already carries its values, else one that carries none yet.
             int own = -1, ownAt = -1;
             for (int k = 0; k < 3 && own < 0; k++)
-                foreach (int i in CornersAt(src[tri[t + k]]))
+                foreach (int i in CornersAt(src[tri[from + k]]))
                     if (owned[i] && nrm[i] == n && col[i] == c) { own = i; ownAt = k; break; }
             for (int k = 0; k < 3 && own < 0; k++)
-                foreach (int i in CornersAt(src[tri[t + k]]))
+                foreach (int i in CornersAt(src[tri[from + k]]))
                     if (!owned[i]) { own = i; ownAt = k; nrm[i] = n; col[i] = c; owned[i] = true; break; }
-            if (own < 0) { ownAt = 0; own = Add(src[tri[t]], n, c, true); }
+            if (own < 0) { ownAt = 0; own = Add(src[tri[from]], n, c, true); }
             for (int k = 0; k < 3; k++)
             {
                 if (k == ownAt) { v[k] = own; continue; }
-                var list = CornersAt(src[tri[t + k]]);
-                v[k] = list.Count > 0 ? list[0] : Add(src[tri[t + k]], n, c, false);
+                var list = CornersAt(src[tri[from + k]]);
+                v[k] = list.Count > 0 ? list[0] : Add(src[tri[from + k]], n, c, false);
             }
             // Turned so the own corner comes last: the same triangle, the same winding.
             int a = v[(ownAt + 1) % 3], b = v[(ownAt + 2) % 3];
@@ -144,6 +169,6 @@ public sealed class ProvokingCorners
             outFlip[t] = (ushort)b; outFlip[t + 1] = (ushort)a; outFlip[t + 2] = (ushort)own;
             if (pos.Count > ushort.MaxValue + 1) return null;
         }
-        return new ProvokingCorners(pos.ToArray(), nrm.ToArray(), srcC != null ? col.ToArray() : null, outIdx, outFlip);
+        return new ProvokingCorners(pos.ToArray(), nrm.ToArray(), srcC != null ? col.ToArray() : null, outIdx, outFlip, order);
     }
 }

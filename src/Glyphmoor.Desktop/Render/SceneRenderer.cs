@@ -209,7 +209,7 @@ public sealed class SceneRenderer : IDisposable
             if (Cull && !InFrustum(planes, part.centre, part.radius)) { culled++; continue; }
             partVertices += part.gpu.vertexCount;
             if (part.color.W < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
-            else if (groupParts && part.gpu.flatFaces) grouped.Add(part);
+            else if (groupParts && part.gpu.flatFaces && part.data!.OpaqueCorners) grouped.Add(part);
             else opaque.Add((Vector3.DistanceSquared(part.world.Translation, camPos), opaque.Count, part));
         }
 
@@ -242,10 +242,16 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
         // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
+        // Parts in a group keep scene order, so a group's buffer stays as it is from frame to frame. They are
+        // wholly opaque, so blending them would only make every pixel read what it covers to keep none of it.
+        if (grouped.Count > 0)
+        {
+            Rlgl.DisableColorBlend();
+            DrawGroups(viewProj);
+            Rlgl.EnableColorBlend();
+        }
         if (SortOpaque) opaque.Sort(NearToFar);
         foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
-        // Parts in a group keep scene order, so a group's buffer stays as it is from frame to frame.
-        if (grouped.Count > 0) DrawGroups(viewProj);
 
         if (indexCount > 0 && shader.HasDisc)
         {
