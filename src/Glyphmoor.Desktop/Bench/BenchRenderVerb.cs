@@ -275,6 +275,7 @@ public static class BenchRenderVerb
             ("without the near-to-far sort", (s, on) => s.SortOpaque = !on),
             ("every mesh lit per pixel", (s, on) => s.CornerLighting = !on),
             ("one draw a part", (s, on) => s.GroupParts = !on),
+            ("without flushing the groups", (s, on) => s.FlushGroups = !on),
         };
         var sw = new Stopwatch();
         var results = new List<double>[variants.Length];

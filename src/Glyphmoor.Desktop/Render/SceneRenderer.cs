@@ -87,6 +87,8 @@ public sealed class SceneRenderer : IDisposable
     internal bool Shadows { get; set; } = true;
     internal bool Particles { get; set; } = true;
     internal bool SortOpaque { get; set; } = true;
+    /// <summary>Each group of parts handed to the GPU as soon as it is sent.</summary>
+    internal bool FlushGroups { get; set; } = true;
     /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
     internal bool GroupParts { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
@@ -348,6 +350,9 @@ public sealed class SceneRenderer : IDisposable
             }
             group.buffer.DrawUploaded(0, group.indexCount);
             LastDrawCalls++;
+            // The software renderer fills pixels only once what was sent is flushed, on threads of its own:
+            // starting them on each group (the ground comes first) lets them work while the rest is sent.
+            if (FlushGroups) GpuBatch.Flush();
             start = end;
         }
     }
