@@ -57,6 +57,7 @@ public static class BenchRenderVerb
         // 1. The game through the host, with where its time goes.
         var parts3 = new double[4];
         var sw = new Stopwatch();
+        int refills = renderer.Scene.GroupRefills;
         var game = Time(frames, () =>
         {
             sw.Restart();
@@ -73,6 +74,7 @@ public static class BenchRenderVerb
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
+        refills = renderer.Scene.GroupRefills - refills;
         // The game's 3D pass alone on a still frame, like the bare loops: its meshes and its extras (shadow
         // discs, particles, the sorting) without the tick and the UI.
         var scene3d = Time(frames, () =>
@@ -234,6 +236,7 @@ public static class BenchRenderVerb
 
         Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
+        Console.WriteLine($"    3D part groups laid out again: {refills} times in {totalFrames} frames");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("game 3D pass alone (still frame)", scene3d);

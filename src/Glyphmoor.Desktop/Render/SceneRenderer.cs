@@ -87,7 +87,9 @@ public sealed class SceneRenderer : IDisposable
     internal bool Shadows { get; set; } = true;
     internal bool Particles { get; set; } = true;
     internal bool SortOpaque { get; set; } = true;
-    /// <summary>Each group of parts handed to the GPU as soon as it is sent.</summary>
+    /// <summary>Group buffers laid out again since the renderer was made (a change in the run of meshes).</summary>
+    public int GroupRefills { get; private set; }
+    /// <summary>Each group of parts, and the rest of the scene, handed to the GPU as soon as it is sent.</summary>
     internal bool FlushGroups { get; set; } = true;
     /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
     internal bool GroupParts { get; set; } = true;
@@ -287,6 +289,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        // The same for the rest of the scene, while the UI is being sent.
+        if (FlushGroups) GpuBatch.Flush();
         Forget();
     }
 
@@ -360,6 +364,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Lays out a group's buffer for the parts from <paramref name="start"/> to <paramref name="end"/>.</summary>
     private void Fill(PartGroup group, int start, int end)
     {
+        GroupRefills++;
         group.key.Clear();
         int nv = 0, ni = 0;
         for (int i = start; i < end; i++) { nv += grouped[i].gpu!.vertexCount; ni += grouped[i].gpu!.indexCount; }
