@@ -81,7 +81,7 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                     int calls = scene.LastDrawCalls;
                     scene.GroupParts = false;
                     var one = Render(target, cam.backgroundColor, () => scene.Draw(cam, W, H));
-                    Assert.True(calls < scene.LastDrawCalls / 10, $"{when}: {calls} calls against {scene.LastDrawCalls}");
+                    Assert.True(calls * 8 < scene.LastDrawCalls, $"{when}: {calls} calls against {scene.LastDrawCalls}");
                     int worst = 0;
                     for (int i = 0; i < many.Length; i++) worst = Math.Max(worst, Math.Abs(many[i] - one[i]));
                     Assert.True(worst <= 1, $"{when}: the parts drawn together differ by up to {worst}");

@@ -30,6 +30,8 @@ public sealed class SceneRenderer : IDisposable
     // This frame's opaque corner-lit parts in scene order, drawn several to a call from the groups' buffers.
     private readonly List<CachedPart> grouped = new();
     private readonly List<PartGroup> groups = new();
+    private Dictionary<CachedPart, PartGroup> runs = new(ReferenceEqualityComparer.Instance), nextRuns = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<PartGroup> spareGroups = new();
     private Vector4[] groupData = new Vector4[LitShader.GroupSize * LitShader.GroupStride];
     private BatchVertex[] groupVertices = new BatchVertex[8192];
     private ushort[] groupIndices = new ushort[16384];
@@ -47,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     private ushort[] indices = new ushort[32768];
     private int vertexCount, indexCount;
     private int frame;
+    private int partsMade;
     // The part uniforms last sent this pass: neighbouring parts often share a tint, a glow and a turn,
     // and every upload makes the software renderer set up the draw's constants anew.
     private Matrix4x4 sentNormal;
@@ -89,6 +92,9 @@ public sealed class SceneRenderer : IDisposable
     internal bool SortOpaque { get; set; } = true;
     /// <summary>Group buffers laid out again since the renderer was made (a change in the run of meshes).</summary>
     public int GroupRefills { get; private set; }
+    // About how many parts a run of grouped parts holds (see DrawGroups), and how many corners are sent between flushes.
+    private const int GroupBreak = 12;
+    private const int FlushCorners = 4096;
     /// <summary>Each group of parts, and the rest of the scene, handed to the GPU as soon as it is sent.</summary>
     internal bool FlushGroups { get; set; } = true;
     /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
@@ -126,6 +132,7 @@ public sealed class SceneRenderer : IDisposable
         public required GpuBatch buffer;
         public readonly List<(GpuMesh mesh, bool mirrored)> key = new();
         public int indexCount;
+        public int usedFrame = -1;
 
         public bool Holds(List<CachedPart> parts, int start, int end)
         {
@@ -152,6 +159,7 @@ public sealed class SceneRenderer : IDisposable
         public float radius;
         public Vector4 color, emission;
         public int seen;
+        public bool breakAfter;
     }
 
     /// <summary>Draws the scene seen by <paramref name="cam"/> into the current target (colour and depth already cleared).</summary>
@@ -320,14 +328,28 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableShader(shader.GroupShader.Id);
         LitShader.SetLighting(Lighting, shader.Group);
         bound = -1;
-        int g = 0;
-        for (int start = 0; start < grouped.Count; g++)
+        int unflushed = 0;
+        for (int start = 0; start < grouped.Count;)
         {
             int end = start, corners = 0;
             while (end < grouped.Count && end - start < LitShader.GroupSize && corners + grouped[end].gpu!.vertexCount <= ushort.MaxValue + 1)
+            {
                 corners += grouped[end++].gpu!.vertexCount;
-            if (g == groups.Count) groups.Add(new PartGroup { buffer = new GpuBatch(shader) });
-            var group = groups[g];
+                // A run also ends after a part marked for it when it was first seen (one in GroupBreak): a
+                // part that comes or goes (a thrown stone, a number popping up) then changes only the run
+                // it is in, not every run after it.
+                if (grouped[end - 1].breakAfter) break;
+            }
+            // The run's buffer is found by its first part, so a run that did not change keeps its buffer
+            // whatever changed before it.
+            var first = grouped[start];
+            if (!runs.TryGetValue(first, out var group) || group.usedFrame == frame)
+            {
+                if (spareGroups.Count > 0) group = spareGroups.Pop();
+                else groups.Add(group = new PartGroup { buffer = new GpuBatch(shader) });
+            }
+            group.usedFrame = frame;
+            nextRuns[first] = group;
             if (!group.Holds(grouped, start, end)) Fill(group, start, end);
             var data = groupData;
             for (int i = start; i < end; i++)
@@ -355,10 +377,14 @@ public sealed class SceneRenderer : IDisposable
             group.buffer.DrawUploaded(0, group.indexCount);
             LastDrawCalls++;
             // The software renderer fills pixels only once what was sent is flushed, on threads of its own:
-            // starting them on each group (the ground comes first) lets them work while the rest is sent.
-            if (FlushGroups) GpuBatch.Flush();
+            // starting them on each few groups (the ground comes first) lets them work while the rest is sent.
+            unflushed += corners;
+            if (FlushGroups && unflushed >= FlushCorners) { GpuBatch.Flush(); unflushed = 0; }
             start = end;
         }
+        foreach (var (_, old) in runs) if (old.usedFrame != frame && !spareGroups.Contains(old)) spareGroups.Push(old);
+        (runs, nextRuns) = (nextRuns, runs);
+        nextRuns.Clear();
     }
 
     /// <summary>Lays out a group's buffer for the parts from <paramref name="start"/> to <paramref name="end"/>.</summary>
@@ -423,7 +449,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The renderer's matrices (recomputed only when its transform moved) and its material.</summary>
     private CachedPart Prepare(MeshRenderer r)
     {
-        if (!parts.TryGetValue(r, out var part)) parts[r] = part = new CachedPart();
+        if (!parts.TryGetValue(r, out var part))
+            parts[r] = part = new CachedPart { breakAfter = ++partsMade % GroupBreak == 0 };
         part.seen = frame;
         // The material is read every frame: a flash of colour moves no transform, and it costs next to nothing.
         var m = r.material ?? PlainMaterial;
@@ -610,5 +637,7 @@ public sealed class SceneRenderer : IDisposable
         meshes.Clear();
         foreach (var g in groups) g.Dispose();
         groups.Clear();
+        runs.Clear();
+        spareGroups.Clear();
     }
 }
