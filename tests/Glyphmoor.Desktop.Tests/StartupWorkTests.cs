@@ -62,6 +62,23 @@ public class StartupWorkTests
         Assert.Contains(calls, m => m.DeclaringType == typeof(List<Vector3>) && m.Name == ".ctor");
     }
 
+    private class Greeter { public virtual string Hello() => "hello"; }
+    private sealed class LoudGreeter : Greeter { public override string Hello() => "HELLO"; }
+    private static IEnumerable<int> Countdown() { yield return 2; yield return 1; }
+
+    [Fact]
+    public void Code_warmup_compiles_overrides_and_iterators_ahead_of_their_first_call()
+    {
+        CodeWarmup.Prepare(typeof(StartupWorkTests).Assembly);
+        Greeter g = new LoudGreeter();
+        using var e = Countdown().GetEnumerator();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        string said = g.Hello();
+        bool moved = e.MoveNext();
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(("HELLO", true, 2), (said, moved, e.Current));
+    }
+
     [Fact]
     public void Code_warmup_compiles_an_assembly_without_running_or_failing()
     {
@@ -98,6 +115,47 @@ public class StartupWorkTests
             ContentTables.Reload();
             Directory.Delete(dir, true);
         }
+    }
+
+    [Theory]
+    [InlineData(nameof(StartupWarmup.LoadGlobalization))]
+    [InlineData(nameof(StartupWarmup.RunFrameworkPaths))]
+    public void Framework_warm_ups_are_silent_and_build_nothing(string warmUp)
+    {
+        EngineRun.Reset();
+        AppRun.Reset();
+        var run = typeof(StartupWarmup).GetMethod(warmUp)!.CreateDelegate<Action>();
+        var sink = Log.Sink;
+        var lines = new List<string>();
+        try
+        {
+            Log.Sink = (_, text) => lines.Add(text);
+            // On a worker, as the game runs them.
+            var worker = new Thread(() => run());
+            worker.Start();
+            worker.Join();
+        }
+        finally { Log.Sink = sink; }
+        Assert.Empty(lines);
+        Assert.Empty(SceneManager.AllRoots());
+    }
+
+    private static class NativeImports
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getpid")]
+        public static extern int ProcessId();
+        [System.Runtime.InteropServices.DllImport("glyphmoor-no-such-library")]
+        public static extern int Missing();
+    }
+
+    [Fact]
+    public void Linking_native_calls_ahead_skips_what_cannot_be_linked()
+    {
+        int linked = CodeWarmup.LinkNativeCalls(typeof(StartupWorkTests).Assembly);
+        Assert.True(linked >= 1);
+        // The missing one still fails where it is called, as it would have without the warm-up.
+        Assert.Throws<DllNotFoundException>(() => NativeImports.Missing());
+        Assert.True(NativeImports.ProcessId() > 0);
     }
 
     [Fact]

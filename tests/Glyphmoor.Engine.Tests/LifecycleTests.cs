@@ -36,6 +36,27 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Update", "Update", "OnDisable", "OnDestroy" }, p.calls);
     }
 
+    private sealed class LateOnly : Behaviour
+    {
+        public int late;
+        protected override void LateUpdate() => late++;
+    }
+
+    [Fact]
+    public void Behaviour_types_worked_out_on_another_thread_get_the_same_callbacks()
+    {
+        int prepared = 0;
+        var worker = new Thread(() => prepared = Behaviour.PrepareTypes(typeof(LifecycleTests).Assembly));
+        worker.Start();
+        worker.Join();
+        Assert.True(prepared >= 2);
+        var p = new GameObject("probe").AddComponent<Probe>();
+        var l = new GameObject("late").AddComponent<LateOnly>();
+        World.Tick(0.016f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.calls);
+        Assert.Equal(1, l.late);
+    }
+
     [Fact]
     public void Inactive_object_wakes_on_first_activation()
     {

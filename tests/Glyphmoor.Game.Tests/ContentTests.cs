@@ -93,8 +93,10 @@ public class ContentTests : IDisposable
         Assert.Equal(new[] { (animal_type.human, evolution.e1) }, levels.levels[0].enemies.Select(e => (e.animal_type, e.evolution)));
     }
 
-    [Fact]
-    public void Missing_or_broken_tables_fall_back_to_the_built_in_ones_with_one_error_each()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // loaded on a worker during the splash: the errors come when the game takes the tables
+    public void Missing_or_broken_tables_fall_back_to_the_built_in_ones_with_one_error_each(bool readAhead)
     {
         var dir = Directory.CreateTempSubdirectory("glyphmoor-tables");
         try
@@ -102,12 +104,48 @@ public class ContentTests : IDisposable
             File.WriteAllText(Path.Combine(dir.FullName, ContentTables.StatsFile), "{\"human_levels\":[{\"damage\":1,\"hp\":1}],\"animal_levels\":[]}");
             Log.Capture = true;
             ContentTables.Folder = dir.FullName;
+            if (readAhead)
+            {
+                var worker = new Thread(ContentTables.ReadAhead);
+                worker.Start();
+                worker.Join();
+                Assert.Empty(Log.Captured);
+            }
             var stats = ContentTables.Stats;
             var levels = ContentTables.Levels;
             Assert.Equal(2, Log.Captured.Count(l => l.level == Log.Level.Error));
             Assert.Equal(15, stats.animal_levels.Count);
             Assert.Equal(100, levels.levels.Count);
             Assert.Same(stats, levels.AnimalLevelData);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Tables_read_ahead_are_taken_only_for_the_folder_they_came_from()
+    {
+        var dir = Directory.CreateTempSubdirectory("glyphmoor-tables");
+        try
+        {
+            File.Copy(ShippedFile(ContentTables.StatsFile), Path.Combine(dir.FullName, ContentTables.StatsFile));
+            File.Copy(ShippedFile(ContentTables.LevelsFile), Path.Combine(dir.FullName, ContentTables.LevelsFile));
+            ContentTables.Folder = dir.FullName;
+            ContentTables.ReadAhead();
+            var shipped = ContentTables.LoadLevels(ShippedFile(ContentTables.LevelsFile), ContentTables.LoadStats(ShippedFile(ContentTables.StatsFile)), BoardLayout.EnemySlotCount);
+            // Gone since: what was read ahead is what the game gets, the same as a load of the same files.
+            File.Delete(Path.Combine(dir.FullName, ContentTables.StatsFile));
+            File.Delete(Path.Combine(dir.FullName, ContentTables.LevelsFile));
+            Log.Capture = true;
+            Assert.Equal(PlainJson.ToJson(shipped), PlainJson.ToJson(ContentTables.Levels));
+            Assert.Same(ContentTables.Stats, ContentTables.Levels.AnimalLevelData);
+            Assert.Empty(Log.Captured);
+
+            // Read ahead from one folder, then pointed at another: the other's tables are loaded.
+            ContentTables.Reload();
+            ContentTables.ReadAhead();
+            ContentTables.Folder = ContentTables.DefaultFolder;
+            Assert.Equal(PlainJson.ToJson(shipped), PlainJson.ToJson(ContentTables.Levels));
+            Assert.Empty(Log.Captured);
         }
         finally { dir.Delete(true); }
     }

@@ -9,13 +9,15 @@ namespace Glyphmoor.Desktop.Host;
 /// Every plain method of the given assemblies is compiled; then the generic code they call with concrete
 /// type arguments (a list of vectors, a dictionary keyed by a tuple of the game's enums, the game's own
 /// generic helpers), which no list of the assemblies' methods names, is found by reading the calls in
-/// their IL and compiled too, following calls a few levels into such generic code. The framework's own
-/// plain methods are compiled ahead already and are not followed.
+/// their IL and compiled too, following calls a few levels into such generic code (five: a list's Add
+/// reaches its resizing, a dictionary's indexer its key comparer, only that deep), and the static
+/// constructors of the framework's generic types met on the way are run. The framework's own plain
+/// methods are compiled ahead already and are not followed.
 /// </summary>
 public static class CodeWarmup
 {
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private const int FollowDepth = 3;
+    private const int FollowDepth = 5;
 
     private static readonly OpCode[] OneByte = new OpCode[256];
     private static readonly OpCode[] TwoByte = new OpCode[256];
@@ -35,6 +37,7 @@ public static class CodeWarmup
     public static int Prepare(params Assembly[] assemblies)
     {
         var seen = new HashSet<MethodBase>();
+        var initialised = new HashSet<Type>();
         var calls = new List<MethodBase>();
         int count = 0;
         foreach (var asm in assemblies)
@@ -46,14 +49,35 @@ public static class CodeWarmup
                 {
                     if (m.IsAbstract || m.ContainsGenericParameters) continue;
                     count += Compile(m) ? 1 : 0;
-                    count += Follow(m, seen, calls, FollowDepth);
+                    count += Follow(m, seen, initialised, calls, FollowDepth);
                 }
             }
         }
         return count;
     }
 
-    private static int Follow(MethodBase caller, HashSet<MethodBase> seen, List<MethodBase> scratch, int depth)
+    /// <summary>
+    /// Builds the marshalling stubs of an assembly's native imports (made on first call otherwise: the
+    /// save's statement bindings had theirs built in the frame that opens the game scene). Call it only
+    /// after the native library is set up, as the first call would find it; returns how many were linked.
+    /// </summary>
+    public static int LinkNativeCalls(Assembly assembly)
+    {
+        int count = 0;
+        foreach (var type in TypesOf(assembly))
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(All))
+            {
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); count++; }
+                catch (Exception) { /* not linkable ahead; the first call links it, or reports why not */ }
+            }
+        }
+        return count;
+    }
+
+    private static int Follow(MethodBase caller, HashSet<MethodBase> seen, HashSet<Type> initialised, List<MethodBase> scratch, int depth)
     {
         if (depth == 0) return 0;
         int start = scratch.Count;
@@ -63,12 +87,28 @@ public static class CodeWarmup
         {
             var target = scratch[i];
             if (!IsConcreteGeneric(target) || !seen.Add(target)) continue;
+            if (target.DeclaringType is { IsConstructedGenericType: true } owner && initialised.Add(owner)) Initialise(owner);
             count += Compile(target) ? 1 : 0;
-            count += Follow(target, seen, scratch, depth - 1);
+            count += Follow(target, seen, initialised, scratch, depth - 1);
         }
         scratch.RemoveRange(start, scratch.Count - start);
         return count;
     }
+
+    /// <summary>
+    /// Runs the static constructor of a framework generic type made over the game's types (a list's empty
+    /// array, a dictionary key's default comparer, which the framework builds by reflection). Only the
+    /// framework's: their static state is their own caches. The game's generic types are left alone, as
+    /// their static constructors may touch the game (a singleton registers with the run's reset).
+    /// </summary>
+    private static void Initialise(Type t)
+    {
+        if (!IsFramework(t.Assembly)) return;
+        try { RuntimeHelpers.RunClassConstructor(t.TypeHandle); }
+        catch (Exception) { /* it fails again, and is reported, where the game first uses it */ }
+    }
+
+    private static bool IsFramework(Assembly a) => a == typeof(object).Assembly || (a.GetName().Name?.StartsWith("System.", StringComparison.Ordinal) ?? false);
 
     /// <summary>A method of a constructed generic type, or a generic method with its arguments, all of them concrete.</summary>
     private static bool IsConcreteGeneric(MethodBase m)
@@ -82,6 +122,9 @@ public static class CodeWarmup
         try
         {
             if (m.GetMethodBody() == null) return false;
+            // A virtual method that may be recompiled later (overrides, interface methods, an iterator's
+            // MoveNext) is only compiled ahead once it has an entry point: asking for its address makes one.
+            if (m.IsVirtual) _ = m.MethodHandle.GetFunctionPointer();
             var typeArgs = m.DeclaringType is { IsConstructedGenericType: true } dt ? dt.GetGenericArguments() : Type.EmptyTypes;
             var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes;
             if (typeArgs.Length + methodArgs.Length == 0) { RuntimeHelpers.PrepareMethod(m.MethodHandle); return true; }

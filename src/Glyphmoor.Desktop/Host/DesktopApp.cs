@@ -120,20 +120,27 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// The game scene is built the first time when the splash ends, and most of that first build was the
-    /// JIT compiling code on first use. The splash waits three seconds anyway, so a worker thread reads the
-    /// kinds of records the scene reads (see <see cref="StartupWarmup"/>), then compiles the game's, the
-    /// engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
+    /// The game scene is built the first time when the splash ends, and most of that first build was
+    /// first-use work: the JIT compiling code, the globalization data loading, the content tables read and
+    /// parsed, each behaviour type's callbacks looked up by reflection. The splash waits three seconds
+    /// anyway, so a worker thread does what of it is safe off the game's thread (see
+    /// <see cref="StartupWarmup"/>: nothing it does touches the world or the save), then compiles the game's,
+    /// the engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
+    /// The GL side is primed by the renderer in the splash's frames (see <see cref="SceneRenderer.Prime"/>).
     /// </summary>
     private static void PrepareCodeInBackground(bool report)
     {
         var thread = new Thread(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            StartupWarmup.LoadGlobalization();
+            StartupWarmup.RunFrameworkPaths();
             StartupWarmup.ReadRecords();
-            int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly,
+            foreach (var asm in new[] { typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly }) Behaviour.PrepareTypes(asm);
+            int compiled = CodeWarmup.Prepare(typeof(GameHost).Assembly, typeof(World).Assembly, typeof(DesktopApp).Assembly, typeof(Raylib).Assembly,
                 // The save's first reads and writes in the scene go through these; they come without compiled code.
-                typeof(Microsoft.Data.Sqlite.SqliteParameter).Assembly, typeof(SQLitePCL.raw).Assembly);
+                typeof(Microsoft.Data.Sqlite.SqliteParameter).Assembly, typeof(SQLitePCL.raw).Assembly, typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly);
+            CodeWarmup.LinkNativeCalls(typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly);
             if (report) Console.WriteLine($"code warmed on a worker in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms ({compiled} methods compiled)");
         }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "prepare code" };
         thread.Start();
@@ -245,10 +252,20 @@ public sealed class DesktopApp : IDisposable
             if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
         }
         TakeDueScreenshots();
+        var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
         Raylib.EndDrawing();
         if (options.StartupReport)
         {
-            if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms");
+            // The splash's own frames after the first: work done ahead must not make them stutter.
+            if (sceneBefore == 0 && !opened && startupReported) splashFrames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds);
+            if (opened && splashFrames.Count > 0)
+            {
+                splashFrames.Sort();
+                Console.WriteLine($"  the splash's {splashFrames.Count} frames before it: median {splashFrames[splashFrames.Count / 2]:0.0} ms, longest {splashFrames[^1]:0.0} ms");
+                splashFrames.Clear();
+            }
+            // The swap waits for the display's next frame too, so a quicker tick leaves it a longer wait.
+            if (opened) Console.WriteLine($"  drawing that frame took {System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms ({submitted.TotalMilliseconds:0.0} ms to submit it, the rest in the swap)");
             else if (reportNextFrame) Console.WriteLine($"  the frame after it (the scene's Starts, tick and draw) took {System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalMilliseconds:0.0} ms");
             reportNextFrame = opened;
         }
@@ -267,6 +284,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     private bool startupReported, codePrepared, reportNextFrame;
+    private readonly List<double> splashFrames = new();
 
     private void HandleWindow()
     {

@@ -36,7 +36,11 @@ public sealed class FrameRenderer : IDisposable
         Raylib.ClearBackground(cam != null ? SpriteArt.ToRl(cam.backgroundColor.WithAlpha(1)) : Raylib_cs.Color.Black);
         if (cam != null && Shader.IsValid) Scene.Draw(cam, width, height);
         Ui.Draw(width, height);
+        // The frames after the first two are the splash's idle ones: one pass state a frame is primed.
+        if (++framesDrawn > 2 && framesDrawn - 3 < SceneRenderer.PrimeSteps && Shader.IsValid) Scene.Prime(framesDrawn - 3);
     }
+
+    private int framesDrawn;
 
     public void Dispose()
     {

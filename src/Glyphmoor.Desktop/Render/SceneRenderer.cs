@@ -630,8 +630,65 @@ public sealed class SceneRenderer : IDisposable
         foreach (var mesh in staleMeshes) { meshes[mesh].buffer?.Dispose(); meshes.Remove(mesh); }
     }
 
+    /// <summary>
+    /// Draws one triangle nobody sees (alpha 0, blended away) through one of the pass states, 0 to
+    /// <see cref="PrimeSteps"/> − 1: opaque lit parts, flat blended shadows and particles, see-through lit
+    /// parts. A driver that builds a program for each state on first use (the software renderer takes
+    /// some 8 ms for the lit one) then does it in an idle frame rather than the first frame that shows
+    /// the world. It changes no pixel and no depth, and leaves GL state as <see cref="Draw"/> does.
+    /// </summary>
+    public void Prime(int step)
+    {
+        if (primer == null)
+        {
+            primer = new GpuBatch(shader);
+            Span<BatchVertex> tri = stackalloc BatchVertex[3];
+            // On the far plane: it fails the depth test against a cleared buffer, so it leaves no depth either.
+            tri[0] = new BatchVertex { X = -1f, Y = -1f, Z = 1f, NY = 1, Emission = 0xFF000000u };
+            tri[1] = new BatchVertex { X = -0.9f, Y = -1f, Z = 1f, NY = 1, Emission = 0xFF000000u };
+            tri[2] = new BatchVertex { X = -1f, Y = -0.9f, Z = 1f, NY = 1, Emission = 0xFF000000u };
+            primer.Upload(tri, stackalloc ushort[] { 0, 1, 2, 0, 2, 1 });
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Shader.Id);
+        shader.SetLighting(Lighting);
+        Rlgl.EnableDepthTest();
+        LitShader.SetMatrix(shader.LocMvp, Matrix4x4.Identity);
+        LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
+        LitShader.SetVec4(shader.LocDiffuse, Vector4.Zero);
+        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
+        sentValid = false;
+        if (step == 0)
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            primer.DrawUploaded(0, 6);
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            if (step == 1 && shader.HasFlat)
+            {
+                Rlgl.EnableShader(shader.FlatShader.Id);
+                LitShader.SetMatrix(shader.LocFlatMvp, Matrix4x4.Identity);
+                primer.Draw(0, 0, 3);
+                Rlgl.EnableShader(shader.Shader.Id);
+            }
+            else primer.DrawUploaded(0, 3);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
+    public const int PrimeSteps = 3;
+    private GpuBatch? primer;
+
     public void Dispose()
     {
+        primer?.Dispose();
         foreach (var b in batches) b.Dispose();
         foreach (var g in meshes.Values) g.buffer?.Dispose();
         meshes.Clear();

@@ -21,7 +21,19 @@ public static class ContentTables
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static AnimalLevelData Stats => stats ??= LoadStats(Path.Combine(Folder, StatsFile));
+    public static AnimalLevelData Stats
+    {
+        get
+        {
+            if (stats == null)
+            {
+                var early = Volatile.Read(ref readAhead);
+                if (early != null && early.folder == Folder && early.TakeStats() is { } s) stats = s;
+                else stats = LoadStats(Path.Combine(Folder, StatsFile));
+            }
+            return stats;
+        }
+    }
 
     public static LevelData Levels
     {
@@ -29,28 +41,86 @@ public static class ContentTables
         {
             if (levels == null)
             {
-                levels = LoadLevels(Path.Combine(Folder, LevelsFile), Stats, BoardLayout.EnemySlotCount);
-                levels.AnimalLevelData = Stats;
+                var s = Stats;
+                var early = Volatile.Read(ref readAhead);
+                // Taken only when it was checked against the very stat table the game uses.
+                if (early != null && early.folder == Folder && early.TakeLevels(s) is { } l) levels = l;
+                else levels = LoadLevels(Path.Combine(Folder, LevelsFile), s, BoardLayout.EnemySlotCount);
+                levels.AnimalLevelData = s;
             }
             return levels;
         }
     }
 
     /// <summary>Forgets the loaded tables, so the next read loads them again (tools and tests).</summary>
-    public static void Reload() { stats = null; levels = null; }
+    public static void Reload() { stats = null; levels = null; Volatile.Write(ref readAhead, null); }
 
-    public static AnimalLevelData LoadStats(string path)
+    /// <summary>
+    /// Loads both tables on the calling thread (a worker, while the splash waits) for the game's thread
+    /// to take on its first read, instead of reading and parsing them in the frame that opens the game
+    /// scene. What the load would have reported is held back and reported by the game's thread when it
+    /// takes the table, as if it had loaded it then; a table the game reads before this is done it loads
+    /// itself, as before. Touches nothing the game reads until it is complete; never throws.
+    /// </summary>
+    public static void ReadAhead()
     {
-        if (!TryRead(path, out var text)) return TableGenerator.Stats();
+        try
+        {
+            var folder = Folder;
+            var statErrors = new List<string>();
+            var s = LoadStats(Path.Combine(folder, StatsFile), statErrors.Add);
+            var levelErrors = new List<string>();
+            var l = LoadLevels(Path.Combine(folder, LevelsFile), s, BoardLayout.EnemySlotCount, levelErrors.Add);
+            Volatile.Write(ref readAhead, new EarlyTables(folder, s, statErrors, l, levelErrors));
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong goes wrong again, and is reported, when the game loads the tables itself.
+        }
+    }
+
+    private static EarlyTables? readAhead;
+
+    /// <summary>Tables loaded by <see cref="ReadAhead"/>, each taken at most once, by the game's thread.</summary>
+    private sealed class EarlyTables(string folder, AnimalLevelData stats, List<string> statErrors, LevelData levels, List<string> levelErrors)
+    {
+        public readonly string folder = folder;
+        private AnimalLevelData? stats = stats;
+        private LevelData? levels = levels;
+        private readonly AnimalLevelData madeWith = stats;
+
+        public AnimalLevelData? TakeStats()
+        {
+            var s = stats;
+            stats = null;
+            if (s != null) foreach (var e in statErrors) Log.Error(e);
+            return s;
+        }
+
+        public LevelData? TakeLevels(AnimalLevelData current)
+        {
+            var l = levels;
+            levels = null;
+            if (l == null || !ReferenceEquals(current, madeWith)) return null;
+            foreach (var e in levelErrors) Log.Error(e);
+            return l;
+        }
+    }
+
+    public static AnimalLevelData LoadStats(string path) => LoadStats(path, Log.Error);
+
+    private static AnimalLevelData LoadStats(string path, Action<string> report)
+    {
+        if (!TryRead(path, out var text, report)) return TableGenerator.Stats();
         if (!PlainJson.TryFromJson<AnimalLevelData>(text, out var data, out var error))
         {
-            Log.Error($"stat table {path} is unreadable ({error}); using the built-in table");
+            report($"stat table {path} is unreadable ({error}); using the built-in table");
             return TableGenerator.Stats();
         }
         var problem = StatsProblem(data!);
         if (problem != null)
         {
-            Log.Error($"stat table {path}: {problem}; using the built-in table");
+            report($"stat table {path}: {problem}; using the built-in table");
             return TableGenerator.Stats();
         }
         return data!;
@@ -68,16 +138,18 @@ public static class ContentTables
         return null;
     }
 
-    public static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots)
+    public static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots) => LoadLevels(path, stats, enemySlots, Log.Error);
+
+    private static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots, Action<string> report)
     {
-        if (!TryRead(path, out var text)) return TableGenerator.Levels(stats, enemySlots);
+        if (!TryRead(path, out var text, report)) return TableGenerator.Levels(stats, enemySlots);
         if (!PlainJson.TryFromJson<LevelData>(text, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
         {
-            Log.Error($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
+            report($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
             return TableGenerator.Levels(stats, enemySlots);
         }
         var fixes = Sanitize(data, enemySlots);
-        if (fixes.Count > 0) Log.Error($"level table {path}: {string.Join("; ", fixes)}");
+        if (fixes.Count > 0) report($"level table {path}: {string.Join("; ", fixes)}");
         return data;
     }
 
@@ -104,7 +176,7 @@ public static class ContentTables
         return fixes;
     }
 
-    private static bool TryRead(string path, out string text)
+    private static bool TryRead(string path, out string text, Action<string> report)
     {
         text = "";
         try
@@ -114,7 +186,7 @@ public static class ContentTables
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"table {path} cannot be read ({e.Message}); using the built-in table");
+            report($"table {path} cannot be read ({e.Message}); using the built-in table");
             return false;
         }
     }
