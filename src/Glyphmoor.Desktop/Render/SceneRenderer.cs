@@ -631,11 +631,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws one triangle nobody sees (alpha 0, blended away) through one of the pass states, 0 to
-    /// <see cref="PrimeSteps"/> − 1: opaque lit parts, flat blended shadows and particles, see-through lit
-    /// parts. A driver that builds a program for each state on first use (the software renderer takes
-    /// some 8 ms for the lit one) then does it in an idle frame rather than the first frame that shows
-    /// the world. It changes no pixel and no depth, and leaves GL state as <see cref="Draw"/> does.
+    /// Draws one triangle nobody sees (alpha 0, on the far plane) through one of the pass states, 0 to
+    /// <see cref="PrimeSteps"/> − 1: grouped opaque parts, shadows and particles, see-through corner-lit
+    /// parts, opaque and see-through parts lit per pixel. A driver that builds a program for each state on
+    /// first use (the software renderer takes some 8 ms for one) then does it in an idle frame rather than
+    /// the first frame that shows the world. It changes no pixel and no depth, and leaves GL state as
+    /// <see cref="Draw"/> does.
     /// </summary>
     public void Prime(int step)
     {
@@ -650,40 +651,62 @@ public sealed class SceneRenderer : IDisposable
             primer.Upload(tri, stackalloc ushort[] { 0, 1, 2, 0, 2, 1 });
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(shader.Shader.Id);
-        shader.SetLighting(Lighting);
         Rlgl.EnableDepthTest();
-        LitShader.SetMatrix(shader.LocMvp, Matrix4x4.Identity);
-        LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-        LitShader.SetVec4(shader.LocDiffuse, Vector4.Zero);
-        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-        sentValid = false;
-        if (step == 0)
+        bool opaque = step == 0 || step == 3;
+        if (opaque) { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+        else { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
+        switch (step)
         {
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            primer.DrawUploaded(0, 6);
-        }
-        else
-        {
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            if (step == 1 && shader.HasFlat)
-            {
-                Rlgl.EnableShader(shader.FlatShader.Id);
-                LitShader.SetMatrix(shader.LocFlatMvp, Matrix4x4.Identity);
+            case 0 when shader.HasGroup:
+                Rlgl.EnableShader(shader.GroupShader.Id);
+                LitShader.SetLighting(Lighting, shader.Group);
+                Span<Vector4> data = stackalloc Vector4[LitShader.GroupStride];
+                data.Clear();
+                // Slot 0: identity matrices, no tint (alpha 0), no glow.
+                data[0] = Vector4.UnitX; data[1] = Vector4.UnitY; data[2] = Vector4.UnitZ; data[3] = Vector4.UnitW;
+                data[4] = Vector4.UnitX; data[5] = Vector4.UnitY; data[6] = Vector4.UnitZ;
+                unsafe { fixed (Vector4* d = data) Rlgl.SetUniform(shader.LocGroupData, d, (int)ShaderUniformDataType.Vec4, data.Length); }
+                Rlgl.DisableColorBlend();
+                primer.DrawUploaded(0, 3);
+                Rlgl.EnableColorBlend();
+                break;
+            case 1 when shader.HasDisc:
+                Rlgl.EnableShader(shader.DiscShader.Id);
+                LitShader.SetMatrix(shader.LocDiscMvp, Matrix4x4.Identity);
                 primer.Draw(0, 0, 3);
+                break;
+            case 2 when shader.HasCorner:
+                Rlgl.EnableShader(shader.CornerShader.Id);
+                LitShader.SetLighting(Lighting, shader.Corner);
+                PrimeParts(shader.Corner);
+                primer.DrawUploaded(0, 6);
+                break;
+            case 3 or 4:
                 Rlgl.EnableShader(shader.Shader.Id);
-            }
-            else primer.DrawUploaded(0, 3);
+                shader.SetLighting(Lighting);
+                PrimeParts(shader.Lit);
+                primer.DrawUploaded(0, opaque ? 3 : 6);
+                break;
         }
+        sentValid = false;
+        // The part uniforms go back to adding nothing, as after a pass.
+        Rlgl.EnableShader(shader.Shader.Id);
+        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
     }
 
-    public const int PrimeSteps = 3;
+    private static void PrimeParts(in LitShader.PartLocations at)
+    {
+        LitShader.SetMatrix(at.Mvp, Matrix4x4.Identity);
+        LitShader.SetMatrix(at.Normal, Matrix4x4.Identity);
+        LitShader.SetVec4(at.Diffuse, Vector4.Zero);
+        LitShader.SetVec4(at.Emission, Vector4.Zero);
+    }
+
+    public const int PrimeSteps = 5;
     private GpuBatch? primer;
 
     public void Dispose()
