@@ -9,13 +9,14 @@ namespace Glyphmoor.Desktop.Render;
 /// <summary>
 /// Draws the 3D part of the scene from the main camera: every active mesh renderer, soft shadow blobs
 /// under shadow casters, and particles (Raylib's right-handed convention, see <see cref="Coords"/>).
-/// Each distinct mesh is uploaded once into a buffer of its own, in its local space; a part is one draw of
-/// that buffer with its model and normal matrices and its material as uniforms, so a moving part costs the
-/// GPU a matrix rather than the CPU a pass over its corners. Opaque parts go first, then shadows and
-/// particles (soft round spots, one quad each, from one buffer refilled each frame), then see-through parts
-/// far to near, with depth writes off. Meshes whose faces are all flat are lit at their corners.
-/// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded, and
-/// parts wholly outside the view are not drawn at all.
+/// Each distinct mesh is uploaded once into a buffer of its own, in its local space, and its parts take
+/// their model and normal matrices and their material as uniforms, so a moving part costs the GPU a matrix
+/// rather than the CPU a pass over its corners. Meshes whose faces are all flat (the game's models) are
+/// lit once a face, from corners shared between faces; their opaque parts are drawn in runs of several
+/// parts a call, from buffers laid out again only when a run's meshes change. Then come the other opaque
+/// parts near to far (hidden pixels fail the depth test before they are shaded), shadows and particles
+/// (soft round spots, one quad each, from one buffer refilled each frame), and see-through parts far to
+/// near, with depth writes off. Parts wholly outside the view are not drawn at all.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -252,9 +253,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
-        // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
-        // Parts in a group keep scene order, so a group's buffer stays as it is from frame to frame. They are
+        // Parts in runs keep scene order, so a run's buffer stays as it is from frame to frame. They are
         // wholly opaque, so blending them would only make every pixel read what it covers to keep none of it.
         if (grouped.Count > 0)
         {
@@ -262,6 +261,8 @@ public sealed class SceneRenderer : IDisposable
             DrawGroups(viewProj);
             Rlgl.EnableColorBlend();
         }
+        // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
+        // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
         if (SortOpaque) opaque.Sort(NearToFar);
         foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
 
@@ -323,6 +324,7 @@ public sealed class SceneRenderer : IDisposable
         LastDrawCalls++;
     }
 
+    /// <summary>The opaque corner-lit parts, in runs of up to <see cref="LitShader.GroupSize"/> parts a call.</summary>
     private void DrawGroups(Matrix4x4 viewProj)
     {
         Rlgl.EnableShader(shader.GroupShader.Id);
