@@ -43,8 +43,10 @@ public sealed class ProvokingCornersTests
         {
             int from = 3 * p.SourceTriangles[t / 3];
             var src = new[] { d.SharedPositions[d.Indices[from]], d.SharedPositions[d.Indices[from + 1]], d.SharedPositions[d.Indices[from + 2]] };
-            float area = Vector3.Cross(src[1] - src[0], src[2] - src[0]).Length();
+            float area = Vector3.Cross(src[1] - src[0], src[2] - src[0]).LengthSquared();
             Assert.True(area >= last * 0.9999f, $"triangle {t / 3} is smaller than the one before it");
+            // Faces of one size keep the order they were built in.
+            if (t > 0 && area == last) Assert.True(p.SourceTriangles[t / 3] > p.SourceTriangles[t / 3 - 1], $"triangle {t / 3} came before its equal");
             last = area;
             var got = new[] { p.Positions[p.Indices[t]], p.Positions[p.Indices[t + 1]], p.Positions[p.Indices[t + 2]] };
             // The same three places in the same turning order: a rotation of the stored triangle.

@@ -110,39 +110,76 @@ public sealed class ProvokingCorners
         Positions = p; Normals = n; Colors = c; Indices = i; IndicesFlipped = f; SourceTriangles = from;
     }
 
+    // Compiled once, optimised: it runs once a mesh, over every corner, on the frame the mesh first shows.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static ProvokingCorners? Build(MeshData mesh)
     {
         var src = mesh.SharedPositions; var srcN = mesh.SharedNormals; var srcC = mesh.SharedColors; var tri = mesh.Indices;
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<uint>();
-        // Whether a corner already speaks for a face; a corner that does not can take on any face's values.
-        var owned = new List<bool>();
-        var at = new Dictionary<Vector3, List<int>>();
-        List<int> CornersAt(Vector3 p)
+        // Each shared corner's place (corners differing only in normal or colour share one), found through
+        // a table of our own: this runs on the frame a mesh first shows, before the runtime has optimised
+        // its general-purpose tables for these keys.
+        var placeOf = new int[src.Length];
+        int slots = 16;
+        while (slots < src.Length * 2) slots <<= 1;
+        var table = new int[slots];
+        Array.Fill(table, -1);
+        int placeCount = 0;
+        for (int i = 0; i < src.Length; i++)
         {
-            if (!at.TryGetValue(p, out var list)) at[p] = list = new List<int>(2);
-            return list;
+            var p = src[i];
+            uint x = (uint)BitConverter.SingleToInt32Bits(p.X), y = (uint)BitConverter.SingleToInt32Bits(p.Y), z = (uint)BitConverter.SingleToInt32Bits(p.Z);
+            int h = (int)((x * 73856093u ^ y * 19349663u ^ z * 83492791u) & (uint)(slots - 1));
+            while (true)
+            {
+                int j = table[h];
+                if (j < 0) { table[h] = i; placeOf[i] = placeCount++; break; }
+                var q = src[j];
+                // The same bits: a place is one exact point.
+                if (BitConverter.SingleToInt32Bits(q.X) == (int)x && BitConverter.SingleToInt32Bits(q.Y) == (int)y && BitConverter.SingleToInt32Bits(q.Z) == (int)z) { placeOf[i] = placeOf[j]; break; }
+                h = (h + 1) & (slots - 1);
+            }
         }
-        int Add(Vector3 p, Vector3 n, uint c, bool own)
+        // The corners made so far (never more than three a triangle), those at one place chained together.
+        int cap = Math.Max(tri.Length, 1), made = 0;
+        var pos = new Vector3[cap]; var nrm = new Vector3[cap]; var col = new uint[cap];
+        // Whether a corner already speaks for a face; a corner that does not can take on any face's values.
+        var owned = new bool[cap];
+        var next = new int[cap];
+        var first = new int[placeCount];
+        Array.Fill(first, -1);
+        int Add(int shared, Vector3 n, uint c, bool own)
         {
-            pos.Add(p); nrm.Add(n); col.Add(c); owned.Add(own);
-            CornersAt(p).Add(pos.Count - 1);
-            return pos.Count - 1;
+            int i = made++;
+            pos[i] = src[shared]; nrm[i] = n; col[i] = c; owned[i] = own;
+            int place = placeOf[shared];
+            next[i] = first[place]; first[place] = i;
+            return i;
         }
         var outIdx = new ushort[tri.Length];
         var outFlip = new ushort[tri.Length];
         // Small faces first, large ones last: details lying on a wide face (a field on the ground, a mark
         // on a body) fill the depth buffer before it, so its hidden pixels fail the test instead of being
-        // drawn and drawn over. Faces of one size keep their order (the two halves of a quad).
+        // drawn and drawn over. Faces of one size keep their order (the two halves of a quad): a radix sort
+        // by the area's bits (a float's order, for one not negative), which keeps ties as they came.
         int count = tri.Length / 3;
-        var order = new int[count];
-        var area = new float[count];
+        var key = new uint[count];
         for (int f = 0; f < count; f++)
         {
-            order[f] = f;
             var a0 = src[tri[3 * f]];
-            area[f] = Vector3.Cross(src[tri[3 * f + 1]] - a0, src[tri[3 * f + 2]] - a0).LengthSquared();
+            key[f] = (uint)BitConverter.SingleToInt32Bits(Vector3.Cross(src[tri[3 * f + 1]] - a0, src[tri[3 * f + 2]] - a0).LengthSquared());
         }
-        Array.Sort(order, (x, y) => area[x] != area[y] ? area[x].CompareTo(area[y]) : x.CompareTo(y));
+        var order = new int[count];
+        var swap = new int[count];
+        for (int f = 0; f < count; f++) order[f] = f;
+        Span<int> bucket = stackalloc int[257];
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            bucket.Clear();
+            for (int f = 0; f < count; f++) bucket[(int)(key[order[f]] >> shift & 0xFF) + 1]++;
+            for (int d = 1; d < 257; d++) bucket[d] += bucket[d - 1];
+            for (int f = 0; f < count; f++) swap[bucket[(int)(key[order[f]] >> shift & 0xFF)]++] = order[f];
+            (order, swap) = (swap, order);
+        }
         Span<int> v = stackalloc int[3];
         for (int t = 0; t < tri.Length; t += 3)
         {
@@ -151,24 +188,24 @@ public sealed class ProvokingCorners
             // A corner of this face that already carries its values, else one that carries none yet.
             int own = -1, ownAt = -1;
             for (int k = 0; k < 3 && own < 0; k++)
-                foreach (int i in CornersAt(src[tri[from + k]]))
+                for (int i = first[placeOf[tri[from + k]]]; i >= 0; i = next[i])
                     if (owned[i] && nrm[i] == n && col[i] == c) { own = i; ownAt = k; break; }
             for (int k = 0; k < 3 && own < 0; k++)
-                foreach (int i in CornersAt(src[tri[from + k]]))
+                for (int i = first[placeOf[tri[from + k]]]; i >= 0; i = next[i])
                     if (!owned[i]) { own = i; ownAt = k; nrm[i] = n; col[i] = c; owned[i] = true; break; }
-            if (own < 0) { ownAt = 0; own = Add(src[tri[from]], n, c, true); }
+            if (own < 0) { ownAt = 0; own = Add(tri[from], n, c, true); }
             for (int k = 0; k < 3; k++)
             {
                 if (k == ownAt) { v[k] = own; continue; }
-                var list = CornersAt(src[tri[from + k]]);
-                v[k] = list.Count > 0 ? list[0] : Add(src[tri[from + k]], n, c, false);
+                int there = first[placeOf[tri[from + k]]];
+                v[k] = there >= 0 ? there : Add(tri[from + k], n, c, false);
             }
             // Turned so the own corner comes last: the same triangle, the same winding.
             int a = v[(ownAt + 1) % 3], b = v[(ownAt + 2) % 3];
             outIdx[t] = (ushort)a; outIdx[t + 1] = (ushort)b; outIdx[t + 2] = (ushort)own;
             outFlip[t] = (ushort)b; outFlip[t + 1] = (ushort)a; outFlip[t + 2] = (ushort)own;
-            if (pos.Count > ushort.MaxValue + 1) return null;
+            if (made > ushort.MaxValue + 1) return null;
         }
-        return new ProvokingCorners(pos.ToArray(), nrm.ToArray(), srcC != null ? col.ToArray() : null, outIdx, outFlip, order);
+        return new ProvokingCorners(pos[..made], nrm[..made], srcC != null ? col[..made] : null, outIdx, outFlip, order);
     }
 }
