@@ -9,6 +9,27 @@ internal static class HiddenWindow
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "dlopen")]
+    private static extern IntPtr DlOpen(string file, int mode);
+
+    private static bool glPinned;
+
+    /// <summary>
+    /// Keeps the GL library loaded for the whole test process. Closing a window unloads it, and the window
+    /// library keeps the GL entry points of the last window; when a later window's context fails to come
+    /// up on a busy machine, its first GL call jumps into the unloaded library and the test process dies.
+    /// Kept loaded, those entry points stay callable (they dispatch to whatever context is current), so
+    /// such a test fails or skips instead of taking the whole run down.
+    /// </summary>
+    private static void PinGl()
+    {
+        if (glPinned) return;
+        glPinned = true;
+        const int Now = 2, Global = 0x100;
+        try { DlOpen("libGL.so.1", Now | Global); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>Opens it, or says why the test is skipped and returns false.</summary>
     public static bool Open(XvfbDisplay display, int width, int height, string title)
     {
@@ -16,6 +37,7 @@ internal static class HiddenWindow
         // The window library reads the native environment, not .NET's copy of it.
         SetEnv("DISPLAY", display.Display, 1);
         SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
+        PinGl();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
