@@ -182,11 +182,11 @@ public class StartupWorkTests
     public void A_mesh_is_uploaded_white_and_lit_with_both_windings()
     {
         var d = MeshBuilder.Build(Engine.Mesh.Box(1, 2, 3));
-        var corners = SceneRenderer.LocalCorners(d);
+        var corners = SceneRenderer.LocalCorners(d.SharedPositions, d.SharedNormals, d.SharedColors);
         Assert.Equal(d.SharedPositions.Length, corners.Length);
         Assert.All(corners, c => Assert.Equal((0xFFFFFFFFu, 0xFF000000u), (c.Color, c.Emission)));
         Assert.Equal(d.SharedPositions[5], new Vector3(corners[5].X, corners[5].Y, corners[5].Z));
-        var tris = SceneRenderer.BothWindings(d);
+        var tris = SceneRenderer.BothWindings(d.Indices, d.IndicesFlipped);
         Assert.Equal(d.Indices, tris[..d.Indices.Length]);
         Assert.Equal(d.IndicesFlipped, tris[d.Indices.Length..]);
     }

@@ -28,17 +28,18 @@ public static class BenchRenderVerb
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
+        var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the bare mesh loop" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split);
+        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split));
+            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit));
         });
         return cmd;
     }
 
-    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit)
+    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -56,6 +57,7 @@ public static class BenchRenderVerb
         // 1. The game through the host, with where its time goes.
         var parts3 = new double[4];
         var sw = new Stopwatch();
+        int refills = renderer.Scene.GroupRefills;
         var game = Time(frames, () =>
         {
             sw.Restart();
@@ -72,6 +74,7 @@ public static class BenchRenderVerb
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
+        refills = renderer.Scene.GroupRefills - refills;
         // The game's 3D pass alone on a still frame, like the bare loops: its meshes and its extras (shadow
         // discs, particles, the sorting) without the tick and the UI.
         var scene3d = Time(frames, () =>
@@ -187,6 +190,7 @@ public static class BenchRenderVerb
                 }
             for (int v = 0; v < kinds.Length; v++) split.Add((kinds[v].name, best[v]));
         }
+        var scenePieces = sceneSplit ? SceneSplit(renderer.Scene, frames, w, h, bg, DrawBareMeshes) : new();
         // The game's UI pass alone over a cleared screen, on the same still frame.
         var uiOnly = Time(frames, () =>
         {
@@ -237,6 +241,7 @@ public static class BenchRenderVerb
 
         Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
         Report("game scene (tick + 3D + UI)", game);
+        Console.WriteLine($"    3D part groups laid out again: {refills} times in {totalFrames} frames");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
         Report("game 3D pass alone (still frame)", scene3d);
@@ -253,6 +258,7 @@ public static class BenchRenderVerb
         Console.WriteLine($"    the overlay in rlgl's batch: {overlayDraws} draw call(s), {overlayTriangles} triangles (degenerate ones included)");
         Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
+        foreach (var (what, ms, submit) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms");
         Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
 
         // Everything that holds GL objects goes before the window (and its context) does.
@@ -261,6 +267,57 @@ public static class BenchRenderVerb
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The still frame's 3D pass with one piece at a time switched off, and the bare mesh loop, interleaved
+    /// over four rounds (the machine's load moves between minutes): the median of the rounds' medians.
+    /// </summary>
+    private static List<(string what, double ms, double submit)> SceneSplit(SceneRenderer scene, int frames, int w, int h, Raylib_cs.Color bg, Action bare)
+    {
+        var variants = new (string name, Action<SceneRenderer, bool> set)[]
+        {
+            ("bare DrawMesh loop", (_, _) => { }),
+            ("whole 3D pass", (_, _) => { }),
+            ("without shadows", (s, on) => s.Shadows = !on),
+            ("without particles", (s, on) => s.Particles = !on),
+            ("without shadows, particles", (s, on) => s.Shadows = s.Particles = !on),
+            ("without the near-to-far sort", (s, on) => s.SortOpaque = !on),
+            ("every mesh lit per pixel", (s, on) => s.CornerLighting = !on),
+            ("one draw a part", (s, on) => s.GroupParts = !on),
+            ("without flushing the groups", (s, on) => s.FlushGroups = !on),
+        };
+        var sw = new Stopwatch();
+        var results = new List<double>[variants.Length];
+        var submits = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) { results[v] = new(); submits[v] = new(); }
+        for (int round = 0; round < 4; round++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                var (_, set) = variants[v];
+                set(scene, true);
+                double submit = 0;
+                int n = 0;
+                var t = Time(Math.Max(50, frames / 4), () =>
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(bg);
+                    sw.Restart();
+                    if (v == 0) bare(); else scene.Draw(Camera.main!, w, h);
+                    submit += sw.Elapsed.TotalMilliseconds; n++;
+                    Raylib.EndDrawing();
+                });
+                set(scene, false);
+                results[v].Add(Median(t));
+                submits[v].Add(submit / n);
+            }
+        var list = new List<(string, double, double)>();
+        for (int v = 0; v < variants.Length; v++)
+        {
+            results[v].Sort(); submits[v].Sort();
+            list.Add((variants[v].name, results[v][2], submits[v][2]));
+        }
+        return list;
     }
 
     /// <summary>A save with a full board of mixed tiers, every kind unlocked and a level of twenty enemies.</summary>

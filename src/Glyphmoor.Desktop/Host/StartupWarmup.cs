@@ -67,8 +67,9 @@ public static class StartupWarmup
             // A square: its two triangles share two corners, which the sharing finds equal.
             var corners = new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.One with { Y = 0 }, System.Numerics.Vector3.UnitZ };
             var data = MeshBuilder.Build(Mesh.Custom("warm-up", corners, Array.Empty<System.Numerics.Vector3>(), new[] { 0, 1, 2, 0, 2, 3 }, new[] { Color.white, Color.white, Color.white, Color.white }));
-            _ = SceneRenderer.LocalCorners(data);
-            _ = SceneRenderer.BothWindings(data);
+            _ = SceneRenderer.LocalCorners(data.SharedPositions, data.SharedNormals, data.SharedColors);
+            _ = SceneRenderer.BothWindings(data.Indices, data.IndicesFlipped);
+            _ = data.Provoking;
         });
     }
 

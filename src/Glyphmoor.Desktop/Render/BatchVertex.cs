@@ -2,7 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace Glyphmoor.Desktop.Render;
 
-/// <summary>One vertex of the frame batch: world position and normal (Raylib space), colour, emission (alpha 255 = lit).</summary>
+/// <summary>
+/// One vertex of a buffer: position and normal (Raylib space), colour, emission (alpha 255 = lit; a grouped
+/// part's corner carries its place in its run in the red). A soft spot's corner (shadows, particles) carries
+/// where it lies on the spot in the normal's x and y and the spot's fall-off in the emission (see the spot program).
+/// </summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct BatchVertex
 {

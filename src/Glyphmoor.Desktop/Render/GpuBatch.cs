@@ -92,4 +92,25 @@ public sealed unsafe class GpuBatch : IDisposable
     }
 
     public void Dispose() => Release();
+
+    private static readonly delegate* unmanaged<void> glFlush = FindFlush();
+
+    // Raylib has no call for it; the GL library the window opened is asked directly, and without it
+    // nothing happens (the frame's swap flushes anyway).
+    private static delegate* unmanaged<void> FindFlush()
+    {
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    /// <summary>Hands what was drawn so far to the GPU without waiting for it (glFlush).</summary>
+    public static void Flush()
+    {
+        if (glFlush != null) glFlush();
+    }
 }

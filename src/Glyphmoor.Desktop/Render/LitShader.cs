@@ -59,37 +59,154 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    // Shadows and particles carry their final colour in their corners. Drawn with the lit program they
-    // would pay for its lighting on every pixel anyway (a software rasteriser runs both sides of a branch),
-    // and they cover a lot of the screen, blended.
-    private const string FlatVs = """
+    // The same light for meshes whose every face is flat (one normal and one colour at all three corners,
+    // which is how the game's low-poly models are built): a face's light is the same over all its pixels,
+    // so it is worked out once, at the face's last corner, and the face takes that colour unblended. The
+    // picture is the lit program's; the GPU shades about one corner a face instead of three (the corners
+    // are shared, see ProvokingCorners) and sets up nothing to blend across a triangle.
+    private const string CornerVs = """
         #version 330
         in vec3 vertexPosition;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexEmission;
         uniform mat4 mvp;
-        out vec4 fragColor;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 partEmission;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        flat out vec4 fragColor;
         void main() {
-            fragColor = vertexColor;
+            vec4 base = vertexColor * colDiffuse;
+            vec3 rgb = base.rgb;
+            if (partEmission.a <= 0.5 && vertexEmission.a > 0.5) {
+                vec3 n = mat3(matNormal) * vertexNormal;
+                float len = length(n);
+                n = len > 1e-8 ? n / len : n;
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                rgb = base.rgb * (ambient + lightColor * ndl);
+            }
+            fragColor = vec4(rgb + vertexEmission.rgb + partEmission.rgb, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FlatFs = """
+    private const string CornerFs = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;
 
+    /// <summary>Parts drawn together by <see cref="GroupShader"/>: one draw for up to this many.</summary>
+    public const int GroupSize = 48;
+    /// <summary>Four-component values a part of a group takes: its mvp and normal matrix rows, its tint and its glow.</summary>
+    public const int GroupStride = 9;
+
+    // The corner-lit program for several parts in one draw. The software renderer spends about as much on
+    // setting up a draw as on the triangles of a small part, so the parts of a frame go in a few buffers
+    // of their corners, each corner numbered with its part (in its emission's red, which local corners
+    // leave empty), and the parts' matrices and materials go in one array of uniforms a draw.
+    private const string GroupVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexEmission;
+        uniform vec4 partData[GROUP_VALUES];
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        flat out vec4 fragColor;
+        void main() {
+            int at = int(vertexEmission.r * 255.0 + 0.5) * GROUP_STRIDE;
+            mat4 mvp = mat4(partData[at], partData[at + 1], partData[at + 2], partData[at + 3]);
+            vec4 diffuse = partData[at + 7];
+            vec4 glow = partData[at + 8];
+            vec4 base = vertexColor * diffuse;
+            vec3 rgb = base.rgb;
+            if (glow.a <= 0.5 && vertexEmission.a > 0.5) {
+                vec3 n = mat3(partData[at + 4].xyz, partData[at + 5].xyz, partData[at + 6].xyz) * vertexNormal;
+                float len = length(n);
+                n = len > 1e-8 ? n / len : n;
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                rgb = base.rgb * (ambient + lightColor * ndl);
+            }
+            fragColor = vec4(rgb + glow.rgb, base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Shadows and particles: soft round spots, each one quad. The corner's normal slot carries where it
+    // lies on the spot (the rim at distance 1 from the centre) and its emission slot the spot's fall-off:
+    // full strength at the centre, `mid` at distance `knee`, nothing at the rim. Drawn as fans of thin
+    // triangles they cost the software renderer far more in triangles than in pixels.
+    private const string DiscVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexEmission;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        out vec2 fragSpot;
+        flat out vec2 fragFalloff;
+        void main() {
+            fragColor = vertexColor;
+            fragSpot = vertexNormal.xy;
+            fragFalloff = vertexEmission.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DiscFs = """
+        #version 330
+        flat in vec4 fragColor;
+        in vec2 fragSpot;
+        flat in vec2 fragFalloff;
+        out vec4 finalColor;
+        void main() {
+            float r = length(fragSpot);
+            float knee = fragFalloff.x, mid = fragFalloff.y;
+            float f = r < knee ? mix(1.0, mid, r / knee) : mid * clamp((1.0 - r) / (1.0 - knee), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * f);
+        }
+        """;
+
+    /// <summary>The locations of the uniforms a mesh part sets, in one of the two mesh programs.</summary>
+    public readonly record struct PartLocations(int Mvp, int Normal, int Diffuse, int Emission, int LightDir, int LightColor, int AmbientSky, int AmbientGround)
+    {
+        public static PartLocations Of(Shader s) => new(
+            Raylib.GetShaderLocation(s, "mvp"), Raylib.GetShaderLocation(s, "matNormal"),
+            Raylib.GetShaderLocation(s, "colDiffuse"), Raylib.GetShaderLocation(s, "partEmission"),
+            Raylib.GetShaderLocation(s, "lightDir"), Raylib.GetShaderLocation(s, "lightColor"),
+            Raylib.GetShaderLocation(s, "ambientSky"), Raylib.GetShaderLocation(s, "ambientGround"));
+    }
+
     public Shader Shader { get; }
-    /// <summary>
-    /// Draws unlit coloured corners (the batch's layout, same attribute slots) with only <c>mvp</c>:
-    /// the picture the lit program gives them, for less work a pixel.
-    /// </summary>
-    public Shader FlatShader { get; }
-    public int LocFlatMvp { get; }
-    /// <summary>Whether <see cref="FlatShader"/> compiled; without it the lit program draws the flat corners.</summary>
-    public bool HasFlat { get; }
+    /// <summary>Lights flat-faced meshes at their corners (the batch's layout and uniforms): the lit program's picture for them.</summary>
+    public Shader CornerShader { get; }
+    /// <summary>Whether <see cref="CornerShader"/> compiled and reads the lit program's attribute slots; without it the lit program draws every mesh.</summary>
+    public bool HasCorner { get; }
+    /// <summary>Soft round spots from quads (shadows, particles), with only <c>mvp</c>.</summary>
+    public Shader DiscShader { get; }
+    public int LocDiscMvp { get; }
+    /// <summary>Whether <see cref="DiscShader"/> compiled and reads the lit program's attribute slots; without it no shadows or particles are drawn.</summary>
+    public bool HasDisc { get; }
+    /// <summary>Corner-lit parts drawn several at a time (see <see cref="GroupSize"/>).</summary>
+    public Shader GroupShader { get; }
+    public int LocGroupData { get; }
+    public PartLocations Group { get; }
+    /// <summary>Whether <see cref="GroupShader"/> compiled and reads the lit program's slots; without it each part is a draw of its own.</summary>
+    public bool HasGroup { get; }
+    public PartLocations Lit { get; }
+    public PartLocations Corner { get; }
     public int LocMvp { get; }
     public int LocNormal { get; }
     public int LocDiffuse { get; }
@@ -118,25 +235,43 @@ public sealed class LitShader : IDisposable
         AttrNormal = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
         AttrColor = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
         AttrEmission = Raylib.GetShaderLocationAttrib(Shader, "vertexEmission");
-        FlatShader = Raylib.LoadShaderFromMemory(FlatVs, FlatFs);
-        LocFlatMvp = Raylib.GetShaderLocation(FlatShader, "mvp");
-        // The batch's arrays are pointed at the lit program's slots, so the flat one must read the same ones.
-        HasFlat = Raylib.IsShaderValid(FlatShader) && LocFlatMvp >= 0
-            && Raylib.GetShaderLocationAttrib(FlatShader, "vertexPosition") == AttrPosition
-            && Raylib.GetShaderLocationAttrib(FlatShader, "vertexColor") == AttrColor;
+        Lit = PartLocations.Of(Shader);
+        CornerShader = Raylib.LoadShaderFromMemory(CornerVs, CornerFs);
+        Corner = PartLocations.Of(CornerShader);
+        HasCorner = Raylib.IsShaderValid(CornerShader) && Corner.Mvp >= 0 && SameSlots(CornerShader, true);
+        GroupShader = Raylib.LoadShaderFromMemory(GroupVs
+            .Replace("GROUP_VALUES", (GroupSize * GroupStride).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("GROUP_STRIDE", GroupStride.ToString(System.Globalization.CultureInfo.InvariantCulture)), CornerFs);
+        LocGroupData = Raylib.GetShaderLocation(GroupShader, "partData");
+        Group = PartLocations.Of(GroupShader);
+        HasGroup = HasCorner && Raylib.IsShaderValid(GroupShader) && LocGroupData >= 0 && SameSlots(GroupShader, true);
+        DiscShader = Raylib.LoadShaderFromMemory(DiscVs, DiscFs);
+        LocDiscMvp = Raylib.GetShaderLocation(DiscShader, "mvp");
+        HasDisc = Raylib.IsShaderValid(DiscShader) && LocDiscMvp >= 0 && SameSlots(DiscShader, true);
+        if (IsValid && !HasDisc) Glyphmoor.Engine.Log.Error("the soft-spot shader did not compile; shadows and particles will not show");
     }
+
+    // The buffers' arrays are pointed at the lit program's slots, so every program must read the same ones.
+    private bool SameSlots(Shader s, bool normalAndEmission)
+        => Raylib.GetShaderLocationAttrib(s, "vertexPosition") == AttrPosition
+            && Raylib.GetShaderLocationAttrib(s, "vertexColor") == AttrColor
+            && (!normalAndEmission || (Raylib.GetShaderLocationAttrib(s, "vertexNormal") == AttrNormal
+                && Raylib.GetShaderLocationAttrib(s, "vertexEmission") == AttrEmission));
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
     /// <summary>Sets the light (direction the light travels, Raylib space) and ambient; the shader must be bound.</summary>
-    public unsafe void SetLighting(in SceneLighting l)
+    public void SetLighting(in SceneLighting l) => SetLighting(l, Lit);
+
+    /// <summary>The same for one of the mesh programs (the one bound).</summary>
+    public static unsafe void SetLighting(in SceneLighting l, in PartLocations at)
     {
         var dir = Vector3.Normalize(Coords.ToRaylib(l.Direction));
         var lc = l.LightColor; var sky = l.AmbientSky; var ground = l.AmbientGround;
-        Rlgl.SetUniform(LocLightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocLightColor, &lc, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocAmbientSky, &sky, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(LocAmbientGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
+        if (at.LightDir >= 0) Rlgl.SetUniform(at.LightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
+        if (at.LightColor >= 0) Rlgl.SetUniform(at.LightColor, &lc, (int)ShaderUniformDataType.Vec3, 1);
+        if (at.AmbientSky >= 0) Rlgl.SetUniform(at.AmbientSky, &sky, (int)ShaderUniformDataType.Vec3, 1);
+        if (at.AmbientGround >= 0) Rlgl.SetUniform(at.AmbientGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     /// <summary>Sets a vec4 uniform; the shader must be bound.</summary>
@@ -156,7 +291,9 @@ public sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        if (Raylib.IsShaderValid(FlatShader)) Raylib.UnloadShader(FlatShader);
+        if (Raylib.IsShaderValid(DiscShader)) Raylib.UnloadShader(DiscShader);
+        if (Raylib.IsShaderValid(CornerShader)) Raylib.UnloadShader(CornerShader);
+        if (Raylib.IsShaderValid(GroupShader)) Raylib.UnloadShader(GroupShader);
         Raylib.UnloadShader(Shader);
     }
 }

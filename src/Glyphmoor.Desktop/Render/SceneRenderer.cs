@@ -9,12 +9,14 @@ namespace Glyphmoor.Desktop.Render;
 /// <summary>
 /// Draws the 3D part of the scene from the main camera: every active mesh renderer, soft shadow blobs
 /// under shadow casters, and particles (Raylib's right-handed convention, see <see cref="Coords"/>).
-/// Each distinct mesh is uploaded once into a buffer of its own, in its local space; a part is one draw of
-/// that buffer with its model and normal matrices and its material as uniforms, so a moving part costs the
-/// GPU a matrix rather than the CPU a pass over its corners. Opaque parts go first, then shadows and
-/// particles (one buffer refilled each frame), then see-through parts far to near, with depth writes off.
-/// Opaque parts are drawn near to far, so hidden pixels fail the depth test before they are shaded, and
-/// parts wholly outside the view are not drawn at all.
+/// Each distinct mesh is uploaded once into a buffer of its own, in its local space, and its parts take
+/// their model and normal matrices and their material as uniforms, so a moving part costs the GPU a matrix
+/// rather than the CPU a pass over its corners. Meshes whose faces are all flat (the game's models) are
+/// lit once a face, from corners shared between faces; their opaque parts are drawn in runs of several
+/// parts a call, from buffers laid out again only when a run's meshes change. Then come the other opaque
+/// parts near to far (hidden pixels fail the depth test before they are shaded), shadows and particles
+/// (soft round spots, one quad each, from one buffer refilled each frame), and see-through parts far to
+/// near, with depth writes off. Parts wholly outside the view are not drawn at all.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -26,6 +28,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEffect> effects = new();
     private readonly List<(float depth, int order, CachedPart part)> opaque = new();
+    // This frame's opaque corner-lit parts in scene order, drawn several to a call from the groups' buffers.
+    private readonly List<CachedPart> grouped = new();
+    private readonly List<PartGroup> groups = new();
+    private Dictionary<CachedPart, PartGroup> runs = new(ReferenceEqualityComparer.Instance), nextRuns = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<PartGroup> spareGroups = new();
+    private Vector4[] groupData = new Vector4[LitShader.GroupSize * LitShader.GroupStride];
+    private BatchVertex[] groupVertices = new BatchVertex[8192];
+    private ushort[] groupIndices = new ushort[16384];
     private readonly List<(float depth, int order, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
     private readonly List<Chunk> chunks = new();
@@ -40,18 +50,36 @@ public sealed class SceneRenderer : IDisposable
     private ushort[] indices = new ushort[32768];
     private int vertexCount, indexCount;
     private int frame;
+    private int partsMade;
     // The part uniforms last sent this pass: neighbouring parts often share a tint, a glow and a turn,
     // and every upload makes the software renderer set up the draw's constants anew.
     private Matrix4x4 sentNormal;
     private Vector4 sentDiffuse, sentEmission;
     private bool sentValid;
+    // The mesh program bound: 0 the per-pixel one, 1 the corner-lit one, -1 neither.
+    private int bound = -1;
 
     /// <summary>A run of triangles drawn in one call, up to where the next begins; its indices count from its first vertex.</summary>
     private record struct Chunk(int FirstVertex, int FirstIndex, bool Blended);
 
     public SceneLighting Lighting { get; set; } = SceneLighting.Default;
-    /// <summary>Shadows and particles through the small unlit program (off: through the lit one, as a reference picture).</summary>
-    internal bool FlatUnlit { get; set; } = true;
+    /// <summary>
+    /// Flat-faced meshes lit once a face (off: every mesh through the per-pixel program, as a reference
+    /// picture). The two are uploaded differently, so switching lets go of every mesh's buffer.
+    /// </summary>
+    internal bool CornerLighting
+    {
+        get => cornerLighting;
+        set
+        {
+            if (value == cornerLighting) return;
+            cornerLighting = value;
+            foreach (var g in meshes.Values) g.buffer?.Dispose();
+            meshes.Clear();
+            parts.Clear();
+        }
+    }
+    private bool cornerLighting = true;
     /// <summary>Corners drawn in the last frame: the parts' meshes, shadows and particles.</summary>
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
@@ -59,6 +87,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Parts left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
     internal bool Cull { get; set; } = true;
+    // Switches for measuring what each piece of the pass costs (bench-render --scene-split).
+    internal bool Shadows { get; set; } = true;
+    internal bool Particles { get; set; } = true;
+    internal bool SortOpaque { get; set; } = true;
+    /// <summary>Group buffers laid out again since the renderer was made (a change in the run of meshes).</summary>
+    public int GroupRefills { get; private set; }
+    // About how many parts a run of grouped parts holds (see DrawGroups), and how many corners are sent between flushes.
+    private const int GroupBreak = 12;
+    private const int FlushCorners = 4096;
+    /// <summary>Each group of parts, and the rest of the scene, handed to the GPU as soon as it is sent.</summary>
+    internal bool FlushGroups { get; set; } = true;
+    /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
+    internal bool GroupParts { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
     public int UploadedMeshCount => meshes.Count;
 
@@ -76,7 +117,33 @@ public sealed class SceneRenderer : IDisposable
     {
         public GpuBatch? buffer;
         public int indexCount, vertexCount;
+        public bool flatFaces;
         public int seen;
+        // What a group's buffer copies for each part drawing this mesh (corner-lit meshes only).
+        public BatchVertex[]? corners;
+        public ushort[]? tris;
+    }
+
+    /// <summary>
+    /// A buffer holding the corners of a run of parts, each numbered with its place in the run, as they
+    /// were laid out for the last frame that drew it; made again only when the run's meshes or windings change.
+    /// </summary>
+    private sealed class PartGroup : IDisposable
+    {
+        public required GpuBatch buffer;
+        public readonly List<(GpuMesh mesh, bool mirrored)> key = new();
+        public int indexCount;
+        public int usedFrame = -1;
+
+        public bool Holds(List<CachedPart> parts, int start, int end)
+        {
+            if (key.Count != end - start) return false;
+            for (int i = start; i < end; i++)
+                if (!ReferenceEquals(key[i - start].mesh, parts[i].gpu) || key[i - start].mirrored != parts[i].mirrored) return false;
+            return true;
+        }
+
+        public void Dispose() => buffer.Dispose();
     }
 
     private sealed class CachedPart
@@ -93,6 +160,7 @@ public sealed class SceneRenderer : IDisposable
         public float radius;
         public Vector4 color, emission;
         public int seen;
+        public bool breakAfter;
     }
 
     /// <summary>Draws the scene seen by <paramref name="cam"/> into the current target (colour and depth already cleared).</summary>
@@ -131,6 +199,7 @@ public sealed class SceneRenderer : IDisposable
         vertexCount = indexCount = 0;
         chunks.Clear();
         opaque.Clear();
+        grouped.Clear();
         transparent.Clear();
         shadows.Clear();
 
@@ -140,18 +209,20 @@ public sealed class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
         int partVertices = 0, culled = 0;
+        bool groupParts = GroupParts && shader.HasGroup && cornerLighting;
 
         foreach (var r in renderers)
         {
             var part = Prepare(r);
             if (part.gpu == null) continue;
             // A part just off the screen may still cast a shadow onto it.
-            if (withShadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
+            if (withShadows && Shadows && r.castShadows) shadows.AddCaster(part.world, part.data!);
             // The software renderer shades every corner of a draw before it clips, so a part wholly off
             // the screen would cost as much as one on it.
             if (Cull && !InFrustum(planes, part.centre, part.radius)) { culled++; continue; }
             partVertices += part.gpu.vertexCount;
             if (part.color.W < 0.999f) transparent.Add((Vector3.DistanceSquared(part.world.Translation, camPos), transparent.Count, part));
+            else if (groupParts && part.gpu.flatFaces && part.data!.OpaqueCorners) grouped.Add(part);
             else opaque.Add((Vector3.DistanceSquared(part.world.Translation, camPos), opaque.Count, part));
         }
 
@@ -159,7 +230,7 @@ public sealed class SceneRenderer : IDisposable
         shadows.Emit(this);
         var camRight = Coords.ToRaylib(Vector3.Transform(Vector3.UnitX, rotation));
         var camUp = Coords.ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
-        foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
+        if (Particles) foreach (var fx in effects) EmitParticles(fx, camRight, camUp);
         // Far to near; equal distances keep scene order, so nothing flickers between frames.
         transparent.Sort(FarToNear);
 
@@ -167,39 +238,41 @@ public sealed class SceneRenderer : IDisposable
         LastRendererCount = renderers.Count;
         LastCulledCount = culled;
         LastDrawCalls = 0;
-        if (opaque.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
+        if (opaque.Count == 0 && grouped.Count == 0 && transparent.Count == 0 && indexCount == 0) { Forget(); return; }
 
         Rlgl.DrawRenderBatchActive();
+        if (shader.HasCorner)
+        {
+            Rlgl.EnableShader(shader.CornerShader.Id);
+            LitShader.SetLighting(Lighting, shader.Corner);
+        }
         Rlgl.EnableShader(shader.Shader.Id);
         shader.SetLighting(Lighting);
+        bound = 0;
         sentValid = false;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // Parts in runs keep scene order, so a run's buffer stays as it is from frame to frame. They are
+        // wholly opaque, so blending them would only make every pixel read what it covers to keep none of it.
+        if (grouped.Count > 0)
+        {
+            Rlgl.DisableColorBlend();
+            DrawGroups(viewProj);
+            Rlgl.EnableColorBlend();
+        }
         // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
         // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
-        opaque.Sort(NearToFar);
+        if (SortOpaque) opaque.Sort(NearToFar);
         foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
 
-        if (indexCount > 0)
+        if (indexCount > 0 && shader.HasDisc)
         {
             var batch = batches[frame % batches.Length];
             batch.Upload(vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
-            bool flat = shader.HasFlat && FlatUnlit;
-            if (flat)
-            {
-                // The lit program keeps its uniforms while the flat one draws, so what was sent stays known.
-                Rlgl.EnableShader(shader.FlatShader.Id);
-                LitShader.SetMatrix(shader.LocFlatMvp, viewProj);
-            }
-            else
-            {
-                LitShader.SetMatrix(shader.LocMvp, viewProj);
-                LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-                LitShader.SetVec4(shader.LocDiffuse, Vector4.One);
-                LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-                (sentNormal, sentDiffuse, sentEmission, sentValid) = (Matrix4x4.Identity, Vector4.One, Vector4.Zero, true);
-            }
+            Rlgl.EnableShader(shader.DiscShader.Id);
+            LitShader.SetMatrix(shader.LocDiscMvp, viewProj);
+            bound = -1;
             for (int k = 0; k < chunks.Count; k++)
             {
                 var c = chunks[k];
@@ -210,7 +283,6 @@ public sealed class SceneRenderer : IDisposable
                 batch.Draw(c.FirstVertex, c.FirstIndex, count);
                 LastDrawCalls++;
             }
-            if (flat) Rlgl.EnableShader(shader.Shader.Id);
         }
 
         if (transparent.Count > 0)
@@ -220,11 +292,14 @@ public sealed class SceneRenderer : IDisposable
             foreach (var (_, _, part) in transparent) DrawPart(part, viewProj);
         }
         // The part uniforms go back to adding nothing, for whoever draws a plain mesh with this shader next.
+        Rlgl.EnableShader(shader.Shader.Id);
         LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        // The same for the rest of the scene, while the UI is being sent.
+        if (FlushGroups) GpuBatch.Flush();
         Forget();
     }
 
@@ -232,13 +307,118 @@ public sealed class SceneRenderer : IDisposable
     {
         var gpu = part.gpu!;
         gpu.seen = frame;
-        LitShader.SetMatrix(shader.LocMvp, part.world * viewProj);
-        if (!sentValid || part.normal != sentNormal) LitShader.SetMatrix(shader.LocNormal, sentNormal = part.normal);
-        if (!sentValid || part.color != sentDiffuse) LitShader.SetVec4(shader.LocDiffuse, sentDiffuse = part.color);
-        if (!sentValid || part.emission != sentEmission) LitShader.SetVec4(shader.LocPartEmission, sentEmission = part.emission);
+        int want = gpu.flatFaces ? 1 : 0;
+        if (want != bound)
+        {
+            Rlgl.EnableShader(want == 1 ? shader.CornerShader.Id : shader.Shader.Id);
+            bound = want;
+            sentValid = false;
+        }
+        var at = want == 1 ? shader.Corner : shader.Lit;
+        LitShader.SetMatrix(at.Mvp, part.world * viewProj);
+        if (!sentValid || part.normal != sentNormal) LitShader.SetMatrix(at.Normal, sentNormal = part.normal);
+        if (!sentValid || part.color != sentDiffuse) LitShader.SetVec4(at.Diffuse, sentDiffuse = part.color);
+        if (!sentValid || part.emission != sentEmission) LitShader.SetVec4(at.Emission, sentEmission = part.emission);
         sentValid = true;
         gpu.buffer!.DrawUploaded(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
         LastDrawCalls++;
+    }
+
+    /// <summary>The opaque corner-lit parts, in runs of up to <see cref="LitShader.GroupSize"/> parts a call.</summary>
+    private void DrawGroups(Matrix4x4 viewProj)
+    {
+        Rlgl.EnableShader(shader.GroupShader.Id);
+        LitShader.SetLighting(Lighting, shader.Group);
+        bound = -1;
+        int unflushed = 0;
+        for (int start = 0; start < grouped.Count;)
+        {
+            int end = start, corners = 0;
+            while (end < grouped.Count && end - start < LitShader.GroupSize && corners + grouped[end].gpu!.vertexCount <= ushort.MaxValue + 1)
+            {
+                corners += grouped[end++].gpu!.vertexCount;
+                // A run also ends after a part marked for it when it was first seen (one in GroupBreak): a
+                // part that comes or goes (a thrown stone, a number popping up) then changes only the run
+                // it is in, not every run after it.
+                if (grouped[end - 1].breakAfter) break;
+            }
+            // The run's buffer is found by its first part, so a run that did not change keeps its buffer
+            // whatever changed before it.
+            var first = grouped[start];
+            if (!runs.TryGetValue(first, out var group) || group.usedFrame == frame)
+            {
+                if (spareGroups.Count > 0) group = spareGroups.Pop();
+                else groups.Add(group = new PartGroup { buffer = new GpuBatch(shader) });
+            }
+            group.usedFrame = frame;
+            nextRuns[first] = group;
+            if (!group.Holds(grouped, start, end)) Fill(group, start, end);
+            var data = groupData;
+            for (int i = start; i < end; i++)
+            {
+                var part = grouped[i];
+                part.gpu!.seen = frame;
+                var m = part.world * viewProj;
+                var n = part.normal;
+                int at = (i - start) * LitShader.GroupStride;
+                // Rows of the row-vector matrices are the columns of the shader's.
+                data[at] = new Vector4(m.M11, m.M12, m.M13, m.M14);
+                data[at + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
+                data[at + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
+                data[at + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
+                data[at + 4] = new Vector4(n.M11, n.M12, n.M13, 0);
+                data[at + 5] = new Vector4(n.M21, n.M22, n.M23, 0);
+                data[at + 6] = new Vector4(n.M31, n.M32, n.M33, 0);
+                data[at + 7] = part.color;
+                data[at + 8] = part.emission;
+            }
+            unsafe
+            {
+                fixed (Vector4* p = data) Rlgl.SetUniform(shader.LocGroupData, p, (int)ShaderUniformDataType.Vec4, (end - start) * LitShader.GroupStride);
+            }
+            group.buffer.DrawUploaded(0, group.indexCount);
+            LastDrawCalls++;
+            // The software renderer fills pixels only once what was sent is flushed, on threads of its own:
+            // starting them on each few groups (the ground comes first) lets them work while the rest is sent.
+            unflushed += corners;
+            if (FlushGroups && unflushed >= FlushCorners) { GpuBatch.Flush(); unflushed = 0; }
+            start = end;
+        }
+        foreach (var (_, old) in runs) if (old.usedFrame != frame && !spareGroups.Contains(old)) spareGroups.Push(old);
+        (runs, nextRuns) = (nextRuns, runs);
+        nextRuns.Clear();
+    }
+
+    /// <summary>Lays out a group's buffer for the parts from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    private void Fill(PartGroup group, int start, int end)
+    {
+        GroupRefills++;
+        group.key.Clear();
+        int nv = 0, ni = 0;
+        for (int i = start; i < end; i++) { nv += grouped[i].gpu!.vertexCount; ni += grouped[i].gpu!.indexCount; }
+        if (groupVertices.Length < nv) Array.Resize(ref groupVertices, Math.Max(nv, groupVertices.Length * 2));
+        if (groupIndices.Length < ni) Array.Resize(ref groupIndices, Math.Max(ni, groupIndices.Length * 2));
+        nv = ni = 0;
+        for (int i = start; i < end; i++)
+        {
+            var part = grouped[i];
+            var gpu = part.gpu!;
+            group.key.Add((gpu, part.mirrored));
+            uint slot = (uint)(i - start);
+            var src = gpu.corners!;
+            for (int k = 0; k < src.Length; k++)
+            {
+                var v = src[k];
+                v.Emission = (v.Emission & 0xFFFFFF00u) | slot;
+                groupVertices[nv + k] = v;
+            }
+            var tris = gpu.tris!.AsSpan(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
+            for (int k = 0; k < tris.Length; k++) groupIndices[ni + k] = (ushort)(tris[k] + nv);
+            nv += src.Length;
+            ni += tris.Length;
+        }
+        group.buffer.Upload(groupVertices.AsSpan(0, nv), groupIndices.AsSpan(0, ni));
+        group.indexCount = ni;
     }
 
     private void Collect(GameObject? only, bool includeInactive)
@@ -271,7 +451,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The renderer's matrices (recomputed only when its transform moved) and its material.</summary>
     private CachedPart Prepare(MeshRenderer r)
     {
-        if (!parts.TryGetValue(r, out var part)) parts[r] = part = new CachedPart();
+        if (!parts.TryGetValue(r, out var part))
+            parts[r] = part = new CachedPart { breakAfter = ++partsMade % GroupBreak == 0 };
         part.seen = frame;
         // The material is read every frame: a flash of colour moves no transform, and it costs next to nothing.
         var m = r.material ?? PlainMaterial;
@@ -346,16 +527,27 @@ public sealed class SceneRenderer : IDisposable
         }
         if (data.Indices.Length == 0) return null;
         g.buffer = new GpuBatch(shader);
-        g.buffer.Upload(LocalCorners(data), BothWindings(data));
+        var provoking = shader.HasCorner && cornerLighting ? data.Provoking : null;
+        if (provoking != null)
+        {
+            g.corners = LocalCorners(provoking.Positions, provoking.Normals, provoking.Colors);
+            g.tris = BothWindings(provoking.Indices, provoking.IndicesFlipped);
+            g.buffer.Upload(g.corners, g.tris);
+            g.vertexCount = provoking.Positions.Length;
+        }
+        else
+        {
+            g.buffer.Upload(LocalCorners(data.SharedPositions, data.SharedNormals, data.SharedColors), BothWindings(data.Indices, data.IndicesFlipped));
+            g.vertexCount = data.SharedPositions.Length;
+        }
         g.indexCount = data.Indices.Length;
-        g.vertexCount = data.SharedPositions.Length;
+        g.flatFaces = provoking != null;
         return g;
     }
 
-    /// <summary>The shared corners as uploaded: local space, lit, white unless the mesh has colours.</summary>
-    internal static BatchVertex[] LocalCorners(MeshData data)
+    /// <summary>Corners as uploaded: local space, lit, white unless the mesh has colours.</summary>
+    internal static BatchVertex[] LocalCorners(Vector3[] pos, Vector3[] nrm, uint[]? col)
     {
-        var pos = data.SharedPositions; var nrm = data.SharedNormals; var col = data.SharedColors;
         var verts = new BatchVertex[pos.Length];
         for (int i = 0; i < verts.Length; i++)
         {
@@ -365,12 +557,12 @@ public sealed class SceneRenderer : IDisposable
         return verts;
     }
 
-    /// <summary>The triangles as stored, then wound the other way (drawn from index <c>Indices.Length</c> on).</summary>
-    internal static ushort[] BothWindings(MeshData data)
+    /// <summary>The triangles as stored, then wound the other way (drawn from index <c>indices.Length</c> on).</summary>
+    internal static ushort[] BothWindings(ushort[] indices, ushort[] flipped)
     {
-        var tris = new ushort[data.Indices.Length * 2];
-        data.Indices.CopyTo(tris, 0);
-        data.IndicesFlipped.CopyTo(tris, data.Indices.Length);
+        var tris = new ushort[indices.Length * 2];
+        indices.CopyTo(tris, 0);
+        flipped.CopyTo(tris, indices.Length);
         return tris;
     }
 
@@ -393,26 +585,39 @@ public sealed class SceneRenderer : IDisposable
 
     private void EmitParticles(ParticleEffect fx, Vector3 right, Vector3 up)
     {
-        const int Sides = 6;
+        // Fading evenly from the centre to nothing at the rim.
+        uint falloff = Falloff(0.5f, 0.5f);
         foreach (var p in fx.Particles)
         {
             if (p.color.a <= 0.004f || p.size <= 0) continue;
             var c = Coords.ToRaylib(p.position);
             float r = p.size * 0.5f;
-            uint edge = MeshData.Pack(p.color.WithAlpha(0));
-            int b = Begin(Sides + 1, Sides * 3, true);
-            Vertex(Flat(c, MeshData.Pack(p.color)));
-            for (int s = 0; s < Sides; s++)
-            {
-                float a = MathF.Tau * s / Sides;
-                Vertex(Flat(c + (right * MathF.Cos(a) + up * MathF.Sin(a)) * r, edge));
-            }
-            for (int s = 0; s < Sides; s++) { Index(b); Index(b + 1 + s); Index(b + 1 + (s + 1) % Sides); }
+            uint colour = MeshData.Pack(p.color);
+            Spot(c, right * r, up * r, colour, falloff);
         }
     }
 
-    /// <summary>An unlit vertex (particles, shadows).</summary>
-    internal static BatchVertex Flat(Vector3 p, uint color) => new() { X = p.X, Y = p.Y, Z = p.Z, NY = 1, Color = color, Emission = 0 };
+    /// <summary>One soft round spot: a quad around <paramref name="centre"/> reaching <paramref name="u"/> and <paramref name="v"/> to its rim.</summary>
+    internal void Spot(Vector3 centre, Vector3 u, Vector3 v, uint colour, uint falloff)
+    {
+        int b = Begin(4, 6, true);
+        Vertex(SpotCorner(centre - u - v, -1, -1, colour, falloff));
+        Vertex(SpotCorner(centre + u - v, 1, -1, colour, falloff));
+        Vertex(SpotCorner(centre + u + v, 1, 1, colour, falloff));
+        Vertex(SpotCorner(centre - u + v, -1, 1, colour, falloff));
+        Index(b); Index(b + 1); Index(b + 2);
+        Index(b); Index(b + 2); Index(b + 3);
+    }
+
+    /// <summary>
+    /// A spot's fall-off as its corners carry it: full strength at the centre, <paramref name="mid"/> of it at
+    /// <paramref name="knee"/> of the radius, straight lines between and on to nothing at the rim.
+    /// </summary>
+    internal static uint Falloff(float knee, float mid)
+        => (uint)MathF.Round(Math.Clamp(knee, 0.01f, 0.99f) * 255) | (uint)MathF.Round(Math.Clamp(mid, 0f, 1f) * 255) << 8;
+
+    private static BatchVertex SpotCorner(Vector3 p, float u, float v, uint colour, uint falloff)
+        => new() { X = p.X, Y = p.Y, Z = p.Z, NX = u, NY = v, Color = colour, Emission = falloff };
 
     /// <summary>Lets go of what renderers and meshes not drawn for a while (destroyed or hidden) left behind.</summary>
     private void Forget()
@@ -428,11 +633,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws one triangle nobody sees (alpha 0, blended away) through one of the pass states, 0 to
-    /// <see cref="PrimeSteps"/> − 1: opaque lit parts, flat blended shadows and particles, see-through lit
-    /// parts. A driver that builds a program for each state on first use (the software renderer takes
-    /// some 8 ms for the lit one) then does it in an idle frame rather than the first frame that shows
-    /// the world. It changes no pixel and no depth, and leaves GL state as <see cref="Draw"/> does.
+    /// Draws one triangle nobody sees (alpha 0, on the far plane) through one of the pass states, 0 to
+    /// <see cref="PrimeSteps"/> − 1: grouped opaque parts, shadows and particles, see-through corner-lit
+    /// parts, opaque and see-through parts lit per pixel. A driver that builds a program for each state on
+    /// first use (the software renderer takes some 8 ms for one) then does it in an idle frame rather than
+    /// the first frame that shows the world. It changes no pixel and no depth, and leaves GL state as
+    /// <see cref="Draw"/> does.
     /// </summary>
     public void Prime(int step)
     {
@@ -447,40 +653,62 @@ public sealed class SceneRenderer : IDisposable
             primer.Upload(tri, stackalloc ushort[] { 0, 1, 2, 0, 2, 1 });
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(shader.Shader.Id);
-        shader.SetLighting(Lighting);
         Rlgl.EnableDepthTest();
-        LitShader.SetMatrix(shader.LocMvp, Matrix4x4.Identity);
-        LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-        LitShader.SetVec4(shader.LocDiffuse, Vector4.Zero);
-        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-        sentValid = false;
-        if (step == 0)
+        bool opaque = step == 0 || step == 3;
+        if (opaque) { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+        else { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
+        switch (step)
         {
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            primer.DrawUploaded(0, 6);
-        }
-        else
-        {
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            if (step == 1 && shader.HasFlat)
-            {
-                Rlgl.EnableShader(shader.FlatShader.Id);
-                LitShader.SetMatrix(shader.LocFlatMvp, Matrix4x4.Identity);
+            case 0 when shader.HasGroup:
+                Rlgl.EnableShader(shader.GroupShader.Id);
+                LitShader.SetLighting(Lighting, shader.Group);
+                Span<Vector4> data = stackalloc Vector4[LitShader.GroupStride];
+                data.Clear();
+                // Slot 0: identity matrices, no tint (alpha 0), no glow.
+                data[0] = Vector4.UnitX; data[1] = Vector4.UnitY; data[2] = Vector4.UnitZ; data[3] = Vector4.UnitW;
+                data[4] = Vector4.UnitX; data[5] = Vector4.UnitY; data[6] = Vector4.UnitZ;
+                unsafe { fixed (Vector4* d = data) Rlgl.SetUniform(shader.LocGroupData, d, (int)ShaderUniformDataType.Vec4, data.Length); }
+                Rlgl.DisableColorBlend();
+                primer.DrawUploaded(0, 3);
+                Rlgl.EnableColorBlend();
+                break;
+            case 1 when shader.HasDisc:
+                Rlgl.EnableShader(shader.DiscShader.Id);
+                LitShader.SetMatrix(shader.LocDiscMvp, Matrix4x4.Identity);
                 primer.Draw(0, 0, 3);
+                break;
+            case 2 when shader.HasCorner:
+                Rlgl.EnableShader(shader.CornerShader.Id);
+                LitShader.SetLighting(Lighting, shader.Corner);
+                PrimeParts(shader.Corner);
+                primer.DrawUploaded(0, 6);
+                break;
+            case 3 or 4:
                 Rlgl.EnableShader(shader.Shader.Id);
-            }
-            else primer.DrawUploaded(0, 3);
+                shader.SetLighting(Lighting);
+                PrimeParts(shader.Lit);
+                primer.DrawUploaded(0, opaque ? 3 : 6);
+                break;
         }
+        sentValid = false;
+        // The part uniforms go back to adding nothing, as after a pass.
+        Rlgl.EnableShader(shader.Shader.Id);
+        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
     }
 
-    public const int PrimeSteps = 3;
+    private static void PrimeParts(in LitShader.PartLocations at)
+    {
+        LitShader.SetMatrix(at.Mvp, Matrix4x4.Identity);
+        LitShader.SetMatrix(at.Normal, Matrix4x4.Identity);
+        LitShader.SetVec4(at.Diffuse, Vector4.Zero);
+        LitShader.SetVec4(at.Emission, Vector4.Zero);
+    }
+
+    public const int PrimeSteps = 5;
     private GpuBatch? primer;
 
     public void Dispose()
@@ -489,5 +717,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in batches) b.Dispose();
         foreach (var g in meshes.Values) g.buffer?.Dispose();
         meshes.Clear();
+        foreach (var g in groups) g.Dispose();
+        groups.Clear();
+        runs.Clear();
+        spareGroups.Clear();
     }
 }

@@ -70,42 +70,14 @@ public sealed class ShadowBlobs
         discs.Add(d);
     }
 
-    private const int Sides = 20;
-    // The rim's directions, worked out once rather than for every disc of every frame.
-    private static readonly Vector3[] Rim = MakeRim();
-
-    private static Vector3[] MakeRim()
-    {
-        var rim = new Vector3[Sides];
-        for (int s = 0; s < Sides; s++) rim[s] = new Vector3(MathF.Cos(MathF.Tau * s / Sides), 0, MathF.Sin(MathF.Tau * s / Sides));
-        return rim;
-    }
-
     internal void Emit(SceneRenderer target)
     {
+        // Dark in the middle, 70 % of it at 55 % of the radius, fading out to the rim.
+        uint falloff = SceneRenderer.Falloff(0.55f, 0.7f);
         foreach (var d in discs)
         {
-            var centre = new Vector3(d.X, d.Y, d.Z);
-            uint dark = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha));
-            uint mid = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha * 0.7f));
-            uint none = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, 0));
-            // A centre, an inner ring at 55 % and the rim: dark in the middle, fading out past the inner ring.
-            int b = target.Begin(1 + 2 * Sides, Sides * 9, true);
-            target.Vertex(SceneRenderer.Flat(centre, dark));
-            for (int s = 0; s < Sides; s++)
-            {
-                var u = Rim[s];
-                target.Vertex(SceneRenderer.Flat(centre + u * d.Radius * 0.55f, mid));
-                target.Vertex(SceneRenderer.Flat(centre + u * d.Radius, none));
-            }
-            for (int s = 0; s < Sides; s++)
-            {
-                int i0 = b + 1 + 2 * s, o0 = i0 + 1;
-                int i1 = b + 1 + 2 * ((s + 1) % Sides), o1 = i1 + 1;
-                target.Index(b); target.Index(i1); target.Index(i0);
-                target.Index(i0); target.Index(i1); target.Index(o1);
-                target.Index(i0); target.Index(o1); target.Index(o0);
-            }
+            uint colour = MeshData.Pack(new Engine.Color(0.05f, 0.08f, 0.05f, d.Alpha));
+            target.Spot(new Vector3(d.X, d.Y, d.Z), new Vector3(d.Radius, 0, 0), new Vector3(0, 0, d.Radius), colour, falloff);
         }
     }
 }
