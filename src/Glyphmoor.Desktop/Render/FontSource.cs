@@ -219,6 +219,9 @@ public sealed class FontSource : IDisposable
                     byte* a = from + (y0 * srcW + x0) * Channels, b = from + (y0 * srcW + x1) * Channels;
                     byte* c = from + (y1 * srcW + x0) * Channels, d = from + (y1 * srcW + x1) * Channels;
                     byte* o = to + (y * dw + x) * Channels;
+                    // Four equal texels (empty space, the inside of a glyph) give themselves: most of the atlas.
+                    uint ua = *(uint*)a;
+                    if (ua == *(uint*)b && ua == *(uint*)c && ua == *(uint*)d) { *(uint*)o = ua; continue; }
                     int alpha = a[3] + b[3] + c[3] + d[3];
                     o[3] = (byte)((alpha + 2) >> 2);
                     for (int ch = 0; ch < 3; ch++)

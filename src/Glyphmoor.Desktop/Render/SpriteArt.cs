@@ -666,30 +666,55 @@ public sealed class SpritePictures
     /// </summary>
     internal static unsafe List<(int x, int y)> FindHoles(byte* ga, int w, int h)
     {
-        var sat = new int[(w + 1) * (h + 1)];
-        for (int y = 0; y < h; y++)
+        // Squares start on eight-texel steps and span nine blocks of eight, so a table of which 8 × 8 blocks
+        // hold any ink answers the same question as one of single texels, for a 64th of the table.
+        const int B = 8, Span = Pitch / B;
+        int bw = (w + B - 1) / B, bh = (h + B - 1) / B;
+        var inked = new bool[bw * bh];
+        Parallel.For(0, bh, by =>
         {
-            int row = 0;
-            for (int x = 0; x < w; x++)
+            for (int y = by * B, yEnd = Math.Min(h, y + B); y < yEnd; y++)
             {
-                row += ga[(y * w + x) * 2 + 1] != 0 ? 1 : 0;
-                sat[(y + 1) * (w + 1) + x + 1] = sat[y * (w + 1) + x + 1] + row;
+                byte* row = ga + (long)y * w * 2;
+                for (int bx = 0; bx < bw; bx++)
+                {
+                    if (inked[by * bw + bx]) continue;
+                    for (int x = bx * B, xEnd = Math.Min(w, x + B); x < xEnd; x++)
+                        if (row[x * 2 + 1] != 0) { inked[by * bw + bx] = true; break; }
+                }
+            }
+        });
+        var sat = new int[(bw + 1) * (bh + 1)];
+        for (int by = 0; by < bh; by++)
+        {
+            int run = 0;
+            for (int bx = 0; bx < bw; bx++)
+            {
+                run += inked[by * bw + bx] ? 1 : 0;
+                sat[(by + 1) * (bw + 1) + bx + 1] = sat[by * (bw + 1) + bx + 1] + run;
             }
         }
-        int Ink(int x, int y, int s) => sat[(y + s) * (w + 1) + x + s] - sat[y * (w + 1) + x + s] - sat[(y + s) * (w + 1) + x] + sat[y * (w + 1) + x];
+        int Ink(int bx, int by) => sat[(by + Span) * (bw + 1) + bx + Span] - sat[by * (bw + 1) + bx + Span] - sat[(by + Span) * (bw + 1) + bx] + sat[by * (bw + 1) + bx];
         var found = new List<(int x, int y)>();
-        for (int y = 0; y + Pitch <= h - PatchRows; y += 8)
-            for (int x = 0; x + Pitch <= w; x += 8)
+        for (int y = 0; y + Pitch <= h - PatchRows; y += B)
+            for (int x = 0; x + Pitch <= w; x += B)
             {
-                if (Ink(x, y, Pitch) != 0) continue;
+                if (Ink(x / B, y / B) != 0) continue;
                 bool overlaps = false;
                 foreach (var (fx, fy) in found)
                     if (x < fx + Pitch && fx < x + Pitch && y < fy + Pitch && fy < y + Pitch) { overlaps = true; break; }
                 if (overlaps) continue;
                 found.Add((x, y));
-                x += Pitch - 8;
+                x += Pitch - B;
             }
         return found;
+    }
+
+    public bool TryGet(string name, bool silhouette, out Rectangle src)
+    {
+        if (cells.TryGetValue(name, out var c)) { src = silhouette ? c.silhouette : c.natural; return true; }
+        src = default;
+        return false;
     }
 
     /// <summary>Every sprite's picture, naturals first and silhouettes after: the order they take the atlas's holes in.</summary>
@@ -707,13 +732,6 @@ public sealed class SpritePictures
         var painted = new byte[names.Length * 2][];
         Parallel.For(0, painted.Length, i => painted[i] = SpriteArt.Paint(names[i % names.Length], Size, Margin, silhouette: i >= names.Length)!);
         return new Painted(names, painted);
-    }
-
-    public bool TryGet(string name, bool silhouette, out Rectangle src)
-    {
-        if (cells.TryGetValue(name, out var c)) { src = silhouette ? c.silhouette : c.natural; return true; }
-        src = default;
-        return false;
     }
 
     /// <summary>
@@ -734,11 +752,17 @@ public sealed class SpritePictures
 
         var rgba = (byte*)Raylib.MemAlloc((uint)(w * h * 4));
         if (rgba == null) return null;
-        for (int i = 0; i < w * h; i++)
+        // Grey and alpha to four bytes, a row of the atlas to a task.
+        Parallel.For(0, h, y =>
         {
-            byte g = ga[i * 2];
-            rgba[i * 4] = g; rgba[i * 4 + 1] = g; rgba[i * 4 + 2] = g; rgba[i * 4 + 3] = ga[i * 2 + 1];
-        }
+            ushort* from = (ushort*)ga + (long)y * w;
+            uint* to = (uint*)rgba + (long)y * w;
+            for (int x = 0; x < w; x++)
+            {
+                uint v = from[x], g = v & 0xFF;
+                to[x] = g | g << 8 | g << 16 | (v >> 8) << 24;
+            }
+        });
 
         var naturals = new Dictionary<string, Rectangle>(StringComparer.OrdinalIgnoreCase);
         var cells = new Dictionary<string, (Rectangle, Rectangle)>(StringComparer.OrdinalIgnoreCase);
