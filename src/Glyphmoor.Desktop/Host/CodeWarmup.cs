@@ -57,6 +57,22 @@ public static class CodeWarmup
     }
 
     /// <summary>
+    /// Compiles the plain methods of the given types only (no generic code followed): quick enough to run
+    /// while the window opens, for what the first frame needs.
+    /// </summary>
+    public static int PreparePlain(IEnumerable<Type> types)
+    {
+        int count = 0;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                if (!m.IsAbstract && !m.ContainsGenericParameters) count += Compile(m) ? 1 : 0;
+        }
+        return count;
+    }
+
+    /// <summary>
     /// Builds the marshalling stubs of an assembly's native imports (made on first call otherwise: the
     /// save's statement bindings had theirs built in the frame that opens the game scene). Call it only
     /// after the native library is set up, as the first call would find it; returns how many were linked.
@@ -185,7 +201,7 @@ public static class CodeWarmup
         _ => 4,
     };
 
-    private static Type[] TypesOf(Assembly asm)
+    internal static Type[] TypesOf(Assembly asm)
     {
         try { return asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }

@@ -87,6 +87,7 @@ public sealed class DesktopApp : IDisposable
         // Opening a window on a software renderer takes a good part of the start-up; the font atlases
         // and the save file need no GL context, so they get ready on worker threads meanwhile.
         FontSource.Prepare();
+        PrepareFirstFrameCode();
         var storePath = SavePaths.StoreFile(saveDir);
         var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -128,6 +129,20 @@ public sealed class DesktopApp : IDisposable
     /// the engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
     /// The GL side is primed by the renderer in the splash's frames (see <see cref="SceneRenderer.Prime"/>).
     /// </summary>
+    /// <summary>
+    /// Opening the window keeps this thread waiting in the display's code for a fifth of a second, and the
+    /// first frame after it used to spend some 150 ms compiling the engine's and the renderer's code on
+    /// first use. Two workers compile those methods meanwhile (compiling only: nothing runs), so the first
+    /// frame mostly finds them ready; the rest is compiled after the first frame (see below).
+    /// </summary>
+    private static void PrepareFirstFrameCode()
+    {
+        static void Start(string name, Func<IEnumerable<Type>> types)
+            => new Thread(() => CodeWarmup.PreparePlain(types())) { IsBackground = true, Name = name }.Start();
+        Start("prepare engine code", () => CodeWarmup.TypesOf(typeof(World).Assembly));
+        Start("prepare renderer code", () => CodeWarmup.TypesOf(typeof(DesktopApp).Assembly).Where(t => t.Namespace == typeof(FrameRenderer).Namespace));
+    }
+
     private static void PrepareCodeInBackground(bool report)
     {
         var thread = new Thread(() =>
