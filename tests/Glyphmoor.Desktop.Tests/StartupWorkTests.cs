@@ -82,6 +82,27 @@ public class StartupWorkTests
         Assert.Contains(calls, m => m.DeclaringType == typeof(List<Vector3>) && m.Name == ".ctor");
     }
 
+    private sealed class Counter
+    {
+        private int n;
+        public int Next() => ++n;
+        public static string Twice(string s) => s + s;
+    }
+
+    [Fact]
+    public void Compiling_plain_methods_ahead_leaves_nothing_to_compile_on_their_first_call_and_runs_nothing()
+    {
+        Assert.True(CodeWarmup.PreparePlain(new[] { typeof(Counter) }) >= 3);
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var c = new Counter();
+        int first = c.Next(), second = c.Next();
+        string twice = Counter.Twice("ab");
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(1, first);
+        Assert.Equal(2, second);
+        Assert.Equal("abab", twice);
+    }
+
     private class Greeter { public virtual string Hello() => "hello"; }
     private sealed class LoudGreeter : Greeter { public override string Hello() => "HELLO"; }
     private static IEnumerable<int> Countdown() { yield return 2; yield return 1; }

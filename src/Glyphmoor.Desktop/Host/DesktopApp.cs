@@ -121,15 +121,6 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// The game scene is built the first time when the splash ends, and most of that first build was
-    /// first-use work: the JIT compiling code, the globalization data loading, the content tables read and
-    /// parsed, each behaviour type's callbacks looked up by reflection. The splash waits three seconds
-    /// anyway, so a worker thread does what of it is safe off the game's thread (see
-    /// <see cref="StartupWarmup"/>: nothing it does touches the world or the save), then compiles the game's,
-    /// the engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
-    /// The GL side is primed by the renderer in the splash's frames (see <see cref="SceneRenderer.Prime"/>).
-    /// </summary>
-    /// <summary>
     /// Opening the window keeps this thread waiting in the display's code for a fifth of a second, and the
     /// first frame after it used to spend some 150 ms compiling the engine's and the renderer's code on
     /// first use. Two workers compile those methods meanwhile (compiling only: nothing runs), so the first
@@ -138,11 +129,25 @@ public sealed class DesktopApp : IDisposable
     private static void PrepareFirstFrameCode()
     {
         static void Start(string name, Func<IEnumerable<Type>> types)
-            => new Thread(() => CodeWarmup.PreparePlain(types())) { IsBackground = true, Name = name }.Start();
+            => new Thread(() =>
+            {
+                // Only a head start: whatever fails here is compiled, or reported, where it is first called.
+                try { CodeWarmup.PreparePlain(types()); }
+                catch (Exception) { }
+            }) { IsBackground = true, Name = name }.Start();
         Start("prepare engine code", () => CodeWarmup.TypesOf(typeof(World).Assembly));
         Start("prepare renderer code", () => CodeWarmup.TypesOf(typeof(DesktopApp).Assembly).Where(t => t.Namespace == typeof(FrameRenderer).Namespace));
     }
 
+    /// <summary>
+    /// The game scene is built the first time when the splash ends, and most of that first build was
+    /// first-use work: the JIT compiling code, the globalization data loading, the content tables read and
+    /// parsed, each behaviour type's callbacks looked up by reflection. The splash waits three seconds
+    /// anyway, so a worker thread does what of it is safe off the game's thread (see
+    /// <see cref="StartupWarmup"/>: nothing it does touches the world or the save), then compiles the game's,
+    /// the engine's and the window's methods and the generic code they call (see <see cref="CodeWarmup"/>).
+    /// The GL side is primed by the renderer in the splash's frames (see <see cref="SceneRenderer.Prime"/>).
+    /// </summary>
     private static void PrepareCodeInBackground(bool report)
     {
         var thread = new Thread(() =>
