@@ -291,13 +291,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             foreach (var (_, _, part) in transparent) DrawPart(part, viewProj);
         }
-        // The part uniforms go back to adding nothing, for whoever draws a plain mesh with this shader next.
-        Rlgl.EnableShader(shader.Shader.Id);
-        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableShader();
-        Rlgl.DisableDepthTest();
+        EndPass();
         // The same for the rest of the scene, while the UI is being sent.
         if (FlushGroups) GpuBatch.Flush();
         Forget();
@@ -691,13 +685,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
         }
         sentValid = false;
-        // The part uniforms go back to adding nothing, as after a pass.
-        Rlgl.EnableShader(shader.Shader.Id);
-        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableShader();
-        Rlgl.DisableDepthTest();
+        EndPass();
     }
 
     private static void PrimeParts(in LitShader.PartLocations at)
@@ -710,6 +698,20 @@ public sealed class SceneRenderer : IDisposable
 
     public const int PrimeSteps = 5;
     private GpuBatch? primer;
+
+    /// <summary>
+    /// Leaves GL as the rest of the frame expects it: the part uniforms back to adding nothing (for whoever
+    /// draws a plain mesh with this shader next), depth writes and culling on, no program, no depth test.
+    /// </summary>
+    private void EndPass()
+    {
+        Rlgl.EnableShader(shader.Shader.Id);
+        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
 
     public void Dispose()
     {
