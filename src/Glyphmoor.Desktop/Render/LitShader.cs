@@ -12,6 +12,28 @@ namespace Glyphmoor.Desktop.Render;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    // The light every mesh program gives, written once so the three give the same picture: `lit` takes a
+    // colour and a unit normal.
+    private const string Light = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        vec3 lit(vec3 rgb, vec3 n) {
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            return rgb * (ambient + lightColor * ndl);
+        }
+        """ + "\n";
+
+    // A transformed normal made unit length as the CPU did it: a zero normal stays zero.
+    private const string UnitGlsl = """
+        vec3 unit(vec3 n) {
+            float len = length(n);
+            return len > 1e-8 ? n / len : n;
+        }
+        """ + "\n";
+
     private const string Vs = """
         #version 330
         in vec3 vertexPosition;
@@ -21,14 +43,13 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 partEmission;
+        """ + UnitGlsl + """
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragEmission;
         void main() {
             // Normalised per corner, as if transformed on the CPU: a scaled part shades like an unscaled one.
-            vec3 n = mat3(matNormal) * vertexNormal;
-            float len = length(n);
-            fragNormal = len > 1e-8 ? n / len : n;
+            fragNormal = unit(mat3(matNormal) * vertexNormal);
             fragColor = vertexColor;
             fragEmission = vec4(vertexEmission.rgb + partEmission.rgb, partEmission.a > 0.5 ? 0.0 : vertexEmission.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -41,20 +62,12 @@ public sealed class LitShader : IDisposable
         in vec4 fragColor;
         in vec4 fragEmission;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
+        """ + Light + """
         out vec4 finalColor;
         void main() {
             vec4 base = fragColor * colDiffuse;
             vec3 rgb = base.rgb;
-            if (fragEmission.a > 0.5) {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                rgb = base.rgb * (ambient + lightColor * ndl);
-            }
+            if (fragEmission.a > 0.5) rgb = lit(base.rgb, normalize(fragNormal));
             finalColor = vec4(rgb + fragEmission.rgb, base.a);
         }
         """;
@@ -74,22 +87,12 @@ public sealed class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec4 partEmission;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
+        """ + Light + UnitGlsl + """
         flat out vec4 fragColor;
         void main() {
             vec4 base = vertexColor * colDiffuse;
             vec3 rgb = base.rgb;
-            if (partEmission.a <= 0.5 && vertexEmission.a > 0.5) {
-                vec3 n = mat3(matNormal) * vertexNormal;
-                float len = length(n);
-                n = len > 1e-8 ? n / len : n;
-                float ndl = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                rgb = base.rgb * (ambient + lightColor * ndl);
-            }
+            if (partEmission.a <= 0.5 && vertexEmission.a > 0.5) rgb = lit(base.rgb, unit(mat3(matNormal) * vertexNormal));
             fragColor = vec4(rgb + vertexEmission.rgb + partEmission.rgb, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -118,10 +121,7 @@ public sealed class LitShader : IDisposable
         in vec4 vertexColor;
         layout(location = 4) in vec4 vertexEmission;
         uniform vec4 partData[GROUP_VALUES];
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
+        """ + Light + UnitGlsl + """
         flat out vec4 fragColor;
         void main() {
             int at = int(vertexEmission.r * 255.0 + 0.5) * GROUP_STRIDE;
@@ -130,14 +130,8 @@ public sealed class LitShader : IDisposable
             vec4 glow = partData[at + 8];
             vec4 base = vertexColor * diffuse;
             vec3 rgb = base.rgb;
-            if (glow.a <= 0.5 && vertexEmission.a > 0.5) {
-                vec3 n = mat3(partData[at + 4].xyz, partData[at + 5].xyz, partData[at + 6].xyz) * vertexNormal;
-                float len = length(n);
-                n = len > 1e-8 ? n / len : n;
-                float ndl = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                rgb = base.rgb * (ambient + lightColor * ndl);
-            }
+            if (glow.a <= 0.5 && vertexEmission.a > 0.5)
+                rgb = lit(base.rgb, unit(mat3(partData[at + 4].xyz, partData[at + 5].xyz, partData[at + 6].xyz) * vertexNormal));
             fragColor = vec4(rgb + glow.rgb, base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

@@ -221,7 +221,7 @@ public sealed class UiRenderer
         var m = Coords.LocalYDown * localToScreen;
         // The rect in the y-down frame: top-left corner and size.
         var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
-        if (!Visible(PaintBox(g, rect), m, clips.Count > 0 ? clips.Top : new Rectangle(0, 0, screenW, screenH))) return;
+        if (!Visible(PaintBox(g, rect, out var layout), m, clips.Count > 0 ? clips.Top : new Rectangle(0, 0, screenW, screenH))) return;
         pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         Shapes.PixelScale = pixelScale;
         Draw2D.PushMatrix();
@@ -231,7 +231,7 @@ public sealed class UiRenderer
             switch (g)
             {
                 case Image img: DrawImage(img, rect); break;
-                case Text txt: DrawText(txt, rect); break;
+                case Text txt: DrawText(txt, rect, layout); break;
                 case RawImage raw: DrawRaw(raw, rect); break;
             }
         }
@@ -241,15 +241,16 @@ public sealed class UiRenderer
     /// <summary>
     /// Where a graphic may paint, in its y-down frame: its rect with its drop shadow, and for a label the lines
     /// as laid out (a long word or a size that does not fit overflows the rect) with their outline and shadow.
+    /// A label's layout comes out too, for drawing it (default for anything else).
     /// </summary>
-    private Rectangle PaintBox(Graphic g, Rectangle rect)
+    private Rectangle PaintBox(Graphic g, Rectangle rect, out TextLayout.Result layout)
     {
+        layout = default;
         float grow = 1;
         if (g is Image img) grow += MathF.Abs(img.shadowOffset.X) + MathF.Abs(img.shadowOffset.Y);
         else if (g is Text t && !string.IsNullOrEmpty(t.text))
         {
-            var lay = lastLayout = LayoutOf(t, rect);
-            lastLayoutOf = t;
+            var lay = layout = LayoutOf(t, rect);
             int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
             float lx = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lay.Width) * 0.5f, _ => rect.X + rect.Width - lay.Width };
             float ly = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lay.Height) * 0.5f, _ => rect.Y + rect.Height - lay.Height };
@@ -351,9 +352,11 @@ public sealed class UiRenderer
             {
                 var sr = new Rectangle(rect.X + img.shadowOffset.X, rect.Y - img.shadowOffset.Y, rect.Width, rect.Height);
                 var sc = SpriteArt.ToRl(img.shadowColor.WithAlpha(img.shadowColor.a * MathF.Max(tint.a, 0.001f)));
-                if (sc.A == 0) { }
-                else if (ShadowShowsBelowOnly(img, rect, radius, fill, tintRl)) ShadowBelow(sr, radius, rect.Y + rect.Height - radius, sc);
-                else RoundedRect(sr, radius, sc);
+                if (sc.A != 0)
+                {
+                    if (ShadowShowsBelowOnly(img, rect, radius, fill, tintRl)) ShadowBelow(sr, radius, rect.Y + rect.Height - radius, sc);
+                    else RoundedRect(sr, radius, sc);
+                }
             }
             if (fill >= 1f && img.outlineWidth > 0 && img.outlineWidth * 2 < MathF.Min(rect.Width, rect.Height) && tintRl.A == 255 && img.outlineColor.a >= 1f)
             {
@@ -502,15 +505,10 @@ public sealed class UiRenderer
         return utf8;
     }
 
-    // The layout the visibility check just worked out for a label, so drawing it does not look it up again.
-    private TextLayout.Result lastLayout;
-    private Text? lastLayoutOf;
-
-    private void DrawText(Text t, Rectangle rect)
+    /// <param name="lay">The label's layout in <paramref name="rect"/>, as <see cref="PaintBox"/> worked it out.</param>
+    private void DrawText(Text t, Rectangle rect, in TextLayout.Result lay)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f) return;
-        var lay = ReferenceEquals(lastLayoutOf, t) ? lastLayout : LayoutOf(t, rect);
-        lastLayoutOf = null;
         float size = lay.FontSize;
         float lineStep = size * TextLayout.LineSpacing;
         int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
