@@ -127,6 +127,20 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_level_1_lesson_on_a_save_with_a_higher_ranged_tier_pays_its_price_and_can_be_finished()
+    {
+        // Ranged tier 4 reached, no ranged unit ever placed: the first ranged unit costs 2^4 = 16, so a
+        // balance of 2 would leave the dim up with nothing that can be pressed.
+        g.Level(0).Coins(50).Tiers(6, 4).Board((animal, 0, 2)).Counts(1, 0).Start();
+        Assert.Equal(16, g.SavedCoins);
+        g.Seconds(0.35f);
+        g.Click(g.Shop.buy_human);
+        Assert.Equal(0, g.SavedCoins);
+        Assert.False(g.Tutorial.fade_button!.activeSelf);
+        Assert.Contains(g.Units, u => u.Item1 == human);
+    }
+
+    [Fact]
     public void Level_1_after_a_ranged_unit_was_placed_teaches_nothing()
     {
         g.Level(0).Coins(50).Board((animal, 0, 2)).Counts(1, 1).Start();

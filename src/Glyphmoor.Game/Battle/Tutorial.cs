@@ -54,8 +54,10 @@ public class Tutorial : Behaviour
             if (SavedProgress.human_spawn_count != 0) return;
 
             HideBuyButtons();
-            // Exactly the price of the first ranged unit, whatever was earned before.
-            GiveCoins(2);
+            // Exactly the price of the first ranged unit, whatever was earned before. That is 2 on every
+            // board a player can reach; a save whose ranged tier is above 1 with no ranged unit ever placed
+            // prices it higher, and a fixed 2 left the dimmed lesson with no way on.
+            GiveCoins(LevelControl.instance?.price_human ?? 2);
             Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_human));
         }
         else if (level_index == 1)

@@ -248,16 +248,25 @@ public sealed class RandomPlayer
         DragUnit(unit, lc.grid.grids[rng.Next(lc.grid.grids.Length)]);
     }
 
-    /// <summary>Opens one of the hub's popups with its own sample argument, as its button or event would.</summary>
+    /// <summary>
+    /// Opens one of the hub's popups the way its button or event does. Not with the gallery's samples: those
+    /// stage a look by writing stored values (tiers reached, prices), which no player can do.
+    /// </summary>
     private void OpenAnyPopup()
     {
         var ui = Ui;
         if (ui == null) return;
-        var popups = new Popup?[] { ui.SettingPopup, ui.DictionaryPopup, ui.ShopPopup, ui.LuckyWheelPopup, ui.DailyRewardPopup, ui.RatingPopup }
-            .Where(p => p != null && !p.IsOpen).ToList();
+        var popups = new (Popup? Popup, Action Open)[]
+        {
+            (ui.SettingPopup, ui.ShowSetting),
+            (ui.DictionaryPopup, ui.ShowDictionary),
+            (ui.ShopPopup, ui.ShowShop),
+            (ui.LuckyWheelPopup, ui.BtnLuckyWheel),
+            (ui.DailyRewardPopup, () => ui.DailyRewardPopup.Show(Math.Max(1, ui.day_count_from_install))),
+            (ui.RatingPopup, () => ui.RatingPopup.Show(null)),
+        }.Where(p => p.Popup != null && !p.Popup.IsOpen).ToList();
         if (popups.Count == 0) return;
-        var p = popups[rng.Next(popups.Count)]!;
-        p.Show(p.GallerySample());
+        popups[rng.Next(popups.Count)].Open();
         host.StepSeconds(0.5f);
     }
 
