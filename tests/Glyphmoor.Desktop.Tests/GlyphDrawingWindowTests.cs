@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Glyphmoor.Desktop.Render;
 using Glyphmoor.Engine;
 using Raylib_cs;
@@ -26,20 +25,13 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
 
     private bool Open() => HiddenWindow.Open(display, W, H, "glyph test");
 
-    private static unsafe byte[] Render(RenderTexture2D target, Action draw)
+    private static byte[] Render(RenderTexture2D target, Action draw)
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         draw();
         Raylib.EndTextureMode();
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var bytes = new byte[img.Width * img.Height * 4];
-            Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
-            return bytes;
-        }
-        finally { Raylib.UnloadImage(img); }
+        return HiddenWindow.ReadPixels(target);
     }
 
     [Fact]

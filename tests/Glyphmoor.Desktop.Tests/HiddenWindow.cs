@@ -43,4 +43,17 @@ internal static class HiddenWindow
         Raylib.InitWindow(width, height, title);
         return Raylib.IsWindowReady();
     }
+
+    /// <summary>The texture's pixels as RGBA bytes, row by row, read back from the GPU.</summary>
+    public static unsafe byte[] ReadPixels(RenderTexture2D target)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            var bytes = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

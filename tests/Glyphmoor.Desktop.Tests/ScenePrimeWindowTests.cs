@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Glyphmoor.Desktop.Render;
 using Glyphmoor.Engine;
 using Raylib_cs;
@@ -23,18 +22,6 @@ public sealed class ScenePrimeWindowTests : IClassFixture<DisplayFixture>
     }
 
     private const int W = 160, H = 160;
-
-    private static byte[] Pixels(RenderTexture2D target)
-    {
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var bytes = new byte[img.Width * img.Height * 4];
-            unsafe { Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length); }
-            return bytes;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
 
     [Fact]
     public void Priming_leaves_the_picture_and_the_next_scene_draw_as_they_were()
@@ -70,7 +57,7 @@ public sealed class ScenePrimeWindowTests : IClassFixture<DisplayFixture>
                     scene.Draw(cam, W, H);
                     if (primeAfter) for (int s = 0; s < SceneRenderer.PrimeSteps; s++) scene.Prime(s);
                     Raylib.EndTextureMode();
-                    return Pixels(target);
+                    return HiddenWindow.ReadPixels(target);
                 }
                 var plain = Frame(false, false);
                 Assert.Equal(plain, Frame(false, true));

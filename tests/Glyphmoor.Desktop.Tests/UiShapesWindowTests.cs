@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Glyphmoor.Desktop.Render;
 using Glyphmoor.Engine;
 using Raylib_cs;
@@ -29,14 +28,7 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
         draw();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var bytes = new byte[img.Width * img.Height * 4];
-            unsafe { Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length); }
-            return bytes;
-        }
-        finally { Raylib.UnloadImage(img); }
+        return HiddenWindow.ReadPixels(target);
     }
 
     private static byte[] Halved(byte[] px)

@@ -34,12 +34,16 @@ public sealed class LitShader : IDisposable
         }
         """ + "\n";
 
-    private const string Vs = """
+    // What every mesh program reads of a corner, the emission in attribute slot 4.
+    private const string CornerInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 4) in vec4 vertexEmission;
+        """ + "\n";
+
+    private const string Vs = CornerInputs + """
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 partEmission;
@@ -77,12 +81,7 @@ public sealed class LitShader : IDisposable
     // so it is worked out once, at the face's last corner, and the face takes that colour unblended. The
     // picture is the lit program's; the GPU shades about one corner a face instead of three (the corners
     // are shared, see ProvokingCorners) and sets up nothing to blend across a triangle.
-    private const string CornerVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 4) in vec4 vertexEmission;
+    private const string CornerVs = CornerInputs + """
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
@@ -114,12 +113,7 @@ public sealed class LitShader : IDisposable
     // setting up a draw as on the triangles of a small part, so the parts of a frame go in a few buffers
     // of their corners, each corner numbered with its part (in its emission's red, which local corners
     // leave empty), and the parts' matrices and materials go in one array of uniforms a draw.
-    private const string GroupVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 4) in vec4 vertexEmission;
+    private const string GroupVs = CornerInputs + """
         uniform vec4 partData[GROUP_VALUES];
         """ + Light + UnitGlsl + """
         flat out vec4 fragColor;
@@ -141,12 +135,7 @@ public sealed class LitShader : IDisposable
     // lies on the spot (the rim at distance 1 from the centre) and its emission slot the spot's fall-off:
     // full strength at the centre, `mid` at distance `knee`, nothing at the rim. Drawn as fans of thin
     // triangles they cost the software renderer far more in triangles than in pixels.
-    private const string DiscVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 4) in vec4 vertexEmission;
+    private const string DiscVs = CornerInputs + """
         uniform mat4 mvp;
         flat out vec4 fragColor;
         out vec2 fragSpot;

@@ -262,7 +262,8 @@ public sealed class RandomPlayer
             (ui.DictionaryPopup, ui.ShowDictionary),
             (ui.ShopPopup, ui.ShowShop),
             (ui.LuckyWheelPopup, ui.BtnLuckyWheel),
-            (ui.DailyRewardPopup, () => ui.DailyRewardPopup.Show(Math.Max(1, ui.day_count_from_install))),
+            // The daily check opens it with the day count, and not before the first day is counted.
+            (ui.day_count_from_install >= 1 ? ui.DailyRewardPopup : null, () => ui.DailyRewardPopup.Show(ui.day_count_from_install)),
             (ui.RatingPopup, () => ui.RatingPopup.Show(null)),
         }.Where(p => p.Popup != null && !p.Popup.IsOpen).ToList();
         if (popups.Count == 0) return;
