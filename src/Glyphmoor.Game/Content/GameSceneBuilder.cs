@@ -22,6 +22,7 @@ public static class GameSceneBuilder
         cam.transform.eulerAngles = BoardLayout.CameraAngles;
 
         var board = BoardBuilder.Build();
+        new GameObject("BattleJuice").AddComponent<BattleJuice>();
 
         var canvas = UiFactory.Canvas("Canvas", 0);
         HudBuilder.Build(canvas.transform);
