@@ -60,7 +60,7 @@ public partial class LevelControl
         long count = Math.Max(spawnCount, 0);
         long squared = count * count;
         long square = squared > long.MaxValue / 16 ? long.MaxValue : squared * 16;
-        return SaturatingAdd(PowerOfTwo(levelReached), square);
+        return Coins.Add(PowerOfTwo(levelReached), square);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -68,14 +68,14 @@ public partial class LevelControl
     {
         int n = levels.Count;
         if (n < trap_prices.Length) return trap_prices[n];
-        return SaturatingAdd((long)MathF.Pow(2f, 2.5f * n), (n + TrapLevelSum(levels)) * 20000L);
+        return Coins.Add((long)MathF.Pow(2f, 2.5f * n), (n + TrapLevelSum(levels)) * 20000L);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long TrapUpgradePrice(IReadOnlyList<int> levels)
     {
         int n = levels.Count;
-        return SaturatingAdd((n + TrapLevelSum(levels)) * 20000L, (long)MathF.Pow(2f, 2f * n));
+        return Coins.Add((n + TrapLevelSum(levels)) * 20000L, (long)MathF.Pow(2f, 2f * n));
     }
 
     /// <summary>1 + the sum of the trap levels.</summary>
@@ -86,33 +86,15 @@ public partial class LevelControl
         return s;
     }
 
-    /// <summary>The cost of a second-button unit: the price times the factor, truncated.</summary>
+    /// <summary>
+    /// The cost of a second-button unit: the price times the factor in single precision, truncated (a product
+    /// past the 64-bit range stops at its end).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static long SecondPrice(long price, float factor) => (long)(price * (double)factor);
+    public static long SecondPrice(long price, float factor) => (long)((float)price * factor);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long PowerOfTwo(int exponent) => exponent <= 0 ? 1 : exponent >= 62 ? long.MaxValue / 2 : 1L << exponent;
-
-    /// <summary>
-    /// Adds coins without wrapping: a balance past the 64-bit range would turn negative and then read as 0,
-    /// so it stops at the largest value instead. Every coin reward goes through here.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static long SaturatingAdd(long balance, long amount)
-    {
-        long sum = unchecked(balance + amount);
-        if (amount > 0 && sum < balance) return long.MaxValue;
-        if (amount < 0 && sum > balance) return long.MinValue;
-        return sum;
-    }
-
-    /// <summary>Credits coins to the stored balance, saturating; returns the new balance.</summary>
-    public static long AddCoin(long amount)
-    {
-        long total = SaturatingAdd(SavedProgress.long_coin, amount);
-        SavedProgress.long_coin = total;
-        return total;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetPriceLabel(Text? label, long price)

@@ -140,7 +140,7 @@ public class DailyReward : Popup
         if (ui != null)
         {
             ui.day_claimed = dayClaimed;
-            ui.long_coin += rewards[i0];
+            Coins.Credit(rewards[i0]);
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);

@@ -226,10 +226,10 @@ public partial class UIController : Behaviour
     public static long AddCoinReward(long basePrice, int levelUnlock)
     {
         int shown = levelUnlock + 1;
-        if (shown < 20) return 2 * basePrice;
+        if (shown < 20) return Coins.Times(2, Math.Max(basePrice, 0));
         // Formed in single precision and truncated, as the price bonuses are.
         float factor = shown < 25 ? BonusPrice4 : BonusPrice7;
-        return 2 * (long)(factor * (float)basePrice);
+        return Coins.Times(2, Math.Max((long)(factor * (float)basePrice), 0));
     }
 
     /// <summary>The level controller's price bonuses for levels 20–24 and 25 on.</summary>
@@ -245,7 +245,7 @@ public partial class UIController : Behaviour
     internal void AddCoinGranted()
     {
         if (!this) return;
-        long_coin += coin_add_video;
+        Coins.Credit(coin_add_video);
         if (PanelMoney != null)
         {
             PanelMoney.StartRoutine(PanelMoney.IECountCoin(long_coin));
