@@ -151,7 +151,7 @@ public partial class UIController : Behaviour
         if (!pending && day == login_day) return;
         if (day != login_day) free_spin = true;
         login_day = day;
-        if (!pending) day_count_from_install += 1;
+        if (!pending) day_count_from_install = DailyReward.NextDay(day_count_from_install);
         if (pending && level_unlock == 2) day_count_from_install = 1;
         if (day_count_from_install < 1) return;
         show_daily_after_first_level = true;
