@@ -127,7 +127,7 @@ public partial class LevelControl
     {
         Show(txt_all_positio_filled, false);
 
-        if (SavedProgress.level_unlock + 1 <= 2 && SavedProgress.animal_level == 1 && SavedProgress.human_level == 1 && allies.Count > 1)
+        if (LessonGateHolds)
         {
             // The first two levels make the player merge before buying more.
             Show(buy_animal, false); Show(notbuy_animal, false);
@@ -141,6 +141,23 @@ public partial class LevelControl
         UpdateBuyPair(balance, price_human, SavedProgress.level_unlock, buy_human, notbuy_human, buy_human2, i_human4, i_human7);
 
         if (FreeCells().Count == 0) deactiveIfAllPositionFilled();
+    }
+
+    /// <summary>
+    /// Levels 1–2 while both tiers reached are 1 and more than one unit stands on the board: the player must
+    /// merge first, so every buy button is hidden.
+    /// </summary>
+    private bool LessonGateHolds =>
+        SavedProgress.level_unlock + 1 <= 2 && SavedProgress.animal_level == 1 && SavedProgress.human_level == 1 && allies.Count > 1;
+
+    /// <summary>
+    /// A purchase updates the buttons before its unit joins <see cref="allies"/> (a frame later), so while a
+    /// lesson waits for its gesture the gate is checked again as each unit joins: otherwise the lesson's
+    /// purchase left the free video buttons live beside the hand.
+    /// </summary>
+    private void OnAllyJoined()
+    {
+        if (tutorial != null && !tutorial.CompleteTutorial() && LessonGateHolds) UpdateButtonBuy();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
