@@ -23,7 +23,7 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
 
     private const int W = 420, H = 160;
 
-    private bool Open() => HiddenWindow.Open(display, W, H, "glyph test");
+    private void Open() => HiddenWindow.Open(display, W, H, "glyph test");
 
     private static byte[] Render(RenderTexture2D target, Action draw)
     {
@@ -34,10 +34,10 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
         return HiddenWindow.ReadPixels(target);
     }
 
-    [Fact]
+    [WindowFact]
     public void Glyph_by_glyph_lines_match_raylibs_text_and_one_pass_outlines_cover_what_the_copies_did()
     {
-        if (!Open()) return;
+        Open();
         try
         {
             using var fonts = new FontSource();
@@ -89,10 +89,10 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
         finally { Raylib.CloseWindow(); }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_recorded_ui_frame_replays_to_the_same_pixels()
     {
-        if (!Open()) return;
+        Open();
         try
         {
             Screen.width = W; Screen.height = H;
