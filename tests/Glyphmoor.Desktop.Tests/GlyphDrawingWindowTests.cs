@@ -142,13 +142,13 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
         }
         finally { Raylib.CloseWindow(); }
     }
-    [Theory]
+    [WindowTheory]
     [InlineData(1f)]
     [InlineData(1.1f)] // the pop a changing label makes
     [InlineData(1.6f)]
     public void A_label_and_a_panel_enlarged_by_a_whole_vector_scale_still_draw(float scale)
     {
-        if (!Open()) return;
+        Open();
         try
         {
             Screen.width = W; Screen.height = H;
