@@ -32,7 +32,7 @@ public sealed class FloatingCoinText : Behaviour
     /// <summary>Adds <paramref name="amount"/> to the total shown, with a little bump.</summary>
     public void Add(long amount)
     {
-        total = BattleFx.AddSaturating(total, amount);
+        total = Coins.Add(total, amount);
         var label = BattleFx.CoinLabel(total);
         if (text != null) text.text = label;
         if (mirror != null) mirror.text = label;
