@@ -215,8 +215,7 @@ public sealed class FirstMinutesRehearsal
         // A new tier brings its "new ally" popup a moment later; it is closed before anything else.
         int shown = popupShots;
         Serve(() => popupShots > shown, 4);
-        // The lesson done, the coins left over buy more of the army, as a player would before pressing FIGHT.
-        Spend();
+        // The lesson done, FIGHT straight away: doing what the lesson says wins level 2.
         won = Fight(2, "08-level2-lesson");
         Continue("09-result-third");
         // Level 2 again until it is won, spending the coins the fights paid as a player would.
