@@ -116,7 +116,7 @@ public sealed class DesktopApp : IDisposable
         store = opening.GetAwaiter().GetResult();
         host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
         if (options.Gallery == null) host.Start();
-        else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 
