@@ -97,6 +97,38 @@ public class DailyRewardTests : IDisposable
     }
 
     [Fact]
+    public void The_last_day_number_a_save_can_hold_moves_on_without_wrapping_and_the_video_claims_keep_working()
+    {
+        // A damaged save at the end of the day counter: claiming and claiming on must not wrap the day
+        // number negative (the highlight then had no button to go to and the popup threw).
+        var (host, p) = Open(0, int.MaxValue, 0);
+        int i0 = HighlightedIndex(p);
+        host.Click(p.btn_claim!);
+        Assert.Equal(int.MaxValue, ResultRig.UI.day_claimed);
+        host.Click(p.btn_claim_next_day!);
+        ResultRig.WatchVideo(host);
+        Assert.Equal(int.MaxValue, ResultRig.UI.day_claimed);
+        Assert.Equal(int.MaxValue, p.day_count_from_install);
+        Assert.InRange(HighlightedIndex(p), 0, 6);
+        Assert.Equal(100 + 2 * p.rewards[i0], ResultRig.UI.long_coin);
+    }
+
+    [Fact]
+    public void A_day_counter_at_its_end_still_opens_the_daily_reward_the_next_day()
+    {
+        var host = ResultRig.Start(s =>
+        {
+            s.SetInt("login_day", ResultRig.Today.Day - 1);
+            s.SetInt("day_count_from_install", int.MaxValue);
+            s.SetInt("day_claimed", int.MaxValue);
+        });
+        ResultRig.UI.DailyCheck(ResultRig.Today);
+        host.StepSeconds(0.3f);
+        Assert.True(ResultRig.UI.DailyRewardPopup.IsOpen);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("day_count_from_install"));
+    }
+
+    [Fact]
     public void Day_10_at_level_8_is_the_third_tile_at_21000_with_the_first_two_past()
     {
         var (host, p) = Open(8, 10, 9);

@@ -43,6 +43,9 @@ public class DailyReward : Popup
         _ => 12,
     };
 
+    /// <summary>The day after <paramref name="day"/>; a damaged save's last day number stays the last instead of wrapping negative.</summary>
+    public static int NextDay(int day) => day < int.MaxValue ? day + 1 : int.MaxValue;
+
     /// <summary>The week index of a day number: day 8 is the first button again.</summary>
     public static int WeekIndex(int day) => ((day - 1) % 7 + 7) % 7;
 
@@ -80,7 +83,7 @@ public class DailyReward : Popup
 
     private void PlaceHighlight(int index)
     {
-        if (highlight == null || index >= btns.Count || btns[index] == null) return;
+        if (highlight == null || index < 0 || index >= btns.Count || btns[index] == null) return;
         highlight.SetParent(btns[index].transform, false);
         highlight.SetAsFirstSibling();
         highlight.anchoredPosition = System.Numerics.Vector2.Zero;
@@ -121,7 +124,7 @@ public class DailyReward : Popup
     private void ClaimNextDay(int i0)
     {
         if (claimed) return;
-        RequestVideo(AdsAdapter.where.btn_claim_daily_next_day, () => { if (this && !claimed) Pay(i0, day_count_from_install + 1); });
+        RequestVideo(AdsAdapter.where.btn_claim_daily_next_day, () => { if (this && !claimed) Pay(i0, NextDay(day_count_from_install)); });
     }
 
     private void RequestVideo(AdsAdapter.where where, Action onComplete)
@@ -141,7 +144,7 @@ public class DailyReward : Popup
         if (ui != null)
         {
             ui.day_claimed = dayClaimed;
-            ui.long_coin += rewards[i0];
+            Coins.Credit(rewards[i0]);
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);
@@ -159,7 +162,7 @@ public class DailyReward : Popup
         btn_claimx2?.gameObject.SetActive(false);
         btn_claim_next_day?.gameObject.SetActive(true);
         int i1 = day_count_from_install % 7;
-        day_count_from_install += 1;
+        day_count_from_install = NextDay(day_count_from_install);
         PlaceHighlight(i1);
         RefreshDays(i1);
         ShowDayStates(i1, false);

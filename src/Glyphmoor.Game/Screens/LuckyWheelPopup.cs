@@ -187,7 +187,7 @@ public class LuckyWheelPopup : Popup
         }
         else if (ui != null)
         {
-            ui.long_coin += r.count;
+            Coins.Credit(r.count);
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);
