@@ -123,7 +123,7 @@ public sealed class DesktopApp : IDisposable
         loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
         if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
         if (options.Gallery == null) host.Start();
-        else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 
