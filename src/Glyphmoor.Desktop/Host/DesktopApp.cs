@@ -30,6 +30,7 @@ public sealed class DesktopApp : IDisposable
     private readonly RaylibAudioDevice audio;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
+    private readonly FrameCapture capture;
     private readonly FixedStepLoop loop;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
@@ -86,6 +87,7 @@ public sealed class DesktopApp : IDisposable
             }
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
+        capture = new FrameCapture(options.Captures);
 
         // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
         if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
@@ -234,6 +236,7 @@ public sealed class DesktopApp : IDisposable
             Frame();
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
         }
+        capture.Flush();
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
         return 0;
@@ -282,6 +285,7 @@ public sealed class DesktopApp : IDisposable
             if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
         }
         TakeDueScreenshots();
+        capture.Offer(clock);
         var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
         Raylib.EndDrawing();
         if (options.StartupReport)
