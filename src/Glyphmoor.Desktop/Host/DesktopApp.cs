@@ -64,6 +64,10 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
+#if !DEBUG
+        // A release build's log holds the errors from the first line on; debug lines only with --verbose.
+        Log.DebugEnabled = options.Verbose;
+#endif
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
