@@ -13,7 +13,7 @@ namespace Glyphmoor.Desktop.Tests;
 /// screenshot. Playing it headless first means the script always matches the current layout and pacing;
 /// the window then replays it with generous slack around every step.
 /// </summary>
-public sealed class FirstMinutesRehearsal
+public sealed partial class FirstMinutesRehearsal
 {
     /// <summary>A moment worth a screenshot: the run clock and what should be on screen.</summary>
     /// <param name="Kind">What the frame shows: consent, board, lesson, result, daily, claimed, popup.</param>
@@ -145,7 +145,7 @@ public sealed class FirstMinutesRehearsal
     {
         AppRun.Reset();
         var store = new MemoryKeyValueStore();
-        UIController.Clock = () => Today;
+        GameClock.Source = () => Today;
         host = new GameHost(new GameHostOptions { Store = store, Seed = Seed, ScreenWidth = 1080, ScreenHeight = 1920 });
         try
         {
@@ -157,7 +157,7 @@ public sealed class FirstMinutesRehearsal
         finally
         {
             host.Dispose();
-            UIController.Clock = () => DateTime.Now;
+            GameClock.Source = GameClock.SystemNow;
             AppRun.Reset();
         }
     }

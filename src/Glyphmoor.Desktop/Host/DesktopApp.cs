@@ -9,14 +9,15 @@ using Raylib_cs;
 namespace Glyphmoor.Desktop.Host;
 
 /// <summary>
-/// The game in a Raylib window: each frame it feeds the pointer (mouse or input script), sets the screen
-/// size, ticks the world by the frame's time and draws what the scenes hold. Minimising is the app going to
+/// The game in a Raylib window: each frame it queues the pointer (mouse or input script) and the screen
+/// size, advances the world in whole fixed steps by the frame's real time (see <see cref="FixedStepLoop"/>)
+/// and draws the latest state the scenes hold. Minimising is the app going to
 /// the background, restoring is it coming back, closing is it quitting. F11 toggles fullscreen; Esc closes
 /// the topmost popup.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
-    /// <summary>Longest frame step handed to the game; a stall (window dragged, debugger) must not jump the run.</summary>
+    /// <summary>Longest frame time taken into the step accumulator; a stall (window dragged, debugger) must not jump the run.</summary>
     public const float MaxFrameStep = 0.25f;
     private const long MaxLogBytes = 4 * 1024 * 1024;
 
@@ -29,7 +30,11 @@ public sealed class DesktopApp : IDisposable
     private readonly RaylibAudioDevice audio;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
-    private double clock;
+    private readonly FixedStepLoop loop;
+    /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
+    private double clock => loop.SteppedSeconds;
+    private GameInput lastPointer = new(GameInputKind.Pointer, float.NaN);
+    private int lastWidth, lastHeight;
     private readonly HashSet<string> drawFaults = new();
     private bool minimised, audioWasPaused;
 
@@ -59,6 +64,10 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
+#if !DEBUG
+        // A release build's log holds the errors from the first line on; debug lines only with --verbose.
+        Log.DebugEnabled = options.Verbose;
+#endif
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
@@ -114,9 +123,11 @@ public sealed class DesktopApp : IDisposable
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
+        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), Clock = () => loop!.Now() });
+        loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
         if (options.Gallery == null) host.Start();
-        else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 
@@ -225,16 +236,17 @@ public sealed class DesktopApp : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             Frame();
-            if (options.QuitAfter is double q && clock >= q) break;
+            if (options.QuitAfter is double q && clock >= q - 1e-9) break;
         }
-        World.BroadcastQuit();
+        loop.Enqueue(GameInput.QuitApp);
+        loop.ApplyPending(all: true);
         return 0;
     }
 
     private void Frame()
     {
         HandleWindow();
-        float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+        double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
         if (minimised)
         {
             // In the background the game does not run; keep the loop cheap until it comes back.
@@ -243,16 +255,18 @@ public sealed class DesktopApp : IDisposable
             Thread.Sleep(30);
             return;
         }
-        clock += dt;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Screen.width = w;
-        Screen.height = h;
-        FeedPointer(h);
+        if (w != lastWidth || h != lastHeight)
+        {
+            (lastWidth, lastHeight) = (w, h);
+            loop.Enqueue(GameInput.ScreenSize(w, h));
+        }
+        if (script == null) QueuePointer(Coords.FlipY(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
         long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
-        World.Tick(dt);
+        loop.Advance(dt);
         bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
         {
@@ -313,7 +327,8 @@ public sealed class DesktopApp : IDisposable
         {
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
-            World.BroadcastPause(min);
+            loop.Enqueue(GameInput.PauseApp(min));
+            loop.ApplyPending(all: false);
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
             if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
@@ -321,7 +336,7 @@ public sealed class DesktopApp : IDisposable
             audio.Update();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) PopupCloser.CloseTopmost();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) loop.Enqueue(GameInput.BackKey);
         // Only a plain window's place is worth remembering: not a minimised or fullscreen one.
         if (!min && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
         {
@@ -330,15 +345,13 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private void FeedPointer(int screenHeight)
+    /// <summary>Queues the pointer's state for the next step boundary, when it changed.</summary>
+    private void QueuePointer(Vector2 screen, bool down)
     {
-        if (script == null)
-        {
-            var m = Raylib.GetMousePosition();
-            Pointer.Feed(Coords.FlipY(m, screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
-            return;
-        }
-        script.Feed(clock, GameHost.CanvasToScreen);
+        var e = GameInput.PointerAt(screen, down);
+        if (e == lastPointer) return;
+        lastPointer = e;
+        loop.Enqueue(e);
     }
 
     private void TakeDueScreenshots()

@@ -10,7 +10,7 @@ public sealed class SimulationOptions
     /// <summary>The save to play on; a fresh in-memory save when null.</summary>
     public IKeyValueStore? Store { get; init; }
     /// <summary>Seconds of game time per frame.</summary>
-    public float FixedStep { get; init; } = 1f / 30f;
+    public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
     /// <summary>A level not won after this many attempts ends the run (a wall).</summary>
     public int MaxAttemptsPerLevel { get; init; } = 60;
     /// <summary>Game seconds without a new attempt after which the run is reported stuck.</summary>
@@ -160,12 +160,7 @@ public static class SimulationRunner
         return Math.Max(1, (int)MathF.Round((fighting ? 0.5f : 0.1f) / step));
     }
 
-    /// <summary>Every clock the game reads, pinned to <see cref="Day"/> plus the game's own time.</summary>
+    /// <summary>The game's clock, pinned to <see cref="Day"/> plus the game's own time, in UTC wherever the run is.</summary>
     private static void PinClocks()
-    {
-        DateTime Now() => Day.AddSeconds(GameTime.unscaledTime);
-        UIController.Clock = Now;
-        DeviceInfo.Now = Now;
-        EventLog.Clock = () => DateTime.SpecifyKind(Now(), DateTimeKind.Utc);
-    }
+        => GameClock.Source = () => new DateTimeOffset(Day.AddSeconds(GameTime.unscaledTime).Ticks, TimeSpan.Zero);
 }
