@@ -17,5 +17,6 @@ public static class Verbs
         MediationConfigVerb.Create,
         GalleryVerb.Create,
         SimulateVerb.Create,
+        ReplayVerb.Create,
     };
 }
