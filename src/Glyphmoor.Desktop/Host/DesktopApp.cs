@@ -68,6 +68,10 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
+#if !DEBUG
+        // A release build's log holds the errors from the first line on; debug lines only with --verbose.
+        Log.DebugEnabled = options.Verbose;
+#endif
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
@@ -155,7 +159,7 @@ public sealed class DesktopApp : IDisposable
             loop.Sink = recorder;
             host.Start();
         }
-        else if (!GalleryVerb.Start(host, store!, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        else if (options.StartGallery == null || !options.StartGallery(host, store!)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Glyphmoor.Engine;
@@ -83,8 +82,8 @@ public sealed class Recording
     /// <summary>This build's version text, as recordings carry it.</summary>
     public static string BuildVersion()
     {
-        var asm = typeof(Recording).Assembly;
-        return asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+        var (version, commit) = AppVersion.Parts();
+        return commit.Length == 0 ? version : version + "+" + commit;
     }
 
     /// <summary>A hash of the content tables the game plays with (unit stats, levels, settings), as read now.</summary>
