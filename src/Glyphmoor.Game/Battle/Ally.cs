@@ -192,7 +192,7 @@ public partial class Ally : Behaviour, IFighter
     public Enemy? getNearestEnemy()
     {
         var lc = LevelControl.instance;
-        return lc == null ? null : BattleFx.Nearest(lc.enemies, BattlePosition);
+        return lc == null ? null : lc.targets.enemies.Nearest(lc.enemies, BattlePosition);
     }
 
     /// <summary>How high a picked-up unit's model floats over the finger's point on the ground.</summary>
