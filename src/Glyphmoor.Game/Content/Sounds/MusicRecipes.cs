@@ -11,7 +11,7 @@ public enum MusicTrack { Board, Battle, Win, Lose }
 /// a quick arpeggio over a minor-sounding turn of chords); the stings are short and end on a held chord.
 /// Loops are rendered with their tails folded back onto their start, so the seam is never heard.
 /// </summary>
-internal static class MusicRecipes
+public static class MusicRecipes
 {
     private enum Lead { Harp, Reed, Bell, Square }
 
@@ -45,7 +45,7 @@ internal static class MusicRecipes
     public static int Wrap(int map) => ((map % Styles.Length) + Styles.Length) % Styles.Length;
 
     /// <summary>Renders one piece for a map (any index: it wraps). Loops come back seamless; stings end in silence.</summary>
-    public static float[] Render(MusicTrack track, int map)
+    internal static float[] Render(MusicTrack track, int map)
     {
         var style = Styles[Wrap(map)];
         string name = NameOf(track, map);
