@@ -33,6 +33,8 @@ public sealed class PlayOptions
     public string? Record { get; init; }
     /// <summary>Play this recording back in the window instead of playing (see the replay verb).</summary>
     public Recording? Replay { get; init; }
+    /// <summary>Where a window replay also writes its final state's JSON.</summary>
+    public string? ReplayJson { get; init; }
     /// <summary>Open this gallery entry alone instead of playing (the developer tools' gallery verb).</summary>
     public string? Gallery { get; init; }
     /// <summary>Starts the gallery entry on the host in place of the game; false when there is no such entry.</summary>

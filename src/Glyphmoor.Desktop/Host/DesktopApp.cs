@@ -28,7 +28,7 @@ public sealed class DesktopApp : IDisposable
     private readonly SqliteKeyValueStore? store;
     private readonly Replay? replay;
     private readonly RecordingWriter? recorder;
-    /// <summary>Recordings of past games kept in the save folder, the current one included.</summary>
+    /// <summary>Recordings of games kept in the save folder, the current one included.</summary>
     public const int RecordingsKept = 5;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
@@ -172,23 +172,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private RecordingWriter? StartRecording(Recording header)
     {
-        string path;
-        if (options.Record != null) path = Path.GetFullPath(options.Record);
-        else
-        {
-            var dir = SavePaths.RecordingsDir(saveDir);
-            path = Path.Combine(dir, $"run-{DateTime.Now:yyyyMMdd-HHmmss-fff}{SavePaths.RecordingExtension}");
-            try
-            {
-                Directory.CreateDirectory(dir);
-                var old = Directory.GetFiles(dir, "run-*" + SavePaths.RecordingExtension).OrderByDescending(f => f, StringComparer.Ordinal).Skip(RecordingsKept - 1);
-                foreach (var f in old) File.Delete(f);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"old recordings in {dir} could not be cleared: {e.Message}");
-            }
-        }
+        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
         try
         {
             var writer = new RecordingWriter(path, header);
@@ -312,7 +296,13 @@ public sealed class DesktopApp : IDisposable
             {
                 capture.Flush();
                 replay.Finish();
-                Console.WriteLine(replay.ResultJson());
+                var result = replay.ResultJson();
+                Console.WriteLine(result);
+                if (options.ReplayJson != null)
+                {
+                    try { File.WriteAllText(options.ReplayJson, result + "\n"); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot write {options.ReplayJson}: {e.Message}"); return 2; }
+                }
                 return 0;
             }
         }
