@@ -89,8 +89,8 @@ public sealed class BattleJuice : Behaviour
         HitFlash.Of(unit.gameObject).Flash(model);
         var n = j.numbers.Dequeue();
         j.numbers.Enqueue(n);
-        // Beside the hp bar rather than on it, a little to either side so a flurry does not stack on one spot.
-        var at = unit.transform.position + new Vector3(Rand.Fx.Range(-0.45f, 0.45f), HeadHeight(unit) + 0.2f, 0);
+        // Over the head, a little to either side so a flurry does not stack on one spot; it rises past the bar.
+        var at = unit.transform.position + new Vector3(Rand.Fx.Range(-0.5f, 0.5f), HeadHeight(unit) * 0.8f, 0);
         n.Show(at, damage, big, big ? BigHit : enemySide ? EnemyHurt : AllyHurt);
         if (big) j.Shake(0.16f, 0.22f);
     }
@@ -115,12 +115,13 @@ public sealed class BattleJuice : Behaviour
 
     public void Shake(float amount, float seconds) => ScreenShake.Of(Camera.main)?.Kick(amount, seconds);
 
-    /// <summary>Height of the unit's hp bar over its feet (where its head is, near enough).</summary>
-    private static float HeadHeight(Behaviour unit)
+    /// <summary>Height of the top of the unit's model over its feet (its hp bar sits a little above).</summary>
+    private static float HeadHeight(Behaviour unit) => unit switch
     {
-        var canvas = unit.transform.Find("hp_canvas");
-        return canvas != null ? canvas.localPosition.Y : 1.5f;
-    }
+        Ally a => UnitTemplates.ModelHeight(a.animalType, (int)a.evolution, enemy: false),
+        Enemy e => UnitTemplates.ModelHeight(e.animalType, (int)e.evolution, enemy: true),
+        _ => 1.5f,
+    };
 
     /// <summary>
     /// Two units became one: their models, lifted off the units that are going away, fly together on the

@@ -24,6 +24,7 @@ public static class CreatureModel
             if (!meshes.TryGetValue((tier, enemy), out parts)) meshes[(tier, enemy)] = parts = Meshes(tier, enemy);
         var rigGo = GameObject.Create("rig", body);
         rigGo.transform.localScale = new Vector3(Size(tier, enemy));
+        rigGo.transform.localPosition = new Vector3(0, 0, -CreatureModel.SetBack * Size(tier, enemy));
         Renderer(rigGo, parts.body, castShadows: true);
         // Legs pivot at the hip so a swing moves the foot.
         var a = new List<Transform>(); var b = new List<Transform>();
@@ -92,13 +93,19 @@ public static class CreatureModel
         return (m.Build($"creature_{(enemy ? "enemy" : "ally")}_e{tier + 1}"), legMesh);
     }
 
-    /// <summary>Model scale: e1 is small and every tier adds a little, so even e15 keeps to its cell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>
+    /// How far the model stands back from its unit's point, in model sizes: the point is the cell's
+    /// centre, and a model standing on it looked, seen from the camera's height, as if it stood on the
+    /// cell's far edge.
+    /// </summary>
+    public const float SetBack = 0.16f;
+
     /// <summary>
     /// The model's scale for a tier. A first-tier unit stands about 50 pixels tall at the battle camera in
     /// a 540 × 960 window; each tier is plainly bigger than the one before, the steps shrinking toward the
     /// top so an e15 still fits its cell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Size(int tier, bool enemy) => 1.35f + 0.55f * (1f - MathF.Exp(-tier / 3.5f));
 
     /// <summary>A gold band with points; the enemy's is dark iron with ember points.</summary>
