@@ -39,12 +39,7 @@ public sealed class BattleJuice : Behaviour
 
     private FloatingNumber Number(int i)
     {
-        var canvasGo = new GameObject($"damage_{i}", true) { layer = Layers.NameToLayer("UI") };
-        canvasGo.transform.SetParent(transform, false);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldScale = 1f;
-        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(3, 2);
+        var canvasGo = UnitFx.WorldCanvas($"damage_{i}", transform, new Vector2(3, 2), 1f);
         var label = UiFactory.Label("text", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, "-0", 52, Color.white);
         label.outlineColor = new Color(0.12f, 0.05f, 0.05f, 0.95f);
         label.outlineWidth = 5;
