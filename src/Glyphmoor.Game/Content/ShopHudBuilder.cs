@@ -212,7 +212,13 @@ public static class ShopHudBuilder
         // A place's anchor is also its pivot, so each part is placed by its centre here: the icon in the left
         // quarter, the caption centred over the rest, and the coin with the price running right from it.
         float iconSize = MathF.Min(size.Y * (compact ? 0.7f : 0.55f), size.X * 0.26f);
-        CentredAt(Icon("icon", t, new Vector2(0.15f, 0.5f), iconSize, icon), 0.15f, 0.5f);
+        // On a pale disc, as the home buttons' icons are: the trap's grey spikes and the bow's brown were
+        // lost on the teal and blue faces.
+        float plateSize = iconSize * 1.12f;
+        var plate = UiFactory.Image("icon_plate", t, new Vector2(0.15f, 0.5f), new Vector2(plateSize, plateSize), Vector2.Zero, new Color(1, 1, 1, 0.85f), null, plateSize / 2);
+        plate.raycastTarget = false;
+        CentredAt(plate, 0.15f, 0.5f);
+        CentredAt(Icon("icon", t, new Vector2(0.15f, 0.5f), iconSize * 0.86f, icon), 0.15f, 0.5f);
         float textLeft = size.X * 0.30f, textRight = size.X - 8;
         float textMid = (textLeft + textRight) / 2 / size.X;
         CentredAt(Caption("caption", t, new Vector2(textMid, compact ? 0.74f : 0.72f), new Vector2(textRight - textLeft, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white), textMid, compact ? 0.74f : 0.72f);
