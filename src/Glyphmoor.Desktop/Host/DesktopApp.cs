@@ -398,8 +398,9 @@ public sealed class DesktopApp : IDisposable
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
             if (replay == null)
             {
+                // The game hears it now, after whatever input came before it: no step runs in the background.
                 loop.Enqueue(GameInput.PauseApp(min));
-                loop.ApplyPending(all: false);
+                loop.ApplyPending(all: true);
             }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
