@@ -23,6 +23,7 @@ public static class GameSceneBuilder
 
         // The sound player comes first, so every controller that sounds on waking finds it.
         SoundBank.Shared.Apply(SoundControl.Create());
+        MusicControl.Ensure();
 
         var board = BoardBuilder.Build();
 

@@ -99,7 +99,11 @@ public partial class UIController : Behaviour
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void Start() => SoundControl.instance?.ChangeSoundVolume();
+    protected override void Start()
+    {
+        SoundControl.instance?.ChangeSoundVolume();
+        SoundControl.instance?.ChangeMusicVolume();
+    }
 
     private int adaptedWidth, adaptedHeight;
 

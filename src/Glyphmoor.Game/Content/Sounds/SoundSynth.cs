@@ -207,6 +207,28 @@ internal sealed class SoundSynth
         return data;
     }
 
+    /// <summary>
+    /// Ends a loop of <paramref name="seconds"/>: whatever rings on past its end (the buffer's extra tail) is
+    /// added back onto its start, so playing it over and over is seamless. Scaled to
+    /// <paramref name="rms"/> loudness, or less where that would put a peak over <paramref name="peakCap"/>.
+    /// </summary>
+    public float[] FinishLoop(float seconds, float rms, float peakCap)
+    {
+        int n = Math.Min(data.Length, (int)MathF.Round(seconds * Rate));
+        var loop = new float[n];
+        for (int i = 0; i < data.Length; i++) loop[i % n] += data[i];
+        double sum = 0;
+        float max = 0f;
+        foreach (var v in loop) { sum += (double)v * v; max = Math.Max(max, Math.Abs(v)); }
+        float current = (float)Math.Sqrt(sum / Math.Max(1, n));
+        if (current > 1e-9f)
+        {
+            float scale = Math.Min(rms / current, peakCap / max);
+            for (int i = 0; i < n; i++) loop[i] *= scale;
+        }
+        return loop;
+    }
+
     private static float FormantQ(float hz) => hz / (50f + 0.06f * hz);
 
     private (int start, int count) Span(float at, float dur)
