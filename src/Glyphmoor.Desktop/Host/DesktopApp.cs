@@ -9,10 +9,10 @@ using Raylib_cs;
 namespace Glyphmoor.Desktop.Host;
 
 /// <summary>
-/// The game in a Raylib window: each frame it feeds the pointer (mouse or input script), sets the screen
-/// size, ticks the world by the frame's time and draws what the scenes hold. Minimising is the app going to
-/// the background, restoring is it coming back, closing is it quitting. F11 toggles fullscreen; Esc closes
-/// the topmost popup.
+/// The game in a native window (<see cref="GameWindow"/>): each frame it takes the window's events into the
+/// input queue, sets the screen size, feeds the queued input (or the input script), ticks the world by the
+/// frame's time and draws what the scenes hold. Minimising is the app going to the background, restoring
+/// is it coming back, closing is it quitting. Keys and pad buttons: see <see cref="KeyControls"/>.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
@@ -27,6 +27,10 @@ public sealed class DesktopApp : IDisposable
     private readonly SqliteKeyValueStore store;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
+    private readonly GameWindow window;
+    private readonly InputQueue input = new();
+    private readonly PointerRouter router;
+    private readonly KeyControls keys;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
     private double clock;
@@ -82,8 +86,6 @@ public sealed class DesktopApp : IDisposable
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
 
-        // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
-        if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
         // Opening a window on a software renderer takes a good part of the start-up; the font atlases
         // and the save file need no GL context, so they get ready on worker threads meanwhile.
         FontSource.Prepare();
@@ -91,30 +93,33 @@ public sealed class DesktopApp : IDisposable
         var storePath = SavePaths.StoreFile(saveDir);
         var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         // The window opens where and as big as it was last closed, unless --size says otherwise; a
         // gallery picture always has the size it was asked for.
         rememberPlacement = options.Gallery == null;
         var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
         bool restoreSize = saved != null && !options.SizeGiven;
-        Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
-        if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (saved != null) Restore(saved.Value, restoreSize);
-        // Esc belongs to the game (it closes popups); only the window's close button quits.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        try
+        {
+            window = GameWindow.Open(new GameWindowOptions(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor")
+            {
+                VSync = options.VSync,
+                Msaa = options.Msaa,
+                // A first start on a small screen must show the whole board; a size asked for is kept.
+                FitToWorkArea = !restoreSize && !options.SizeGiven && options.Gallery == null,
+            });
+        }
+        catch (WindowUnavailableException) { CloseWhenOpened(opening); throw; }
+        window.SetMinimumSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (saved != null) window.Restore(saved.Value, restoreSize);
+        if (options.Fullscreen) window.ToggleFullscreen();
+        router = new PointerRouter(input, WindowToCanvas) { PointerMuted = script != null };
+        keys = new KeyControls(input, window);
 
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight() });
+        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight });
         if (options.Gallery == null) host.Start();
         else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
@@ -175,27 +180,6 @@ public sealed class DesktopApp : IDisposable
     private readonly bool rememberPlacement;
     private WindowPlacement? placement;
 
-    private static void Restore(WindowPlacement saved, bool withSize)
-    {
-        int m = MonitorUnder(saved);
-        var pos = Raylib.GetMonitorPosition(m);
-        var fit = saved.FitTo((int)pos.X, (int)pos.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-        if (withSize && (fit.Width != saved.Width || fit.Height != saved.Height)) Raylib.SetWindowSize(fit.Width, fit.Height);
-        Raylib.SetWindowPosition(fit.X, fit.Y);
-        Log.Debug($"window placed at {fit.X},{fit.Y}{(withSize ? $" size {fit.Width}x{fit.Height}" : "")}");
-    }
-
-    /// <summary>The monitor the saved window's top-left corner lies on; the current one when none does any more.</summary>
-    private static int MonitorUnder(WindowPlacement p)
-    {
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
-        {
-            var pos = Raylib.GetMonitorPosition(m);
-            if (p.X >= pos.X && p.Y >= pos.Y && p.X < pos.X + Raylib.GetMonitorWidth(m) && p.Y < pos.Y + Raylib.GetMonitorHeight(m)) return m;
-        }
-        return Raylib.GetCurrentMonitor();
-    }
-
     /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display.</summary>
     public static bool NoDisplay()
     {
@@ -223,7 +207,7 @@ public sealed class DesktopApp : IDisposable
     {
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (window.CloseRequested) break;
             Frame();
             if (options.QuitAfter is double q && clock >= q) break;
         }
@@ -234,20 +218,20 @@ public sealed class DesktopApp : IDisposable
     private void Frame()
     {
         HandleWindow();
-        float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+        float dt = Math.Clamp(window.FrameTime(), 0f, MaxFrameStep);
         if (minimised)
         {
             // In the background the game does not run; keep the loop cheap until it comes back.
-            Raylib.BeginDrawing();
-            Raylib.EndDrawing();
             Thread.Sleep(30);
             return;
         }
         clock += dt;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
+        int w = window.PixelWidth, h = window.PixelHeight;
         Screen.width = w;
         Screen.height = h;
-        FeedPointer(h);
+        Screen.dpi = 96f * window.PixelDensity;
+        FeedInput();
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
@@ -264,8 +248,8 @@ public sealed class DesktopApp : IDisposable
         audio.Update();
 
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        try { renderer.Draw(w, h); }
+        GlFrame.Begin(w, h);
+        try { renderer.Draw(w, h); keys.DrawCursor(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Something in the scene the renderer cannot draw: say so (once per kind) and keep the game running.
@@ -273,7 +257,8 @@ public sealed class DesktopApp : IDisposable
         }
         TakeDueScreenshots();
         var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
-        Raylib.EndDrawing();
+        GlFrame.End();
+        window.Swap();
         if (options.StartupReport)
         {
             // The splash's own frames after the first: work done ahead must not make them stutter.
@@ -308,7 +293,8 @@ public sealed class DesktopApp : IDisposable
 
     private void HandleWindow()
     {
-        bool min = Raylib.IsWindowMinimized();
+        window.PollEvents(router);
+        bool min = window.Minimised;
         if (min != minimised)
         {
             minimised = min;
@@ -320,25 +306,18 @@ public sealed class DesktopApp : IDisposable
             else AudioListener.pause = audioWasPaused;
             audio.Update();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) PopupCloser.CloseTopmost();
         // Only a plain window's place is worth remembering: not a minimised or fullscreen one.
-        if (!min && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
-        {
-            var p = Raylib.GetWindowPosition();
-            placement = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
+        if (!min && !window.Fullscreen) placement = window.Placement;
     }
 
-    private void FeedPointer(int screenHeight)
+    /// <summary>Window pixels (origin top-left) to canvas units (origin bottom-left).</summary>
+    private Vector2 WindowToCanvas(Vector2 pixels) => GameHost.ScreenToCanvas(Coords.FlipY(pixels, window.PixelHeight));
+
+    /// <summary>One world step's input: the queue's next events (mouse, fingers, keys), or the input script's.</summary>
+    private void FeedInput()
     {
-        if (script == null)
-        {
-            var m = Raylib.GetMousePosition();
-            Pointer.Feed(Coords.FlipY(m, screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
-            return;
-        }
-        script.Feed(clock, GameHost.CanvasToScreen);
+        if (script != null) script.Feed(clock, GameHost.CanvasToScreen);
+        input.FeedStep(static (canvas, down) => Pointer.Feed(GameHost.CanvasToScreen(canvas), down), keys.Press);
     }
 
     private void TakeDueScreenshots()
@@ -357,8 +336,7 @@ public sealed class DesktopApp : IDisposable
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = GlFrame.ReadScreen();
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
             if (ok) Log.Debug($"screenshot saved: {path}");
@@ -377,17 +355,11 @@ public sealed class DesktopApp : IDisposable
         audio.Dispose();
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);
-        Raylib.CloseWindow();
+        window.Dispose();
         if (logFile != null)
         {
             Log.Sink = Log.DefaultSink;
             logFile.Dispose();
         }
     }
-}
-
-/// <summary>The window (or its GL context) could not be created.</summary>
-public sealed class WindowUnavailableException : Exception
-{
-    public WindowUnavailableException(string reason) : base(reason) { }
 }
