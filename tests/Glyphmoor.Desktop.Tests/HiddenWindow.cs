@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Glyphmoor.Desktop.Host;
 using Raylib_cs;
 
 namespace Glyphmoor.Desktop.Tests;
@@ -37,11 +38,21 @@ internal static class HiddenWindow
         // The window library reads the native environment, not .NET's copy of it.
         SetEnv("DISPLAY", display.Display, 1);
         SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
         PinGl();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, title);
-        return Raylib.IsWindowReady();
+        try { current = GameWindow.Open(new GameWindowOptions(width, height, title) { Hidden = true, VSync = false }); }
+        catch (WindowUnavailableException e) { Console.WriteLine("window test skipped: " + e.Message); return false; }
+        return true;
+    }
+
+    private static GameWindow? current;
+
+    /// <summary>Closes the window <see cref="Open"/> opened.</summary>
+    public static void Close()
+    {
+        current?.Dispose();
+        current = null;
     }
 
     /// <summary>The texture's pixels as RGBA bytes, row by row, read back from the GPU.</summary>

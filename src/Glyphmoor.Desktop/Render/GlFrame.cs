@@ -74,6 +74,33 @@ public static class GlFrame
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>A perspective camera over the current target, as raylib's BeginMode3D sets one (for the benchmark's bare loop).</summary>
+    public static unsafe void Begin3D(Camera3D cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double near = 0.01, far = 1000, top = near * Math.Tan(cam.FovY * 0.5 * Math.PI / 180), right = top * screenWidth / screenHeight;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // raymath's matrices map onto System.Numerics transposed; rlgl takes them column by column.
+        var view = System.Numerics.Matrix4x4.Transpose(Raymath.MatrixLookAt(cam.Position, cam.Target, cam.Up));
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+    }
+
+    public static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
     /// <summary>The screen's pixels as an image, top row first (unload it with <c>Raylib.UnloadImage</c>).</summary>
     public static unsafe Image ReadScreen()
     {
