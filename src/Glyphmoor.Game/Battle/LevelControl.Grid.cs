@@ -15,6 +15,7 @@ public partial class LevelControl
     /// </summary>
     public void Merge(Ally a1, Ally a2, animal_type animalType)
     {
+        if (Log.Verbose) Log.Debug($"merge: two {animalType} of tier {(int)a1.evolution + 1} into tier {(int)a1.evolution + 2}");
         newLevel = (int)a1.evolution + 2;
         int reached = newLevel;
         if (animalType == animal_type.human && SavedProgress.human_level < reached)
