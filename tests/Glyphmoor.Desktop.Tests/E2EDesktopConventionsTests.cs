@@ -78,10 +78,10 @@ public sealed class E2EDesktopConventionsTests : IClassFixture<DisplayFixture>, 
         Assert.StartsWith("Glyphmoor ", output.Trim());
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_opens_at_the_size_it_was_closed_with_unless_a_size_is_given()
     {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        display.Require();
         var save = Path.Combine(dir, "save");
         var (exit, output) = RunGame("--size", "400x720", "--save-dir", save, "--quit-after", "0.5");
         Assert.True(exit == 0, output);

@@ -145,7 +145,7 @@ public sealed class FirstMinutesRehearsal
     {
         AppRun.Reset();
         var store = new MemoryKeyValueStore();
-        UIController.Clock = () => Today;
+        GameClock.Source = () => Today;
         host = new GameHost(new GameHostOptions { Store = store, Seed = Seed, ScreenWidth = 1080, ScreenHeight = 1920 });
         try
         {
@@ -157,7 +157,7 @@ public sealed class FirstMinutesRehearsal
         finally
         {
             host.Dispose();
-            UIController.Clock = () => DateTime.Now;
+            GameClock.Source = GameClock.SystemNow;
             AppRun.Reset();
         }
     }

@@ -23,10 +23,10 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
 
     public static string ShotsDir => Path.Combine(AppContext.BaseDirectory, "e2e-shots");
 
-    [Fact]
+    [WindowFact]
     public void From_a_fresh_save_through_the_first_levels_to_the_daily_reward_in_a_window()
     {
-        if (display.Display == null) { output.WriteLine("window test skipped: " + display.SkipReason); return; }
+        display.Require();
 
         var plan = new FirstMinutesRehearsal().Play();
         foreach (var l in plan.Log) output.WriteLine(l);

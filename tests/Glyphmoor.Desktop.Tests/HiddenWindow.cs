@@ -31,19 +31,17 @@ internal static class HiddenWindow
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Opens it, or says why the test is skipped and returns false.</summary>
-    public static bool Open(XvfbDisplay display, int width, int height, string title)
+    /// <summary>Opens it, or ends the test as skipped (see <see cref="WindowTest.Skip"/>) with the reason.</summary>
+    public static void Open(XvfbDisplay display, int width, int height, string title)
     {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return false; }
         // The window library reads the native environment, not .NET's copy of it.
-        SetEnv("DISPLAY", display.Display, 1);
+        SetEnv("DISPLAY", display.Require(), 1);
         SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
         Environment.SetEnvironmentVariable("DISPLAY", display.Display);
         PinGl();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try { current = GameWindow.Open(new GameWindowOptions(width, height, title) { Hidden = true, VSync = false }); }
-        catch (WindowUnavailableException e) { Console.WriteLine("window test skipped: " + e.Message); return false; }
-        return true;
+        catch (WindowUnavailableException e) { WindowTest.Skip($"no window could be opened on {display.Display}: {e.Message}"); }
     }
 
     private static GameWindow? current;

@@ -34,10 +34,10 @@ public sealed class NewLevelPopupPortraitTests : IClassFixture<DisplayFixture>, 
         return (p.ExitCode, outp.Result + err.Result);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_new_ally_and_removal_popups_show_a_rendered_model()
     {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        display.Require();
         foreach (var entry in new[] { "NewLevelPopup", "remove-ranged" })
         {
             var shot = Path.Combine(dir, entry + ".png");

@@ -4,10 +4,10 @@ namespace Glyphmoor.Desktop.Tests;
 
 public sealed class NoDisplayTests
 {
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_game_says_so_and_exits_with_an_error_instead_of_crashing()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "only X11 desktops run without a display");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "glyphmoor.dll"));
         foreach (var a in new[] { "--quit-after", "1", "--save-dir", Path.Combine(Path.GetTempPath(), "glyphmoor-nodisplay-" + Guid.NewGuid().ToString("N")) }) psi.ArgumentList.Add(a);

@@ -23,10 +23,10 @@ public sealed class ScenePrimeWindowTests : IClassFixture<DisplayFixture>
 
     private const int W = 160, H = 160;
 
-    [Fact]
+    [WindowFact]
     public void Priming_leaves_the_picture_and_the_next_scene_draw_as_they_were()
     {
-        if (!HiddenWindow.Open(display, W, H, "prime test")) return;
+        HiddenWindow.Open(display, W, H, "prime test");
         try
         {
             var camGo = new GameObject("camera");

@@ -24,7 +24,7 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
 
     private const int W = 200, H = 200;
 
-    private bool Open() => HiddenWindow.Open(display, W, H, "scene test");
+    private void Open() => HiddenWindow.Open(display, W, H, "scene test");
 
     private static byte[] Render(RenderTexture2D target, Engine.Color background, Action draw)
     {
@@ -35,10 +35,10 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
         return HiddenWindow.ReadPixels(target);
     }
 
-    [Fact]
+    [WindowFact]
     public void Parts_drawn_many_to_a_call_look_as_drawn_one_by_one_as_the_scene_changes()
     {
-        if (!Open()) return;
+        Open();
         try
         {
             var camGo = new GameObject("camera");
@@ -91,13 +91,13 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
         finally { HiddenWindow.Close(); }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false, 0.6f)]
     [InlineData(true, 0.6f)]
     [InlineData(false, 2.5f)]
     public void Faces_lit_once_each_look_as_lit_per_pixel_and_shadows_and_particles_show_as_soft_spots(bool orthographic, float casterHeight)
     {
-        if (!Open()) return;
+        Open();
         try
         {
             var camGo = new GameObject("camera");

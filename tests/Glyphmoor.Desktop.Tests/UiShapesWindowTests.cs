@@ -54,10 +54,10 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void Cut_shadows_and_fans_in_quads_give_the_same_pixels_as_whole_shadows_and_raylibs_fans()
     {
-        if (!HiddenWindow.Open(display, W, H, "ui shapes test")) return;
+        HiddenWindow.Open(display, W, H, "ui shapes test");
         try
         {
             using var fonts = new FontSource();
@@ -96,10 +96,10 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
         finally { HiddenWindow.Close(); }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_sprite_from_its_picture_looks_like_the_sprite_drawn_from_its_shapes()
     {
-        if (!HiddenWindow.Open(display, W, H, "sprite picture test")) return;
+        HiddenWindow.Open(display, W, H, "sprite picture test");
         try
         {
             using var fonts = new FontSource();

@@ -39,10 +39,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         return (p.ExitCode, outp.Result + err.Result);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_game_opens_a_window_draws_the_splash_and_then_the_game_scene()
     {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        display.Require();
         var splash = Path.Combine(dir, "splash.png");
         var game = Path.Combine(dir, "game.png");
         var (exit, output) = RunGame("--size", "540x960", "--save-dir", Path.Combine(dir, "save"), "--seed", "3",
@@ -67,10 +67,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(g.Fraction(FrameProbe.Kinds.Tile, 0.55, 0.8) > 0.1, $"the board tiles cover only {g.Fraction(FrameProbe.Kinds.Tile, 0.55, 0.8):P1} of their band");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_sprite_sheet_draws_every_sprite_without_complaint()
     {
-        if (display.Display == null) { Console.WriteLine("window test skipped: " + display.SkipReason); return; }
+        display.Require();
         var sheet = Path.Combine(dir, "sheet.png");
         var (exit, output) = RunGame("sprite-sheet", "--out", sheet, "--size", "540x960");
         Assert.True(exit == 0, $"exit {exit}: {output}");

@@ -5,7 +5,8 @@ namespace Glyphmoor.Desktop.Tests;
 
 /// <summary>
 /// A display for window tests: the one in $DISPLAY, or a private Xvfb started for the test run.
-/// When neither exists, <see cref="SkipReason"/> says why and the window tests do nothing.
+/// When neither exists, <see cref="SkipReason"/> says why, and <see cref="Require"/> reports the window test
+/// skipped (or failed, where window tests are required: see <see cref="WindowTest"/>).
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -14,6 +15,13 @@ public sealed class XvfbDisplay : IDisposable
 
     public string? Display { get; }
     public string? SkipReason { get; }
+
+    /// <summary>The display for a <see cref="WindowFactAttribute"/> test; skips the test when there is none.</summary>
+    public string Require()
+    {
+        if (Display == null) WindowTest.Skip(SkipReason ?? "no display");
+        return Display;
+    }
 
     public XvfbDisplay()
     {

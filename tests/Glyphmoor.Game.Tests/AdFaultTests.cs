@@ -13,6 +13,8 @@ public class AdFaultTests : IDisposable
     public AdFaultTests() => AppRun.Reset();
     public void Dispose() { World.RethrowExceptions = false; AppRun.Reset(); }
 
+    private static readonly DateTimeOffset Today = new(2026, 12, 23, 23, 59, 0, TimeSpan.Zero);
+
     private sealed class Outcome
     {
         public int paid, failed;
@@ -27,11 +29,12 @@ public class AdFaultTests : IDisposable
         store.SetInt("animal_spawn_count", 5);
         store.SetInt("human_spawn_count", 5);
         store.SetString("current_team", "{\"positions\":[{\"type\":0,\"evolution\":3,\"index_pos\":2},{\"type\":1,\"evolution\":3,\"index_pos\":7}]}");
-        // Today's login is counted and claimed: no daily reward opens by itself.
-        store.SetInt("login_day", DateTime.Now.Day);
+        // Today's login is counted and claimed: no daily reward opens by itself. The game's clock is pinned
+        // to that day, so a run across midnight still finds it counted.
+        store.SetInt("login_day", Today.Day);
         store.SetInt("day_count_from_install", 1);
         store.SetInt("day_claimed", 1);
-        var host = AdsTestRig.StartGame(consent: true, tweak, store);
+        var host = AdsTestRig.StartGame(consent: true, tweak, store, clock: () => Today);
         AdsTestRig.WaitForAds(host);
         return host;
     }

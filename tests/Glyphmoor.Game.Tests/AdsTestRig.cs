@@ -24,7 +24,7 @@ internal static class AdsTestRig
     }
 
     /// <summary>Runs the app to the game scene. <paramref name="consent"/> null: never answered (the popup shows).</summary>
-    public static GameHost StartGame(bool? consent = true, Action<HouseAdSettings>? tweak = null, IKeyValueStore? store = null)
+    public static GameHost StartGame(bool? consent = true, Action<HouseAdSettings>? tweak = null, IKeyValueStore? store = null, Func<DateTimeOffset>? clock = null)
     {
         store ??= new MemoryKeyValueStore();
         if (consent is bool c)
@@ -32,7 +32,7 @@ internal static class AdsTestRig
             store.SetInt("rate_gdpr", 1);
             store.SetInt("rate_gdpr_value", c ? 1 : 0);
         }
-        var host = new GameHost(new GameHostOptions { Store = store });
+        var host = new GameHost(new GameHostOptions { Store = store, Clock = clock });
         host.Start();
         World.RethrowExceptions = true;
         GameSettings.Current = Fast(tweak);

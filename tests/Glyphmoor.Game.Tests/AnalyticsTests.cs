@@ -87,7 +87,7 @@ public class AnalyticsTests : IDisposable
         using var store = new SqliteKeyValueStore(Path.Combine(dir, "save.db"));
         Prefs.Store = store;
         var t = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
-        EventLog.Clock = () => t = t.AddSeconds(1);
+        GameClock.Source = () => t = t.AddSeconds(1);
         AdsAdapter.appAnalyticsReady = () => true;
         AdsAdapter.LogAFAndFB("level1 start", "level", "1");
         AdsAdapter.LogAFAndFB("unique_user", "1", "1");

@@ -136,7 +136,7 @@ public class ReminderTests : IDisposable
     public void Pausing_schedules_three_morning_reminders_counted_from_today(int hour, int minute, int minutesToFirst)
     {
         var now = new DateTime(2026, 12, 23, hour, minute, 0, DateTimeKind.Local);
-        DeviceInfo.Now = () => now;
+        GameClock.Source = () => now;
         var c = Controller();
         World.BroadcastPause(true);
         var pending = LocalNotifications.Pending;
@@ -176,11 +176,11 @@ public class ReminderTests : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("glyph-rem").FullName;
         PlatformFiles.SaveDir = dir;
-        DeviceInfo.Now = () => new DateTime(2026, 12, 23, 20, 0, 0);
+        GameClock.Source = () => new DateTime(2026, 12, 23, 20, 0, 0);
         Controller().Send();
         AppRun.Reset();
         PlatformFiles.SaveDir = dir;
-        DeviceInfo.Now = () => new DateTime(2026, 12, 27, 9, 0, 0);
+        GameClock.Source = () => new DateTime(2026, 12, 27, 9, 0, 0);
         Assert.Equal(3, LocalNotifications.GetLastNotificationIntent()!.Id);
         Assert.Equal(new[] { 4 }, LocalNotifications.Pending.Select(p => p.Id));
     }

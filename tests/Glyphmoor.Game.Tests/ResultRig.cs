@@ -27,7 +27,7 @@ internal static class ResultRig
         var host = new GameHost(new GameHostOptions { Store = store });
         host.Start();
         World.RethrowExceptions = true;
-        UIController.Clock = () => Today;
+        GameClock.Source = () => Today;
         GameSettings.Current = AdsTestRig.Fast(h =>
         {
             h.rewardedFill = videos;

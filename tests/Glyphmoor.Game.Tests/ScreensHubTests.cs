@@ -114,7 +114,7 @@ public class ScreensHubTests : IDisposable
     {
         var host = new GameHost();
         host.Start();
-        UIController.Clock = () => Day(21);
+        GameClock.Source = () => Day(21);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10));
         Assert.Equal(-1, Prefs.GetInt("login_day", -1));
         host.StepSeconds(1.1f);
@@ -130,7 +130,7 @@ public class ScreensHubTests : IDisposable
     [Fact]
     public void Install_day_flow_across_scene_loads_opens_day_1_after_the_second_level_and_day_2_tomorrow()
     {
-        using var host = StartGame(() => UIController.Clock = () => Day(14));
+        using var host = StartGame(() => GameClock.Source = () => Day(14));
         host.StepSeconds(1.1f);
         Assert.Equal(0, Prefs.GetInt("day_count_from_install", -1));
         Prefs.SetInt("level_unlock", 1);          // level 1 won
@@ -148,7 +148,7 @@ public class ScreensHubTests : IDisposable
         AppRun.Reset();
         using var next = new GameHost(new GameHostOptions { Store = host.Store });
         next.Start();
-        UIController.Clock = () => Day(15);
+        GameClock.Source = () => Day(15);
         Assert.True(next.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 10));
         next.StepSeconds(1.2f);
         Assert.True(UI.DailyRewardPopup.IsOpen);
@@ -498,7 +498,7 @@ public class ScreensHubTests : IDisposable
         using var host = StartGame(() =>
         {
             WinPopup.isWin = false;
-            UIController.Clock = () => Day(9);
+            GameClock.Source = () => Day(9);
             Prefs.SetInt("login_day", 8);
             Prefs.SetInt("day_count_from_install", 1);
             Prefs.SetInt("day_claimed", 1);

@@ -68,7 +68,16 @@ public class WinPopupTests : IDisposable
         Assert.Equal(3, arrow.bonus);
         Assert.Equal(720, popup.bonusrw.reward);
         Assert.Equal("720", popup.bonusrw.txtBonus[0].text);
+        // The offer says what it is made of: 120 earned × 2 for the level × 3 for the box.
+        Assert.Equal("120 coins \u00D7 2 level bonus \u00D7 3 =", popup.bonusrw.txt_parts!.text);
     }
+
+    [Theory]
+    [InlineData(442, 1.5f, 2, "442 coins \u00D7 1.5 level bonus \u00D7 2 =")]
+    [InlineData(12_500, 10f, 5, "12K coins \u00D7 10 level bonus \u00D7 5 =")]
+    [InlineData(640, 2.5f, 0, "640 coins \u00D7 2.5 level bonus")]   // no box reached yet
+    public void The_offers_parts_read_as_earned_times_level_bonus_times_box(long earned, float level, int box, string text) =>
+        Assert.Equal(text, BonusRW.Parts(earned, level, box));
 
     [Fact]
     public void The_swinging_arrow_visits_every_box_and_the_offer_follows_it()
@@ -80,7 +89,12 @@ public class WinPopupTests : IDisposable
         {
             Host.Step();
             seen.Add(arrow.last_index);
+            // The box reported is the one nearest the tip where this frame left it (no frame behind the swing).
+            var tip = arrow.child!.position;
+            int nearest = Enumerable.Range(0, arrow.box_rws.Count).MinBy(k => Vector3.Distance(tip, arrow.box_rws[k].transform.position));
+            Assert.Equal(nearest, arrow.last_index);
             Assert.Equal(arrow.bonus * WinPopup.coin, popup.bonusrw.reward);
+            Assert.Equal(BonusRW.Label(popup.bonusrw.reward), popup.bonusrw.txtBonus[0].text);
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen.OrderBy(x => x));
     }
@@ -192,7 +206,8 @@ public class WinPopupTests : IDisposable
         Host.Click(next);
         Host.Click(next); // the second press is ignored
         Assert.Single(AdsAdapter.SentEvents, e => e.name == "level 6 int at btn_next_level_win_popup");
-        Assert.Equal(1, ResultRig.Toasts.Count(t => t == "+300 coin"));
+        // The level's coins were counted as the battle paid them: continuing toasts no second "+300 coin".
+        Assert.DoesNotContain(ResultRig.Toasts, t => t.EndsWith(" coin"));
         Assert.Equal(5, Prefs.GetInt("level_unlock", 0));
         UIController.bonus_hp_percent = 0.4f;
         Host.StepSeconds(0.6f);

@@ -1,4 +1,4 @@
-// The reliability runs that are too long for the unit tests, with their figures printed for the README.
+// The reliability runs that are too long for the unit tests, with their figures printed for docs/reliability.md.
 //   soak  [--levels N] [--seed S] [--save-dir D]   the random player on one save for N level attempts
 //   crash [--kills N] [--seed S] [--save-dir D]    a child plays on a SQLite save and is killed N times
 //   fuzz  [--cases N] [--seed S]                   generated stored values against loading and every screen

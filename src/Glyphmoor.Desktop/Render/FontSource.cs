@@ -1,39 +1,32 @@
-using System.Diagnostics;
 using Glyphmoor.Engine;
 using Raylib_cs;
 
 namespace Glyphmoor.Desktop.Render;
 
 /// <summary>
-/// Finds a bold TrueType font on the system (fontconfig first, then the usual paths) and loads it once at
-/// a large size; Raylib's built-in font stands in when none is found. The atlas gets a small white patch
+/// Loads the game's own faces, DejaVu Sans Bold and DejaVu Sans (carried inside the executable, with their
+/// licence in the release's notices), once at a large size, so the text looks the same on every system;
+/// Raylib's built-in font stands in only if a face fails to load. The atlas gets a small white patch
 /// that shape drawing uses too, so text and shapes share one texture and one draw call.
 /// </summary>
 public sealed class FontSource : IDisposable
 {
     public const int AtlasSize = 128;
 
-    private static readonly string[] KnownPaths =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-    };
+    /// <summary>The bundled faces' resource names (see the project file).</summary>
+    public const string BoldResource = "Glyphmoor.Fonts.DejaVuSans-Bold.ttf";
+    public const string RegularResource = "Glyphmoor.Fonts.DejaVuSans.ttf";
 
     /// <summary>The bold face, used by most labels; its atlas also carries the white patch for shapes.</summary>
     public Font Font { get; }
-    /// <summary>The regular face for <c>FontStyle.Normal</c> texts; the bold one when no regular face is found.</summary>
+    /// <summary>The regular face for <c>FontStyle.Normal</c> texts; the bold one when the regular face fails to load.</summary>
     public Font Regular { get; }
     public bool IsFallback { get; }
     /// <summary>The bold face with its glyph lookup and outline glyphs.</summary>
     public GlyphAtlas BoldGlyphs { get; }
     /// <summary>The regular face with its glyph lookup (outlines are drawn the old way with it).</summary>
     public GlyphAtlas RegularGlyphs { get; }
+    /// <summary>The bold face's resource name.</summary>
     public string? Path { get; }
     /// <summary>Where the sprites' pictures sit in <see cref="Font"/>'s texture; null when they are drawn from shapes.</summary>
     public SpritePictures? Pictures { get; }
@@ -62,8 +55,7 @@ public sealed class FontSource : IDisposable
             return;
         }
         faces.regular?.Discard();
-        if (Path != null) Log.Error($"font '{Path}' did not load; using the built-in font");
-        else Log.Error("no TrueType font found (fontconfig or the usual paths); using the built-in font");
+        Log.Error($"the bundled font '{Path}' did not load; using the built-in font");
         Font = Raylib.GetFontDefault();
         Regular = Font;
         IsFallback = true;
@@ -84,11 +76,9 @@ public sealed class FontSource : IDisposable
     {
         Codepoints();
         var pictures = SpritePictures.PaintAhead();
-        var bold = Task.Run(() => { var p = Find(); return (p, Rasterise(p, whitePatch: true, pictures)); });
-        var regularPath = Find("DejaVu Sans", RegularPaths);
-        var regular = Rasterise(regularPath, whitePatch: false);
-        var (boldPath, boldFace) = bold.GetAwaiter().GetResult();
-        return new Faces(boldPath, boldFace, regularPath, regular);
+        var bold = Task.Run(() => Rasterise(BoldResource, whitePatch: true, pictures));
+        var regular = Rasterise(RegularResource, whitePatch: false);
+        return new Faces(BoldResource, bold.GetAwaiter().GetResult(), RegularResource, regular);
     }
 
     /// <summary>A face rasterised at <see cref="AtlasSize"/> into a CPU atlas, as the font loader would, waiting for its texture.</summary>
@@ -107,12 +97,20 @@ public sealed class FontSource : IDisposable
         }
     }
 
-    private static unsafe Rasterised? Rasterise(string? path, bool whitePatch, Task<SpritePictures.Painted>? pictures = null)
+    /// <summary>The bytes of a bundled face; null when the executable was built without it.</summary>
+    public static byte[]? ReadFace(string resource)
     {
-        if (path == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        using var stream = typeof(FontSource).Assembly.GetManifestResourceStream(resource);
+        if (stream == null) return null;
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        return data;
+    }
+
+    private static unsafe Rasterised? Rasterise(string resource, bool whitePatch, Task<SpritePictures.Painted>? pictures = null)
+    {
+        var data = ReadFace(resource);
+        if (data == null) return null;
         var cps = Codepoints();
         var f = new Font { BaseSize = AtlasSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding };
         fixed (byte* d = data)
@@ -258,46 +256,6 @@ public sealed class FontSource : IDisposable
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
-
-    private static readonly string[] RegularPaths =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/Library/Fonts/Arial.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-    };
-
-    /// <summary>Asks fontconfig for DejaVu Sans Bold (argument list, no shell), then tries the usual paths.</summary>
-    public static string? Find() => Find("DejaVu Sans:bold", KnownPaths);
-
-    public static string? Find(string pattern, string[] knownPaths)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p != null)
-            {
-                string outText = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(3000);
-                if (IsFontFile(outText)) return outText;
-            }
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            // No fontconfig here: fall through to the usual places.
-        }
-        return knownPaths.FirstOrDefault(File.Exists);
-    }
-
-    private static bool IsFontFile(string path) =>
-        path.Length > 0 && File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
     private static int[]? codepoints;
 

@@ -218,7 +218,7 @@ public sealed class UiRenderer
     private void DrawGraphic(Graphic g, UIRect r, Matrix4x4 localToScreen)
     {
         if (r.width <= 0 || r.height <= 0) return;
-        var m = Coords.LocalYDown * localToScreen;
+        var m = Flat(Coords.LocalYDown * localToScreen);
         // The rect in the y-down frame: top-left corner and size.
         var rect = new Rectangle(r.xMin, -r.yMax, r.width, r.height);
         if (!Visible(PaintBox(g, rect, out var layout), m, clips.Count > 0 ? clips.Top : new Rectangle(0, 0, screenW, screenH))) return;
@@ -236,6 +236,19 @@ public sealed class UiRenderer
             }
         }
         finally { Draw2D.PopMatrix(); }
+    }
+
+    /// <summary>
+    /// The frame with depth passed through unchanged. raylib gives each 2D shape a depth near the far end of
+    /// the screen's view volume; a rect scaled in z (a whole-vector scale tween, as a label's "pop" to 1.1)
+    /// would push that depth past the far plane and the graphic would vanish for as long as it is enlarged.
+    /// A canvas is flat, so z takes no part in where anything lands.
+    /// </summary>
+    internal static Matrix4x4 Flat(Matrix4x4 m)
+    {
+        m.M13 = 0; m.M23 = 0; m.M43 = 0;
+        m.M31 = 0; m.M32 = 0; m.M33 = 1; m.M34 = 0;
+        return m;
     }
 
     /// <summary>

@@ -160,12 +160,7 @@ public static class SimulationRunner
         return Math.Max(1, (int)MathF.Round((fighting ? 0.5f : 0.1f) / step));
     }
 
-    /// <summary>Every clock the game reads, pinned to <see cref="Day"/> plus the game's own time.</summary>
+    /// <summary>The game's clock, pinned to <see cref="Day"/> plus the game's own time, in UTC wherever the run is.</summary>
     private static void PinClocks()
-    {
-        DateTime Now() => Day.AddSeconds(GameTime.unscaledTime);
-        UIController.Clock = Now;
-        DeviceInfo.Now = Now;
-        EventLog.Clock = () => DateTime.SpecifyKind(Now(), DateTimeKind.Utc);
-    }
+        => GameClock.Source = () => new DateTimeOffset(Day.AddSeconds(GameTime.unscaledTime).Ticks, TimeSpan.Zero);
 }

@@ -114,7 +114,7 @@ public static class ResultScreenBuilder
         swing.AddState("swing", new SwingClip((RectTransform)arrowNode.transform, half, SwingSeconds));
         arrowNode.AddComponent<PlayOnEnable>().state = "swing";
 
-        var btnBonus = UiFactory.Button<ButtonEffectLogic>("btn_bonus_coin", bonus.transform, new Vector2(0.5f, 0.12f), new Vector2(520, 150), Vector2.Zero, BonusGreen);
+        var btnBonus = UiFactory.Button<ButtonEffectLogic>("btn_bonus_coin", bonus.transform, new Vector2(0.5f, 0.06f), new Vector2(520, 150), Vector2.Zero, BonusGreen);
         // Video, coin and amount side by side, each placed by its centre; the amount reads rightwards from the coin.
         var video = UiFactory.Image("Video", btnBonus.transform, new Vector2(120f / 520, 0.5f), new Vector2(90, 90), Vector2.Zero, Color.white, "video");
         video.raycastTarget = false;
@@ -125,9 +125,12 @@ public static class ResultScreenBuilder
         var bonusText = Outlined(UiFactory.Label("txtBonus", btnBonus.transform, new Vector2(384f / 520, 0.5f), new Vector2(244, 110), Vector2.Zero, "0", 68, Color.white));
         bonusText.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         bonusText.alignment = TextAnchor.MiddleLeft;
+        // Between the boxes and the button: what the button's amount is made of.
+        var parts = UiFactory.Label("txt_parts", bonus.transform, new Vector2(0.5f, 0.335f), new Vector2(840, 50), Vector2.Zero, "", 36, HudTheme.PopupTitle);
         var bonusRw = bonus.AddComponent<BonusRW>();
         bonusRw.arrow = arrow;
         bonusRw.txtBonus = new[] { bonusText };
+        bonusRw.txt_parts = parts;
 
         // Continue: starts under the bonus block, moves up into its place once the bonus was taken.
         var btnNext = UiFactory.Button<ButtonEffectLogic>("btn_next", main.transform, new Vector2(0.5f, 0.5f), new Vector2(440, 130), Vector2.Zero, NextBlue);

@@ -10,6 +10,8 @@ public sealed class GameHostOptions
     public int Seed { get; init; } = 1;
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+    /// <summary>The wall clock the game reads (<see cref="GameClock"/>); the machine's when null.</summary>
+    public Func<DateTimeOffset>? Clock { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
     public float FixedStep { get; init; } = 1f / 60f;
 }
@@ -40,6 +42,7 @@ public sealed class GameHost : IDisposable
         AppRun.Reset();
         Prefs.Store = Store;
         Rand.Init(Options.Seed);
+        if (Options.Clock != null) GameClock.Source = Options.Clock;
         Screen.width = Options.ScreenWidth;
         Screen.height = Options.ScreenHeight;
         GameScenes.RegisterAll();

@@ -11,15 +11,13 @@ public enum SystemLanguage
     Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified, ChineseTraditional, Hindi, Unknown,
 }
 
-/// <summary>What the device says about itself: language, time zone, clock. Tests replace each.</summary>
+/// <summary>What the device says about itself: language and time zone (its clock is GameClock). Tests replace each.</summary>
 public static class DeviceInfo
 {
     public static Func<SystemLanguage> Language { get; set; } = FromCulture;
     public static Func<TimeZoneInfo> Zone { get; set; } = () => TimeZoneInfo.Local;
-    /// <summary>Local wall-clock time.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    static DeviceInfo() => AppRun.OnReset(() => { Language = FromCulture; Zone = () => TimeZoneInfo.Local; Now = () => DateTime.Now; });
+    static DeviceInfo() => AppRun.OnReset(() => { Language = FromCulture; Zone = () => TimeZoneInfo.Local; });
 
     public static SystemLanguage FromCulture() => FromCulture(CultureInfo.CurrentUICulture);
 

@@ -35,14 +35,12 @@ public sealed class MemoryEventSink : IEventSink
 /// </summary>
 public static class EventLog
 {
-    static EventLog() => AppRun.OnReset(() => { Override = null; Memory.Clear(); Clock = () => DateTime.UtcNow; });
+    static EventLog() => AppRun.OnReset(() => { Override = null; Memory.Clear(); });
 
     /// <summary>Replaces the default choice of sink (tests).</summary>
     public static IEventSink? Override { get; set; }
 
     public static readonly MemoryEventSink Memory = new();
-
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
     /// <summary>The sink for the current save store.</summary>
     public static IEventSink Sink => Override ?? ForStore(Prefs.Store);
@@ -53,7 +51,7 @@ public static class EventLog
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Append(string sink, string name, string paramsJson)
     {
-        try { Sink.Append(Clock(), sink, name, paramsJson); }
+        try { Sink.Append(GameClock.UtcNow(), sink, name, paramsJson); }
         catch (Exception e) { Log.Exception(e, $"event log: could not append \"{name}\""); }
     }
 

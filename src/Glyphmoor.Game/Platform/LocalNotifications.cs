@@ -62,7 +62,7 @@ public static class LocalNotifications
             var file = JsonSerializer.Deserialize<StoredFile>(File.ReadAllText(path));
             if (file == null) return;
             foreach (var c in file.Channels ?? new()) if (!string.IsNullOrEmpty(c.Id)) channels[c.Id] = c;
-            var now = DeviceInfo.Now();
+            var now = GameClock.Now();
             foreach (var n in file.Pending ?? new())
             {
                 if (n.FireTime <= now)

@@ -15,7 +15,9 @@ public class ArrowBonus : Behaviour
     public List<BoxRW> box_rws = new();
     public int last_index = -1;
 
-    protected override void Update() => Track();
+    // After the frame's updates, the swing among them: the box reported is the one under the arrow as this
+    // frame draws it, not where the arrow stood a frame before.
+    protected override void LateUpdate() => Track();
 
     /// <summary>Finds the box nearest the tip (the earlier box on a tie) and reports it when it changed.</summary>
     public void Track()

@@ -9,6 +9,10 @@ public class BonusRW : Behaviour
     public Text[] txtBonus = Array.Empty<Text>();
     public ArrowBonus? arrow;
     public long reward;
+    /// <summary>The line that says what the offer is made of: the coins earned, the level bonus and the arrow's box.</summary>
+    public Text? txt_parts;
+    private long earned;
+    private float levelBonus = 1;
 
     protected override void Awake()
     {
@@ -30,6 +34,32 @@ public class BonusRW : Behaviour
             reward = (arrow?.bonus ?? 0) * WinPopup.coin;
             if (text != null) text.text = Label(reward);
         }
+        WriteParts();
+    }
+
+    /// <summary>The result screen's figures the offer is built from: the level's coins and the level bonus.</summary>
+    public void SetParts(long earnedCoins, float levelMultiplier)
+    {
+        earned = earnedCoins;
+        levelBonus = levelMultiplier;
+        WriteParts();
+    }
+
+    private void WriteParts()
+    {
+        if (txt_parts == null) return;
+        int box = arrow != null && arrow.last_index >= 0 ? arrow.bonus : 0;
+        txt_parts.text = Parts(earned, levelBonus, box);
+    }
+
+    /// <summary>
+    /// "442 coins × 1.5 level bonus × 2 =": the sum the button's amount comes out of. Before the arrow has
+    /// reached a box the last factor is left out.
+    /// </summary>
+    public static string Parts(long earnedCoins, float levelMultiplier, int box)
+    {
+        string s = Label(earnedCoins) + " coins \u00D7 " + levelMultiplier.ToString("0.##", CultureInfo.InvariantCulture) + " level bonus";
+        return box > 0 ? s + " \u00D7 " + box.ToString(CultureInfo.InvariantCulture) + " =" : s;
     }
 
     /// <summary>Plain digits below 5000, the short form from there on.</summary>

@@ -22,7 +22,6 @@ public partial class UIController : Behaviour
         lucky_wheel_show_at = 0;
         show_daily_after_first_level = false;
         free_spin = false;
-        Clock = DefaultClock;
         RecruitPriceSource = null;
         AllyCountSource = null;
         RefreshBuyButtonsHook = null;
@@ -38,11 +37,6 @@ public partial class UIController : Behaviour
     public static bool show_daily_after_first_level;
     public static bool free_spin;
 
-    /// <summary>The clock <see cref="GetNetTime"/> reads; tests set it to chosen dates.</summary>
-    public static Func<DateTime> Clock = DefaultClock;
-    // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static DateTime DefaultClock() => DateTime.Now;
 
     // ---- popups and panels ----
     public WinPopup WinPopup = null!;
@@ -133,7 +127,7 @@ public partial class UIController : Behaviour
         width > 0 && (float)height / width >= TallRatio ? 0f : 1f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static DateTime GetNetTime() => Clock();
+    public static DateTime GetNetTime() => GameClock.Now();
 
     // ---- daily reward ----
 

@@ -101,6 +101,7 @@ public partial class WinPopup : Popup
         }
 
         coin = (long)(x10Coin * (float)LevelLink.coin);
+        bonusrw?.SetParts(LevelLink.coin, x10Coin);
         foreach (var t in txt_coin_levels)
             if (t != null) t.text = "+" + Utils.GetNumberAroundString(LevelLink.coin);
         win_obj?.SetActive(isWin);
@@ -181,7 +182,8 @@ public partial class WinPopup : Popup
         if (getcoin) return;
         getcoin = true;
         var ui = UIController.instace;
-        ui?.NotiPopup?.ShowNoti("+" + Utils.GetNumberAroundString(LevelLink.coin) + " coin", true);
+        // No "+coins" toast here: the level's coins were counted into the balance as the battle paid them,
+        // and a toast at this point read as a second payment.
         if (ui?.PanelMoney != null && btn_next != null) ui.PanelMoney.Effect(btn_next.position);
         PlayClick();
         bool won = isWin;

@@ -62,7 +62,7 @@ public static class Notification
         if (language == SystemLanguage.Unknown) language = DeviceInfo.Language();
         LanguageCode = SupportedLanguages.TryGetValue(language, out var code) ? code : "en";
         var zone = timeZone ?? DeviceInfo.Zone();
-        TimeZoneHours = HoursOffset(zone, DeviceInfo.Now().ToUniversalTime());
+        TimeZoneHours = HoursOffset(zone, GameClock.UtcNow());
 
         if (IsDebug) PushService.MessageReceived += OnMessageReceivedHandler;
         PushService.TokenReceived += OnTokenReceivedHandler;

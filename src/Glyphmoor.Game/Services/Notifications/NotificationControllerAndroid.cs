@@ -42,7 +42,7 @@ public sealed class NotificationControllerAndroid : Behaviour
 
     public void Send()
     {
-        var now = DeviceInfo.Now();
+        var now = GameClock.Now();
         var morning = new DateTime(now.Year, now.Month, now.Day, 8, 0, 0, DateTimeKind.Local);
         var black = new Color(0, 0, 0, 1);
         SendNotification(2, morning.AddDays(1), title, content, black);
