@@ -37,7 +37,6 @@ internal static class HiddenWindow
         // The window library reads the native environment, not .NET's copy of it.
         SetEnv("DISPLAY", display.Require(), 1);
         SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
         PinGl();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try { current = GameWindow.Open(new GameWindowOptions(width, height, title) { Hidden = true, VSync = false }); }

@@ -56,7 +56,12 @@ public sealed class DesktopApp : IDisposable
             Log.Error($"cannot open a window: {e.Message}; nothing was played");
             return 1;
         }
-        using (app) return app.Loop();
+        using (app)
+        {
+            // A failure nothing else caught: written down, and the quit path (which saves) is not run.
+            try { return app.Loop(); }
+            catch (Exception e) { return CrashGuard.Report(e, "on the game's thread"); }
+        }
     }
 
     private DesktopApp(PlayOptions options)
@@ -66,6 +71,7 @@ public sealed class DesktopApp : IDisposable
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
+        CrashGuard.LogPath = Path.Combine(saveDir, "glyphmoor.log");
         if (logFile != null)
         {
             var console = Log.Sink;
@@ -184,8 +190,18 @@ public sealed class DesktopApp : IDisposable
     public static bool NoDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
-        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return string.IsNullOrEmpty(NativeVariable("DISPLAY")) && string.IsNullOrEmpty(NativeVariable("WAYLAND_DISPLAY"));
     }
+
+    /// <summary>The process's environment as the window library reads it (a native setenv shows here, unlike in .NET's copy).</summary>
+    public static string? NativeVariable(string name)
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GetEnv(name)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Environment.GetEnvironmentVariable(name); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr GetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
 
     private static StreamWriter? OpenLog(string dir)
     {
@@ -226,6 +242,7 @@ public sealed class DesktopApp : IDisposable
             return;
         }
         clock += dt;
+        CrashGuard.MaybeFail(clock);
         // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
         int w = window.PixelWidth, h = window.PixelHeight;
         Screen.width = w;

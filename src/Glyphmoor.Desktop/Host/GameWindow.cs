@@ -61,7 +61,7 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
-            var display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wl ? "Wayland display " + wl : "display " + Environment.GetEnvironmentVariable("DISPLAY");
+            var display = DesktopApp.NativeVariable("WAYLAND_DISPLAY") is { Length: > 0 } wl ? "Wayland display " + wl : "display " + DesktopApp.NativeVariable("DISPLAY");
             throw new WindowUnavailableException($"the {display} cannot be reached ({SDL_GetError()})");
         }
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);

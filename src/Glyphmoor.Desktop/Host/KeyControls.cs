@@ -98,7 +98,10 @@ public sealed class KeyControls
         }
     }
 
-    /// <summary>The button a player most likely wants: the popup's own answer, else its largest button that does not close it.</summary>
+    /// <summary>
+    /// The button a player most likely wants: the popup's own answer, else its largest button that neither
+    /// closes it nor plays an ad (watching one is never what Enter does unasked), else its close button.
+    /// </summary>
     public static Button? MainButton(Popup popup, IReadOnlyList<Button> shown)
     {
         Button? preferred = popup switch
@@ -114,12 +117,20 @@ public sealed class KeyControls
         float bestArea = -1;
         foreach (var b in shown)
         {
-            if (b.gameObject.name == "btnClose") continue;
+            if (b.gameObject.name == "btnClose" || PlaysAnAd(b)) continue;
             var r = b.rectTransform.rect;
             float area = r.width * r.height;
             if (area > bestArea) { best = b; bestArea = area; }
         }
-        return best ?? shown.FirstOrDefault();
+        return best ?? shown.FirstOrDefault(b => b.gameObject.name == "btnClose") ?? shown.FirstOrDefault();
+    }
+
+    /// <summary>A rewarded-video offer: its face carries the video mark.</summary>
+    private static bool PlaysAnAd(Button b)
+    {
+        var t = b.transform;
+        for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).gameObject.name == "Video") return true;
+        return false;
     }
 
     /// <summary>The popup's buttons a finger could press now, top to bottom, left to right.</summary>

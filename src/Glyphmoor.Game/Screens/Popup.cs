@@ -21,6 +21,7 @@ public class Popup : Behaviour
             main.ScaleTo(1f, 0.2f);
         }
         gameObject.SetActive(true);
+        if (Log.Verbose) Log.Debug($"popup '{name}' opened");
         PlayClick();
     }
 
