@@ -39,6 +39,9 @@ public sealed class InputQueue
 
     public void Add(InputEvent e) => pending.Enqueue(e);
 
+    /// <summary>The events not fed yet, oldest first.</summary>
+    public IEnumerable<InputEvent> Pending => pending;
+
     /// <summary>
     /// Feeds the events of one world step: motions and keys in order, up to and including one press or one
     /// release. A release after motions waits for the next step, so the step before it sees the pointer
