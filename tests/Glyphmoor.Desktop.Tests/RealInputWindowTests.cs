@@ -136,12 +136,9 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         var psi = RunningGame.Command(Path.Combine(dir, "nowhere"), "--quit-after", "1");
         psi.Environment["DISPLAY"] = ":987";
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30_000), "the game did not end");
-        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {outp.Result}{err.Result}");
-        Assert.Contains("cannot open a window: the display :987 cannot be reached", err.Result);
+        var (exit, stdout, stderr) = RunToEnd(psi, 30);
+        Assert.True(exit == 1, $"exit {exit}: {stdout}{stderr}");
+        Assert.Contains("cannot open a window: the display :987 cannot be reached", stderr);
     }
 
     [WindowTheory]
@@ -158,14 +155,10 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         var psi = RunningGame.Command(save, "--quit-after", "20");
         psi.Environment["DISPLAY"] = name;
         psi.Environment["GLYPHMOOR_CRASH_TEST"] = where;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not end");
-        var text = outp.Result + err.Result;
-        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}: {text}");
+        var (exit, stdout, stderr) = RunToEnd(psi, 60);
+        Assert.True(exit == 3, $"exit {exit}: {stdout}{stderr}");
         var log = Path.Combine(save, "glyphmoor.log");
-        Assert.Contains($"the details are in {log}", err.Result);
+        Assert.Contains($"the details are in {log}", stderr);
         var logged = File.ReadAllText(log);
         Assert.Contains("the game stopped on an unexpected error", logged);
         Assert.Contains("test failure", logged);
@@ -174,6 +167,15 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         using var store = new SqliteKeyValueStore(Path.Combine(save, "save.db"));
         Assert.Equal(4, store.GetInt(SavedProgress.LevelUnlockKey, -1));
         Assert.Equal(team, store.GetString(SavedProgress.TeamKey, ""));
+    }
+
+    private static (int exit, string stdout, string stderr) RunToEnd(ProcessStartInfo psi, int seconds)
+    {
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        return (p.ExitCode, outp.GetAwaiter().GetResult(), err.GetAwaiter().GetResult());
     }
 
     /// <summary>A save past the lessons, consent answered, with these units on the board.</summary>

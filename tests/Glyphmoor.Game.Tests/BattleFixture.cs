@@ -11,7 +11,7 @@ namespace Glyphmoor.Game.Tests;
 /// </summary>
 public sealed class BattleField : IDisposable
 {
-    public const float Step = 1f / 60f;
+    public const float Step = GameHost.FixedStepSeconds;
     public readonly LevelControl lc;
     public readonly UIController ui;
     public readonly Image allyBar, enemyBar;

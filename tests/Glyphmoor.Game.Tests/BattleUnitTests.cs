@@ -333,7 +333,7 @@ public class EnemyTests : IDisposable
     [InlineData(long.MaxValue - 3, 10, long.MaxValue)]
     [InlineData(5, 10, 15)]
     [InlineData(long.MinValue + 1, -10, long.MinValue)]
-    public void Coin_additions_saturate(long a, long b, long sum) => Assert.Equal(sum, BattleFx.AddSaturating(a, b));
+    public void Coin_additions_saturate(long a, long b, long sum) => Assert.Equal(sum, Coins.Add(a, b));
 
     [Fact]
     public void A_hit_pays_coins_into_the_level_total_and_the_stored_balance_and_floats_the_amount()

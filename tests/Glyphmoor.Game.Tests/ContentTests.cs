@@ -189,7 +189,7 @@ public class ContentTests : IDisposable
             Assert.Equal(Layers.NameToLayer(enemy ? "enemy" : "ally"), go.layer);
             var cols = go.GetComponents<Collider>();
             Assert.NotNull(go.GetComponent<Rigidbody>());
-            Transform body; Image fill; Arrow[] arrows; ParticleEffect[] sparks; List<GameObject> pops; bool longHand;
+            Transform body; Image? fill; Arrow[] arrows; ParticleEffect[] sparks; List<GameObject> pops; bool longHand;
             if (enemy)
             {
                 var e = go.GetComponent<Enemy>()!;
@@ -199,6 +199,7 @@ public class ContentTests : IDisposable
                 Assert.False(cols[0].isTrigger);
                 Assert.NotEmpty(e.txt_moneys);
                 Assert.All(e.txt_moneys, m => Assert.NotNull(m.transform.GetChild(0).GetComponent<Text>()));
+                Assert.NotNull(e.key_drop);
                 Assert.False(e.key_drop.activeSelf);
                 Assert.False(e.key_drop.transform.GetChild(0).gameObject.activeSelf);
             }
@@ -217,6 +218,7 @@ public class ContentTests : IDisposable
             var anim = body.GetComponentInChildren<Animator>();
             Assert.NotNull(anim);
             foreach (var s in new[] { "idle", "attack", "die", "move", "win", "land" }) Assert.True(anim!.HasState(s), s);
+            Assert.NotNull(fill);
             Assert.NotNull(fill.transform.parent);
             Assert.Equal(1f, fill.fillAmount);
             Assert.NotEmpty(sparks);
@@ -233,7 +235,8 @@ public class ContentTests : IDisposable
             {
                 var lh = go.GetComponentInChildren<LongHand>();
                 Assert.NotNull(lh);
-                Assert.Equal(1f, lh!.left_long.localScale.Z);
+                Assert.NotNull(lh!.left_long);
+                Assert.Equal(1f, lh.left_long.localScale.Z);
             }
             // The badge shows the tier number; the model grows with the tier.
             Assert.Contains(go.GetComponentsInChildren<Text>(true), x => x.text == (t + 1).ToString());
@@ -340,6 +343,7 @@ public class ContentTests : IDisposable
         var cam = Camera.main!;
         foreach (var ally in LevelControl.instance!.allies)
         {
+            Assert.NotNull(ally.grid);
             var screen = GameHost.CanvasToScreen(GameHost.CanvasPointOfWorld(ally.grid.position + new Vector3(0, 0.5f, 0)));
             Assert.True(Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, 100f));
             Assert.Same(ally.GetComponents<Collider>()[0], hit.collider);
@@ -349,6 +353,7 @@ public class ContentTests : IDisposable
         foreach (var ally in LevelControl.instance.allies)
         {
             Assert.False(ally.GetComponents<Collider>()[1].enabled);
+            Assert.NotNull(ally.grid);
             Assert.Equal(ally.grid.position, ally.transform.position);
         }
         foreach (var e in LevelControl.instance.enemies) Assert.Contains(LevelControl.instance.levelobj.slots, s => s.position == e.transform.position);

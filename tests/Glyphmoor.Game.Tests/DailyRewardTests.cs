@@ -36,17 +36,55 @@ public class DailyRewardTests : IDisposable
         return (host, popup);
     }
 
+    private static DayState[] States(DailyReward p) => p.btns.Select(b => b.GetComponent<DayTile>()!.state).ToArray();
+
+    [Theory]
+    [InlineData(new[] { 2000, 3000, 7000, 5000, 6000, 7000, 12000 }, new[] { "2K", "3K", "7K", "5K", "6K", "7K", "12K" })]
+    [InlineData(new[] { 24000, 36000, 84000, 60000, 72000, 84000, 144000 }, new[] { "24K", "36K", "84K", "60K", "72K", "84K", "144K" })]
+    // A week that is not all whole thousands keeps the usual short form (nothing is shown rounded).
+    [InlineData(new[] { 2500, 3000, 7000 }, new[] { "2500", "3000", "7K" })]
+    public void The_week_reads_in_one_number_form_that_stands_for_the_exact_amount(int[] week, string[] labels) =>
+        Assert.Equal(labels, week.Select(a => DailyReward.WeekLabel(a, week)));
+
+    [Fact]
+    public void Done_days_wear_a_check_today_is_bright_the_rest_dim_and_a_claim_moves_them_on()
+    {
+        var (host, p) = Open(0, 3, 2);
+        Assert.Equal(new[] { DayState.Claimed, DayState.Claimed, DayState.Today, DayState.Future, DayState.Future, DayState.Future, DayState.Future }, States(p));
+        var tiles = p.btns.Select(b => b.GetComponent<DayTile>()!).ToArray();
+        Assert.True(tiles[0].check!.activeSelf);
+        Assert.False(tiles[2].check!.activeSelf);
+        // The greyed "cannot press" tint would hide the done day's own face.
+        Assert.False(p.btns[0].interactable);
+        Assert.Equal(Color.white, p.btns[0].disabledTint);
+        Assert.NotEqual(tiles[2].face!.color, tiles[3].face!.color);
+        Assert.True(tiles[3].face!.color.a < 1f);
+
+        host.Click(p.btn_claim!);
+        Assert.Equal(DayState.Claimed, tiles[2].state);
+        Assert.Equal(DayState.Today, tiles[3].state);
+        Assert.Equal(3, HighlightedIndex(p));
+
+        // Opened again with today claimed: today wears its check under the highlight, the next day is offered.
+        var (_, again) = Open(0, 4, 4);
+        Assert.Equal(DayState.Claimed, again.btns[3].GetComponent<DayTile>()!.state);
+        Assert.Equal(3, HighlightedIndex(again));
+        Assert.True(again.btn_claim_next_day!.gameObject.activeSelf);
+    }
+
     private static int HighlightedIndex(DailyReward p) => p.btns.FindIndex(b => p.highlight!.parent == b.transform);
 
     [Fact]
     public void Day_1_at_level_0_shows_the_base_week_and_a_claim_pays_2000()
     {
         var (host, p) = Open(0, 1, 0);
-        Assert.Equal(new[] { "2000", "3000", "7K", "5K", "6K", "7K", "12K" }, p.txt_coin.Select(t => t.text));
+        // One form for the whole week: 2000 reads "2K" beside "7K", not "2000".
+        Assert.Equal(new[] { "2K", "3K", "7K", "5K", "6K", "7K", "12K" }, p.txt_coin.Select(t => t.text));
         Assert.Equal(0, HighlightedIndex(p));
         Assert.Equal(0, p.highlight!.GetSiblingIndex());
         Assert.True(p.btn_claim!.gameObject.activeSelf && p.btn_claimx2!.gameObject.activeSelf);
         Assert.False(p.btn_claim_next_day!.gameObject.activeSelf);
+        Assert.Equal(new[] { DayState.Today, DayState.Future, DayState.Future, DayState.Future, DayState.Future, DayState.Future, DayState.Future }, States(p));
 
         host.Click(p.btn_claim);
         Assert.Equal(2100, ResultRig.UI.long_coin);
@@ -56,6 +94,38 @@ public class DailyRewardTests : IDisposable
         Assert.Equal(2, p.day_count_from_install);
         Assert.False(p.btn_claim.gameObject.activeSelf);
         Assert.True(p.btn_claim_next_day.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_day_number_a_save_can_hold_moves_on_without_wrapping_and_the_video_claims_keep_working()
+    {
+        // A damaged save at the end of the day counter: claiming and claiming on must not wrap the day
+        // number negative (the highlight then had no button to go to and the popup threw).
+        var (host, p) = Open(0, int.MaxValue, 0);
+        int i0 = HighlightedIndex(p);
+        host.Click(p.btn_claim!);
+        Assert.Equal(int.MaxValue, ResultRig.UI.day_claimed);
+        host.Click(p.btn_claim_next_day!);
+        ResultRig.WatchVideo(host);
+        Assert.Equal(int.MaxValue, ResultRig.UI.day_claimed);
+        Assert.Equal(int.MaxValue, p.day_count_from_install);
+        Assert.InRange(HighlightedIndex(p), 0, 6);
+        Assert.Equal(100 + 2 * p.rewards[i0], ResultRig.UI.long_coin);
+    }
+
+    [Fact]
+    public void A_day_counter_at_its_end_still_opens_the_daily_reward_the_next_day()
+    {
+        var host = ResultRig.Start(s =>
+        {
+            s.SetInt("login_day", ResultRig.Today.Day - 1);
+            s.SetInt("day_count_from_install", int.MaxValue);
+            s.SetInt("day_claimed", int.MaxValue);
+        });
+        ResultRig.UI.DailyCheck(ResultRig.Today);
+        host.StepSeconds(0.3f);
+        Assert.True(ResultRig.UI.DailyRewardPopup.IsOpen);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("day_count_from_install"));
     }
 
     [Fact]

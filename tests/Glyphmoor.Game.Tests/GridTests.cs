@@ -51,6 +51,24 @@ public class GridTests : IDisposable
         Assert.True(popup.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(animal)]
+    [InlineData(human)]
+    public void A_merge_asked_for_a_top_tier_pair_is_refused_and_keeps_both_units_and_the_save(animal_type kind)
+    {
+        // The grid never offers this pair; the level controller must still refuse it without losing the board.
+        OnLevel5((kind, 14, 7), (kind, 14, 13));
+        string before = g.SavedBoard;
+        int tier = g.Store.GetInt(kind == human ? "human_level" : "animal_level");
+
+        g.Lc.Merge(g.AllyOn(7)!, g.AllyOn(13)!, kind);
+        g.Settle();
+
+        Assert.Equal(before, g.SavedBoard);
+        Assert.Equal(2, g.Lc.allies.Count(a => !a.IsDestroyed));
+        Assert.Equal(tier, g.Store.GetInt(kind == human ? "human_level" : "animal_level"));
+    }
+
     [Fact]
     public void A_ranged_merge_raises_the_ranged_tier_only()
     {

@@ -83,14 +83,18 @@ public class PriceTests
     [InlineData(10L, -4L, 6L)]
     public void Coin_sums_saturate_instead_of_wrapping_negative(long balance, long amount, long expected)
     {
-        Assert.Equal(expected, LevelControl.SaturatingAdd(balance, amount));
+        Assert.Equal(expected, Coins.Add(balance, amount));
     }
 
     [Theory]
     [InlineData(2, 48f, 96)]
     [InlineData(2, 640f, 1280)]
     [InlineData(66, 48f, 3168)]
-    [InlineData(3_000_000_000L, 640f, 1_920_000_000_000L)]
+    [InlineData(3_000_000_000L, 640f, 1_920_000_065_536L)]   // the single-precision product, not 1.92e12
+    // Formed in single precision: past 2^24 the price itself is rounded to a float first.
+    [InlineData(16_777_217L, 48f, 805_306_368L)]
+    [InlineData(16_777_217L, 640f, 10_737_418_240L)]
+    [InlineData(long.MaxValue, 640f, long.MaxValue)]
     public void Second_button_prices_are_the_truncated_product(long price, float factor, long expected)
     {
         Assert.Equal(expected, LevelControl.SecondPrice(price, factor));

@@ -108,6 +108,19 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void While_the_move_lesson_waits_no_buy_button_is_offered_the_free_video_ones_included()
+    {
+        g.Coins(37).Start();
+        g.Seconds(0.35f);
+        g.Click(g.Shop.buy_human);
+        // The bought unit joins the board a frame later; from then on two units stand on a lesson board.
+        g.Seconds(0.6f);
+        Assert.True(g.Tutorial.arrow_move_animal!.activeSelf);
+        BuyButtonsHidden();
+        Assert.False(g.Lc.buy_animal2.activeSelf || g.Lc.buy_human2.activeSelf);
+    }
+
+    [Fact]
     public void The_start_button_waits_two_seconds_on_the_first_levels()
     {
         g.Start();

@@ -18,7 +18,7 @@ namespace Glyphmoor.Bench;
 [ShortRunJob]
 public class BattleFrameBench
 {
-    public const float Step = 1f / 60f;
+    public const float Step = GameHost.FixedStepSeconds;
 
     [GlobalSetup]
     public void Setup()

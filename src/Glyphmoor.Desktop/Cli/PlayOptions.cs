@@ -24,8 +24,10 @@ public sealed class PlayOptions
     public bool VSync { get; init; } = true;
     /// <summary>Print how long after the process started the first frame was on screen.</summary>
     public bool StartupReport { get; init; }
-    /// <summary>Open this gallery entry alone instead of playing (see the gallery verb).</summary>
+    /// <summary>Open this gallery entry alone instead of playing (the developer tools' gallery verb).</summary>
     public string? Gallery { get; init; }
+    /// <summary>Starts the gallery entry on the host in place of the game; false when there is no such entry.</summary>
+    public Func<Glyphmoor.Game.GameHost, Glyphmoor.Engine.IKeyValueStore, bool>? StartGallery { get; init; }
 
     /// <summary>"WxH" (also "W×H" or "W,H"), both between 64 and 8192.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)

@@ -10,13 +10,14 @@ namespace Glyphmoor.Desktop.Host;
 
 /// <summary>
 /// The game in a native window (<see cref="GameWindow"/>): each frame it takes the window's events into the
-/// input queue, sets the screen size, feeds the queued input (or the input script), ticks the world by the
-/// frame's time and draws what the scenes hold. Minimising is the app going to the background, restoring
-/// is it coming back, closing is it quitting. Keys and pad buttons: see <see cref="KeyControls"/>.
+/// input queue, advances the world in whole fixed steps by the frame's real time (see <see cref="FixedStepLoop"/>),
+/// the queued input fed a step at a time (see <see cref="InputQueue"/>; or the input script), and draws the
+/// latest state the scenes hold. Minimising is the app going to the background, restoring is it coming back,
+/// closing is it quitting. Keys and pad buttons: see <see cref="KeyControls"/>.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
-    /// <summary>Longest frame step handed to the game; a stall (window dragged, debugger) must not jump the run.</summary>
+    /// <summary>Longest frame time taken into the step accumulator; a stall (window dragged, debugger) must not jump the run.</summary>
     public const float MaxFrameStep = 0.25f;
     private const long MaxLogBytes = 4 * 1024 * 1024;
 
@@ -33,7 +34,11 @@ public sealed class DesktopApp : IDisposable
     private readonly KeyControls keys;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
-    private double clock;
+    private readonly FixedStepLoop loop;
+    /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
+    private double clock => loop.SteppedSeconds;
+    private GameInput lastPointer = new(GameInputKind.Pointer, float.NaN);
+    private int lastWidth, lastHeight;
     private readonly HashSet<string> drawFaults = new();
     private bool minimised, audioWasPaused;
 
@@ -68,6 +73,10 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
+#if !DEBUG
+        // A release build's log holds the errors from the first line on; debug lines only with --verbose.
+        Log.DebugEnabled = options.Verbose;
+#endif
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
@@ -119,15 +128,23 @@ public sealed class DesktopApp : IDisposable
         if (saved != null) window.Restore(saved.Value, restoreSize);
         if (options.Fullscreen) window.ToggleFullscreen();
         router = new PointerRouter(input, WindowToCanvas) { PointerMuted = script != null };
-        keys = new KeyControls(input, window);
+        keys = new KeyControls(input, window) { CloseTopPopup = () => loop!.Enqueue(GameInput.BackKey) };
 
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight });
+        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight, Clock = () => loop!.Now() });
+        loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        // Each step takes the next of the window's events (a press or a release a step at most), and the
+        // script's when one plays.
+        loop.BeforeStep = () =>
+        {
+            script?.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
+            input.FeedStep((canvas, down) => QueuePointer(GameHost.CanvasToScreen(canvas), down), keys.Press);
+        };
         if (options.Gallery == null) host.Start();
-        else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 
@@ -225,35 +242,37 @@ public sealed class DesktopApp : IDisposable
         {
             if (window.CloseRequested) break;
             Frame();
-            if (options.QuitAfter is double q && clock >= q) break;
+            if (options.QuitAfter is double q && clock >= q - 1e-9) break;
         }
-        World.BroadcastQuit();
+        loop.Enqueue(GameInput.QuitApp);
+        loop.ApplyPending(all: true);
         return 0;
     }
 
     private void Frame()
     {
         HandleWindow();
-        float dt = Math.Clamp(window.FrameTime(), 0f, MaxFrameStep);
+        double dt = Math.Clamp(window.FrameTime(), 0f, MaxFrameStep);
         if (minimised)
         {
             // In the background the game does not run; keep the loop cheap until it comes back.
             Thread.Sleep(30);
             return;
         }
-        clock += dt;
         CrashGuard.MaybeFail(clock);
         // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
         int w = window.PixelWidth, h = window.PixelHeight;
-        Screen.width = w;
-        Screen.height = h;
         Screen.dpi = 96f * window.PixelDensity;
-        FeedInput();
+        if (w != lastWidth || h != lastHeight)
+        {
+            (lastWidth, lastHeight) = (w, h);
+            loop.Enqueue(GameInput.ScreenSize(w, h));
+        }
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
         long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
-        World.Tick(dt);
+        loop.Advance(dt);
         bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
         {
@@ -316,7 +335,8 @@ public sealed class DesktopApp : IDisposable
         {
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
-            World.BroadcastPause(min);
+            loop.Enqueue(GameInput.PauseApp(min));
+            loop.ApplyPending(all: false);
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
             if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
@@ -330,11 +350,13 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Window pixels (origin top-left) to canvas units (origin bottom-left).</summary>
     private Vector2 WindowToCanvas(Vector2 pixels) => GameHost.ScreenToCanvas(Coords.FlipY(pixels, window.PixelHeight));
 
-    /// <summary>One world step's input: the queue's next events (mouse, fingers, keys), or the input script's.</summary>
-    private void FeedInput()
+    /// <summary>Queues the pointer's state for the next step boundary, when it changed.</summary>
+    private void QueuePointer(Vector2 screen, bool down)
     {
-        if (script != null) script.Feed(clock, GameHost.CanvasToScreen);
-        input.FeedStep(static (canvas, down) => Pointer.Feed(GameHost.CanvasToScreen(canvas), down), keys.Press);
+        var e = GameInput.PointerAt(screen, down);
+        if (e == lastPointer) return;
+        lastPointer = e;
+        loop.Enqueue(e);
     }
 
     private void TakeDueScreenshots()

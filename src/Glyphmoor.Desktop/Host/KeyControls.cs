@@ -45,6 +45,9 @@ public sealed class KeyControls
 
     public KeyControls(InputQueue queue, GameWindow window) : this(queue, () => window.Now, window.ToggleFullscreen) { }
 
+    /// <summary>Closes the popup on top; the window host routes it through the step loop's back key, so a recording holds it.</summary>
+    public Action CloseTopPopup { get; init; } = () => PopupCloser.CloseTopmost();
+
     /// <summary>The cell under the board cursor, the button it is on (null: a cell), and whether a unit is carried.</summary>
     public (int Cell, Button? Button, bool Carrying) Cursor => (cell, hudButton, carriedFrom >= 0);
 
@@ -84,7 +87,7 @@ public sealed class KeyControls
         {
             case GameKey.Back:
                 if (popup is PopupGDPR) Log.Debug("consent: answer it with one of its buttons");
-                else PopupCloser.CloseTopmost();
+                else CloseTopPopup();
                 break;
             case GameKey.Confirm:
                 if (focus != null) Tap(focus);

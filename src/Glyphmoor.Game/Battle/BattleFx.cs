@@ -106,14 +106,6 @@ public static class BattleFx
         }
     }
 
-    /// <summary>Adds coins without ever wrapping past the largest balance (or below the smallest).</summary>
-    public static long AddSaturating(long a, long b)
-    {
-        long r = unchecked(a + b);
-        if (((a ^ r) & (b ^ r)) < 0) return a < 0 ? long.MinValue : long.MaxValue;
-        return r;
-    }
-
     /// <summary>
     /// Coins paid for a hit of <paramref name="damage"/> on an enemy: a level factor times damage × both
     /// highest tiers. The product is taken whole (it overflows 32 bits at high tiers) and never pays less than 0.

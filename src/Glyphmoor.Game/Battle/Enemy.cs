@@ -224,9 +224,8 @@ public partial class Enemy : Behaviour, IFighter
 
         // Every hit pays, the killing blow and any overkill included: the reward follows the full damage.
         long reward = BattleFx.CoinReward(damage, SavedProgress.level_unlock, SavedProgress.human_level, SavedProgress.animal_level);
-        if (lc != null) lc.coin = BattleFx.AddSaturating(lc.coin, reward);
-        long total = BattleFx.AddSaturating(SavedProgress.long_coin, reward);
-        SavedProgress.long_coin = total;
+        if (lc != null) lc.coin = Coins.Add(lc.coin, reward);
+        long total = Coins.Credit(reward);
         UIController.instace?.PanelMoney?.CountCoin(total);
         var s = SoundControl.instance;
         BattleFx.Play(byArrow ? s?.takedamage_bowing : s?.takedamage);

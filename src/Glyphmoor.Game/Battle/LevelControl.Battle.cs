@@ -64,6 +64,7 @@ public partial class LevelControl
     {
         allies.Add(ally);
         UIController.instace?.ValidateBtnDelete();
+        OnAllyJoined();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -15,6 +15,14 @@ public partial class LevelControl
     /// </summary>
     public void Merge(Ally a1, Ally a2, animal_type animalType)
     {
+        // A pair with no next tier (the top tier, or a kind without its model) is refused before anything
+        // changes: removing the two first and failing on the new unit would lose both from the save.
+        var templates = animalType == animal_type.human ? human_evolutions : animal_evolutions;
+        if ((int)a1.evolution + 1 >= templates.Count || !Enum.IsDefined(a1.evolution + 1))
+        {
+            Log.Error($"merge refused: no tier above {a1.evolution} for {animalType}");
+            return;
+        }
         if (Log.Verbose) Log.Debug($"merge: two {animalType} of tier {(int)a1.evolution + 1} into tier {(int)a1.evolution + 2}");
         newLevel = (int)a1.evolution + 2;
         int reached = newLevel;

@@ -60,7 +60,7 @@ public partial class LevelControl
         long count = Math.Max(spawnCount, 0);
         long squared = count * count;
         long square = squared > long.MaxValue / 16 ? long.MaxValue : squared * 16;
-        return SaturatingAdd(PowerOfTwo(levelReached), square);
+        return Coins.Add(PowerOfTwo(levelReached), square);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -68,14 +68,14 @@ public partial class LevelControl
     {
         int n = levels.Count;
         if (n < trap_prices.Length) return trap_prices[n];
-        return SaturatingAdd((long)MathF.Pow(2f, 2.5f * n), (n + TrapLevelSum(levels)) * 20000L);
+        return Coins.Add((long)MathF.Pow(2f, 2.5f * n), (n + TrapLevelSum(levels)) * 20000L);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long TrapUpgradePrice(IReadOnlyList<int> levels)
     {
         int n = levels.Count;
-        return SaturatingAdd((n + TrapLevelSum(levels)) * 20000L, (long)MathF.Pow(2f, 2f * n));
+        return Coins.Add((n + TrapLevelSum(levels)) * 20000L, (long)MathF.Pow(2f, 2f * n));
     }
 
     /// <summary>1 + the sum of the trap levels.</summary>
@@ -86,33 +86,15 @@ public partial class LevelControl
         return s;
     }
 
-    /// <summary>The cost of a second-button unit: the price times the factor, truncated.</summary>
+    /// <summary>
+    /// The cost of a second-button unit: the price times the factor in single precision, truncated (a product
+    /// past the 64-bit range stops at its end).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static long SecondPrice(long price, float factor) => (long)(price * (double)factor);
+    public static long SecondPrice(long price, float factor) => (long)((float)price * factor);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long PowerOfTwo(int exponent) => exponent <= 0 ? 1 : exponent >= 62 ? long.MaxValue / 2 : 1L << exponent;
-
-    /// <summary>
-    /// Adds coins without wrapping: a balance past the 64-bit range would turn negative and then read as 0,
-    /// so it stops at the largest value instead. Every coin reward goes through here.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static long SaturatingAdd(long balance, long amount)
-    {
-        long sum = unchecked(balance + amount);
-        if (amount > 0 && sum < balance) return long.MaxValue;
-        if (amount < 0 && sum > balance) return long.MinValue;
-        return sum;
-    }
-
-    /// <summary>Credits coins to the stored balance, saturating; returns the new balance.</summary>
-    public static long AddCoin(long amount)
-    {
-        long total = SaturatingAdd(SavedProgress.long_coin, amount);
-        SavedProgress.long_coin = total;
-        return total;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SetPriceLabel(Text? label, long price)
@@ -145,7 +127,7 @@ public partial class LevelControl
     {
         Show(txt_all_positio_filled, false);
 
-        if (SavedProgress.level_unlock + 1 <= 2 && SavedProgress.animal_level == 1 && SavedProgress.human_level == 1 && allies.Count > 1)
+        if (LessonGateHolds)
         {
             // The first two levels make the player merge before buying more.
             Show(buy_animal, false); Show(notbuy_animal, false);
@@ -159,6 +141,23 @@ public partial class LevelControl
         UpdateBuyPair(balance, price_human, SavedProgress.level_unlock, buy_human, notbuy_human, buy_human2, i_human4, i_human7);
 
         if (FreeCells().Count == 0) deactiveIfAllPositionFilled();
+    }
+
+    /// <summary>
+    /// Levels 1–2 while both tiers reached are 1 and more than one unit stands on the board: the player must
+    /// merge first, so every buy button is hidden.
+    /// </summary>
+    private bool LessonGateHolds =>
+        SavedProgress.level_unlock + 1 <= 2 && SavedProgress.animal_level == 1 && SavedProgress.human_level == 1 && allies.Count > 1;
+
+    /// <summary>
+    /// A purchase updates the buttons before its unit joins <see cref="allies"/> (a frame later), so while a
+    /// lesson waits for its gesture the gate is checked again as each unit joins: otherwise the lesson's
+    /// purchase left the free video buttons live beside the hand.
+    /// </summary>
+    private void OnAllyJoined()
+    {
+        if (tutorial != null && !tutorial.CompleteTutorial() && LessonGateHolds) UpdateButtonBuy();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -10,7 +10,7 @@ public sealed class SimulationOptions
     /// <summary>The save to play on; a fresh in-memory save when null.</summary>
     public IKeyValueStore? Store { get; init; }
     /// <summary>Seconds of game time per frame.</summary>
-    public float FixedStep { get; init; } = 1f / 30f;
+    public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
     /// <summary>A level not won after this many attempts ends the run (a wall).</summary>
     public int MaxAttemptsPerLevel { get; init; } = 60;
     /// <summary>Game seconds without a new attempt after which the run is reported stuck.</summary>

@@ -9,6 +9,7 @@ public static class DailyRewardBuilder
 {
     private static readonly Color DayFace = Color.Hex("#4A90E2");
     private static readonly Color BigDay = Color.Hex("#A96BD0");
+    private static readonly Color TodayFace = Color.Hex("#FF9F1C");
 
     // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
@@ -33,25 +34,46 @@ public static class DailyRewardBuilder
                 offset = new Vector2(0, -300);
             }
             var b = UiFactory.Button<ButtonEffectLogic>("day_" + (k + 1), days.transform, new Vector2(0.5f, 0.5f), size, offset, k == 6 ? BigDay : DayFace);
-            ResultScreenBuilder.Outlined(UiFactory.Label("Day", b.transform, new Vector2(0.5f, 0.84f), new Vector2(size.X - 20, 60), Vector2.Zero, "DAY " + (k + 1), 44, Color.white));
-            var coin = UiFactory.Image("Coin", b.transform, new Vector2(0.5f, 0.5f), new Vector2(k == 6 ? 140 : 110, k == 6 ? 140 : 110), Vector2.Zero, HudTheme.Gold, k == 6 ? "gift" : "coin");
+            var dayLabel = ResultScreenBuilder.Outlined(UiFactory.Label("Day", b.transform, new Vector2(0.5f, 0.84f), new Vector2(size.X - 20, 60), Vector2.Zero, "DAY " + (k + 1), 44, Color.white));
+            // The wide seventh tile sets its gift and amount side by side, so the amount never lies over the gift.
+            bool wide = k == 6;
+            var coin = UiFactory.Image("Coin", b.transform, wide ? new Vector2(0.36f, 0.42f) : new Vector2(0.5f, 0.5f), new Vector2(wide ? 140 : 110, wide ? 140 : 110), Vector2.Zero, HudTheme.Gold, wide ? "gift" : "coin");
             coin.raycastTarget = false;
             coin.shadowOffset = new Vector2(0, -5);
-            var amount = ResultScreenBuilder.Outlined(UiFactory.Label("txt_coin", b.transform, new Vector2(0.5f, 0.15f), new Vector2(size.X - 20, 64), Vector2.Zero, "0", 52, HudTheme.Gold));
+            var amount = ResultScreenBuilder.Outlined(UiFactory.Label("txt_coin", b.transform, wide ? new Vector2(0.6f, 0.42f) : new Vector2(0.5f, 0.15f), wide ? new Vector2(300, 90) : new Vector2(size.X - 20, 64), Vector2.Zero, "0", wide ? 68 : 52, HudTheme.Gold));
+            // A done day: a white plate with a check over its coin.
+            var plate = UiFactory.Image("Claimed", b.transform, coin.rectTransform.anchorMin, new Vector2(104, 104), Vector2.Zero, Color.white, null, 52);
+            plate.outlineColor = HudTheme.Ink;
+            plate.outlineWidth = 4;
+            plate.raycastTarget = false;
+            var tick = UiFactory.Image("Check", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero, Color.white, "check");
+            tick.raycastTarget = false;
+            plate.gameObject.SetActive(false);
+            var tile = b.gameObject.AddComponent<DayTile>();
+            tile.face = (Image)b.targetGraphic!;
+            tile.icon = coin;
+            tile.check = plate.gameObject;
+            tile.labels = new List<Text> { dayLabel, amount };
+            tile.amount = amount;
+            tile.amountColor = HudTheme.Gold;
+            tile.futureFace = b.targetGraphic!.color;
             popup.btns.Add(b);
             popup.txt_coin.Add(amount);
         }
 
-        // The highlight: a bright rim around today's tile, drawn beneath the tile's own content.
+        // The highlight: today's tile grown a little, bright, with a gold rim, pulsing. It lies first under the
+        // tile's own words and pictures, so its face is opaque (a see-through one greyed the tile beneath).
         var highlight = UiFactory.Node("highlight", days.transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
         ((RectTransform)highlight.transform).Stretch();
         ((RectTransform)highlight.transform).sizeDelta = new Vector2(24, 24);
         var glow = highlight.AddComponent<Image>();
-        glow.color = Color.Hex("#FFF1A8").WithAlpha(0.55f);
-        glow.cornerRadius = 64;
+        glow.color = TodayFace;
+        glow.cornerRadius = 78;
         glow.outlineColor = HudTheme.Gold;
-        glow.outlineWidth = 14;
+        glow.outlineWidth = 12;
         glow.raycastTarget = false;
+        var pulse = highlight.AddComponent<PulseGlow>();
+        pulse.grow = 22;
         popup.highlight = (RectTransform)highlight.transform;
 
         popup.btn_claim = UiFactory.Button<ButtonEffectLogic>("btn_claim", main, new Vector2(0.28f, 0.08f), new Vector2(380, 140), Vector2.Zero, HudTheme.AddCoin, "CLAIM", 60);

@@ -21,6 +21,9 @@ public static class GameSceneBuilder
         cam.transform.position = BoardLayout.CameraPosition;
         cam.transform.eulerAngles = BoardLayout.CameraAngles;
 
+        // The sound player comes first, so every controller that sounds on waking finds it.
+        SoundBank.Shared.Apply(SoundControl.Create());
+
         var board = BoardBuilder.Build();
 
         var canvas = UiFactory.Canvas("Canvas", 0);

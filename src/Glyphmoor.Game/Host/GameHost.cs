@@ -13,7 +13,7 @@ public sealed class GameHostOptions
     /// <summary>The wall clock the game reads (<see cref="GameClock"/>); the machine's when null.</summary>
     public Func<DateTimeOffset>? Clock { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
-    public float FixedStep { get; init; } = 1f / 60f;
+    public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
 }
 
 /// <summary>
@@ -23,6 +23,12 @@ public sealed class GameHostOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    /// <summary>
+    /// The one step of the world, in seconds: the window, the autoplay bot, the tests and the benchmarks
+    /// all advance the game by it, so a fight is the same fight wherever it runs.
+    /// </summary>
+    public const float FixedStepSeconds = 1f / 60f;
+
     public GameHostOptions Options { get; }
     public IKeyValueStore Store { get; }
     public float FixedStep { get; set; }

@@ -43,6 +43,9 @@ public class DailyReward : Popup
         _ => 12,
     };
 
+    /// <summary>The day after <paramref name="day"/>; a damaged save's last day number stays the last instead of wrapping negative.</summary>
+    public static int NextDay(int day) => day < int.MaxValue ? day + 1 : int.MaxValue;
+
     /// <summary>The week index of a day number: day 8 is the first button again.</summary>
     public static int WeekIndex(int day) => ((day - 1) % 7 + 7) % 7;
 
@@ -70,6 +73,7 @@ public class DailyReward : Popup
         btn_claim_next_day?.gameObject.SetActive(todayClaimed);
         PlaceHighlight(i0);
         RefreshDays(i0);
+        ShowDayStates(i0, todayClaimed);
 
         // Rebuilt on every showing: each action keeps the day the popup was opened with.
         if (btn_claim != null) { btn_claim.onClick.RemoveAllListeners(); btn_claim.onClick.AddListener(() => Claim(i0)); }
@@ -79,7 +83,7 @@ public class DailyReward : Popup
 
     private void PlaceHighlight(int index)
     {
-        if (highlight == null || index >= btns.Count || btns[index] == null) return;
+        if (highlight == null || index < 0 || index >= btns.Count || btns[index] == null) return;
         highlight.SetParent(btns[index].transform, false);
         highlight.SetAsFirstSibling();
         highlight.anchoredPosition = System.Numerics.Vector2.Zero;
@@ -91,7 +95,7 @@ public class DailyReward : Popup
         {
             if (k < txt_coin.Count && txt_coin[k] != null && k < rewards.Count)
             {
-                string label = Utils.GetNumberAroundString(rewards[k]);
+                string label = WeekLabel(rewards[k], rewards);
                 foreach (var t in txt_coin[k].GetComponentsInChildren<Text>(true)) t.text = label;
             }
             var b = btns[k];
@@ -120,7 +124,7 @@ public class DailyReward : Popup
     private void ClaimNextDay(int i0)
     {
         if (claimed) return;
-        RequestVideo(AdsAdapter.where.btn_claim_daily_next_day, () => { if (this && !claimed) Pay(i0, day_count_from_install + 1); });
+        RequestVideo(AdsAdapter.where.btn_claim_daily_next_day, () => { if (this && !claimed) Pay(i0, NextDay(day_count_from_install)); });
     }
 
     private void RequestVideo(AdsAdapter.where where, Action onComplete)
@@ -140,7 +144,7 @@ public class DailyReward : Popup
         if (ui != null)
         {
             ui.day_claimed = dayClaimed;
-            ui.long_coin += rewards[i0];
+            Coins.Credit(rewards[i0]);
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);
@@ -158,9 +162,34 @@ public class DailyReward : Popup
         btn_claimx2?.gameObject.SetActive(false);
         btn_claim_next_day?.gameObject.SetActive(true);
         int i1 = day_count_from_install % 7;
-        day_count_from_install += 1;
+        day_count_from_install = NextDay(day_count_from_install);
         PlaceHighlight(i1);
         RefreshDays(i1);
+        ShowDayStates(i1, false);
+    }
+
+    /// <summary>The tiles' looks: the days before <paramref name="current"/> done (and it too once claimed), the rest to come.</summary>
+    private void ShowDayStates(int current, bool currentClaimed)
+    {
+        for (int k = 0; k < btns.Count; k++)
+        {
+            var tile = btns[k] != null ? btns[k].GetComponent<DayTile>() : null;
+            if (tile == null) continue;
+            tile.Show(k < current || (k == current && currentClaimed) ? DayState.Claimed : k == current ? DayState.Today : DayState.Future);
+        }
+    }
+
+    /// <summary>
+    /// A day's amount in the one form the whole week can share: when every amount is a whole number of
+    /// thousands, all read in thousands ("2K" beside "7K", never "2000" beside "7K"); otherwise the usual short
+    /// form. Both stand for exactly the amount paid.
+    /// </summary>
+    public static string WeekLabel(int amount, IReadOnlyList<int> week)
+    {
+        bool thousands = week.Count > 0;
+        foreach (int a in week)
+            if (a < 1000 || a >= 1_000_000 || a % 1000 != 0) { thousands = false; break; }
+        return thousands ? (amount / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "K" : Utils.GetNumberAroundString(amount);
     }
 
     public override object? GallerySample() => 3;

@@ -104,7 +104,7 @@ public class GiftPopup : Popup
         var ui = UIController.instace;
         if (ui != null)
         {
-            ui.long_coin += coin;
+            Coins.Credit(coin);
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);

@@ -102,7 +102,7 @@ public class LuckyBoxPopup : Popup
             arrayKeys[spent].transform.GetChild(0).gameObject.SetActive(true);
 
         if (ui == null) return;
-        ui.long_coin += coin_rewards[index];
+        Coins.Credit(coin_rewards[index]);
         if (ui.PanelMoney != null)
         {
             ui.PanelMoney.CountCoin(ui.long_coin);

@@ -59,7 +59,7 @@ public class NewLevelPopup : Popup
     }
 
     /// <summary>The offer for the current prices: twenty times the dearer recruit, rounded as shown.</summary>
-    public static long OfferFor(long priceAnimal, long priceHuman) => Utils.GetNumberAround(Math.Max(priceAnimal, priceHuman) * OfferFactor);
+    public static long OfferFor(long priceAnimal, long priceHuman) => Utils.GetNumberAround(Coins.Times(Math.Max(priceAnimal, priceHuman), OfferFactor));
 
     private void PriceOffer()
     {
@@ -84,7 +84,7 @@ public class NewLevelPopup : Popup
         var ui = UIController.instace;
         if (ui != null)
         {
-            ui.long_coin += coin_add_video;
+            Coins.Credit(coin_add_video);
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);

@@ -151,7 +151,7 @@ public partial class UIController : Behaviour
         if (!pending && day == login_day) return;
         if (day != login_day) free_spin = true;
         login_day = day;
-        if (!pending) day_count_from_install += 1;
+        if (!pending) day_count_from_install = DailyReward.NextDay(day_count_from_install);
         if (pending && level_unlock == 2) day_count_from_install = 1;
         if (day_count_from_install < 1) return;
         show_daily_after_first_level = true;
@@ -226,10 +226,10 @@ public partial class UIController : Behaviour
     public static long AddCoinReward(long basePrice, int levelUnlock)
     {
         int shown = levelUnlock + 1;
-        if (shown < 20) return 2 * basePrice;
+        if (shown < 20) return Coins.Times(2, Math.Max(basePrice, 0));
         // Formed in single precision and truncated, as the price bonuses are.
         float factor = shown < 25 ? BonusPrice4 : BonusPrice7;
-        return 2 * (long)(factor * (float)basePrice);
+        return Coins.Times(2, Math.Max((long)(factor * (float)basePrice), 0));
     }
 
     /// <summary>The level controller's price bonuses for levels 20–24 and 25 on.</summary>
@@ -245,7 +245,7 @@ public partial class UIController : Behaviour
     internal void AddCoinGranted()
     {
         if (!this) return;
-        long_coin += coin_add_video;
+        Coins.Credit(coin_add_video);
         if (PanelMoney != null)
         {
             PanelMoney.StartRoutine(PanelMoney.IECountCoin(long_coin));

@@ -165,7 +165,7 @@ public partial class WinPopup : Popup
         if (txt_continue != null) txt_continue.text = "Continue";
         var ui = UIController.instace;
         if (ui == null) return;
-        ui.long_coin += c;
+        Coins.Credit(c);
         if (ui.PanelMoney != null)
         {
             ui.PanelMoney.CountCoin(ui.long_coin);

@@ -1,15 +1,15 @@
+using Glyphmoor.Desktop.Cli;
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Glyphmoor.Desktop.Bot;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 using Glyphmoor.Game.Bot;
 
-namespace Glyphmoor.Desktop.Cli;
+namespace Glyphmoor.Tools;
 
 /// <summary>
-/// <c>glyphmoor simulate</c>: the autoplay bot plays the real game headless for N levels and reports, per
+/// <c>glyphmoor-tools simulate</c>: the autoplay bot plays the real game headless for N levels and reports, per
 /// level, the attempts, coins and battle lengths; optionally as JSON and as a PNG chart. A fresh in-memory
 /// save unless <c>--save-dir</c> names one (that save is then played on and kept).
 /// </summary>
@@ -24,7 +24,7 @@ public static class SimulateVerb
         var chart = new Option<string?>("--report") { Description = "Write a PNG chart of attempts, coins and battle lengths per level" };
         var json = new Option<string?>("--json") { Description = "Write the per-level and per-attempt figures as JSON" };
         var content = new Option<string?>("--content") { Description = "Folder of unit_stats.json and levels.json to play with (default: the shipped tables)" };
-        var step = new Option<double>("--step") { Description = "Seconds of game time per frame", DefaultValueFactory = _ => 1.0 / 30 };
+        var step = new Option<double>("--step") { Description = "Seconds of game time per frame (the game's own step unless trying another)", DefaultValueFactory = _ => GameHost.FixedStepSeconds };
         var quiet = new Option<bool>("--quiet") { Description = "Print only the summary line" };
         var trace = new Option<bool>("--trace") { Description = "Print every gesture of the bot" };
         var writeTables = new Option<string?>("--write-tables") { Description = "Write the generated unit and level tables into this folder and exit (for tuning)" };
