@@ -54,6 +54,8 @@ public sealed class KeyControls
     public void Press(GameKey key)
     {
         if (key == GameKey.Fullscreen) { toggleFullscreen(); return; }
+        // From the first key on, the highlight shows where the next one acts.
+        cursorShown = true;
         // Keys wait while the mouse or a finger holds the pointer: two hands on one pointer make no gesture.
         if (queue.PointerDown && carriedFrom < 0) return;
 
@@ -162,7 +164,6 @@ public sealed class KeyControls
         switch (key)
         {
             case GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right:
-                if (!cursorShown) { cursorShown = true; return; }
                 var from = hudButton != null ? CenterOf(hudButton) : CellPoint(grids[cell]);
                 var targets = Enumerable.Range(0, grids.Length).Select(i => (CellPoint(grids[i]), (object)i));
                 if (carriedFrom < 0) targets = targets.Concat(HudButtons().Select(b => (CenterOf(b), (object)b)));
@@ -172,7 +173,6 @@ public sealed class KeyControls
                 if (carriedFrom >= 0) queue.Add(new InputEvent(now(), InputKind.Move, CellPoint(grids[cell])));
                 break;
             case GameKey.Confirm:
-                cursorShown = true;
                 if (carriedFrom >= 0) Drop(cancel: false);
                 else if (hudButton != null) Tap(hudButton);
                 else if (UnitOn(lc, grids[cell]) is { } unit && unit.GetComponents<Collider>() is { Length: > 0 } colliders)
@@ -263,13 +263,18 @@ public sealed class KeyControls
     /// <summary>Draws the keyboard's highlight (the focused popup button or the board cursor), once keys have been used.</summary>
     public void DrawCursor()
     {
-        if (HouseAdNetwork.Current?.showing != null) return;
-        if (focus != null && focusPopup != null && ReferenceEquals(PopupCloser.Topmost(), focusPopup) && Usable(focus))
+        if (!cursorShown || HouseAdNetwork.Current?.showing != null) return;
+        if (PopupCloser.Topmost() is { } top)
         {
-            Frame(focus.rectTransform);
+            // A popup that opened since the last key shows where Enter would act.
+            if (!ReferenceEquals(top, focusPopup) || focus == null || !Usable(focus))
+            {
+                focusPopup = top;
+                focus = MainButton(top, ButtonsOf(top));
+            }
+            if (focus != null) Frame(focus.rectTransform);
             return;
         }
-        if (!cursorShown || focusPopup != null && focusPopup.IsOpen) return;
         var lc = LevelControl.instance;
         if (lc == null || lc.grid == null || lc.battle_started || lc.winstatus != winstatus.none || SceneManager.GetActiveScene().buildIndex != 1) return;
         if (hudButton != null && Usable(hudButton)) { Frame(hudButton.rectTransform); return; }
