@@ -25,7 +25,11 @@ public sealed class DesktopApp : IDisposable
     private readonly string saveDir;
     private readonly StreamWriter? logFile;
     private readonly GameHost host;
-    private readonly SqliteKeyValueStore store;
+    private readonly SqliteKeyValueStore? store;
+    private readonly Replay? replay;
+    private readonly RecordingWriter? recorder;
+    /// <summary>Recordings of games kept in the save folder, the current one included.</summary>
+    public const int RecordingsKept = 5;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly GameWindow window;
@@ -106,11 +110,12 @@ public sealed class DesktopApp : IDisposable
         FontSource.Prepare();
         PrepareFirstFrameCode();
         var storePath = SavePaths.StoreFile(saveDir);
-        var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
+        // A replay plays on a copy of the save it recorded, in memory: the player's save is not opened.
+        var opening = options.Replay != null ? Task.FromResult<SqliteKeyValueStore?>(null) : Task.Run<SqliteKeyValueStore?>(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The window opens where and as big as it was last closed, unless --size says otherwise; a
         // gallery picture always has the size it was asked for.
-        rememberPlacement = options.Gallery == null;
+        rememberPlacement = options.Gallery == null && options.Replay == null;
         var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
         bool restoreSize = saved != null && !options.SizeGiven;
         try
@@ -120,22 +125,40 @@ public sealed class DesktopApp : IDisposable
                 VSync = options.VSync,
                 Msaa = options.Msaa,
                 // A first start on a small screen must show the whole board; a size asked for is kept.
-                FitToWorkArea = !restoreSize && !options.SizeGiven && options.Gallery == null,
+                FitToWorkArea = !restoreSize && !options.SizeGiven && options.Gallery == null && options.Replay == null,
             });
         }
         catch (WindowUnavailableException) { CloseWhenOpened(opening); throw; }
         window.SetMinimumSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (saved != null) window.Restore(saved.Value, restoreSize);
         if (options.Fullscreen) window.ToggleFullscreen();
-        router = new PointerRouter(input, WindowToCanvas) { PointerMuted = script != null };
+        // A replay plays only what it recorded; a script plays the pointer, the keys still work.
+        router = new PointerRouter(input, WindowToCanvas) { PointerMuted = script != null, KeysMuted = options.Replay != null };
         keys = new KeyControls(input, window) { CloseTopPopup = () => loop!.Enqueue(GameInput.BackKey) };
 
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight, Clock = () => loop!.Now() });
-        loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        if (options.Replay != null)
+        {
+            replay = Replay.Prepare(options.Replay, () => PopupCloser.CloseTopmost());
+            host = replay.Host;
+            loop = replay.Loop;
+            loop.StepLimit = options.Replay.Steps;
+            Log.Debug($"replaying {options.Replay.Steps} steps ({options.Replay.Events.Count} events)");
+            return;
+        }
+        // What the device says when the game starts is what it says all game: a replay is told the same.
+        var language = DeviceInfo.FromCulture();
+        var zone = TimeZoneInfo.Local;
+        var clockStart = GameClock.SystemNow();
+        host = new GameHost(new GameHostOptions
+        {
+            Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight,
+            Clock = () => loop!.Now(), Language = () => language, Zone = () => zone,
+        });
+        loop = new FixedStepLoop(host, clockStart) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
         // Each step takes the next of the window's events (a press or a release a step at most), and the
         // script's when one plays.
         loop.BeforeStep = () =>
@@ -143,9 +166,40 @@ public sealed class DesktopApp : IDisposable
             script?.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
             input.FeedStep((canvas, down) => QueuePointer(GameHost.CanvasToScreen(canvas), down), keys.Press);
         };
-        if (options.Gallery == null) host.Start();
-        else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        if (options.Gallery == null)
+        {
+            recorder = StartRecording(new Recording
+            {
+                Version = Recording.BuildVersion(), Tables = Recording.TablesHash(), Seed = options.Seed,
+                ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight, ClockStart = clockStart,
+                Language = language, ZoneId = zone.Id, Save = StoreSnapshot.Capture(store!),
+            });
+            loop.Sink = recorder;
+            host.Start();
+        }
+        else if (options.StartGallery == null || !options.StartGallery(host, store!)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>
+    /// The game's recording: into --record's file when given, else into the save folder's recordings/
+    /// (one file a run, the newest <see cref="RecordingsKept"/> kept). Not being able to record never
+    /// stops the game.
+    /// </summary>
+    private RecordingWriter? StartRecording(Recording header)
+    {
+        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
+        try
+        {
+            var writer = new RecordingWriter(path, header);
+            Log.Debug($"recording this game to {path}");
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"this game is not recorded: {path}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>
@@ -194,9 +248,9 @@ public sealed class DesktopApp : IDisposable
         thread.Start();
     }
 
-    private static void CloseWhenOpened(Task<SqliteKeyValueStore> opening)
+    private static void CloseWhenOpened(Task<SqliteKeyValueStore?> opening)
     {
-        try { opening.GetAwaiter().GetResult().Dispose(); }
+        try { opening.GetAwaiter().GetResult()?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -243,9 +297,23 @@ public sealed class DesktopApp : IDisposable
             if (window.CloseRequested) break;
             Frame();
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
+            if (replay != null && replay.Done)
+            {
+                replay.Finish();
+                var result = replay.ResultJson();
+                Console.WriteLine(result);
+                if (options.ReplayJson != null)
+                {
+                    try { File.WriteAllText(options.ReplayJson, result + "\n"); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot write {options.ReplayJson}: {e.Message}"); return 2; }
+                }
+                return 0;
+            }
         }
+        if (replay != null) return 0;
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
+        recorder?.Finish(loop.Steps);
         return 0;
     }
 
@@ -263,7 +331,8 @@ public sealed class DesktopApp : IDisposable
         // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
         int w = window.PixelWidth, h = window.PixelHeight;
         Screen.dpi = 96f * window.PixelDensity;
-        if (w != lastWidth || h != lastHeight)
+        if (replay != null) { }
+        else if (w != lastWidth || h != lastHeight)
         {
             (lastWidth, lastHeight) = (w, h);
             loop.Enqueue(GameInput.ScreenSize(w, h));
@@ -273,6 +342,7 @@ public sealed class DesktopApp : IDisposable
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
         long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         loop.Advance(dt);
+        recorder?.Mark(loop.Steps);
         bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
         {
@@ -335,8 +405,11 @@ public sealed class DesktopApp : IDisposable
         {
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
-            loop.Enqueue(GameInput.PauseApp(min));
-            loop.ApplyPending(all: false);
+            if (replay == null)
+            {
+                loop.Enqueue(GameInput.PauseApp(min));
+                loop.ApplyPending(all: false);
+            }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
             if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
@@ -389,8 +462,10 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        recorder?.Dispose();
         host.Dispose();
-        store.Dispose();
+        replay?.Dispose();
+        store?.Dispose();
         audio.Dispose();
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);

@@ -107,6 +107,9 @@ public sealed class PointerRouter
     /// <summary>When set, pointer events are dropped (an input script plays the pointer instead).</summary>
     public bool PointerMuted { get; set; }
 
+    /// <summary>When set, keys and pad buttons are dropped too (a replay plays only what it recorded).</summary>
+    public bool KeysMuted { get; set; }
+
     /// <param name="toCanvas">Window pixels (origin top-left) to canvas units (origin bottom-left, y up).</param>
     public PointerRouter(InputQueue queue, Func<Vector2, Vector2> toCanvas)
     {
@@ -116,7 +119,7 @@ public sealed class PointerRouter
 
     public void Mouse(InputKind kind, Vector2 pixels, double time)
     {
-        if (PointerMuted || activeFinger != null) return;
+        if (PointerMuted || KeysMuted || activeFinger != null) return;
         if (kind == InputKind.Down) mouseDown = true;
         else if (kind == InputKind.Up) { if (!mouseDown) return; mouseDown = false; }
         queue.Add(new InputEvent(time, kind, toCanvas(pixels)));
@@ -124,7 +127,7 @@ public sealed class PointerRouter
 
     public void Finger(ulong touch, ulong finger, InputKind kind, Vector2 pixels, double time)
     {
-        if (PointerMuted || mouseDown) return;
+        if (PointerMuted || KeysMuted || mouseDown) return;
         var id = (touch, finger);
         if (kind == InputKind.Down)
         {
@@ -138,6 +141,7 @@ public sealed class PointerRouter
 
     public void Key(GameKey key, bool repeat, double time)
     {
+        if (KeysMuted) return;
         // Held arrows step the cursor on; other keys act once a press.
         if (repeat && key is not (GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right)) return;
         queue.Add(new InputEvent(time, InputKind.Key, default, key));
@@ -146,7 +150,7 @@ public sealed class PointerRouter
     /// <summary>A pad stick's axis (-1..1): pushed past half way it is an arrow, once, until it comes back under a quarter.</summary>
     public void Stick(ulong pad, byte axis, float value, double time)
     {
-        if (axis > 1) return;
+        if (axis > 1 || KeysMuted) return;
         stick.TryGetValue((pad, axis), out int was);
         int now = value > 0.5f ? 1 : value < -0.5f ? -1 : MathF.Abs(value) < 0.25f ? 0 : was;
         stick[(pad, axis)] = now;
