@@ -35,6 +35,8 @@ public sealed class KeyControls
     private int carriedFrom = -1;
     private Popup? focusPopup;
     private Button? focus;
+    /// <summary>The player moved the popup's highlight: it stays where they put it. Until then it follows the main button, which may show late.</summary>
+    private bool focusMoved;
 
     public KeyControls(InputQueue queue, Func<double> now, Action toggleFullscreen)
     {
@@ -80,11 +82,7 @@ public sealed class KeyControls
     private void PopupKey(Popup popup, GameKey key)
     {
         var buttons = ButtonsOf(popup);
-        if (!ReferenceEquals(popup, focusPopup) || focus == null || !buttons.Contains(focus))
-        {
-            focusPopup = popup;
-            focus = MainButton(popup, buttons);
-        }
+        Refocus(popup, buttons);
         switch (key)
         {
             case GameKey.Back:
@@ -95,12 +93,22 @@ public sealed class KeyControls
                 if (focus != null) Tap(focus);
                 break;
             case GameKey.Next:
-                if (buttons.Count > 0) focus = buttons[(buttons.IndexOf(focus!) + 1) % buttons.Count];
+                if (buttons.Count > 0) { focus = buttons[(buttons.IndexOf(focus!) + 1) % buttons.Count]; focusMoved = true; }
                 break;
             case GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right:
-                if (focus != null && Nearest(CenterOf(focus), Direction(key), buttons.Select(b => (CenterOf(b), b))) is { } next) focus = next;
+                if (focus == null) { focus = buttons.FirstOrDefault(); focusMoved = focus != null; }
+                else if (Nearest(CenterOf(focus), Direction(key), buttons.Select(b => (CenterOf(b), b))) is { } next) { focus = next; focusMoved = true; }
                 break;
         }
+    }
+
+    /// <summary>Keeps the highlight on a button of <paramref name="popup"/>: the main one, unless the player moved it.</summary>
+    private void Refocus(Popup popup, List<Button> buttons)
+    {
+        if (!ReferenceEquals(popup, focusPopup)) { focusPopup = popup; focusMoved = false; }
+        if (focusMoved && focus != null && buttons.Contains(focus)) return;
+        focusMoved = false;
+        focus = MainButton(popup, buttons);
     }
 
     /// <summary>
@@ -127,7 +135,8 @@ public sealed class KeyControls
             float area = r.width * r.height;
             if (area > bestArea) { best = b; bestArea = area; }
         }
-        return best ?? shown.FirstOrDefault(b => b.gameObject.name == "btnClose") ?? shown.FirstOrDefault();
+        // Only ad offers showing (the plain way on comes a moment later): nothing yet.
+        return best ?? shown.FirstOrDefault(b => b.gameObject.name == "btnClose");
     }
 
     /// <summary>A rewarded-video offer: its face carries the video mark.</summary>
@@ -267,11 +276,7 @@ public sealed class KeyControls
         if (PopupCloser.Topmost() is { } top)
         {
             // A popup that opened since the last key shows where Enter would act.
-            if (!ReferenceEquals(top, focusPopup) || focus == null || !Usable(focus))
-            {
-                focusPopup = top;
-                focus = MainButton(top, ButtonsOf(top));
-            }
+            if (!ReferenceEquals(top, focusPopup) || !focusMoved || focus == null || !Usable(focus)) Refocus(top, ButtonsOf(top));
             if (focus != null) Frame(focus.rectTransform);
             return;
         }
