@@ -34,6 +34,7 @@ public sealed class DesktopApp : IDisposable
     private readonly RaylibAudioDevice audio;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
+    private readonly FrameCapture capture;
     private readonly FixedStepLoop loop;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
@@ -94,6 +95,7 @@ public sealed class DesktopApp : IDisposable
             }
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
+        capture = new FrameCapture(options.Captures);
 
         // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
         if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
@@ -292,6 +294,7 @@ public sealed class DesktopApp : IDisposable
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
             if (replay != null && replay.Done)
             {
+                capture.Flush();
                 replay.Finish();
                 var result = replay.ResultJson();
                 Console.WriteLine(result);
@@ -303,6 +306,7 @@ public sealed class DesktopApp : IDisposable
                 return 0;
             }
         }
+        capture.Flush();
         if (replay != null) return 0;
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
@@ -355,6 +359,7 @@ public sealed class DesktopApp : IDisposable
             if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
         }
         TakeDueScreenshots();
+        capture.Offer(clock);
         var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
         Raylib.EndDrawing();
         if (options.StartupReport)
@@ -398,8 +403,9 @@ public sealed class DesktopApp : IDisposable
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
             if (replay == null)
             {
+                // The game hears it now, after whatever input came before it: no step runs in the background.
                 loop.Enqueue(GameInput.PauseApp(min));
-                loop.ApplyPending(all: false);
+                loop.ApplyPending(all: true);
             }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.

@@ -26,6 +26,7 @@ public static class GameSceneBuilder
         MusicControl.Ensure();
 
         var board = BoardBuilder.Build();
+        new GameObject("BattleJuice").AddComponent<BattleJuice>();
 
         var canvas = UiFactory.Canvas("Canvas", 0);
         HudBuilder.Build(canvas.transform);
