@@ -46,6 +46,13 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
             args.Add("--screenshot"); args.Add(Shot(c.Name));
             args.Add("--at"); args.Add(c.At.ToString("0.000", CultureInfo.InvariantCulture));
         }
+        foreach (var c in plan.Captures)
+        {
+            args.Add("--capture"); args.Add(Capture(c.Name));
+            args.Add("--capture-at"); args.Add(c.At.ToString("0.000", CultureInfo.InvariantCulture));
+        }
+        // Every capture the same length: the longest asked for.
+        if (plan.Captures.Count > 0) { args.Add("--capture-seconds"); args.Add(plan.Captures.Max(c => c.Seconds).ToString("0.0", CultureInfo.InvariantCulture)); }
         args.Add("--quit-after"); args.Add((plan.Duration + 0.2).ToString("0.000", CultureInfo.InvariantCulture));
 
         try
@@ -55,6 +62,16 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
             Assert.True(exit == 0, $"exit {exit}: {log}");
             var missing = plan.Checkpoints.Where(c => !File.Exists(Shot(c.Name))).Select(c => c.Name).ToList();
             Assert.True(missing.Count == 0, "no screenshot for " + string.Join(", ", missing) + "\n" + log);
+
+            // The captures in motion: each an animated PNG of many frames (the merge, hits, a fall, the arrow).
+            foreach (var c in plan.Captures)
+            {
+                var path = Capture(c.Name);
+                Assert.True(File.Exists(path), "no capture " + c.Name + "\n" + log);
+                int frames = AnimationFrames(File.ReadAllBytes(path));
+                output.WriteLine($"capture {c.Name}: {frames} frames, {new FileInfo(path).Length / 1024} KB");
+                Assert.True(frames >= 6, $"capture {c.Name} holds {frames} frames");
+            }
 
             var failures = new List<string>();
             foreach (var c in plan.Checkpoints)
@@ -94,6 +111,19 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
     }
 
     private static string Shot(string name) => Path.Combine(ShotsDir, name + ".png");
+    private static string Capture(string name) => Path.Combine(ShotsDir, "motion-" + name + ".png");
+
+    /// <summary>The frame count an animated PNG announces (0 for a still one).</summary>
+    private static int AnimationFrames(byte[] png)
+    {
+        for (int at = 8; at + 8 <= png.Length;)
+        {
+            int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == "acTL") return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at + 8));
+            at += 12 + n;
+        }
+        return 0;
+    }
 
     private (int exit, string output) RunGame(IEnumerable<string> args, TimeSpan limit)
     {

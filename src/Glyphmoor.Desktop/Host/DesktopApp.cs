@@ -38,6 +38,7 @@ public sealed class DesktopApp : IDisposable
     private readonly KeyControls keys;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
+    private readonly FrameCapture capture;
     private readonly FixedStepLoop loop;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
@@ -104,6 +105,7 @@ public sealed class DesktopApp : IDisposable
             }
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
+        capture = new FrameCapture(options.Captures);
 
         // Opening a window on a software renderer takes a good part of the start-up; the font atlases
         // and the save file need no GL context, so they get ready on worker threads meanwhile.
@@ -299,6 +301,7 @@ public sealed class DesktopApp : IDisposable
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
             if (replay != null && replay.Done)
             {
+                capture.Flush();
                 replay.Finish();
                 var result = replay.ResultJson();
                 Console.WriteLine(result);
@@ -310,6 +313,7 @@ public sealed class DesktopApp : IDisposable
                 return 0;
             }
         }
+        capture.Flush();
         if (replay != null) return 0;
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
@@ -362,6 +366,7 @@ public sealed class DesktopApp : IDisposable
             if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
         }
         TakeDueScreenshots();
+        capture.Offer(clock);
         var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
         GlFrame.End();
         window.Swap();
@@ -407,8 +412,9 @@ public sealed class DesktopApp : IDisposable
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
             if (replay == null)
             {
+                // The game hears it now, after whatever input came before it: no step runs in the background.
                 loop.Enqueue(GameInput.PauseApp(min));
-                loop.ApplyPending(all: false);
+                loop.ApplyPending(all: true);
             }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
