@@ -149,8 +149,8 @@ public sealed partial class FirstMinutesRehearsal
     {
         AppRun.Reset();
         var store = new MemoryKeyValueStore();
-        GameClock.Source = () => Today;
-        host = new GameHost(new GameHostOptions { Store = store, Seed = Seed, ScreenWidth = 1080, ScreenHeight = 1920 });
+        // The host sets the clock after the run's reset (set before it, it would be reset to the machine's).
+        host = new GameHost(new GameHostOptions { Store = store, Seed = Seed, ScreenWidth = 1080, ScreenHeight = 1920, Clock = () => Today });
         try
         {
             host.Start();
@@ -161,7 +161,6 @@ public sealed partial class FirstMinutesRehearsal
         finally
         {
             host.Dispose();
-            GameClock.Source = GameClock.SystemNow;
             AppRun.Reset();
         }
     }

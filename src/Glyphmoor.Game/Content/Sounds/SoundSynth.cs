@@ -190,16 +190,69 @@ internal sealed class SoundSynth
         }
     }
 
+    /// <summary>The bank's common loudness: the RMS over a clip's body (about -15 dB below full scale).</summary>
+    public const float BodyRms = 0.178f;
+    /// <summary>No levelled clip peaks higher than this, whatever its loudness asks.</summary>
+    public const float LevelledPeakCap = 0.85f;
+
     /// <summary>Normalises the clip to <paramref name="peak"/> (below clipping) and fades both ends so it starts and stops without a click.</summary>
     public float[] Finish(float peak)
     {
         float max = 0f;
         foreach (var v in data) max = Math.Max(max, Math.Abs(v));
-        if (max > 1e-9f)
+        return Scaled(max > 1e-9f ? peak / max : 1f);
+    }
+
+    /// <summary>
+    /// Scales the clip to the bank's common loudness over its body; where the peak would go over the cap,
+    /// the loud moments are rounded off softly instead, so the clip still reaches the common loudness.
+    /// </summary>
+    public float[] FinishLevelled()
+    {
+        float body = Body(data);
+        if (body <= 1e-9f) return Scaled(1f);
+        float scale = BodyRms / body;
+        for (int i = 0; i < data.Length; i++) data[i] *= scale;
+        // A soft knee above half the cap: below it nothing changes, above it the wave bends towards the cap.
+        const float knee = LevelledPeakCap * 0.5f;
+        for (int i = 0; i < data.Length; i++)
         {
-            float scale = peak / max;
-            for (int i = 0; i < data.Length; i++) data[i] *= scale;
+            float a = MathF.Abs(data[i]);
+            if (a <= knee) continue;
+            float over = (a - knee) / (LevelledPeakCap - knee);
+            data[i] = MathF.CopySign(knee + (LevelledPeakCap - knee) * MathF.Tanh(over), data[i]);
         }
+        return Scaled(1f);
+    }
+
+    /// <summary>
+    /// The RMS over a clip's body: its 10 ms stretches within 20 dB of the loudest one, so a long quiet
+    /// tail or a silent lead-in does not make a clip count as quieter than it sounds.
+    /// </summary>
+    public static float Body(ReadOnlySpan<float> samples)
+    {
+        int w = Rate / 100, n = samples.Length / w;
+        if (n == 0) return 0f;
+        Span<double> power = n <= 4096 ? stackalloc double[n] : new double[n];
+        double top = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double sum = 0;
+            for (int i = k * w; i < (k + 1) * w; i++) sum += (double)samples[i] * samples[i];
+            power[k] = sum / w;
+            top = Math.Max(top, power[k]);
+        }
+        double total = 0;
+        int count = 0;
+        foreach (var p in power)
+            if (p >= top / 100) { total += p; count++; }
+        return (float)Math.Sqrt(total / Math.Max(1, count));
+    }
+
+    private float[] Scaled(float scale)
+    {
+        if (scale != 1f)
+            for (int i = 0; i < data.Length; i++) data[i] *= scale;
         int fadeIn = Math.Min(data.Length, (int)(ClipFadeIn * Rate));
         for (int i = 0; i < fadeIn; i++) data[i] *= (float)i / fadeIn;
         int fadeOut = Math.Min(data.Length, (int)(ClipFadeOut * Rate));
