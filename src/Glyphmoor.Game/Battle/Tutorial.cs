@@ -125,6 +125,7 @@ public class Tutorial : Behaviour
         in_tutorial = SavedProgress.level_unlock == 0 && Allies() < 3;
         yield return Wait.Seconds(0.5f);
         if (SavedProgress.level_unlock == 0 && Allies() == 2) Show(arrow_move_animal, true);
+        EndStepWithoutHand();
     }
 
     public IEnumerator IEShowArrowMerge()
@@ -136,6 +137,18 @@ public class Tutorial : Behaviour
         // without the hand FIGHT stayed hidden behind a lesson nobody showed them.
         int allies = Allies();
         if (SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && allies is 2 or 3) Show(arrow_merge, true);
+        EndStepWithoutHand();
+    }
+
+    /// <summary>
+    /// A step is awaited only while its hand shows what to do. A purchase on a board that gets no hand
+    /// (a level-1 ranged unit bought with two units already standing, a unit removed during the wait) set
+    /// the step pending and nothing ever cleared it: FIGHT stayed hidden behind "Follow the hand instructions"
+    /// with no hand anywhere.
+    /// </summary>
+    private void EndStepWithoutHand()
+    {
+        if (!IsShown(arrow_move_animal) && !IsShown(arrow_merge)) in_tutorial = false;
     }
 
     private static int Allies() => LevelControl.instance?.allies.Count ?? 0;
