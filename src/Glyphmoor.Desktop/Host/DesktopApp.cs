@@ -31,6 +31,9 @@ public sealed class DesktopApp : IDisposable
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
     private readonly FixedStepLoop loop;
+    private readonly Func<DateTimeOffset> wallClock;
+    private readonly ISystemNotifier notifier = SystemNotifiers.ForThisMachine();
+    private double nextReminderCheck;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
     private GameInput lastPointer = new(GameInputKind.Pointer, float.NaN);
@@ -119,8 +122,14 @@ public sealed class DesktopApp : IDisposable
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), Clock = () => loop!.Now() });
-        loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        // --clock moves the machine's clock as the game sees it; the reminders and topics live in the save folder.
+        wallClock = options.ClockStart is DateTime start ? PlayOptions.ClockFrom(start, options.ClockRate) : GameClock.SystemNow;
+        host = new GameHost(new GameHostOptions
+        {
+            Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(),
+            Clock = () => loop!.Now(), PlatformFolder = saveDir,
+        });
+        loop = new FixedStepLoop(host, wallClock()) { SystemClock = wallClock, Back = () => PopupCloser.CloseTopmost() };
         if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
         if (options.Gallery == null) host.Start();
         else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
@@ -245,10 +254,18 @@ public sealed class DesktopApp : IDisposable
         double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
         if (minimised)
         {
-            // In the background the game does not run; keep the loop cheap until it comes back.
+            // In the background the game does not run; keep the loop cheap until it comes back. A reminder
+            // that comes due meanwhile goes to the desktop's notification area (the game's own clock stands
+            // still with the steps, so the machine's is asked).
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
             Thread.Sleep(30);
+            if (Raylib.GetTime() >= nextReminderCheck)
+            {
+                nextReminderCheck = Raylib.GetTime() + 1.0;
+                foreach (var n in LocalNotifications.TakeDue(wallClock().DateTime))
+                    Log.Debug($"reminder {n.Id} due while minimised: {(notifier.Show(n.Title, n.Text) ? "sent to the desktop" : "no notification service")}");
+            }
             return;
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -12,6 +12,11 @@ public sealed class GameHostOptions
     public int ScreenHeight { get; init; } = 1920;
     /// <summary>The wall clock the game reads (<see cref="GameClock"/>); the machine's when null.</summary>
     public Func<DateTimeOffset>? Clock { get; init; }
+    /// <summary>
+    /// The folder the platform stand-ins keep their files in (scheduled reminders, push topics): the save
+    /// folder of a real run. When null they keep whatever folder was set before, in memory only if none.
+    /// </summary>
+    public string? PlatformFolder { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
     public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
 }
@@ -49,6 +54,7 @@ public sealed class GameHost : IDisposable
         Prefs.Store = Store;
         Rand.Init(Options.Seed);
         if (Options.Clock != null) GameClock.Source = Options.Clock;
+        if (Options.PlatformFolder != null) PlatformFiles.SaveDir = Options.PlatformFolder;
         Screen.width = Options.ScreenWidth;
         Screen.height = Options.ScreenHeight;
         GameScenes.RegisterAll();
