@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
 using Xunit.Abstractions;
 
 namespace Glyphmoor.Desktop.Tests;
@@ -37,12 +39,20 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
         File.WriteAllText(scriptPath, "# written by the first-minutes rehearsal; canvas units, seconds from the start\n" + plan.Script);
         var saveDir = Path.Combine(Path.GetTempPath(), "glyphmoor-e2e-" + Guid.NewGuid().ToString("N"));
 
-        var args = new List<string> { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath };
+        var recordingPath = Path.Combine(ShotsDir, "first-minutes" + SavePaths.RecordingExtension);
+        var args = new List<string> { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath, "--record", recordingPath };
         foreach (var c in plan.Checkpoints)
         {
             args.Add("--screenshot"); args.Add(Shot(c.Name));
             args.Add("--at"); args.Add(c.At.ToString("0.000", CultureInfo.InvariantCulture));
         }
+        foreach (var c in plan.Captures)
+        {
+            args.Add("--capture"); args.Add(Capture(c.Name));
+            args.Add("--capture-at"); args.Add(c.At.ToString("0.000", CultureInfo.InvariantCulture));
+        }
+        // Every capture the same length: the longest asked for.
+        if (plan.Captures.Count > 0) { args.Add("--capture-seconds"); args.Add(plan.Captures.Max(c => c.Seconds).ToString("0.0", CultureInfo.InvariantCulture)); }
         args.Add("--quit-after"); args.Add((plan.Duration + 0.2).ToString("0.000", CultureInfo.InvariantCulture));
 
         try
@@ -53,6 +63,16 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
             var missing = plan.Checkpoints.Where(c => !File.Exists(Shot(c.Name))).Select(c => c.Name).ToList();
             Assert.True(missing.Count == 0, "no screenshot for " + string.Join(", ", missing) + "\n" + log);
 
+            // The captures in motion: each an animated PNG of many frames (the merge, hits, a fall, the arrow).
+            foreach (var c in plan.Captures)
+            {
+                var path = Capture(c.Name);
+                Assert.True(File.Exists(path), "no capture " + c.Name + "\n" + log);
+                int frames = AnimationFrames(File.ReadAllBytes(path));
+                output.WriteLine($"capture {c.Name}: {frames} frames, {new FileInfo(path).Length / 1024} KB");
+                Assert.True(frames >= 6, $"capture {c.Name} holds {frames} frames");
+            }
+
             var failures = new List<string>();
             foreach (var c in plan.Checkpoints)
             {
@@ -61,10 +81,28 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
                 foreach (var problem in FirstMinutesLooks.Check(c, probe))
                     failures.Add($"{c.Name} at {c.At:0.0}s: {problem}");
             }
-            Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(screenshots in {ShotsDir})");
 
             // The run's progress reached the store on disk: level 2 passed, the daily reward claimed.
             Assert.True(File.Exists(Path.Combine(saveDir, "save.db")), "no save store");
+            string windowSave;
+            using (var saved = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir))) windowSave = StoreSnapshot.Text(StoreSnapshot.Capture(saved));
+            output.WriteLine("window save:\n" + windowSave);
+            Assert.Contains("level_unlock i 2\n", windowSave);
+
+            // The game recorded in the window, replayed headless, ends with the same save, value for value.
+            var recording = Recording.Load(recordingPath);
+            Assert.True(recording.Complete, "the recording has no end line");
+            string replayed;
+            try
+            {
+                using var replay = Replay.Prepare(recording, () => Glyphmoor.Desktop.Host.PopupCloser.CloseTopmost());
+                replay.RunToEnd();
+                replayed = StoreSnapshot.Text(StoreSnapshot.Capture(replay.Store));
+            }
+            finally { AppRun.Reset(); }
+            Assert.Equal(windowSave, replayed);
+
+            Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(screenshots in {ShotsDir})");
         }
         finally
         {
@@ -73,6 +111,19 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
     }
 
     private static string Shot(string name) => Path.Combine(ShotsDir, name + ".png");
+    private static string Capture(string name) => Path.Combine(ShotsDir, "motion-" + name + ".png");
+
+    /// <summary>The frame count an animated PNG announces (0 for a still one).</summary>
+    private static int AnimationFrames(byte[] png)
+    {
+        for (int at = 8; at + 8 <= png.Length;)
+        {
+            int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == "acTL") return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at + 8));
+            at += 12 + n;
+        }
+        return 0;
+    }
 
     private (int exit, string output) RunGame(IEnumerable<string> args, TimeSpan limit)
     {

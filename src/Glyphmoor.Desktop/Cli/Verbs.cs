@@ -12,5 +12,7 @@ public static class Verbs
     public static IEnumerable<Func<Command>> All => new Func<Command>[]
     {
         EventsVerb.Create,
+        ReplayVerb.Create,
+        SoundBankVerb.Create,
     };
 }

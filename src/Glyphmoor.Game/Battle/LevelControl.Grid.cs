@@ -40,6 +40,7 @@ public partial class LevelControl
         var nextTier = a1.evolution + 1;
         allies.Remove(a1);
         allies.Remove(a2);
+        BattleJuice.Merging(a1, a2);
         Destroy(a1.gameObject);
         Destroy(a2.gameObject);
 

@@ -17,6 +17,9 @@ public sealed class GameHostOptions
     /// folder of a real run. When null they keep whatever folder was set before, in memory only if none.
     /// </summary>
     public string? PlatformFolder { get; init; }
+    /// <summary>The device's language and time zone the game is told (<see cref="DeviceInfo"/>); the machine's when null.</summary>
+    public Func<SystemLanguage>? Language { get; init; }
+    public Func<TimeZoneInfo>? Zone { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
     public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
 }
@@ -55,6 +58,8 @@ public sealed class GameHost : IDisposable
         Rand.Init(Options.Seed);
         if (Options.Clock != null) GameClock.Source = Options.Clock;
         if (Options.PlatformFolder != null) PlatformFiles.SaveDir = Options.PlatformFolder;
+        if (Options.Language != null) DeviceInfo.Language = Options.Language;
+        if (Options.Zone != null) DeviceInfo.Zone = Options.Zone;
         Screen.width = Options.ScreenWidth;
         Screen.height = Options.ScreenHeight;
         GameScenes.RegisterAll();
