@@ -219,6 +219,24 @@ public class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void A_new_game_s_recording_leaves_the_newest_few_and_nothing_else_is_touched()
+    {
+        var folder = Path.Combine(dir, "recordings");
+        var start = new DateTime(2026, 12, 31, 23, 59, 58);
+        var made = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            var path = Recording.NewRunPath(folder, start.AddSeconds(i * 1.5), keep: 3);
+            File.WriteAllText(path, "x");
+            made.Add(path);
+        }
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "mine");
+        Recording.NewRunPath(folder, start.AddHours(1), keep: 3);
+        var left = Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(made.Skip(6).Select(Path.GetFileName).Prepend("notes.txt").ToArray(), left);
+    }
+
+    [Fact]
     public void A_recording_stops_growing_at_its_size_limit_and_stays_readable()
     {
         var path = Path.Combine(dir, "big.glyrec");

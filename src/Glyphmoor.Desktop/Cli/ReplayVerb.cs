@@ -17,14 +17,24 @@ public static class ReplayVerb
         var window = new Option<bool>("--window") { Description = "Show the replay in the window at the speed it was played" };
         var json = new Option<string?>("--json") { Description = "Also write the final state's JSON to this file" };
         var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "With --window: save a PNG of the frame to PATH (pair each with --at; repeatable)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var at = new Option<double[]>("--at") { Description = "Game seconds into the replay at which the screenshot in the same position is taken", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var cmd = new Command("replay", "Play a recorded game again and print how it ended (level, coins, board, saved values, logged events) as JSON");
         cmd.Arguments.Add(file);
-        foreach (var o in new Option[] { window, json, verbose }) cmd.Options.Add(o);
-        cmd.SetAction(p => Run(p.GetValue(file)!, p.GetValue(window), p.GetValue(json), p.GetValue(verbose), Console.Out, Console.Error));
+        foreach (var o in new Option[] { window, json, verbose, screenshot, at }) cmd.Options.Add(o);
+        cmd.Validators.Add(r =>
+        {
+            if (!PlayOptions.TryPairScreenshots(r.GetValue(screenshot) ?? Array.Empty<string>(), r.GetValue(at) ?? Array.Empty<double>(), out _, out var err)) r.AddError(err);
+        });
+        cmd.SetAction(p =>
+        {
+            PlayOptions.TryPairScreenshots(p.GetValue(screenshot) ?? Array.Empty<string>(), p.GetValue(at) ?? Array.Empty<double>(), out var shots, out _);
+            return Run(p.GetValue(file)!, p.GetValue(window), p.GetValue(json), p.GetValue(verbose), Console.Out, Console.Error, shots);
+        });
         return cmd;
     }
 
-    public static int Run(string path, bool window, string? jsonPath, bool verbose, TextWriter output, TextWriter errors)
+    public static int Run(string path, bool window, string? jsonPath, bool verbose, TextWriter output, TextWriter errors, IReadOnlyList<ScreenshotRequest>? shots = null)
     {
         Recording recording;
         try { recording = Recording.Load(path); }
@@ -47,6 +57,7 @@ public static class ReplayVerb
             {
                 Replay = recording, Seed = recording.Seed, Width = recording.ScreenWidth, Height = recording.ScreenHeight,
                 SizeGiven = true, Verbose = verbose, SaveDir = Path.Combine(Path.GetTempPath(), "glyphmoor-replay"),
+                Screenshots = shots ?? Array.Empty<ScreenshotRequest>(), ReplayJson = jsonPath,
             });
         }
 

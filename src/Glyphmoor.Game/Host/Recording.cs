@@ -108,6 +108,29 @@ public sealed class Recording
         return null;
     }
 
+    /// <summary>
+    /// The file for a new game's recording in <paramref name="dir"/> (named by its start, so names sort by
+    /// age), after deleting the oldest so that with it at most <paramref name="keep"/> remain. A folder that
+    /// cannot be cleared is reported and left as it is.
+    /// </summary>
+    public static string NewRunPath(string dir, DateTime now, int keep)
+    {
+        const string prefix = "run-";
+        var path = Path.Combine(dir, $"{prefix}{now:yyyyMMdd-HHmmss-fff}{SavePaths.RecordingExtension}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var old = Directory.GetFiles(dir, prefix + "*" + SavePaths.RecordingExtension)
+                .OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).Skip(Math.Max(0, keep - 1));
+            foreach (var f in old) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"old recordings in {dir} could not be cleared: {e.Message}");
+        }
+        return path;
+    }
+
     // ---- writing ----
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
