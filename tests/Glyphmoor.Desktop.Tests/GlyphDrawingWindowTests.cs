@@ -27,10 +27,10 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
 
     private static byte[] Render(RenderTexture2D target, Action draw)
     {
-        Raylib.BeginTextureMode(target);
+        GlFrame.BeginTexture(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         draw();
-        Raylib.EndTextureMode();
+        GlFrame.EndTexture();
         return HiddenWindow.ReadPixels(target);
     }
 
@@ -86,7 +86,7 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
             Raylib.UnloadRenderTexture(a);
             Raylib.UnloadRenderTexture(b);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 
     [WindowFact]
@@ -140,7 +140,7 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
             Assert.True(drawn.AsSpan().SequenceEqual(replayed), $"{drawn.Zip(replayed).Count(p => p.First != p.Second)} bytes differ");
             Raylib.UnloadRenderTexture(target);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
     [WindowFact]
     public void A_label_and_a_panel_enlarged_by_a_whole_vector_scale_still_draw()
@@ -187,6 +187,6 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
             }
             Raylib.UnloadRenderTexture(target);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 }

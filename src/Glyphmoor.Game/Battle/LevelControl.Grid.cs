@@ -23,6 +23,7 @@ public partial class LevelControl
             Log.Error($"merge refused: no tier above {a1.evolution} for {animalType}");
             return;
         }
+        if (Log.Verbose) Log.Debug($"merge: two {animalType} of tier {(int)a1.evolution + 1} into tier {(int)a1.evolution + 2}");
         newLevel = (int)a1.evolution + 2;
         int reached = newLevel;
         if (animalType == animal_type.human && SavedProgress.human_level < reached)

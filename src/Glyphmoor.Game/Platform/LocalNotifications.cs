@@ -51,6 +51,20 @@ public static class LocalNotifications
     /// <summary>The reminder that came due while the game was closed, if any (read once per start).</summary>
     public static ScheduledNotification? GetLastNotificationIntent() { Load(); return openedWith; }
 
+    /// <summary>
+    /// The reminders that have come due by <paramref name="now"/> while the game runs, earliest first; they
+    /// leave the pending list (and its file), so each reaches the player once.
+    /// </summary>
+    public static List<ScheduledNotification> TakeDue(DateTime now)
+    {
+        Load();
+        var due = pending.Values.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
+        if (due.Count == 0) return due;
+        foreach (var n in due) pending.Remove(n.Id);
+        Save();
+        return due;
+    }
+
     private static void Load()
     {
         if (loaded) return;

@@ -67,6 +67,7 @@ public partial class WinPopup : Popup
 
         LevelLink.coin = Utils.GetNumberAround(LevelLink.coin);
         isWin = data is bool b && b;
+        LogOpened(isWin ? "won" : "lost");
         int lv = UIController.instace != null ? UIController.instace.level_unlock + 1 : Prefs.GetInt("level_unlock", 0) + 1;
         string lvText = lv.ToString(CultureInfo.InvariantCulture);
 
