@@ -23,7 +23,8 @@ public sealed class DesktopApp : IDisposable
 
     private readonly PlayOptions options;
     private readonly string saveDir;
-    private readonly StreamWriter? logFile;
+    private readonly SaveFolderLock folderLock;
+    private readonly LogFile logFile;
     private readonly GameHost host;
     private readonly SqliteKeyValueStore store;
     private readonly FrameRenderer renderer;
@@ -42,6 +43,12 @@ public sealed class DesktopApp : IDisposable
     {
         DesktopApp app;
         try { app = new DesktopApp(options); }
+        catch (SaveFolderBusyException e)
+        {
+            // Said plainly on stderr: this copy touches nothing in the folder, not even the log.
+            Console.Error.WriteLine(LogText.OneLine(e.Message));
+            return 2;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot start: {e.Message}");
@@ -66,65 +73,68 @@ public sealed class DesktopApp : IDisposable
         Log.Verbose = options.Verbose;
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
-        logFile = OpenLog(saveDir);
-        if (logFile != null)
+        folderLock = SaveFolderLock.Acquire(saveDir);
+        try
         {
-            var console = Log.Sink;
-            Log.Sink = (level, text) =>
-            {
-                console?.Invoke(level, text);
-                lock (logFile) logFile.WriteLine($"{DateTime.UtcNow:O} {(level == Log.Level.Error ? "error" : "debug")} {text}");
-            };
-        }
+            logFile = GameLog.Open(saveDir, MaxLogBytes);
 
-        if (options.InputScript != null)
-        {
-            try { script = new ScriptedPointer(InputScript.Load(options.InputScript)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (options.InputScript != null)
             {
-                Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
+                try { script = new ScriptedPointer(InputScript.Load(options.InputScript)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
+                }
             }
+            shots = new Queue<ScreenshotRequest>(options.Screenshots);
+
+            // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
+            if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
+            // Opening a window on a software renderer takes a good part of the start-up; the font atlases
+            // and the save file need no GL context, so they get ready on worker threads meanwhile.
+            FontSource.Prepare();
+            PrepareFirstFrameCode();
+            var storePath = SavePaths.StoreFile(saveDir);
+            var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
+            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            // The window opens where and as big as it was last closed, unless --size says otherwise; a
+            // gallery picture always has the size it was asked for.
+            rememberPlacement = options.Gallery == null;
+            var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
+            bool restoreSize = saved != null && !options.SizeGiven;
+            Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
+            if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            if (saved != null) Restore(saved.Value, restoreSize);
+            // Esc belongs to the game (it closes popups); only the window's close button quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            renderer = new FrameRenderer();
+            audio = new RaylibAudioDevice();
+
+            store = opening.GetAwaiter().GetResult();
+            host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), Clock = () => loop!.Now() });
+            loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+            if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
+            if (options.Gallery == null) host.Start();
+            else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+            Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
         }
-        shots = new Queue<ScreenshotRequest>(options.Screenshots);
-
-        // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
-        if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
-        // Opening a window on a software renderer takes a good part of the start-up; the font atlases
-        // and the save file need no GL context, so they get ready on worker threads meanwhile.
-        FontSource.Prepare();
-        PrepareFirstFrameCode();
-        var storePath = SavePaths.StoreFile(saveDir);
-        var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        // The window opens where and as big as it was last closed, unless --size says otherwise; a
-        // gallery picture always has the size it was asked for.
-        rememberPlacement = options.Gallery == null;
-        var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
-        bool restoreSize = saved != null && !options.SizeGiven;
-        Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
-        if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (saved != null) Restore(saved.Value, restoreSize);
-        // Esc belongs to the game (it closes popups); only the window's close button quits.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-
-        renderer = new FrameRenderer();
-        audio = new RaylibAudioDevice();
-
-        store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), Clock = () => loop!.Now() });
-        loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
-        if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
-        if (options.Gallery == null) host.Start();
-        else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
-        Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+        catch
+        {
+            // A start that fails lets go of the folder at once (tests start games one after another in one process).
+            Log.Sink = Log.DefaultSink;
+            logFile?.Dispose();
+            folderLock.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -208,22 +218,6 @@ public sealed class DesktopApp : IDisposable
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
         return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
-    private static StreamWriter? OpenLog(string dir)
-    {
-        try
-        {
-            var path = Path.Combine(dir, "glyphmoor.log");
-            // One previous log is kept; a log never grows past a few megabytes across runs.
-            if (File.Exists(path) && new FileInfo(path).Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
-            return new StreamWriter(path, append: true) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"[error] no log file in {dir}: {e.Message}");
-            return null;
-        }
     }
 
     private int Loop()
@@ -387,11 +381,9 @@ public sealed class DesktopApp : IDisposable
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);
         Raylib.CloseWindow();
-        if (logFile != null)
-        {
-            Log.Sink = Log.DefaultSink;
-            logFile.Dispose();
-        }
+        Log.Sink = Log.DefaultSink;
+        logFile.Dispose();
+        folderLock.Dispose();
     }
 }
 

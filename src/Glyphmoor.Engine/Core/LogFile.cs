@@ -6,8 +6,9 @@ namespace Glyphmoor.Engine;
 /// <summary>
 /// The log file in the save folder: one line per message, "UTC-time LEVEL text", appended. When the file
 /// would pass <see cref="MaxBytes"/> it is renamed to <c>.1</c> (replacing the older one) and a new file
-/// starts, so the two never take more than twice that. A file that cannot be written is given up after
-/// one line on stderr: logging must never stop the game.
+/// starts, so the two never take more than twice that. One run writes at most <see cref="RunCapBytes"/>:
+/// past that a single "log truncated" line ends the run's log (a flood of bad input cannot fill the disk).
+/// A file that cannot be written is given up after one line on stderr: logging must never stop the game.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -16,15 +17,18 @@ public sealed class LogFile : IDisposable
 
     private readonly object gate = new();
     private FileStream? stream;
-    private bool failed;
+    private bool failed, truncated;
+    private long writtenThisRun;
 
     public string Path { get; }
     public long MaxBytes { get; }
+    public long RunCapBytes { get; }
 
-    public LogFile(string saveDir, long maxBytes = DefaultMaxBytes)
+    public LogFile(string saveDir, long maxBytes = DefaultMaxBytes, long runCapBytes = -1)
     {
         Path = System.IO.Path.Combine(saveDir, FileName);
         MaxBytes = Math.Max(256, maxBytes);
+        RunCapBytes = runCapBytes < 0 ? MaxBytes : Math.Max(256, runCapBytes);
     }
 
     public void Write(DateTime utc, Log.Level level, string message)
@@ -35,7 +39,13 @@ public sealed class LogFile : IDisposable
         var bytes = Encoding.UTF8.GetBytes(line);
         lock (gate)
         {
-            if (failed) return;
+            if (failed || truncated) return;
+            if (writtenThisRun + bytes.Length > RunCapBytes)
+            {
+                truncated = true;
+                bytes = Encoding.UTF8.GetBytes(line[..24] + " ERROR log truncated: this run wrote " + writtenThisRun + " bytes of log; further lines are dropped\n");
+            }
+            writtenThisRun += bytes.Length;
             try
             {
                 if (stream == null) Open();
@@ -64,11 +74,8 @@ public sealed class LogFile : IDisposable
         stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 
-    /// <summary>Stack traces and other multi-line texts are folded so that each message stays one line.</summary>
-    internal static string OneLine(string message)
-        => message.Contains('\n') || message.Contains('\r')
-            ? message.Replace("\r\n", "\n").Replace('\r', '\n').Replace("\n", " | ")
-            : message;
+    /// <summary>Stack traces and other multi-line texts are folded and control characters escaped, so that each message stays one line.</summary>
+    internal static string OneLine(string message) => LogText.OneLine(message);
 
     public void Dispose()
     {

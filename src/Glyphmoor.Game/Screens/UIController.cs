@@ -244,6 +244,7 @@ public partial class UIController : Behaviour
 
     internal void AddCoinGranted()
     {
+        using var action = Prefs.BeginAction();
         if (!this) return;
         Coins.Credit(coin_add_video);
         if (PanelMoney != null)

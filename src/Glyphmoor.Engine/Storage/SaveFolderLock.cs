@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// One game per save folder: an exclusive operating-system lock on <c>glyphmoor.lock</c> in the folder,
+/// held for the whole run. The system lets go of it when the process ends, however it ends, so a game
+/// that was killed never blocks the next start (the file left behind is just a file). The process id
+/// written into it is for a person looking; nothing relies on it.
+/// </summary>
+public sealed class SaveFolderLock : IDisposable
+{
+    public const string FileName = "glyphmoor.lock";
+
+    private FileStream? stream;
+
+    public string Path { get; }
+
+    private SaveFolderLock(string path, FileStream? stream)
+    {
+        Path = path;
+        this.stream = stream;
+    }
+
+    /// <summary>
+    /// Takes the folder's lock. Throws <see cref="SaveFolderBusyException"/> when another running game holds
+    /// it. A folder where no lock file can be made at all (read-only) is not a reason to refuse a start: the
+    /// store will say that nothing can be kept, and the run goes on without a lock.
+    /// </summary>
+    public static SaveFolderLock Acquire(string saveDir)
+    {
+        var path = System.IO.Path.Combine(saveDir, FileName);
+        try
+        {
+            var s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            try
+            {
+                s.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+                s.Write(pid);
+                s.Flush();
+            }
+            catch (IOException) { /* a full disk: the lock still holds without the note */ }
+            return new SaveFolderLock(path, s);
+        }
+        catch (IOException e) when (HeldByAnother(path))
+        {
+            throw new SaveFolderBusyException(saveDir, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save folder {saveDir}: no lock file could be made ({e.Message}); a second copy of the game would not be stopped");
+            return new SaveFolderLock(path, null);
+        }
+    }
+
+    /// <summary>The file opens when sharing is allowed: the refusal was another process's lock, not the folder.</summary>
+    private static bool HeldByAnother(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+}
+
+/// <summary>Another running game holds the save folder.</summary>
+public sealed class SaveFolderBusyException(string saveDir, Exception inner)
+    : Exception($"Glyphmoor is already running with this save folder: {saveDir}", inner)
+{
+    public string SaveDir { get; } = saveDir;
+}
