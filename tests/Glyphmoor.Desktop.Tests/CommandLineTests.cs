@@ -51,11 +51,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Verbs_are_subcommands_of_the_root()
+    public void Player_verbs_are_subcommands_of_the_game_and_developer_verbs_of_the_tools()
     {
         var root = CommandLine.Build();
-        Assert.Contains(root.Subcommands, c => c.Name == "bench-render");
-        Assert.Empty(root.Parse(new[] { "bench-render", "--frames", "20" }).Errors);
+        Assert.Contains(root.Subcommands, c => c.Name == "events");
+        Assert.DoesNotContain(root.Subcommands, c => c.Name is "bench-render" or "simulate" or "gallery" or "sprite-sheet" or "mediation-config");
+        var tools = Glyphmoor.Tools.Program.Build();
+        Assert.Empty(tools.Parse(new[] { "bench-render", "--frames", "20" }).Errors);
+        Assert.Empty(tools.Parse(new[] { "simulate", "--levels", "3" }).Errors);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class NewLevelPopupPortraitTests : IClassFixture<DisplayFixture>, 
     private (int exit, string output) Gallery(string entry, string shot)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "glyphmoor.dll"));
+        psi.ArgumentList.Add(GameExecutable.ToolsDll());
         foreach (var a in new[] { "gallery", entry, "--size", "540x960", "--save-dir", Path.Combine(dir, entry), "--screenshot", shot, "--at", "6", "--quit-after", "6.1" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
@@ -56,7 +56,7 @@ public sealed class NewLevelPopupPortraitTests : IClassFixture<DisplayFixture>, 
     public void Gallery_lists_its_entries_and_refuses_an_unknown_one()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "glyphmoor.dll"));
+        psi.ArgumentList.Add(GameExecutable.ToolsDll());
         psi.ArgumentList.Add("gallery");
         psi.ArgumentList.Add("--list");
         using (var p = Process.Start(psi)!)
@@ -67,7 +67,7 @@ public sealed class NewLevelPopupPortraitTests : IClassFixture<DisplayFixture>, 
             foreach (var name in new[] { "GiftPopup", "DictionaryPopup", "bonus-third-offer", "rating-four-stars" }) Assert.Contains(name, text);
         }
         var bad = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        bad.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "glyphmoor.dll"));
+        bad.ArgumentList.Add(GameExecutable.ToolsDll());
         bad.ArgumentList.Add("gallery");
         bad.ArgumentList.Add("NoSuchPopup");
         using var q = Process.Start(bad)!;

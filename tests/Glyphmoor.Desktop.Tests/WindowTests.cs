@@ -25,10 +25,14 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private (int exit, string output) RunGame(params string[] args)
+    private (int exit, string output) RunGame(params string[] args) => Run(GameExecutable.Dll(), args);
+
+    private (int exit, string output) RunTools(params string[] args) => Run(GameExecutable.ToolsDll(), args);
+
+    private (int exit, string output) Run(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameExecutable.Dll());
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -72,7 +76,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
     {
         display.Require();
         var sheet = Path.Combine(dir, "sheet.png");
-        var (exit, output) = RunGame("sprite-sheet", "--out", sheet, "--size", "540x960");
+        var (exit, output) = RunTools("sprite-sheet", "--out", sheet, "--size", "540x960");
         Assert.True(exit == 0, $"exit {exit}: {output}");
         Assert.DoesNotContain("[error]", output);
         var p = FrameProbe.Load(sheet);
@@ -81,13 +85,30 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
     }
 
     [Fact]
-    public void Help_lists_the_play_options_and_the_input_script_format()
+    public void Help_lists_the_play_options_and_the_input_script_format_and_the_tools_list_the_developer_verbs()
     {
         var (exit, output) = RunGame("--help");
         Assert.Equal(0, exit);
-        foreach (var o in new[] { "--save-dir", "--seed", "--size", "--fullscreen", "--screenshot", "--at", "--quit-after", "--input-script", "--verbose", "--msaa", "bench-render" })
+        foreach (var o in new[] { "--save-dir", "--seed", "--size", "--fullscreen", "--screenshot", "--at", "--quit-after", "--input-script", "--verbose", "--msaa", "events" })
             Assert.Contains(o, output);
         Assert.Contains("SECONDS down X Y", output);
+        Assert.DoesNotContain("bench-render", output);
+
+        (exit, output) = RunTools("--help");
+        Assert.Equal(0, exit);
+        foreach (var verb in new[] { "bench-render", "simulate", "gallery", "sprite-sheet", "mediation-config" })
+            Assert.Contains(verb, output);
+    }
+
+    [Theory]
+    [InlineData("gallery")]
+    [InlineData("bench-render")]
+    [InlineData("simulate")]
+    public void A_developer_verb_given_to_the_player_binary_says_where_it_went(string verb)
+    {
+        var (exit, output) = RunGame(verb, "--help");
+        Assert.NotEqual(0, exit);
+        Assert.Contains($"glyphmoor-tools {verb}", output);
     }
 
     [Theory]

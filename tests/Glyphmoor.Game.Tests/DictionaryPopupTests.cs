@@ -54,21 +54,74 @@ public class DictionaryPopupTests : IDisposable
     }
 
     [Fact]
-    public void Tabs_switch_pages_and_the_enemy_tab_hides_both()
+    public void Tabs_switch_pages_and_the_enemy_tab_shows_its_own_page_with_its_own_mark()
     {
         var host = PopupRig.Start();
         var popup = PopupRig.Ui.DictionaryPopup;
         popup.Show(null);
         host.StepSeconds(0.3f);
-        (bool, bool, bool, bool) State() => (popup.animal!.activeSelf, popup.human!.activeSelf, popup.img_active_animal!.activeSelf, popup.img_active_human!.activeSelf);
+        (bool, bool, bool, bool, bool, bool) State() => (popup.animal!.activeSelf, popup.human!.activeSelf, popup.enemy!.activeSelf,
+            popup.img_active_animal!.activeSelf, popup.img_active_human!.activeSelf, popup.img_active_enemy!.activeSelf);
 
-        Assert.Equal((true, false, true, false), State());
+        Assert.Equal((true, false, false, true, false, false), State());
         host.Click(PopupRig.ButtonNamed(popup.gameObject, "btn_human"));
-        Assert.Equal((false, true, false, true), State());
+        Assert.Equal((false, true, false, false, true, false), State());
         host.Click(PopupRig.ButtonNamed(popup.gameObject, "btn_enemy"));
-        Assert.Equal((false, false, true, true), State());
+        Assert.Equal((false, false, true, false, false, true), State());
         host.Click(PopupRig.ButtonNamed(popup.gameObject, "btn_animal"));
-        Assert.Equal((true, false, true, false), State());
+        Assert.Equal((true, false, false, true, false, false), State());
+    }
+
+    [Fact]
+    public void Without_an_enemy_page_the_enemy_tab_hides_both_pages_and_lights_both_marks()
+    {
+        var go = new GameObject("catalogue");
+        var popup = go.AddComponent<DictionaryPopup>();
+        popup.animal = new GameObject("a"); popup.human = new GameObject("h");
+        popup.img_active_animal = new GameObject("ma"); popup.img_active_human = new GameObject("mh");
+        popup.ShowEnemy();
+        Assert.Equal((false, false, true, true), (popup.animal.activeSelf, popup.human.activeSelf, popup.img_active_animal.activeSelf, popup.img_active_human.activeSelf));
+    }
+
+    [Fact]
+    public void The_enemy_page_lists_each_kind_and_tier_met_up_to_the_level_played_strongest_first()
+    {
+        var levels = new LevelData();
+        levels.levels.Add(new level { enemies = { new enemy_data { animal_type = animal_type.human, evolution = evolution.e1 } } });
+        levels.levels.Add(new level { enemies = { new enemy_data { animal_type = animal_type.animal, evolution = evolution.e3 }, new enemy_data { animal_type = animal_type.human, evolution = evolution.e1 } } });
+        levels.levels.Add(new level { enemies = { new enemy_data { animal_type = animal_type.animal, evolution = evolution.e9 } } });
+        Assert.Equal(new[] { (animal_type.human, 0) }, DictionaryPopup.EnemiesMet(levels, 0, 15));
+        Assert.Equal(new[] { (animal_type.animal, 2), (animal_type.human, 0) }, DictionaryPopup.EnemiesMet(levels, 1, 15));
+        Assert.Equal(new[] { (animal_type.animal, 8), (animal_type.animal, 2) }, DictionaryPopup.EnemiesMet(levels, 99, 2));
+        Assert.Empty(DictionaryPopup.EnemiesMet(null, 5, 15));
+
+        var host = PopupRig.Start(store: kv => kv.SetInt("level_unlock", 11));
+        var popup = PopupRig.Ui.DictionaryPopup;
+        popup.Show(null);
+        popup.ShowEnemy();
+        host.Step();
+        var met = DictionaryPopup.EnemiesMet(popup.LevelData, 11, 15);
+        Assert.NotEmpty(met);
+        var shown = popup.enemy_cards.Where(c => c.gameObject.activeSelf).ToList();
+        Assert.Equal(met, shown.Select(c => (c.kind, c.tier)));
+        var stats = popup.AnimalLevelData!;
+        Assert.All(shown, c =>
+        {
+            var row = (c.kind == animal_type.human ? stats.human_levels : stats.animal_levels)[c.tier];
+            Assert.Equal(Utils.GetNumberAroundString(row.hp), c.txt_hp!.text);
+            Assert.Equal(UnitPortraits.Key(c.kind, c.tier, enemy: true), c.portrait!.texture);
+            Assert.NotNull(UnitPortraits.Template(c.portrait.texture!));
+        });
+    }
+
+    [Fact]
+    public void A_locked_cards_cover_is_opaque_so_its_figures_do_not_show_through()
+    {
+        var host = PopupRig.Start(store: kv => kv.SetInt("animal_level", 2));
+        var popup = PopupRig.Ui.DictionaryPopup;
+        popup.Show(null);
+        host.Step();
+        Assert.All(popup.animal_locks.Concat(popup.human_locks), l => Assert.Equal(1f, l.GetComponent<Image>()!.color.a));
     }
 
     [Fact]

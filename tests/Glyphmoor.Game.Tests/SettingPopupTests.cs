@@ -75,4 +75,18 @@ public class SettingPopupTests : IDisposable
         Assert.True(net.bannerVisible);
         Assert.Equal(2, AudioListener.Recent.Count(r => r.clip == SoundControl.instance!.click));
     }
+
+    [Fact]
+    public void The_popup_shows_the_version_the_build_was_stamped_with()
+    {
+        PopupRig.Start();
+        var ui = PopupRig.Ui;
+        ui.ShowSetting();
+        var label = ui.SettingPopup.transform.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Version");
+        var (version, commit) = AppVersion.Parts();
+        // Stamped from the repository's tags: a number like 1.0.0, maybe a pre-release.
+        Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?$", version);
+        Assert.StartsWith("version " + version, label.text);
+        if (commit.Length > 0) Assert.Contains(commit, label.text);
+    }
 }

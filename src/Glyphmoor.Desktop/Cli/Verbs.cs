@@ -1,21 +1,17 @@
 using System.CommandLine;
-using Glyphmoor.Desktop.Bench;
 
 namespace Glyphmoor.Desktop.Cli;
 
 /// <summary>
-/// The tools around the game, as subcommands of <c>glyphmoor</c>. To add one, write a class with a
-/// <c>static Command Create()</c> and add one line here.
+/// The player's verbs, as subcommands of <c>glyphmoor</c>. To add one, write a class with a
+/// <c>static Command Create()</c> and add one line here. Developer verbs (benches, the bot, the gallery)
+/// live in <c>tools/Glyphmoor.Tools</c>, so the player's executable carries none of their libraries.
 /// </summary>
 public static class Verbs
 {
     public static IEnumerable<Func<Command>> All => new Func<Command>[]
     {
-        BenchRenderVerb.Create,
-        SpriteSheetVerb.Create,
         EventsVerb.Create,
-        MediationConfigVerb.Create,
-        GalleryVerb.Create,
-        SimulateVerb.Create,
+        ReplayVerb.Create,
     };
 }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Glyphmoor.Desktop.Cli;
@@ -10,18 +9,8 @@ public static class VersionText
 {
     public static string Text()
     {
-        var asm = typeof(VersionText).Assembly;
-        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? asm.GetName().Version?.ToString() ?? "0";
-        // "1.0.0+<commit>" from the SDK: show the version and a short commit.
-        string version = info, build = "";
-        int plus = info.IndexOf('+');
-        if (plus >= 0)
-        {
-            version = info[..plus];
-            var commit = info[(plus + 1)..];
-            build = $" (build {(commit.Length > 10 ? commit[..10] : commit)})";
-        }
+        var (version, commit) = Glyphmoor.Game.AppVersion.Parts();
+        string build = commit.Length == 0 ? "" : $" (build {commit})";
         return $"Glyphmoor {version}{build}\n{RuntimeInformation.FrameworkDescription} on {RuntimeInformation.RuntimeIdentifier}";
     }
 

@@ -23,10 +23,14 @@ public sealed class DesktopApp : IDisposable
 
     private readonly PlayOptions options;
     private readonly string saveDir;
-    private readonly SaveFolderLock folderLock;
+    private readonly SaveFolderLock? folderLock;
     private readonly LogFile logFile;
     private readonly GameHost host;
-    private readonly SqliteKeyValueStore store;
+    private readonly SqliteKeyValueStore? store;
+    private readonly Replay? replay;
+    private readonly RecordingWriter? recorder;
+    /// <summary>Recordings of games kept in the save folder, the current one included.</summary>
+    public const int RecordingsKept = 5;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly ScriptedPointer? script;
@@ -71,69 +75,112 @@ public sealed class DesktopApp : IDisposable
     {
         this.options = options;
         Log.Verbose = options.Verbose;
+#if !DEBUG
+        // A release build's log holds the errors from the first line on; debug lines only with --verbose.
+        Log.DebugEnabled = options.Verbose;
+#endif
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
-        folderLock = SaveFolderLock.Acquire(saveDir);
+        // A replay opens no save; anything else holds the folder for the run, so a second copy stops here.
+        folderLock = options.Replay != null ? null : SaveFolderLock.Acquire(saveDir);
+        logFile = GameLog.Open(saveDir, MaxLogBytes);
+
+        if (options.InputScript != null)
+        {
+            try { script = new ScriptedPointer(InputScript.Load(options.InputScript)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
+            }
+        }
+        shots = new Queue<ScreenshotRequest>(options.Screenshots);
+
+        // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
+        if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
+        // Opening a window on a software renderer takes a good part of the start-up; the font atlases
+        // and the save file need no GL context, so they get ready on worker threads meanwhile.
+        FontSource.Prepare();
+        PrepareFirstFrameCode();
+        var storePath = SavePaths.StoreFile(saveDir);
+        // A replay plays on a copy of the save it recorded, in memory: the player's save is not opened.
+        var opening = options.Replay != null ? Task.FromResult<SqliteKeyValueStore?>(null) : Task.Run<SqliteKeyValueStore?>(() => new SqliteKeyValueStore(storePath));
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        // The window opens where and as big as it was last closed, unless --size says otherwise; a
+        // gallery picture always has the size it was asked for.
+        rememberPlacement = options.Gallery == null && options.Replay == null;
+        var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
+        bool restoreSize = saved != null && !options.SizeGiven;
+        Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
+        if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (saved != null) Restore(saved.Value, restoreSize);
+        // Esc belongs to the game (it closes popups); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        renderer = new FrameRenderer();
+        audio = new RaylibAudioDevice();
+
+        store = opening.GetAwaiter().GetResult();
+        if (options.Replay != null)
+        {
+            replay = Replay.Prepare(options.Replay, () => PopupCloser.CloseTopmost());
+            host = replay.Host;
+            loop = replay.Loop;
+            loop.StepLimit = options.Replay.Steps;
+            Log.Debug($"replaying {options.Replay.Steps} steps ({options.Replay.Events.Count} events)");
+            return;
+        }
+        // What the device says when the game starts is what it says all game: a replay is told the same.
+        var language = DeviceInfo.FromCulture();
+        var zone = TimeZoneInfo.Local;
+        var clockStart = GameClock.SystemNow();
+        host = new GameHost(new GameHostOptions
+        {
+            Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(),
+            Clock = () => loop!.Now(), Language = () => language, Zone = () => zone,
+        });
+        loop = new FixedStepLoop(host, clockStart) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
+        if (options.Gallery == null)
+        {
+            recorder = StartRecording(new Recording
+            {
+                Version = Recording.BuildVersion(), Tables = Recording.TablesHash(), Seed = options.Seed,
+                ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), ClockStart = clockStart,
+                Language = language, ZoneId = zone.Id, Save = StoreSnapshot.Capture(store!),
+            });
+            loop.Sink = recorder;
+            host.Start();
+        }
+        else if (options.StartGallery == null || !options.StartGallery(host, store!)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>
+    /// The game's recording: into --record's file when given, else into the save folder's recordings/
+    /// (one file a run, the newest <see cref="RecordingsKept"/> kept). Not being able to record never
+    /// stops the game.
+    /// </summary>
+    private RecordingWriter? StartRecording(Recording header)
+    {
+        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
         try
         {
-            logFile = GameLog.Open(saveDir, MaxLogBytes);
-
-            if (options.InputScript != null)
-            {
-                try { script = new ScriptedPointer(InputScript.Load(options.InputScript)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"cannot read the input script '{options.InputScript}': {e.Message}; using the mouse");
-                }
-            }
-            shots = new Queue<ScreenshotRequest>(options.Screenshots);
-
-            // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
-            if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
-            // Opening a window on a software renderer takes a good part of the start-up; the font atlases
-            // and the save file need no GL context, so they get ready on worker threads meanwhile.
-            FontSource.Prepare();
-            PrepareFirstFrameCode();
-            var storePath = SavePaths.StoreFile(saveDir);
-            var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
-            Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
-            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            // The window opens where and as big as it was last closed, unless --size says otherwise; a
-            // gallery picture always has the size it was asked for.
-            rememberPlacement = options.Gallery == null;
-            var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
-            bool restoreSize = saved != null && !options.SizeGiven;
-            Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
-            if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
-            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-            if (saved != null) Restore(saved.Value, restoreSize);
-            // Esc belongs to the game (it closes popups); only the window's close button quits.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-
-            renderer = new FrameRenderer();
-            audio = new RaylibAudioDevice();
-
-            store = opening.GetAwaiter().GetResult();
-            host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), Clock = () => loop!.Now() });
-            loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
-            if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
-            if (options.Gallery == null) host.Start();
-            else if (!GalleryVerb.Start(host, store, options.Gallery)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
-            Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+            var writer = new RecordingWriter(path, header);
+            Log.Debug($"recording this game to {path}");
+            return writer;
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A start that fails lets go of the folder at once (tests start games one after another in one process).
-            Log.Sink = Log.DefaultSink;
-            logFile?.Dispose();
-            folderLock.Dispose();
-            throw;
+            Log.Error($"this game is not recorded: {path}: {e.Message}");
+            return null;
         }
     }
 
@@ -183,9 +230,9 @@ public sealed class DesktopApp : IDisposable
         thread.Start();
     }
 
-    private static void CloseWhenOpened(Task<SqliteKeyValueStore> opening)
+    private static void CloseWhenOpened(Task<SqliteKeyValueStore?> opening)
     {
-        try { opening.GetAwaiter().GetResult().Dispose(); }
+        try { opening.GetAwaiter().GetResult()?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -227,9 +274,23 @@ public sealed class DesktopApp : IDisposable
             if (Raylib.WindowShouldClose()) break;
             Frame();
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
+            if (replay != null && replay.Done)
+            {
+                replay.Finish();
+                var result = replay.ResultJson();
+                Console.WriteLine(result);
+                if (options.ReplayJson != null)
+                {
+                    try { File.WriteAllText(options.ReplayJson, result + "\n"); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot write {options.ReplayJson}: {e.Message}"); return 2; }
+                }
+                return 0;
+            }
         }
+        if (replay != null) return 0;
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
+        recorder?.Finish(loop.Steps);
         return 0;
     }
 
@@ -246,17 +307,19 @@ public sealed class DesktopApp : IDisposable
             return;
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w != lastWidth || h != lastHeight)
+        if (replay != null) { }
+        else if (w != lastWidth || h != lastHeight)
         {
             (lastWidth, lastHeight) = (w, h);
             loop.Enqueue(GameInput.ScreenSize(w, h));
         }
-        if (script == null) QueuePointer(Coords.FlipY(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (script == null && replay == null) QueuePointer(Coords.FlipY(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
         long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         loop.Advance(dt);
+        recorder?.Mark(loop.Steps);
         bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
         {
@@ -317,8 +380,11 @@ public sealed class DesktopApp : IDisposable
         {
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
-            loop.Enqueue(GameInput.PauseApp(min));
-            loop.ApplyPending(all: false);
+            if (replay == null)
+            {
+                loop.Enqueue(GameInput.PauseApp(min));
+                loop.ApplyPending(all: false);
+            }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
             if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
@@ -326,7 +392,7 @@ public sealed class DesktopApp : IDisposable
             audio.Update();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) loop.Enqueue(GameInput.BackKey);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && replay == null) loop.Enqueue(GameInput.BackKey);
         // Only a plain window's place is worth remembering: not a minimised or fullscreen one.
         if (!min && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
         {
@@ -375,15 +441,17 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        recorder?.Dispose();
         host.Dispose();
-        store.Dispose();
+        replay?.Dispose();
+        store?.Dispose();
         audio.Dispose();
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);
         Raylib.CloseWindow();
         Log.Sink = Log.DefaultSink;
         logFile.Dispose();
-        folderLock.Dispose();
+        folderLock?.Dispose();
     }
 }
 

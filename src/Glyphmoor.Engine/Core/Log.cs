@@ -4,7 +4,7 @@ namespace Glyphmoor.Engine;
 /// The engine's logging facade: plain debug lines and error lines. <see cref="Enabled"/> silences
 /// everything; <see cref="DebugEnabled"/> only the debug lines (release builds turn those off at start-up,
 /// so a player's log holds the errors and nothing else). Sinks are pluggable; the default writes to stderr, and
-/// <see cref="LogSetup.UseConsoleAndFile"/> routes lines to the console logger and the save folder's log file.
+/// <see cref="LogSetup.UseConsoleAndFile"/> routes lines to the console and the save folder's log file.
 /// Lines may come from any thread (the analytics stand-ins log from theirs).
 /// </summary>
 public static class Log

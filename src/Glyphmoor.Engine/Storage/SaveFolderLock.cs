@@ -14,6 +14,11 @@ public sealed class SaveFolderLock : IDisposable
 
     private FileStream? stream;
 
+    // Locks this process holds. A start that failed half-way (no display, say) leaves its lock to the
+    // collector; a later start in the same process (the tests start many) takes it over instead of
+    // refusing itself.
+    private static readonly Dictionary<string, SaveFolderLock> held = new(StringComparer.Ordinal);
+
     public string Path { get; }
 
     private SaveFolderLock(string path, FileStream? stream)
@@ -29,7 +34,11 @@ public sealed class SaveFolderLock : IDisposable
     /// </summary>
     public static SaveFolderLock Acquire(string saveDir)
     {
-        var path = System.IO.Path.Combine(saveDir, FileName);
+        var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(saveDir, FileName));
+        lock (held)
+        {
+            if (held.Remove(path, out var old)) old.Dispose();
+        }
         try
         {
             var s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -41,7 +50,9 @@ public sealed class SaveFolderLock : IDisposable
                 s.Flush();
             }
             catch (IOException) { /* a full disk: the lock still holds without the note */ }
-            return new SaveFolderLock(path, s);
+            var taken = new SaveFolderLock(path, s);
+            lock (held) held[path] = taken;
+            return taken;
         }
         catch (IOException e) when (HeldByAnother(path))
         {
@@ -67,6 +78,10 @@ public sealed class SaveFolderLock : IDisposable
 
     public void Dispose()
     {
+        lock (held)
+        {
+            if (held.TryGetValue(Path, out var mine) && ReferenceEquals(mine, this)) held.Remove(Path);
+        }
         stream?.Dispose();
         stream = null;
     }

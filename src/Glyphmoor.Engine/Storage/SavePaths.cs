@@ -39,6 +39,10 @@ public static class SavePaths
     }
 
     /// <summary>The store file inside a save folder.</summary>
+    /// <summary>The folder of the recent games' recordings, inside the save folder.</summary>
+    public static string RecordingsDir(string saveDir) => System.IO.Path.Combine(saveDir, "recordings");
+    public const string RecordingExtension = ".glyrec";
+
     public static string StoreFile(string dir) => System.IO.Path.Combine(dir, StoreFileName);
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -6,8 +6,9 @@ using static Glyphmoor.Game.PopupPartsBuilder;
 namespace Glyphmoor.Game;
 
 /// <summary>
-/// The catalogue: three tabs over two pages of fifteen cards (three across, five down), each card the
-/// tier's portrait, its hit points and damage, and a lock cover for tiers not reached yet.
+/// The catalogue: three tabs over three pages of fifteen cards (three across, five down). The two unit
+/// pages show each tier's portrait, hit points and damage, with an opaque lock cover for tiers not reached
+/// yet; the enemy page shows the enemies met so far, strongest first.
 /// </summary>
 public static class DictionaryPopupBuilder
 {
@@ -31,13 +32,42 @@ public static class DictionaryPopupBuilder
         popup.img_active_animal = meleeMark;
         popup.img_active_human = rangedMark;
         rangedMark.SetActive(false);
-        // The enemy tab has no page: choosing it lights the other two marks, so it needs none of its own.
         enemyMark.SetActive(false);
+        popup.img_active_enemy = enemyMark;
 
         popup.animal = Page("animal", main, animal_type.animal, popup.animal_hps, popup.animal_damages, popup.animal_locks);
         popup.human = Page("human", main, animal_type.human, popup.human_hps, popup.human_damages, popup.human_locks);
         popup.human.SetActive(false);
+        popup.LevelData = ContentTables.Levels;
+        popup.txt_title = parts.title;
+        popup.enemy = EnemyPage(main, popup.enemy_cards);
+        popup.enemy.SetActive(false);
         return popup;
+    }
+
+    private static readonly Color EnemyBackdrop = Color.Hex("#F8D3CF");
+
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    private static GameObject EnemyPage(Transform main, List<EnemyCard> cards)
+    {
+        var page = UiFactory.Node("enemy", main, new Vector2(0.5f, 1f), new Vector2(870, 5 * CardSize.Y + 4 * 12), new Vector2(0, -232));
+        for (int i = 0; i < UnitPortraits.Tiers; i++)
+        {
+            int col = i % 3, row = i / 3;
+            var pos = new Vector2((col - 1) * (CardSize.X + 15), -row * (CardSize.Y + 12));
+            var card = CardPanel("enemy_" + (i + 1), page.transform, new Vector2(0.5f, 1f), CardSize, pos);
+            var portrait = Portrait("Portrait", card.transform, new Vector2(0f, 0.5f), new Vector2(118, 118), new Vector2(8, -6), animal_type.animal, 0);
+            portrait.GetComponent<Image>()!.color = EnemyBackdrop;
+            var badge = UiFactory.Image("Badge", card.transform, new Vector2(1f, 1f), new Vector2(118, 54), new Vector2(-12, -14), HudTheme.Remove, null, 24);
+            badge.raycastTarget = false;
+            var entry = card.gameObject.AddComponent<EnemyCard>();
+            entry.portrait = portrait.GetComponentInChildren<RawImage>(true);
+            entry.txt_tier = Outlined("Tier", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(116, 50), Vector2.Zero, "Lv 1", 34, Color.white, 3);
+            entry.txt_hp = StatChip("Hp", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 60), "heart", HpColor, "0", 34);
+            entry.txt_damage = StatChip("Damage", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 14), "sword", DamageColor, "0", 34);
+            cards.Add(entry);
+        }
+        return page;
     }
 
     [MethodImpl(MethodImplOptions.NoOptimization)]
@@ -72,14 +102,16 @@ public static class DictionaryPopupBuilder
             Outlined("Tier", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(116, 50), Vector2.Zero, "Lv " + (tier + 1), 34, Color.white, 3);
             hps.Add(StatChip("Hp", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 60), "heart", HpColor, "0", 34));
             damages.Add(StatChip("Damage", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 14), "sword", DamageColor, "0", 34));
+            // Opaque: a tier not reached keeps its figures to itself (a see-through cover let "29K" show).
             var cover = UiFactory.Fill("lock", card.transform);
             var dim = cover.AddComponent<Image>();
-            dim.color = new Color(0.16f, 0.18f, 0.3f, 0.94f);
+            dim.color = new Color(0.16f, 0.18f, 0.3f, 1f);
             dim.cornerRadius = 32;
             dim.raycastTarget = false;
             var padlock = UiFactory.Image("Lock", cover.transform, new Vector2(0.5f, 0.6f), new Vector2(96, 96), Vector2.Zero, HudTheme.Gold, "lock");
             padlock.raycastTarget = false;
             Outlined("Hint", cover.transform, new Vector2(0.5f, 0.17f), new Vector2(270, 44), Vector2.Zero, "Merge to unlock", 30, Color.white, 3);
+            Outlined("Tier", cover.transform, new Vector2(0.5f, 0.88f), new Vector2(200, 40), Vector2.Zero, "Lv " + (tier + 1), 30, HudTheme.Neutral, 3);
             locks.Add(cover);
         }
         return page;

@@ -37,11 +37,11 @@ public static class PopupsGalleryBuilder
             ui.DictionaryPopup.Show(null);
             ui.DictionaryPopup.ShowHuman();
         }, () => { Prefs.SetInt("human_level", 4); Prefs.SetInt("animal_level", 7); });
-        yield return new Gallery.Entry("catalogue-enemy", "the catalogue's enemy tab (no page, both marks)", ui =>
+        yield return new Gallery.Entry("catalogue-enemy", "the catalogue's enemy tab on level 12: the enemies met so far", ui =>
         {
             ui.DictionaryPopup.Show(null);
             ui.DictionaryPopup.ShowEnemy();
-        });
+        }, () => Prefs.SetInt("level_unlock", 11));
         yield return new Gallery.Entry("remove-ranged", "the removal popup for a ranged tier 12 ally", ui =>
         {
             var go = new GameObject("GalleryAlly");

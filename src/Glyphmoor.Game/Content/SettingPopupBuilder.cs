@@ -5,7 +5,7 @@ using static Glyphmoor.Game.PopupPartsBuilder;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The settings popup: three rows, each a label and an on/off switch (child 0 on, child 1 off).</summary>
+/// <summary>The settings popup: three rows, each a label and an on/off switch (child 0 on, child 1 off), and the game's version under them.</summary>
 public static class SettingPopupBuilder
 {
     // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
@@ -17,6 +17,8 @@ public static class SettingPopupBuilder
         popup.sound = Row("sound", main, 0, "Sound", popup.Sound);
         popup.music = Row("music", main, 1, "Music", popup.Music);
         popup.vibrate = Row("vibrate", main, 2, "Vibration", popup.Vibrate);
+        var version = UiFactory.Label("Version", main, new Vector2(0.5f, 1f), new Vector2(740, 60), new Vector2(0, -735), AppVersion.Line(), 32, HudTheme.Ink.WithAlpha(0.6f));
+        version.alignment = TextAnchor.MiddleCenter;
         return popup;
     }
 

@@ -255,8 +255,9 @@ public static class ShopHudBuilder
         var b = UiFactory.Button(name, parent, BottomCentre, SecondSize, new Vector2(x, Row1Y), face);
         ((RectTransform)b.transform).pivot = Centre;
         var t = b.transform;
-        badge4 = Badge("e4", t, Color.Hex("#FFE066"));
-        badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
+        // The tier they give, named as the catalogue names tiers ("Lv 7", not "e7").
+        badge4 = Badge("e4", "Lv4", t, Color.Hex("#FFE066"));
+        badge7 = Badge("e7", "Lv7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
         // Badge, coin and price side by side, each placed by its centre: badge 7..73, coin 78..108, price from 114.
         float w = SecondSize.X;
@@ -268,14 +269,14 @@ public static class ShopHudBuilder
     }
 
     [MethodImpl(MethodImplOptions.NoOptimization)]
-    private static GameObject Badge(string tier, Transform parent, Color color)
+    private static GameObject Badge(string tier, string caption, Transform parent, Color color)
     {
         var pill = UiFactory.Image("i_" + tier, parent, new Vector2(40 / SecondSize.X, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
         CentredAt(pill, 40 / SecondSize.X, 0.5f);
         pill.raycastTarget = false;
         pill.outlineColor = Ink;
         pill.outlineWidth = 3;
-        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(66, 50), Vector2.Zero, tier, 30, Ink);
+        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(62, 46), Vector2.Zero, caption, 28, Ink);
         t.raycastTarget = false;
         return pill.gameObject;
     }

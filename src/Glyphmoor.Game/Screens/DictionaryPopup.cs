@@ -4,7 +4,7 @@ namespace Glyphmoor.Game;
 
 /// <summary>
 /// The catalogue: hit points and damage of every tier of both unit kinds, tiers not reached yet under a
-/// lock. Opened by the catalogue button; refreshed each time it opens.
+/// lock, and a page of the enemies met so far. Opened by the catalogue button; refreshed each time it opens.
 /// </summary>
 public class DictionaryPopup : Popup
 {
@@ -15,6 +15,13 @@ public class DictionaryPopup : Popup
     public List<GameObject> animal_locks = new();
     public List<Text> human_hps = new(), human_damages = new();
     public List<GameObject> human_locks = new();
+    /// <summary>The enemy tab's page and its own mark; the page's cards, filled with the enemies met so far.</summary>
+    public GameObject? enemy, img_active_enemy;
+    public List<EnemyCard> enemy_cards = new();
+    /// <summary>The popup's title: "ALLIES" over the unit pages, "ENEMIES" over the enemy page.</summary>
+    public Text? txt_title;
+    /// <summary>The level table the enemies met are read from.</summary>
+    public LevelData? LevelData;
 
     protected override void OnEnable()
     {
@@ -28,6 +35,39 @@ public class DictionaryPopup : Popup
         var ui = UIController.instace;
         Lock(animal_locks, ui?.animal_level ?? 1);
         Lock(human_locks, ui?.human_level ?? 1);
+        FillEnemies(ui?.level_unlock ?? Prefs.GetInt("level_unlock", 0));
+    }
+
+    /// <summary>
+    /// The kinds and tiers of enemy on every level up to the one being played (its wave already stands on
+    /// the board), strongest first, as many as the page has cards.
+    /// </summary>
+    public static List<(animal_type kind, int tier)> EnemiesMet(LevelData? levels, int levelUnlock, int most)
+    {
+        var met = new HashSet<(animal_type, int)>();
+        if (levels != null)
+            for (int i = 0; i <= levelUnlock && i < levels.levels.Count; i++)
+                foreach (var e in levels.levels[i]?.enemies ?? new List<enemy_data>())
+                    if (e != null) met.Add((e.animal_type, (int)e.evolution));
+        return met.OrderByDescending(m => m.Item2).ThenBy(m => m.Item1).Take(Math.Max(0, most)).ToList();
+    }
+
+    private void FillEnemies(int levelUnlock)
+    {
+        if (enemy_cards.Count == 0) return;
+        var met = EnemiesMet(LevelData, levelUnlock, enemy_cards.Count);
+        var stats = AnimalLevelData;
+        for (int i = 0; i < enemy_cards.Count; i++)
+        {
+            var card = enemy_cards[i];
+            if (card == null) continue;
+            if (i >= met.Count || stats == null) { card.gameObject.SetActive(false); continue; }
+            var (kind, tier) = met[i];
+            var list = kind == animal_type.human ? stats.human_levels : stats.animal_levels;
+            if (tier < 0 || tier >= list.Count) { card.gameObject.SetActive(false); continue; }
+            card.gameObject.SetActive(true);
+            card.Show(kind, tier, list[tier]);
+        }
     }
 
     /// <summary>Tiers 1..<paramref name="reached"/> (1-based) are open; every later one is covered.</summary>
@@ -57,15 +97,25 @@ public class DictionaryPopup : Popup
     /// <summary>The ranged tab.</summary>
     public void ShowHuman() => Pages(animalPage: false, humanPage: true, animalMark: false, humanMark: true);
 
-    /// <summary>The enemy tab: it has no page of its own, so both pages go and both marks show.</summary>
-    public void ShowEnemy() => Pages(animalPage: false, humanPage: false, animalMark: true, humanMark: true);
+    /// <summary>
+    /// The enemy tab: its own page of the enemies met, its own mark. (Without an enemy page, as a bare
+    /// catalogue has, both unit pages go and both marks show.)
+    /// </summary>
+    public void ShowEnemy()
+    {
+        if (enemy == null) { Pages(animalPage: false, humanPage: false, animalMark: true, humanMark: true); return; }
+        Pages(animalPage: false, humanPage: false, animalMark: false, humanMark: false, enemyPage: true);
+    }
 
-    private void Pages(bool animalPage, bool humanPage, bool animalMark, bool humanMark)
+    private void Pages(bool animalPage, bool humanPage, bool animalMark, bool humanMark, bool enemyPage = false)
     {
         animal?.SetActive(animalPage);
         human?.SetActive(humanPage);
         img_active_animal?.SetActive(animalMark);
         img_active_human?.SetActive(humanMark);
+        enemy?.SetActive(enemyPage);
+        img_active_enemy?.SetActive(enemyPage);
+        if (txt_title != null) txt_title.text = enemyPage ? "ENEMIES" : "ALLIES";
     }
 
     public override object? GallerySample()

@@ -13,7 +13,7 @@ public partial class UIController
     /// <summary>The larger of the two recruit prices; 0 while no level is loaded.</summary>
     // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static long RecruitPriceBase()
+    internal static long RecruitPriceBase()
     {
         if (RecruitPriceSource != null) return RecruitPriceSource();
         var lc = LevelControl.instance;
@@ -28,7 +28,7 @@ public partial class UIController
         return lc == null ? 0 : lc.allies.Count;
     }
 
-    private static void RefreshBuyButtons()
+    internal static void RefreshBuyButtons()
     {
         if (RefreshBuyButtonsHook != null) { RefreshBuyButtonsHook(); return; }
         var lc = LevelControl.instance;

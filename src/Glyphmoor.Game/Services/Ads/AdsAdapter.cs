@@ -87,8 +87,8 @@ public partial class AdsAdapter : Behaviour
         if (transform.parent != null) DontDestroyOnLoad(transform.parent.gameObject);
 #if !DEBUG
         // Release builds keep the log quiet, but an error line is how a damaged save or a broken table
-        // is told to the player and to a bug report: only the debug lines go.
-        Log.DebugEnabled = false;
+        // is told to the player and to a bug report: only the debug lines go, unless asked for (--verbose).
+        if (!Log.Verbose) Log.DebugEnabled = false;
 #endif
         Init();
     }

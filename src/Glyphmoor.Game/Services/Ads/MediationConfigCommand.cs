@@ -4,7 +4,7 @@ using TolvaMediation;
 namespace Glyphmoor.Game;
 
 /// <summary>
-/// The <c>glyphmoor mediation-config</c> verb for build tooling: shows the mediation configuration file, or
+/// The <c>glyphmoor-tools mediation-config</c> verb for build tooling: shows the mediation configuration file, or
 /// sets values in it given as <c>key=value</c> (keys as printed, e.g. <c>max.BannerAdUnitId=abc</c>).
 /// Every assignment is checked before anything is written.
 /// </summary>

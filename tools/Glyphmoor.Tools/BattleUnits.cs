@@ -2,7 +2,7 @@ using System.Numerics;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 
-namespace Glyphmoor.Desktop.Bench;
+namespace Glyphmoor.Tools;
 
 /// <summary>The game's own unit templates for the render benchmark: 15 allies and 15 enemies, every tier, both kinds.</summary>
 public static class BattleUnits

@@ -1,9 +1,10 @@
+using Glyphmoor.Desktop.Cli;
 using System.CommandLine;
 using Glyphmoor.Game;
 
-namespace Glyphmoor.Desktop.Cli;
+namespace Glyphmoor.Tools;
 
-/// <summary><c>glyphmoor mediation-config</c>: shows or sets the mediation configuration file, for build tooling.</summary>
+/// <summary><c>glyphmoor-tools mediation-config</c>: shows or sets the mediation configuration file, for build tooling.</summary>
 public static class MediationConfigVerb
 {
     public static Command Create()

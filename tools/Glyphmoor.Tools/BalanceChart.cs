@@ -1,7 +1,7 @@
 using Glyphmoor.Game.Bot;
 using ScottPlot;
 
-namespace Glyphmoor.Desktop.Bot;
+namespace Glyphmoor.Tools;
 
 /// <summary>
 /// The balance chart of a simulated run: attempts per level as bars on the left axis, coins earned and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glyphmoor.Engine;
 
-namespace Glyphmoor.Desktop.Bench;
+namespace Glyphmoor.Tools;
 
 /// <summary>
 /// Thirty stand-in units of ten parts each (15 allies on the board side, 15 enemies across), each with a

@@ -1,15 +1,15 @@
+using Glyphmoor.Desktop.Cli;
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Glyphmoor.Desktop.Bot;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 using Glyphmoor.Game.Bot;
 
-namespace Glyphmoor.Desktop.Cli;
+namespace Glyphmoor.Tools;
 
 /// <summary>
-/// <c>glyphmoor simulate</c>: the autoplay bot plays the real game headless for N levels and reports, per
+/// <c>glyphmoor-tools simulate</c>: the autoplay bot plays the real game headless for N levels and reports, per
 /// level, the attempts, coins and battle lengths; optionally as JSON and as a PNG chart. A fresh in-memory
 /// save unless <c>--save-dir</c> names one (that save is then played on and kept).
 /// </summary>

@@ -8,10 +8,10 @@ using Color = Glyphmoor.Engine.Color;
 using Image = Glyphmoor.Engine.Image;
 using Transform = Glyphmoor.Engine.Transform;
 
-namespace Glyphmoor.Desktop.Bench;
+namespace Glyphmoor.Tools;
 
 /// <summary>
-/// <c>glyphmoor sprite-sheet</c>: every procedural sprite, text styles, fills and a clipped, rotated panel on
+/// <c>glyphmoor-tools sprite-sheet</c>: every procedural sprite, text styles, fills and a clipped, rotated panel on
 /// one canvas, saved as a PNG — the renderer's own visual check.
 /// </summary>
 public static class SpriteSheetVerb
@@ -24,7 +24,7 @@ public static class SpriteSheetVerb
         cmd.Options.Add(output); cmd.Options.Add(size);
         cmd.SetAction(p =>
         {
-            if (!Cli.PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
+            if (!Glyphmoor.Desktop.Cli.PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
             return Run(Path.GetFullPath(p.GetValue(output) ?? "sprite-sheet.png"), w, h);
         });
         return cmd;

@@ -9,10 +9,10 @@ using Glyphmoor.Game;
 using Raylib_cs;
 using Mesh = Glyphmoor.Engine.Mesh;
 
-namespace Glyphmoor.Desktop.Bench;
+namespace Glyphmoor.Tools;
 
 /// <summary>
-/// <c>glyphmoor bench-render</c>: frame times of the game scene with 30 units through the whole host
+/// <c>glyphmoor-tools bench-render</c>: frame times of the game scene with 30 units through the whole host
 /// (tick, 3D batch, world and screen UI), beside bare Raylib loops that draw the same meshes with the same
 /// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer — and a
 /// bare loop that draws the meshes and then replays one recorded frame of the game's 2D overlay call by

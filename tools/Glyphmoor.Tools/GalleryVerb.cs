@@ -1,12 +1,13 @@
+using Glyphmoor.Desktop.Cli;
 using System.CommandLine;
 using Glyphmoor.Desktop.Host;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
 
-namespace Glyphmoor.Desktop.Cli;
+namespace Glyphmoor.Tools;
 
 /// <summary>
-/// <c>glyphmoor gallery NAME</c>: opens one screen or popup alone in the window, over the neutral backdrop,
+/// <c>glyphmoor-tools gallery NAME</c>: opens one screen or popup alone in the window, over the neutral backdrop,
 /// for looking at it and for screenshots (<c>--screenshot PATH --at SECONDS</c>). <c>--list</c> names every
 /// entry. The run uses a throwaway save folder unless <c>--save-dir</c> says otherwise, so looking at a
 /// popup never changes the player's progress.
@@ -43,7 +44,7 @@ public static class GalleryVerb
             string entry = parse.GetValue(name)!;
             if (Gallery.Find(entry) == null)
             {
-                Console.Error.WriteLine($"no gallery entry '{entry}'; try: glyphmoor gallery --list");
+                Console.Error.WriteLine($"no gallery entry '{entry}'; try: glyphmoor-tools gallery --list");
                 return 2;
             }
             PlayOptions.TryParseSize(parse.GetValue(size) ?? "540x960", out int w, out int h, out _);
@@ -58,6 +59,7 @@ public static class GalleryVerb
                 Screenshots = shots,
                 QuitAfter = parse.GetValue(quitAfter),
                 Gallery = entry,
+                StartGallery = (host, store) => Start(host, store, entry),
             });
         });
         return cmd;
