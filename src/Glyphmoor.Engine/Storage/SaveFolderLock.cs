@@ -65,15 +65,21 @@ public sealed class SaveFolderLock : IDisposable
         }
     }
 
-    /// <summary>The file opens when sharing is allowed: the refusal was another process's lock, not the folder.</summary>
+    /// <summary>
+    /// Whether the refusal was another process's lock rather than the folder: a shared open for reading
+    /// is refused only while someone holds the file exclusively (a read-only folder still lets it open).
+    /// </summary>
     private static bool HeldByAnother(string path)
     {
+        if (!File.Exists(path)) return false;
         try
         {
             using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return true;
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        catch (FileNotFoundException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return true; }
     }
 
     public void Dispose()
