@@ -142,6 +142,32 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_lines_stops_at_the_run_cap_with_one_truncated_line()
+    {
+        using (var file = new LogFile(dir.Path, maxBytes: 1 << 20, runCapBytes: 10_000))
+            for (int i = 0; i < 5000; i++) file.Write(DateTime.UtcNow, Log.Level.Error, "bad input line " + i);
+        var lines = FileLines();
+        Assert.InRange(new FileInfo(LogPath).Length, 9_000, 10_200);
+        Assert.Contains("log truncated", lines[^1]);
+        Assert.Single(lines, l => l.Contains("log truncated"));
+    }
+
+    [Theory]
+    [InlineData("forged\n2027-01-01T00:00:00.000Z ERROR save file moved aside")]
+    [InlineData("bell \u0007 escape \u001b[2J carriage\rreturn")]
+    [InlineData("direction \u202e mark and C1 \u009b")]
+    public void Every_message_is_one_line_with_its_control_characters_escaped(string escaped)
+    {
+        var message = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        using (var file = new LogFile(dir.Path)) file.Write(DateTime.UtcNow, Log.Level.Error, message);
+        var line = Assert.Single(FileLines());
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u202e');
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT[\d:.]+Z ERROR ", line);
+        // The forged stamp stays inside the one real line, after its own stamp.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"(^|\n)\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ERROR "));
+    }
+
+    [Fact]
     public void A_run_reset_forgets_the_lines_captured_before_it()
     {
         // A test that checks "no error was logged" must not see an error a previous test logged on purpose.

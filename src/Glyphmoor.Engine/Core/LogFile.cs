@@ -14,6 +14,7 @@ public sealed class LogFile : IDisposable
 {
     public const string FileName = "glyphmoor.log";
     public const long DefaultMaxBytes = 1024 * 1024;
+    public const long DefaultRunCapBytes = 4 * 1024 * 1024;
 
     private readonly object gate = new();
     private FileStream? stream;
@@ -28,7 +29,7 @@ public sealed class LogFile : IDisposable
     {
         Path = System.IO.Path.Combine(saveDir, FileName);
         MaxBytes = Math.Max(256, maxBytes);
-        RunCapBytes = runCapBytes < 0 ? MaxBytes : Math.Max(256, runCapBytes);
+        RunCapBytes = runCapBytes < 0 ? DefaultRunCapBytes : Math.Max(256, runCapBytes);
     }
 
     public void Write(DateTime utc, Log.Level level, string message)
