@@ -4,7 +4,7 @@ using System.Text;
 namespace Glyphmoor.Engine;
 
 /// <summary>
-/// The log file in the save folder: one line per message, "UTC-time LEVEL text", appended. When the file
+/// The log file in the save folder: one line per message, "UTC-time error|debug text", appended. When the file
 /// would pass <see cref="MaxBytes"/> it is renamed to <c>.1</c> (replacing the older one) and a new file
 /// starts, so the two never take more than twice that. One run writes at most <see cref="RunCapBytes"/>:
 /// past that a single "log truncated" line ends the run's log (a flood of bad input cannot fill the disk).
@@ -35,7 +35,7 @@ public sealed class LogFile : IDisposable
     public void Write(DateTime utc, Log.Level level, string message)
     {
         var line = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-                   + (level == Log.Level.Error ? " ERROR " : " DEBUG ")
+                   + (level == Log.Level.Error ? " error " : " debug ")
                    + OneLine(message) + "\n";
         var bytes = Encoding.UTF8.GetBytes(line);
         lock (gate)
@@ -44,7 +44,7 @@ public sealed class LogFile : IDisposable
             if (writtenThisRun + bytes.Length > RunCapBytes)
             {
                 truncated = true;
-                bytes = Encoding.UTF8.GetBytes(line[..24] + " ERROR log truncated: this run wrote " + writtenThisRun + " bytes of log; further lines are dropped\n");
+                bytes = Encoding.UTF8.GetBytes(line[..24] + " error log truncated: this run wrote " + writtenThisRun + " bytes of log; further lines are dropped\n");
             }
             writtenThisRun += bytes.Length;
             try

@@ -42,9 +42,18 @@ public interface IKeyValueStore : IDisposable
     /// </summary>
     ActionScope BeginAction() => ActionScope.None;
 
+    /// <summary>
+    /// The type the value under <paramref name="key"/> was last set as, or null when there is none. For
+    /// tools that copy a save value for value (a get converts between types, so it cannot tell).
+    /// </summary>
+    StoredKind? KindOf(string key) => null;
+
     /// <summary>The next thing about the save the player should be told on screen, or null.</summary>
     StoreNotice? TakeNotice() => null;
 }
+
+/// <summary>The type a value was set as.</summary>
+public enum StoredKind { Int, Float, String }
 
 /// <summary>The store the running game uses; the host sets it at start-up (SQLite on disk, memory in tests).</summary>
 public static class Prefs

@@ -70,6 +70,13 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         else values[key] = new LongText { value = value };
     }
 
+    public StoredKind? KindOf(string key) => !values.TryGetValue(key, out var v) ? null : v switch
+    {
+        int => StoredKind.Int,
+        float => StoredKind.Float,
+        _ => StoredKind.String,
+    };
+
     public IReadOnlyList<string> Keys => values.Keys.ToList();
     public void Dispose() { }
 }

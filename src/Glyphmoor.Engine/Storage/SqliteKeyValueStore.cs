@@ -326,6 +326,13 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => Read(key, (kind, v) => true, false);
 
+    public StoredKind? KindOf(string key) => Read<StoredKind?>(key, (kind, v) => kind switch
+    {
+        KindInt => StoredKind.Int,
+        KindFloat => StoredKind.Float,
+        _ => StoredKind.String,
+    }, null);
+
     public void DeleteKey(string key) => Stage(key, new Staged(0, null, Deleted: true));
 
     /// <summary>Deletes every key. The analytics event log is not progress and stays.</summary>
