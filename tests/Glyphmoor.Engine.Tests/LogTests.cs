@@ -142,6 +142,17 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_turns_file_logging_off_with_one_line_and_never_throws()
+    {
+        // /dev/full refuses every write with "no space left on device", as a full disk does.
+        if (!File.Exists("/dev/full")) return;
+        File.CreateSymbolicLink(LogPath, "/dev/full");
+        using (var file = new LogFile(dir.Path))
+            for (int i = 0; i < 100; i++) file.Write(DateTime.UtcNow, i % 2 == 0 ? Log.Level.Error : Log.Level.Debug, "line " + i);
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("file logging is off"));
+    }
+
+    [Fact]
     public void A_flood_of_lines_stops_at_the_run_cap_with_one_truncated_line()
     {
         using (var file = new LogFile(dir.Path, maxBytes: 1 << 20, runCapBytes: 10_000))

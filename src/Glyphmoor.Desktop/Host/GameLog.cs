@@ -16,7 +16,9 @@ public static class GameLog
         var console = Log.Sink;
         Log.Sink = (level, text) =>
         {
-            console?.Invoke(level, text);
+            // Logging never stops the game: the file turns itself off on a failure, and nothing else may throw.
+            try { console?.Invoke(level, text); }
+            catch (IOException) { }
             file.Write(DateTime.UtcNow, level, text);
         };
         return file;

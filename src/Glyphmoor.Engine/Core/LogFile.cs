@@ -59,12 +59,11 @@ public sealed class LogFile : IDisposable
                 stream!.Write(bytes);
                 stream.Flush();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 failed = true;
-                stream?.Dispose();
-                stream = null;
-                Console.Error.WriteLine($"[error] log file {Path} cannot be written ({e.Message}); file logging is off for this run");
+                Close();
+                Console.Error.WriteLine($"[error] log file {Path} cannot be written ({LogText.OneLine(e.Message)}); file logging is off for this run");
             }
         }
     }
@@ -72,7 +71,17 @@ public sealed class LogFile : IDisposable
     private void Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Unbuffered: every line is written through at once, and closing has nothing left to flush that
+        // could fail a second time on a full disk.
+        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    }
+
+    /// <summary>Closes the file; a close that fails too (a full disk) is not the game's problem.</summary>
+    private void Close()
+    {
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        stream = null;
     }
 
     /// <summary>Stack traces and other multi-line texts are folded and control characters escaped, so that each message stays one line.</summary>
@@ -82,8 +91,7 @@ public sealed class LogFile : IDisposable
     {
         lock (gate)
         {
-            stream?.Dispose();
-            stream = null;
+            Close();
             failed = true;
         }
     }
