@@ -16,6 +16,7 @@ public static class Program
         MediationConfigVerb.Create,
         GalleryVerb.Create,
         SimulateVerb.Create,
+        IconVerb.Create,
     };
 
     public static RootCommand Build()

@@ -112,6 +112,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
         if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowIcon();
         if (saved != null) Restore(saved.Value, restoreSize);
         // Esc belongs to the game (it closes popups); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -129,6 +130,18 @@ public sealed class DesktopApp : IDisposable
         if (options.Gallery == null) host.Start();
         else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>The game's icon (carried inside the executable) on the window, for the task bar and the window list.</summary>
+    private static void SetWindowIcon()
+    {
+        using var stream = typeof(DesktopApp).Assembly.GetManifestResourceStream("Glyphmoor.Icon.png");
+        if (stream == null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var icon = Raylib.LoadImageFromMemory(".png", png);
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>
