@@ -17,6 +17,7 @@ public static class Program
         GalleryVerb.Create,
         SimulateVerb.Create,
         IconVerb.Create,
+        NoticesVerb.Create,
     };
 
     public static RootCommand Build()

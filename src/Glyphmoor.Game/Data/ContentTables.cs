@@ -19,7 +19,19 @@ public static class ContentTables
     /// <summary>Folder the tables are read from; the content folder beside the binaries unless a test or tool sets it.</summary>
     public static string Folder { get; set; } = DefaultFolder;
 
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The content folder beside the binaries, or, inside a macOS app bundle (binaries in Contents/MacOS), the
+    /// one in Contents/Resources.
+    /// </summary>
+    public static string DefaultFolder => ContentFolderFor(AppContext.BaseDirectory);
+
+    internal static string ContentFolderFor(string binaries)
+    {
+        var beside = Path.Combine(binaries, "content");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(binaries, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : beside;
+    }
 
     public static AnimalLevelData Stats
     {
