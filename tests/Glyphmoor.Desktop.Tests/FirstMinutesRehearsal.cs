@@ -13,7 +13,7 @@ namespace Glyphmoor.Desktop.Tests;
 /// screenshot. Playing it headless first means the script always matches the current layout and pacing;
 /// the window then replays it with generous slack around every step.
 /// </summary>
-public sealed class FirstMinutesRehearsal
+public sealed partial class FirstMinutesRehearsal
 {
     /// <summary>A moment worth a screenshot: the run clock and what should be on screen.</summary>
     /// <param name="Kind">What the frame shows: consent, board, lesson, result, daily, claimed, popup.</param>

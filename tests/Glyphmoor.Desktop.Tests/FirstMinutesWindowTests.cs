@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Glyphmoor.Engine;
+using Glyphmoor.Game;
 using Xunit.Abstractions;
 
 namespace Glyphmoor.Desktop.Tests;
@@ -37,7 +39,8 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
         File.WriteAllText(scriptPath, "# written by the first-minutes rehearsal; canvas units, seconds from the start\n" + plan.Script);
         var saveDir = Path.Combine(Path.GetTempPath(), "glyphmoor-e2e-" + Guid.NewGuid().ToString("N"));
 
-        var args = new List<string> { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath };
+        var recordingPath = Path.Combine(ShotsDir, "first-minutes" + SavePaths.RecordingExtension);
+        var args = new List<string> { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath, "--record", recordingPath };
         foreach (var c in plan.Checkpoints)
         {
             args.Add("--screenshot"); args.Add(Shot(c.Name));
@@ -61,10 +64,28 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
                 foreach (var problem in FirstMinutesLooks.Check(c, probe))
                     failures.Add($"{c.Name} at {c.At:0.0}s: {problem}");
             }
-            Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(screenshots in {ShotsDir})");
 
             // The run's progress reached the store on disk: level 2 passed, the daily reward claimed.
             Assert.True(File.Exists(Path.Combine(saveDir, "save.db")), "no save store");
+            string windowSave;
+            using (var saved = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir))) windowSave = StoreSnapshot.Text(StoreSnapshot.Capture(saved));
+            output.WriteLine("window save:\n" + windowSave);
+            Assert.Contains("level_unlock i 2\n", windowSave);
+
+            // The game recorded in the window, replayed headless, ends with the same save, value for value.
+            var recording = Recording.Load(recordingPath);
+            Assert.True(recording.Complete, "the recording has no end line");
+            string replayed;
+            try
+            {
+                using var replay = Replay.Prepare(recording, () => Glyphmoor.Desktop.Host.PopupCloser.CloseTopmost());
+                replay.RunToEnd();
+                replayed = StoreSnapshot.Text(StoreSnapshot.Capture(replay.Store));
+            }
+            finally { AppRun.Reset(); }
+            Assert.Equal(windowSave, replayed);
+
+            Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(screenshots in {ShotsDir})");
         }
         finally
         {

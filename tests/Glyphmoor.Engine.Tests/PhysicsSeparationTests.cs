@@ -30,19 +30,25 @@ public class PhysicsSeparationTests : IDisposable
     /// A random crowd of walkers, standing bodies and blocks, some dropped onto each other, stepped for a
     /// while; every position of every frame. With <paramref name="plain"/> the passes look at every pair.
     /// </summary>
-    private static List<Vector3> CrowdRun(int seed, bool plain)
+    private static List<Vector3> CrowdRun(int seed, bool plain) => CrowdRun(seed, plain, 12 + new Random(seed).Next(30), out _);
+
+    /// <summary>The crowd run with <paramref name="n"/> bodies; <paramref name="contacts"/>: each walker's contact count, in order.</summary>
+    private static List<Vector3> CrowdRun(int seed, bool plain, int n, out List<int> contacts)
     {
         EngineRun.Reset();
         World.RethrowExceptions = true;
         Physics.plainSeparation = plain;
         var rand = new Random(seed);
+        rand.Next(30);
         var bodies = new List<Transform>();
-        int n = 12 + rand.Next(30);
+        var walkers = new List<Walker>();
+        // A large crowd spreads over a field as much larger, so it is as dense as a small one.
+        float field = 8f * MathF.Sqrt(n / 27f);
         for (int i = 0; i < n; i++)
         {
             // A few start in one heap, so the first pushes are long and the passes must fall back to every pair.
             var at = i < n / 4 ? new Vector3((float)rand.NextDouble() * 0.2f, 0, (float)rand.NextDouble() * 0.2f)
-                               : new Vector3((float)rand.NextDouble() * 16 - 8, 0, (float)rand.NextDouble() * 16 - 8);
+                               : new Vector3((float)rand.NextDouble() * 2 * field - field, 0, (float)rand.NextDouble() * 2 * field - field);
             int kind = rand.Next(6);
             GameObject go = kind == 0 ? Block("block" + i, at, new Vector3(0.5f + (float)rand.NextDouble(), 1, 0.5f + (float)rand.NextDouble()), rand.Next(90), body: true)
                                       : Ball("ball" + i, at, radius: 0.3f + (float)rand.NextDouble() * 0.9f, kinematic: kind == 1);
@@ -51,6 +57,7 @@ public class PhysicsSeparationTests : IDisposable
                 var w = go.AddComponent<Walker>();
                 w.goal = new Vector3((float)rand.NextDouble() * 4 - 2, 0, (float)rand.NextDouble() * 4 - 2);
                 w.speed = 1f + (float)rand.NextDouble() * 5f;
+                walkers.Add(w);
             }
             if (go.GetComponent<Rigidbody>() is { } rb) rb.mass = 0.5f + (float)rand.NextDouble() * 2f;
             bodies.Add(go.transform);
@@ -61,6 +68,7 @@ public class PhysicsSeparationTests : IDisposable
             World.Tick(1f / 60f);
             foreach (var t in bodies) seen.Add(t.position);
         }
+        contacts = walkers.Select(w => w.contacts).ToList();
         return seen;
     }
 
@@ -80,6 +88,20 @@ public class PhysicsSeparationTests : IDisposable
         Assert.Equal(plain.Count, quick.Count);
         for (int i = 0; i < plain.Count; i++)
             Assert.True(plain[i] == quick[i], $"position {i}: {quick[i]} against {plain[i]}");
+    }
+
+    [Theory]
+    [InlineData(11, 450)]
+    [InlineData(12, 900)]
+    public void A_crowd_large_enough_for_the_grid_moves_and_touches_exactly_as_the_walk_over_every_pair(int seed, int n)
+    {
+        var plain = CrowdRun(seed, plain: true, n, out var plainContacts);
+        var quick = CrowdRun(seed, plain: false, n, out var quickContacts);
+        Assert.Equal(plain.Count, quick.Count);
+        for (int i = 0; i < plain.Count; i++)
+            Assert.True(plain[i] == quick[i], $"position {i}: {quick[i]} against {plain[i]}");
+        Assert.Equal(plainContacts, quickContacts);
+        Assert.True(quickContacts.Sum() > n, "the crowd never touched");
     }
 
     private static (Vector3 a, Vector3 b) SameSpotRun()

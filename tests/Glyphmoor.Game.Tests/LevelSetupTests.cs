@@ -60,6 +60,20 @@ public class LevelSetupTests : IDisposable
         Assert.Contains(("level1 start", "1", "1"), AdsAdapter.SentEvents);
         Assert.Equal(winstatus.none, lc.winstatus);
         Assert.Equal(lc.level_data.levels[0].enemies.Count, lc.enemies.Count);
+        Assert.Equal(StartHintWords.FirstLevel, hints.GetChild(0).GetComponentInChildren<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(0, 0, StartHintWords.FirstLevel)]
+    [InlineData(11, 12450, StartHintWords.WithCoins)]
+    [InlineData(11, 0, StartHintWords.WithoutCoins)]
+    public void The_start_hint_teaches_the_first_lesson_on_level_1_only(int levelUnlock, int coins, string words)
+    {
+        // A board begun afresh on a later level shows the same hint, in words for that level.
+        Start(("level_unlock", levelUnlock), ("long_coin", coins.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var hint = Lc.start_ui.transform.GetChild(0);
+        Assert.True(hint.gameObject.activeSelf);
+        Assert.Equal(words, hint.GetComponentInChildren<Text>()!.text);
     }
 }
 

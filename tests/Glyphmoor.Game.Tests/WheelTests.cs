@@ -69,6 +69,31 @@ public class WheelTests : IDisposable
     }
 
     [Fact]
+    public void The_jackpot_slot_has_a_pale_face_and_no_slot_reads_upside_down_wherever_the_wheel_stands()
+    {
+        var (host, w) = Open(true, level: 12);
+        var looks = w.rewards_obj.Select(o => o.GetComponent<WheelSlotLook>()!).ToList();
+        for (int i = 0; i < 10; i++)
+            Assert.Equal(w.rewards[i].priority == 0, looks[i].face!.color == looks[i].jackpotFace);
+        // Each slot's picture and amount point up the screen (or no more than a little below level) at any turn.
+        foreach (float turn in new[] { 0f, 18f, 90f, 180f, 233f })
+        {
+            w.wheel!.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -turn * MathF.PI / 180);
+            host.Step();
+            foreach (var look in looks)
+            {
+                var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, look.holder!.rotation);
+                Assert.True(up.Y > -0.1f, $"slot {look.name} at a turn of {turn}: its words point {up.Y:0.00} down");
+            }
+        }
+        // At rest the top slot reads as built and the bottom one is turned.
+        w.wheel!.localRotation = System.Numerics.Quaternion.Identity;
+        host.Step();
+        Assert.False(looks[0].flipped);
+        Assert.True(looks[5].flipped);
+    }
+
+    [Fact]
     public void Slot_filling_follows_the_draws_one_in_five_keys_and_the_first_coin_slot_the_jackpot()
     {
         Rand.Init(7);

@@ -183,7 +183,8 @@ public class BattleFrameBench
         return (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / n;
     }
 
-    private static void BuildField()
+    /// <summary>The level controller, its two bars, sound with stand-in clips and the UI hub: what a fight needs around its units.</summary>
+    internal static LevelControl Stage()
     {
         var level = new GameObject("level");
         var lc = level.AddComponent<LevelControl>();
@@ -197,7 +198,12 @@ public class BattleFrameBench
         sound.fireball = sound.takedamage = sound.takedamage_bowing = sound.bowing = sound.grab_back = sound.ally_move = new AudioClip("blip", new float[64]);
         var ui = new GameObject("ui").AddComponent<UIController>();
         UIController.instace = ui;
+        return lc;
+    }
 
+    private static void BuildField()
+    {
+        var lc = Stage();
         // The game's own templates on the board's cells and enemy slots, tiers mixed; hit points raised so
         // nobody falls and every measured frame is the same steady fight.
         var stats = ContentTables.Stats;

@@ -8,6 +8,8 @@ using Glyphmoor.Bench;
 //                   resident size after 1 and after N (200) loads of scene 1; a reading every K loads;
 //                   the change per kind of mapping
 //   battle-soak N   N steady battle frames and nothing else, for a profiler to watch (--unseen: as nothing draws)
+//   battle-scale [N ...]
+//                   the battle frame for 10 to 3000 fighters (or the sizes given), µs per fighter and growth
 switch (args.Length > 0 ? args[0] : "")
 {
     case "battle-report": BattleFrameBench.Report(); return;
@@ -21,6 +23,11 @@ switch (args.Length > 0 ? args[0] : "")
     case "reload-memory":
         ReloadMemory.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 200,
                          args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"));
+        return;
+    case "battle-scale":
+        BattleScaleBench.Split = args.Contains("--split");
+        var sizes = args.Skip(1).Where(a => !a.StartsWith("--")).Select(int.Parse).ToArray();
+        BattleScaleBench.Run(sizes.Length > 0 ? sizes : BattleScaleBench.Sizes);
         return;
     case "battle-soak": BattleFrameBench.Soak(args.Length > 1 ? int.Parse(args[1]) : 200_000, args.Contains("--unseen")); return;
 }

@@ -1,38 +1,33 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Glyphmoor.Engine;
 using Raylib_cs;
 
 namespace Glyphmoor.Desktop.Audio;
 
 /// <summary>
-/// Gives the engine's audio a device. Each clip becomes a Raylib sound once (16-bit PCM from its float
-/// samples); a few aliases of it let one-shots overlap. The listener's volume is the master volume.
-/// Looping plays are restarted when they end, and follow their source's volume and mute. With no audio
-/// device the game runs silent after one log line.
+/// Gives the engine's audio a device: one mono stream that the audio thread fills from an
+/// <see cref="AudioMixer"/>. Plays and stops go to the mixer as they happen; once a frame the master and
+/// music volumes, the pause and the volumes of looping sources follow. With no audio device the game runs
+/// silent after one log line.
 /// </summary>
-public sealed class RaylibAudioDevice : IDisposable
+public sealed unsafe class RaylibAudioDevice : IDisposable
 {
-    private const int VoicesPerClip = 4;
+    // About 23 ms a buffer (the stream keeps two): short enough that a tap's click is heard at once.
+    private const int BufferFrames = 1024;
 
-    private sealed class ClipSounds
-    {
-        public Sound main;
-        public readonly List<Sound> voices = new();
-        public int next;
-    }
+    // The stream's callback is a plain function, so it finds its mixer here; one device per process.
+    private static volatile AudioMixer? live;
 
-    private sealed class Playing
-    {
-        public AudioSource source = null!;
-        public Sound sound;
-        public bool loop;
-        public float volume;
-    }
-
-    private readonly Dictionary<AudioClip, ClipSounds> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Playing> playing = new();
-    private bool paused;
+    private readonly AudioMixer mixer = new(AudioMixer.DefaultRate);
+    private readonly List<AudioSource> loops = new();
+    private readonly Dictionary<AudioSource, (float volume, bool mute)> loopState = new(ReferenceEqualityComparer.Instance);
+    private AudioStream stream;
+    private (float fx, float music, bool pause) bus = (-1f, -1f, false);
 
     public bool Ready { get; }
+
+    public AudioMixer Mixer => mixer;
 
     public RaylibAudioDevice()
     {
@@ -43,73 +38,69 @@ public sealed class RaylibAudioDevice : IDisposable
             Log.Error("no audio device: the game runs silent");
             return;
         }
+        Raylib.SetMasterVolume(1f);
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream((uint)AudioMixer.DefaultRate, 32, 1);
+        live = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
         AudioListener.Device = Play;
         AudioListener.DeviceStop = Stop;
+        Update();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            var m = live;
+            if (m == null) output.Clear();
+            else m.Mix(output);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the audio thread; a failed buffer is a moment of silence.
+            output.Clear();
+        }
     }
 
     private void Play(AudioListener.PlayRequest req)
     {
-        if (req.clip.samples.Length == 0 || req.clip.frequency <= 0) return;
-        var cs = SoundsOf(req.clip);
-        Sound s = cs.voices[cs.next];
-        cs.next = (cs.next + 1) % cs.voices.Count;
-        // Reusing a voice cuts off its old play; forget that one.
-        playing.RemoveAll(p => p.sound.Stream.Buffer == s.Stream.Buffer);
-        Raylib.SetSoundVolume(s, Math.Clamp(req.volume, 0f, 1f));
-        Raylib.SetSoundPitch(s, Math.Clamp(req.pitch, 0.1f, 4f));
-        Raylib.PlaySound(s);
-        playing.Add(new Playing { source = req.source, sound = s, loop = req.loop, volume = req.volume });
+        mixer.Play(req.source, req.clip.samples, req.clip.frequency, req.volume, req.pitch, req.loop, req.source.music);
+        if (req.loop && !loopState.ContainsKey(req.source))
+        {
+            loops.Add(req.source);
+            loopState[req.source] = (req.volume, req.source.mute);
+        }
     }
 
     private void Stop(AudioSource source)
     {
-        for (int i = playing.Count - 1; i >= 0; i--)
-        {
-            if (!ReferenceEquals(playing[i].source, source)) continue;
-            Raylib.StopSound(playing[i].sound);
-            playing.RemoveAt(i);
-        }
+        mixer.Stop(source);
+        if (loopState.Remove(source)) loops.Remove(source);
     }
 
-    /// <summary>Once a frame: master volume, pause, loops and finished plays.</summary>
+    /// <summary>Once a frame: master and music volume, pause, and the looping sources' volumes.</summary>
     public void Update()
     {
         if (!Ready) return;
-        Raylib.SetMasterVolume(Math.Clamp(AudioListener.volume, 0f, 1f));
-        if (AudioListener.pause != paused)
+        var now = (AudioListener.volume, AudioListener.musicVolume, AudioListener.pause);
+        if (now != bus)
         {
-            paused = AudioListener.pause;
-            foreach (var p in playing) { if (paused) Raylib.PauseSound(p.sound); else Raylib.ResumeSound(p.sound); }
+            bus = now;
+            mixer.SetBus(now.volume, now.musicVolume, now.pause);
         }
-        if (paused) return;
-        for (int i = playing.Count - 1; i >= 0; i--)
+        for (int i = loops.Count - 1; i >= 0; i--)
         {
-            var p = playing[i];
-            if (p.loop)
-            {
-                bool alive = !p.source.IsDestroyed;
-                if (!alive) { Raylib.StopSound(p.sound); playing.RemoveAt(i); continue; }
-                Raylib.SetSoundVolume(p.sound, p.source.mute ? 0f : Math.Clamp(p.source.volume, 0f, 1f));
-                if (!Raylib.IsSoundPlaying(p.sound)) Raylib.PlaySound(p.sound);
-            }
-            else if (!Raylib.IsSoundPlaying(p.sound)) playing.RemoveAt(i);
+            var s = loops[i];
+            if (s.IsDestroyed) { mixer.Stop(s); loopState.Remove(s); loops.RemoveAt(i); continue; }
+            var state = (s.volume, s.mute);
+            if (loopState[s] == state) continue;
+            loopState[s] = state;
+            mixer.SetVolume(s, s.volume, s.mute);
         }
-    }
-
-    private unsafe ClipSounds SoundsOf(AudioClip clip)
-    {
-        if (sounds.TryGetValue(clip, out var cs)) return cs;
-        var pcm = ToPcm16(clip.samples);
-        fixed (short* data = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = data };
-            // Raylib copies the samples into the sound, so the array may go after this.
-            cs = new ClipSounds { main = Raylib.LoadSoundFromWave(wave) };
-        }
-        cs.voices.Add(cs.main);
-        for (int i = 1; i < VoicesPerClip; i++) cs.voices.Add(Raylib.LoadSoundAlias(cs.main));
-        sounds[clip] = cs;
-        return cs;
     }
 
     /// <summary>Float samples to 16-bit PCM; out-of-range values are clipped and non-numbers become silence.</summary>
@@ -129,13 +120,9 @@ public sealed class RaylibAudioDevice : IDisposable
         if (!Ready) return;
         AudioListener.Device = null;
         AudioListener.DeviceStop = null;
-        foreach (var cs in sounds.Values)
-        {
-            for (int i = 1; i < cs.voices.Count; i++) Raylib.UnloadSoundAlias(cs.voices[i]);
-            Raylib.UnloadSound(cs.main);
-        }
-        sounds.Clear();
-        playing.Clear();
+        Raylib.StopAudioStream(stream);
+        live = null;
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

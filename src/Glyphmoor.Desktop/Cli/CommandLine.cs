@@ -29,11 +29,12 @@ public static class CommandLine
         var inputScript = new Option<string?>("--input-script") { Description = InputScriptHelp };
         var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software renderers)" };
+        var record = new Option<string?>("--record") { Description = "Write this game's recording (every input, with the seed, build and tables) to FILE; replay it with 'glyphmoor replay FILE'" };
         var startupReport = new Option<bool>("--startup-report") { Description = "Print the time from process start to the first drawn frame, and how long the frame that opens each scene took" };
 
         var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
         VersionText.Install(root);
-        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, verbose, msaa, startupReport }) root.Options.Add(o);
+        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, record, verbose, msaa, startupReport }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             var shots = r.GetValue(screenshot) ?? Array.Empty<string>();
@@ -57,6 +58,7 @@ public static class CommandLine
                 Screenshots = shots,
                 QuitAfter = parse.GetValue(quitAfter),
                 InputScript = parse.GetValue(inputScript),
+                Record = parse.GetValue(record),
                 Verbose = parse.GetValue(verbose),
                 Msaa = parse.GetValue(msaa),
                 StartupReport = parse.GetValue(startupReport),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glyphmoor.Game;
 
 namespace Glyphmoor.Desktop.Cli;
 
@@ -24,6 +25,12 @@ public sealed class PlayOptions
     public bool VSync { get; init; } = true;
     /// <summary>Print how long after the process started the first frame was on screen.</summary>
     public bool StartupReport { get; init; }
+    /// <summary>Write the game's recording here instead of into the save folder's recordings/.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this recording back in the window instead of playing (see the replay verb).</summary>
+    public Recording? Replay { get; init; }
+    /// <summary>Where a window replay also writes its final state's JSON.</summary>
+    public string? ReplayJson { get; init; }
     /// <summary>Open this gallery entry alone instead of playing (the developer tools' gallery verb).</summary>
     public string? Gallery { get; init; }
     /// <summary>Starts the gallery entry on the host in place of the game; false when there is no such entry.</summary>

@@ -12,5 +12,6 @@ public static class Verbs
     public static IEnumerable<Func<Command>> All => new Func<Command>[]
     {
         EventsVerb.Create,
+        ReplayVerb.Create,
     };
 }

@@ -25,7 +25,11 @@ public sealed class DesktopApp : IDisposable
     private readonly string saveDir;
     private readonly StreamWriter? logFile;
     private readonly GameHost host;
-    private readonly SqliteKeyValueStore store;
+    private readonly SqliteKeyValueStore? store;
+    private readonly Replay? replay;
+    private readonly RecordingWriter? recorder;
+    /// <summary>Recordings of games kept in the save folder, the current one included.</summary>
+    public const int RecordingsKept = 5;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
     private readonly ScriptedPointer? script;
@@ -98,7 +102,8 @@ public sealed class DesktopApp : IDisposable
         FontSource.Prepare();
         PrepareFirstFrameCode();
         var storePath = SavePaths.StoreFile(saveDir);
-        var opening = Task.Run(() => new SqliteKeyValueStore(storePath));
+        // A replay plays on a copy of the save it recorded, in memory: the player's save is not opened.
+        var opening = options.Replay != null ? Task.FromResult<SqliteKeyValueStore?>(null) : Task.Run<SqliteKeyValueStore?>(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -106,7 +111,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetConfigFlags(flags);
         // The window opens where and as big as it was last closed, unless --size says otherwise; a
         // gallery picture always has the size it was asked for.
-        rememberPlacement = options.Gallery == null;
+        rememberPlacement = options.Gallery == null && options.Replay == null;
         var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
         bool restoreSize = saved != null && !options.SizeGiven;
         Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
@@ -124,11 +129,38 @@ public sealed class DesktopApp : IDisposable
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
-        host = new GameHost(new GameHostOptions { Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), Clock = () => loop!.Now() });
-        loop = new FixedStepLoop(host, GameClock.SystemNow()) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        if (options.Replay != null)
+        {
+            replay = Replay.Prepare(options.Replay, () => PopupCloser.CloseTopmost());
+            host = replay.Host;
+            loop = replay.Loop;
+            loop.StepLimit = options.Replay.Steps;
+            Log.Debug($"replaying {options.Replay.Steps} steps ({options.Replay.Events.Count} events)");
+            return;
+        }
+        // What the device says when the game starts is what it says all game: a replay is told the same.
+        var language = DeviceInfo.FromCulture();
+        var zone = TimeZoneInfo.Local;
+        var clockStart = GameClock.SystemNow();
+        host = new GameHost(new GameHostOptions
+        {
+            Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(),
+            Clock = () => loop!.Now(), Language = () => language, Zone = () => zone,
+        });
+        loop = new FixedStepLoop(host, clockStart) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
         if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
-        if (options.Gallery == null) host.Start();
-        else if (options.StartGallery == null || !options.StartGallery(host, store)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
+        if (options.Gallery == null)
+        {
+            recorder = StartRecording(new Recording
+            {
+                Version = Recording.BuildVersion(), Tables = Recording.TablesHash(), Seed = options.Seed,
+                ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), ClockStart = clockStart,
+                Language = language, ZoneId = zone.Id, Save = StoreSnapshot.Capture(store!),
+            });
+            loop.Sink = recorder;
+            host.Start();
+        }
+        else if (options.StartGallery == null || !options.StartGallery(host, store!)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
     }
 
@@ -142,6 +174,27 @@ public sealed class DesktopApp : IDisposable
         var icon = Raylib.LoadImageFromMemory(".png", png);
         if (icon.Width > 0) Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>
+    /// The game's recording: into --record's file when given, else into the save folder's recordings/
+    /// (one file a run, the newest <see cref="RecordingsKept"/> kept). Not being able to record never
+    /// stops the game.
+    /// </summary>
+    private RecordingWriter? StartRecording(Recording header)
+    {
+        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
+        try
+        {
+            var writer = new RecordingWriter(path, header);
+            Log.Debug($"recording this game to {path}");
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"this game is not recorded: {path}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>
@@ -190,9 +243,9 @@ public sealed class DesktopApp : IDisposable
         thread.Start();
     }
 
-    private static void CloseWhenOpened(Task<SqliteKeyValueStore> opening)
+    private static void CloseWhenOpened(Task<SqliteKeyValueStore?> opening)
     {
-        try { opening.GetAwaiter().GetResult().Dispose(); }
+        try { opening.GetAwaiter().GetResult()?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -250,9 +303,23 @@ public sealed class DesktopApp : IDisposable
             if (Raylib.WindowShouldClose()) break;
             Frame();
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
+            if (replay != null && replay.Done)
+            {
+                replay.Finish();
+                var result = replay.ResultJson();
+                Console.WriteLine(result);
+                if (options.ReplayJson != null)
+                {
+                    try { File.WriteAllText(options.ReplayJson, result + "\n"); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"cannot write {options.ReplayJson}: {e.Message}"); return 2; }
+                }
+                return 0;
+            }
         }
+        if (replay != null) return 0;
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
+        recorder?.Finish(loop.Steps);
         return 0;
     }
 
@@ -269,17 +336,19 @@ public sealed class DesktopApp : IDisposable
             return;
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w != lastWidth || h != lastHeight)
+        if (replay != null) { }
+        else if (w != lastWidth || h != lastHeight)
         {
             (lastWidth, lastHeight) = (w, h);
             loop.Enqueue(GameInput.ScreenSize(w, h));
         }
-        if (script == null) QueuePointer(Coords.FlipY(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (script == null && replay == null) QueuePointer(Coords.FlipY(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
         long jitCountBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) : 0;
         loop.Advance(dt);
+        recorder?.Mark(loop.Steps);
         bool opened = false;
         if (options.StartupReport && SceneManager.GetActiveScene().buildIndex is int now && now != sceneBefore)
         {
@@ -340,8 +409,11 @@ public sealed class DesktopApp : IDisposable
         {
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
-            loop.Enqueue(GameInput.PauseApp(min));
-            loop.ApplyPending(all: false);
+            if (replay == null)
+            {
+                loop.Enqueue(GameInput.PauseApp(min));
+                loop.ApplyPending(all: false);
+            }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
             if (min) { audioWasPaused = AudioListener.pause; AudioListener.pause = true; }
@@ -349,7 +421,7 @@ public sealed class DesktopApp : IDisposable
             audio.Update();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) loop.Enqueue(GameInput.BackKey);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && replay == null) loop.Enqueue(GameInput.BackKey);
         // Only a plain window's place is worth remembering: not a minimised or fullscreen one.
         if (!min && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
         {
@@ -398,8 +470,10 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        recorder?.Dispose();
         host.Dispose();
-        store.Dispose();
+        replay?.Dispose();
+        store?.Dispose();
         audio.Dispose();
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);

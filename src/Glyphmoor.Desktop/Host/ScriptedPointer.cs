@@ -21,6 +21,8 @@ public sealed class ScriptedPointer
         {
             point = e.Point;
             down = e.Kind switch { InputKind.Down => true, InputKind.Up => false, _ => down };
+            // The log's time stamp says when the press really happened, for a recording of the sound to be set against.
+            if (e.Kind != InputKind.Move) Log.Debug(FormattableString.Invariant($"scripted {(down ? "press" : "release")} at {e.Time:0.000} s ({point.X:0}, {point.Y:0})"));
             // Fed one by one, a press and a release due in the same frame both count.
             feed(canvasToScreen(point), down);
         }

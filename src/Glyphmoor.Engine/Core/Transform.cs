@@ -308,10 +308,20 @@ public class Transform : Component
         _parent = null;
         KeepVersionGrowing(before);
         World.hierarchyVersion++;
+        watcher?.Touched(this);
     }
 
     /// <summary>After the parent chain changed: the version goes on from above what it was before.</summary>
     private void KeepVersionGrowing(int before) => _ownVersion = unchecked(_ownVersion + (before - version) + 1);
 
-    protected void Touch() => _ownVersion++;
+    /// <summary>Told of every change here as it happens (null for almost every transform).</summary>
+    public TransformWatcher? watcher;
+    /// <summary>The watcher's own mark for this transform.</summary>
+    public int watchTag;
+
+    protected void Touch()
+    {
+        _ownVersion++;
+        watcher?.Touched(this);
+    }
 }

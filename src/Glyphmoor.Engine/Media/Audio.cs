@@ -21,6 +21,8 @@ public sealed class AudioSource : Component
     public float pitch { get; set; } = 1f;
     public bool loop { get; set; }
     public bool mute { get; set; }
+    /// <summary>On the music bus: follows <see cref="AudioListener.musicVolume"/> instead of the master volume.</summary>
+    public bool music { get; set; }
     public AudioClip? clip { get; set; }
 
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
@@ -43,8 +45,10 @@ public static class AudioListener
 {
     public readonly record struct PlayRequest(AudioSource source, AudioClip clip, float volume, float pitch, bool loop, float time);
 
-    /// <summary>0..1, applied to everything heard.</summary>
+    /// <summary>0..1, applied to every sound effect (the sound switch).</summary>
     public static float volume { get; set; } = 1f;
+    /// <summary>0..1, applied to the sources on the music bus (the music switch).</summary>
+    public static float musicVolume { get; set; } = 1f;
     public static bool pause { get; set; }
 
     /// <summary>The audio device (null headless). Gets every play with the master volume not yet applied.</summary>
@@ -67,7 +71,7 @@ public static class AudioListener
 
     public static void Reset()
     {
-        volume = 1f; pause = false; Recent.Clear();
+        volume = 1f; musicVolume = 1f; pause = false; Recent.Clear();
     }
 }
 

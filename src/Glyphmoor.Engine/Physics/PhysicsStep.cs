@@ -134,6 +134,7 @@ public static partial class Physics
         Snapshot();
         Integrate(GameTime.deltaTime);
         int iterations = Math.Max(0, solverIterations);
+        separationSlack = SeparationSlack;
         if (iterations > 0) FindSeparationCandidates();
         for (int it = 0; it < iterations; it++)
             if (!Separate()) break;
@@ -304,28 +305,43 @@ public static partial class Physics
     // The passes visit pairs in the all-pairs order. A pair that was further apart than its reach plus
     // the slack when the passes began can only come within reach once its bodies have been pushed half
     // the slack between them: until some body has been pushed that far, the passes visit only the pairs
-    // that were close (marked as bits, row by row, like the contact candidates), and from then on every pair.
+    // that were close (found by a sweep or, in a large field, on a grid, and kept in the all-pairs order);
+    // once one has, the close pairs are found again from where the bodies stand and the walk goes on.
     private const float SeparationSlack = 0.5f;
+    // A crowd that pushes a body past the slack has the candidates found again with twice the slack (up
+    // to this much), so a jam costs a few searches a step, not one for every body shoved too far.
+    private const float SeparationSlackMost = 4f;
+    private static float separationSlack = SeparationSlack;
     // Under the slack by more than the rounding of a centre on a field of this size can add up to.
-    private const float SeparationSlackUsable = SeparationSlack - 0.01f;
+    private const float SeparationSlackRounding = 0.01f;
     private const float SeparationFieldLimit = 1000f;
+    private static readonly CellGrid separationGrid = new();
+    // From this many bodies on the candidates are found on a grid; fewer are swept along x.
+    private const int GridFrom = 384;
     private static ulong[] separationBits = new ulong[64];
+    private static float[] separationLo = new float[64], separationHi = new float[64];
+    private static int[] separationOrder = new int[64];
+    private static int separationOrderCount;
+    private static Vector3[] gridCenters = new Vector3[64];
+    private static float[] gridReach = new float[64];
+    // Scratch for one body's candidates, shared by the pushes and the contacts.
+    private static int[] candidates = new int[64];
     // The candidate pairs (first, second solid) in the all-pairs order.
     private static int[] separationPairs = new int[128];
     private static int separationPairCount;
     private static bool separationCandidates;
-    private static float[] separationLo = new float[64], separationHi = new float[64];
-    private static int[] separationOrder = new int[64];
-    private static int separationOrderCount;
     // Each slot's offset when the candidates were found; the farthest any slot has been pushed from it
     // since (bodies jostle back and forth in a crowd, so the distance, not the sum of the pushes).
     private static Vector3[] slotOffsetsAtCandidates = new Vector3[128];
     private static float mostPushedSquared;
 
     /// <summary>True while no body has been pushed half the usable slack (false too once a push went NaN).</summary>
-    private static bool WithinSlack => 4f * mostPushedSquared < SeparationSlackUsable * SeparationSlackUsable;
+    private static bool WithinSlack => 4f * mostPushedSquared < (separationSlack - SeparationSlackRounding) * (separationSlack - SeparationSlackRounding);
 
-    /// <summary>Tests set this to run every pass over every pair, the walk the candidates must agree with to the bit.</summary>
+    /// <summary>
+    /// Tests set this to run every pass, and the contact search, over every pair: the plain walks the
+    /// broad phases (the sweep of a small field, the grid of a large one) must agree with to the bit.
+    /// </summary>
     internal static bool plainSeparation;
 
     private static void FindSeparationCandidates()
@@ -337,22 +353,77 @@ public static partial class Physics
         if (slotOffsetsAtCandidates.Length < slotOffsets.Length) slotOffsetsAtCandidates = new Vector3[slotOffsets.Length];
         Array.Copy(slotOffsets, slotOffsetsAtCandidates, slotCount);
         if (n < 2 || plainSeparation) return;
+        // A body far out or lost to NaN: the plain walk over every pair, which such a body needs.
+        if (!PackSolids(n)) return;
+        if (n < GridFrom) { SweepSeparationCandidates(n); return; }
+        if (gridCenters.Length < n) { gridCenters = new Vector3[n * 2]; gridReach = new float[n * 2]; }
+        var packed = solids;
+        var centers = gridCenters;
+        var reaches = gridReach;
+        for (int i = 0; i < n; i++)
+        {
+            centers[i] = solidsAt[i].center;
+            reaches[i] = solidsAt[i].radius + separationSlack * 0.5f;
+        }
+        var grid = separationGrid;
+        grid.Build(centers, reaches, n);
+        var at = solidsAt;
+        var pairList = separationPairs;
+        int pairCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int found = grid.Candidates(i, ref candidates);
+            for (int k = 0; k < found; k++)
+            {
+                int j = candidates[k];
+                if (!packed[i].dynamic && !packed[j].dynamic) continue;
+                float reach = at[i].radius + at[j].radius + separationSlack;
+                if (Vector3.DistanceSquared(at[i].center, at[j].center) >= reach * reach) continue;
+                // A pair that may not touch (one body, one object, ignored layers, no body at all) never
+                // pushes: it stays out, and the passes need not ask again.
+                if (!PairAllowed(bodies[solid[i]], bodies[solid[j]])) continue;
+                if (2 * pairCount + 2 > pairList.Length) { Array.Resize(ref separationPairs, pairList.Length * 2); pairList = separationPairs; }
+                pairList[2 * pairCount] = i;
+                pairList[2 * pairCount + 1] = j;
+                pairCount++;
+            }
+        }
+        separationPairCount = pairCount;
+        separationCandidates = true;
+    }
+
+    /// <summary>Every solid's centre now into the packed table; false when one is far out or lost to NaN.</summary>
+    private static bool PackSolids(int n)
+    {
+        var packed = solids;
+        for (int i = 0; i < n; i++)
+        {
+            var c = CenterOf(packed[i]);
+            if (!(MathF.Abs(c.X) < SeparationFieldLimit && MathF.Abs(c.Y) < SeparationFieldLimit && MathF.Abs(c.Z) < SeparationFieldLimit)) return false;
+            float r = packed[i].radius;
+            if (!(r >= 0f && r < SeparationFieldLimit)) return false;
+            solidsAt[i] = new SolidAt { center = c, radius = r };
+        }
+        solidsAtCurrent = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The candidates of a small field, by a sweep along x into a table of bits read out row by row (the
+    /// all-pairs order): for a few hundred bodies quicker than laying out a grid.
+    /// </summary>
+    private static void SweepSeparationCandidates(int n)
+    {
         if (separationLo.Length < n) { separationLo = new float[n * 2]; separationHi = new float[n * 2]; separationOrder = new int[n * 2]; separationOrderCount = 0; }
         var packed = solids;
         var lo = separationLo;
         var hi = separationHi;
         for (int i = 0; i < n; i++)
         {
-            var c = CenterOf(packed[i]);
-            // A body far out or lost to NaN: the plain walk over every pair, which such a body needs.
-            if (!(MathF.Abs(c.X) < SeparationFieldLimit && MathF.Abs(c.Y) < SeparationFieldLimit && MathF.Abs(c.Z) < SeparationFieldLimit)) return;
-            float r = packed[i].radius;
-            if (!(r >= 0f && r < SeparationFieldLimit)) return;
-            solidsAt[i] = new SolidAt { center = c, radius = r };
-            lo[i] = c.X - r - SeparationSlack * 0.5f;
-            hi[i] = c.X + r + SeparationSlack * 0.5f;
+            float x = solidsAt[i].center.X, r = solidsAt[i].radius;
+            lo[i] = x - r - separationSlack * 0.5f;
+            hi[i] = x + r + separationSlack * 0.5f;
         }
-        solidsAtCurrent = true;
         var order = separationOrder;
         if (separationOrderCount != n) for (int i = 0; i < n; i++) order[i] = i;
         separationOrderCount = n;
@@ -368,7 +439,7 @@ public static partial class Physics
                 int j = order[q];
                 if (lo[j] > top) break;
                 if (!packed[i].dynamic && !packed[j].dynamic) continue;
-                float reach = at[i].radius + at[j].radius + SeparationSlack;
+                float reach = at[i].radius + at[j].radius + separationSlack;
                 if (Vector3.DistanceSquared(at[i].center, at[j].center) >= reach * reach) continue;
                 int a = i < j ? i : j, b = i < j ? j : i;
                 // A pair that may not touch (one body, one object, ignored layers, no body at all) never
@@ -426,10 +497,31 @@ public static partial class Physics
             if (squared >= reach * reach) continue;
             if (!Resolve(si, sj, ca, cb, squared, allowed: true)) continue;
             moved = true;
-            // Pushed far enough that a pair left out might reach now: every pair from here on.
-            if (!WithinSlack) { separationCandidates = false; return SeparateFrom(si, sj + 1, moved); }
+            if (WithinSlack) continue;
+            // Pushed far enough that a pair left out might reach now: the candidates are found again
+            // around where the bodies stand, and the walk goes on after this pair among them.
+            separationSlack = MathF.Min(separationSlack * 2f, SeparationSlackMost);
+            FindSeparationCandidates();
+            if (!separationCandidates) return SeparateFrom(si, sj + 1, moved);
+            pairList = separationPairs;
+            pairCount = separationPairCount;
+            k = PairsBefore(si, sj + 1) - 1;
         }
         return moved;
+    }
+
+    /// <summary>How many candidate pairs come before pair (<paramref name="si"/>, <paramref name="sj"/>) in the all-pairs order.</summary>
+    private static int PairsBefore(int si, int sj)
+    {
+        int lo = 0, hi = separationPairCount;
+        var list = separationPairs;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int a = list[2 * mid], b = list[2 * mid + 1];
+            if (a < si || (a == si && b < sj)) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>The pass over every pair (one side at least movable), from pair (<paramref name="fromSi"/>, <paramref name="fromSj"/>) on.</summary>
@@ -583,6 +675,51 @@ public static partial class Physics
     }
 
     private static BodyAt[] bodiesAt = new BodyAt[256];
+    private static readonly CellGrid contactGrid = new();
+
+    /// <summary>
+    /// Every pair within reach of each other (the skin added between solids) goes to the narrow phase, in
+    /// the order of the plain loop over every pair: the broad phase only leaves out pairs in cells apart.
+    /// </summary>
+    private static void DetectContacts()
+    {
+        float skin = MathF.Max(0f, contactOffset);
+        int n = bodyCount;
+        if (n < GridFrom && !plainSeparation) { SweepContacts(skin); return; }
+        if (bodiesAt.Length < n) bodiesAt = new BodyAt[n * 2];
+        if (gridCenters.Length < n) { gridCenters = new Vector3[n * 2]; gridReach = new float[n * 2]; }
+        var at = bodiesAt;
+        var centers = gridCenters;
+        var reaches = gridReach;
+        for (int i = 0; i < n; i++)
+        {
+            ref var body = ref bodies[i];
+            var c = CenterOf(body);
+            at[i] = new BodyAt { center = c, radius = body.radius, slot = body.slot, trigger = body.trigger };
+            centers[i] = c;
+            // A little slack so rounding can never drop a pair the exact distance test would keep.
+            reaches[i] = body.radius + skin + 1e-4f * (1f + MathF.Abs(c.X) + MathF.Abs(c.Z));
+        }
+        var grid = contactGrid;
+        grid.Build(centers, reaches, n);
+        for (int i = 0; i < n; i++)
+        {
+            int found = plainSeparation ? EveryPairAfter(i, n) : grid.Candidates(i, ref candidates);
+            ref var pa = ref at[i];
+            for (int k = 0; k < found; k++)
+            {
+                int j = candidates[k];
+                ref var pb = ref at[j];
+                // Two colliders of one body never touch each other.
+                if (pa.slot >= 0 && pb.slot == pa.slot) continue;
+                bool trigger = pa.trigger || pb.trigger;
+                float reach = pa.radius + pb.radius + (trigger ? 0f : skin);
+                if (Vector3.DistanceSquared(pa.center, pb.center) > reach * reach) continue;
+                Narrow(i, j, trigger, skin);
+            }
+        }
+    }
+
     private static float[] sweepLo = new float[256], sweepHi = new float[256];
     private static int[] sweepOrder = new int[256];
     private static int sweepCount;
@@ -651,9 +788,8 @@ public static partial class Physics
         return count;
     }
 
-    private static void DetectContacts()
+    private static void SweepContacts(float skin)
     {
-        float skin = MathF.Max(0f, contactOffset);
         if (CandidatePairs(skin) == 0) return;
         int words = pairWords;
         var bits = pairBits;
@@ -664,18 +800,30 @@ public static partial class Physics
         {
             int j = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(row);
             // Within reach: the candidates were marked by the distance.
-            ref var pa = ref at[i];
-            ref var pb = ref at[j];
-            var ca = pa.center; var cb = pb.center;
-            bool trigger = pa.trigger || pb.trigger;
-            ref var a = ref bodies[i];
-            ref var b = ref bodies[j];
-            if (!PairAllowed(a, b)) continue;
-            if (!Test(a, ca, b, cb, out float depth, out var n, out var point)) continue;
-            if (trigger ? depth <= 0f : depth <= -skin) continue;
-            if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
-            else Touch(b, a, trigger, point, -n);
+            Narrow(i, j, at[i].trigger || at[j].trigger, skin);
         }
+    }
+
+    /// <summary>The narrow phase of a pair within reach: bodies i and j touch, or a trigger is entered.</summary>
+    private static void Narrow(int i, int j, bool trigger, float skin)
+    {
+        ref var a = ref bodies[i];
+        ref var b = ref bodies[j];
+        if (!PairAllowed(a, b)) return;
+        if (!Test(a, bodiesAt[i].center, b, bodiesAt[j].center, out float depth, out var n, out var point)) return;
+        if (trigger ? depth <= 0f : depth <= -skin) return;
+        if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
+        else Touch(b, a, trigger, point, -n);
+    }
+
+    /// <summary>The reference walk's candidates: every body after <paramref name="i"/> whose centre is a number.</summary>
+    private static int EveryPairAfter(int i, int n)
+    {
+        if (candidates.Length < n) candidates = new int[n * 2];
+        int found = 0;
+        for (int j = i + 1; j < n; j++)
+            if (float.IsFinite(bodiesAt[j].center.X) && float.IsFinite(bodiesAt[j].center.Z)) candidates[found++] = j;
+        return float.IsFinite(bodiesAt[i].center.X) && float.IsFinite(bodiesAt[i].center.Z) ? found : 0;
     }
 
     private static Pair? Find(Collider a, Collider b, bool trigger)
@@ -998,7 +1146,6 @@ public static partial class Physics
         }
         return false;
     }
-
     /// <summary>
     /// Insertion sort of <paramref name="order"/> by each body's span start. The order is kept from step to
     /// step and bodies move little, so it is nearly sorted already and this is close to one pass.

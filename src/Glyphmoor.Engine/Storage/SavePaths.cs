@@ -44,6 +44,10 @@ public static class SavePaths
         : throw new NoSaveFolderException("there is no home folder to keep the save in (HOME is not set); choose one with --save-dir DIR");
 
     /// <summary>The store file inside a save folder.</summary>
+    /// <summary>The folder of the recent games' recordings, inside the save folder.</summary>
+    public static string RecordingsDir(string saveDir) => System.IO.Path.Combine(saveDir, "recordings");
+    public const string RecordingExtension = ".glyrec";
+
     public static string StoreFile(string dir) => System.IO.Path.Combine(dir, StoreFileName);
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -192,7 +192,7 @@ public partial class Ally : Behaviour, IFighter
     public Enemy? getNearestEnemy()
     {
         var lc = LevelControl.instance;
-        return lc == null ? null : BattleFx.Nearest(lc.enemies, BattlePosition);
+        return lc == null ? null : lc.targets.enemies.Nearest(lc.enemies, BattlePosition);
     }
 
     protected override void Update()

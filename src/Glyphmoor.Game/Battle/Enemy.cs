@@ -153,7 +153,7 @@ public partial class Enemy : Behaviour, IFighter
     public Ally? AllyGetAllyNearest()
     {
         var lc = LevelControl.instance;
-        return lc == null ? null : BattleFx.Nearest(lc.allies, BattlePosition);
+        return lc == null ? null : lc.targets.allies.Nearest(lc.allies, BattlePosition);
     }
 
     protected override void Update()

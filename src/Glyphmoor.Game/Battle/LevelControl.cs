@@ -17,6 +17,9 @@ public partial class LevelControl : Behaviour
     static LevelControl() => AppRun.OnReset(() => { instance = null; levelCount = 0; });
 
     public static LevelControl? instance;
+
+    /// <summary>Both sides' units on a grid, for the nearest-target question every unit asks each frame.</summary>
+    internal readonly TargetWatch targets = new();
     public static int levelCount;
 
     // ---- settings (authored with the scene) ----

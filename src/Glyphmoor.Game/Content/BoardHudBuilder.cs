@@ -131,7 +131,8 @@ public static class BoardHudBuilder
         var panel = UiFactory.Node("start_ui", parent, new Vector2(0.5f, 0f), new Vector2(1080, 900), Vector2.Zero);
         hud.start_ui = panel;
         // The hints: the first is the start hint of a new player's first battle.
-        Hint(panel.transform, "hint_start", "Tap FIGHT to send your ally into battle!", new Vector2(0, 885), "hand");
+        var startWords = Hint(panel.transform, "hint_start", StartHintWords.FirstLevel, new Vector2(0, 885), "hand");
+        startWords.transform.parent!.gameObject.AddComponent<StartHintWords>().words = startWords;
         Hint(panel.transform, "hint_merge", "Drag a unit onto an equal one to merge them!", new Vector2(0, 885), "star");
         Hint(panel.transform, "hint_buy", "Spend coins on new units and traps", new Vector2(0, 885), "coin");
 
@@ -191,7 +192,7 @@ public static class BoardHudBuilder
     }
 
     [MethodImpl(MethodImplOptions.NoOptimization)]
-    private static void Hint(Transform parent, string name, string text, Vector2 at, string icon)
+    private static Text Hint(Transform parent, string name, string text, Vector2 at, string icon)
     {
         var bubble = UiFactory.Image(name, parent, new Vector2(0.5f, 0f), new Vector2(820, 76), at, Color.white.WithAlpha(0.94f), null, 38);
         bubble.outlineColor = Ink; bubble.outlineWidth = 5; bubble.raycastTarget = false;
@@ -201,6 +202,7 @@ public static class BoardHudBuilder
         var words = UiFactory.Label("text", bubble.transform, new Vector2(460f / 820, 0.5f), new Vector2(670, 64), Vector2.Zero, text, 34, Ink);
         words.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         bubble.gameObject.SetActive(false);
+        return words;
     }
 
     /// <summary>The dimming overlay and the two gesture hands; the tutorial shows them.</summary>

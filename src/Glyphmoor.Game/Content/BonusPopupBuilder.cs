@@ -30,7 +30,8 @@ public static class BonusPopupBuilder
         icon.raycastTarget = false;
         icon.shadowOffset = new Vector2(0, -6);
         var percent = Outlined("txt_percent", card.transform, new Vector2(0.5f, 0.5f), new Vector2(360, 110), new Vector2(0, 0), "50%", 96, tint, 5);
-        Outlined("What", card.transform, new Vector2(0.5f, 0.5f), new Vector2(360, 60), new Vector2(0, -80), "+ " + what, 46, Color.white);
+        // Ink on the white card (white words with a dark rim read as hollow there).
+        UiFactory.Label("What", card.transform, new Vector2(0.5f, 0.5f), new Vector2(360, 60), new Vector2(0, -80), "+ " + what, 46, HudTheme.Ink);
         var (btn, _) = VideoButton("btn_" + name, card.transform, new Vector2(0.5f, 0f), new Vector2(330, 120), new Vector2(0, 30), "GET");
         btn.onClick.AddListener(watch);
         return (card.gameObject, percent);

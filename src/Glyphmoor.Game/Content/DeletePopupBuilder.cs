@@ -34,9 +34,15 @@ public static class DeletePopupBuilder
         var line = UiFactory.Label("Line", main, new Vector2(0.5f, 0f), new Vector2(720, 90), new Vector2(0, 240), "Remove this ally from the board?", 46, Soft);
         line.bestFit = true;
         var confirm = TextButton("btn_confirm", main, new Vector2(0.5f, 0f), new Vector2(480, 140), new Vector2(0, 70), Confirm, "REMOVE");
-        var trash = UiFactory.Image("Trash", confirm.transform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(30, 0), Color.white, "trash");
+        // The red trash on a white disc: straight on the red button it all but vanished.
+        var plate = UiFactory.Image("TrashPlate", confirm.transform, new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(24, 0), Color.white, null, 48);
+        plate.raycastTarget = false;
+        ((RectTransform)plate.transform).pivot = new Vector2(0f, 0.5f);
+        var trash = UiFactory.Image("Trash", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero, Color.white, "trash");
         trash.raycastTarget = false;
-        ((RectTransform)trash.transform).pivot = new Vector2(0f, 0.5f);
+        // The word moves right of the plate.
+        var word = confirm.transform.Find("Text") as RectTransform;
+        if (word != null) { word.anchoredPosition = new Vector2(44, 0); word.sizeDelta = new Vector2(320, word.sizeDelta.Y); }
         confirm.onClick.AddListener(popup.Confirm);
         return popup;
     }

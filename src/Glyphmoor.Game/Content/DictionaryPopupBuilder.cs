@@ -67,6 +67,8 @@ public static class DictionaryPopupBuilder
             entry.txt_damage = StatChip("Damage", card.transform, new Vector2(1f, 0f), new Vector2(142, 40), new Vector2(-8, 14), "sword", DamageColor, "0", 34);
             cards.Add(entry);
         }
+        var line = UiFactory.Label("Line", page.transform, new Vector2(0.5f, 0f), new Vector2(800, 60), new Vector2(0, 10), "The enemies you have met, strongest first", 36, Soft);
+        line.bestFit = true;
         return page;
     }
 

@@ -87,6 +87,8 @@ public static class HudBuilder
         ring.raycastTarget = false;
         var tick = UiFactory.Image("Tick", deleting.transform, new Vector2(1f, 1f), new Vector2(72, 72), new Vector2(18, 18), HudTheme.Gold, "check");
         tick.raycastTarget = false;
+        // Beneath the icon plate and the caption, so the gold wash does not muddy the trash and the word.
+        deleting.transform.SetAsFirstSibling();
         deleting.SetActive(false);
         ui.deleting = deleting;
     }

@@ -89,6 +89,10 @@ public static class LuckyWheelBuilder
             key.raycastTarget = false;
             key.gameObject.SetActive(false);
             var label = ResultScreenBuilder.Outlined(UiFactory.Label("count", holder.transform, new Vector2(0.5f, 0.2f), new Vector2(160, 60), Vector2.Zero, "", 46, Color.white));
+            var look = slot.AddComponent<WheelSlotLook>();
+            look.face = face;
+            look.normalFace = face.color;
+            look.holder = holder.transform;
             popup.rewards_obj.Add(slot.transform);
         }
         var hub = UiFactory.Image("Hub", wheel, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero, Rim, "star");

@@ -212,7 +212,13 @@ public static class ShopHudBuilder
         // A place's anchor is also its pivot, so each part is placed by its centre here: the icon in the left
         // quarter, the caption centred over the rest, and the coin with the price running right from it.
         float iconSize = MathF.Min(size.Y * (compact ? 0.7f : 0.55f), size.X * 0.26f);
-        CentredAt(Icon("icon", t, new Vector2(0.15f, 0.5f), iconSize, icon), 0.15f, 0.5f);
+        // On a pale disc, as the home buttons' icons are: the trap's grey spikes and the bow's brown were
+        // lost on the teal and blue faces.
+        float plateSize = iconSize * 1.12f;
+        var plate = UiFactory.Image("icon_plate", t, new Vector2(0.15f, 0.5f), new Vector2(plateSize, plateSize), Vector2.Zero, new Color(1, 1, 1, 0.85f), null, plateSize / 2);
+        plate.raycastTarget = false;
+        CentredAt(plate, 0.15f, 0.5f);
+        CentredAt(Icon("icon", t, new Vector2(0.15f, 0.5f), iconSize * 0.86f, icon), 0.15f, 0.5f);
         float textLeft = size.X * 0.30f, textRight = size.X - 8;
         float textMid = (textLeft + textRight) / 2 / size.X;
         CentredAt(Caption("caption", t, new Vector2(textMid, compact ? 0.74f : 0.72f), new Vector2(textRight - textLeft, size.Y * 0.42f), caption, compact ? 30 : 40, Color.white), textMid, compact ? 0.74f : 0.72f);
@@ -255,8 +261,9 @@ public static class ShopHudBuilder
         var b = UiFactory.Button(name, parent, BottomCentre, SecondSize, new Vector2(x, Row1Y), face);
         ((RectTransform)b.transform).pivot = Centre;
         var t = b.transform;
-        badge4 = Badge("e4", t, Color.Hex("#FFE066"));
-        badge7 = Badge("e7", t, Color.Hex("#FF6B9A"));
+        // The tier they give, named as the catalogue names tiers ("Lv 7", not "e7").
+        badge4 = Badge("e4", "Lv4", t, Color.Hex("#FFE066"));
+        badge7 = Badge("e7", "Lv7", t, Color.Hex("#FF6B9A"));
         badge7.SetActive(false);
         // Badge, coin and price side by side, each placed by its centre: badge 7..73, coin 78..108, price from 114.
         float w = SecondSize.X;
@@ -268,14 +275,14 @@ public static class ShopHudBuilder
     }
 
     [MethodImpl(MethodImplOptions.NoOptimization)]
-    private static GameObject Badge(string tier, Transform parent, Color color)
+    private static GameObject Badge(string tier, string caption, Transform parent, Color color)
     {
         var pill = UiFactory.Image("i_" + tier, parent, new Vector2(40 / SecondSize.X, 0.5f), new Vector2(66, 50), Vector2.Zero, color, null, 20);
         CentredAt(pill, 40 / SecondSize.X, 0.5f);
         pill.raycastTarget = false;
         pill.outlineColor = Ink;
         pill.outlineWidth = 3;
-        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(66, 50), Vector2.Zero, tier, 30, Ink);
+        var t = UiFactory.Label("tier", pill.transform, Centre, new Vector2(62, 46), Vector2.Zero, caption, 28, Ink);
         t.raycastTarget = false;
         return pill.gameObject;
     }

@@ -78,6 +78,8 @@ public sealed class FixedStepLoop
     public Func<DateTimeOffset>? SystemClock { get; set; }
     /// <summary>Called before each step, before its input is applied: a scripted or recorded source queues what is due.</summary>
     public Action? BeforeStep { get; set; }
+    /// <summary>No step runs past this count (a replay ends where its recording does).</summary>
+    public long StepLimit { get; set; } = long.MaxValue;
     /// <summary>Real time dropped because a frame held more than <see cref="MaxStepsPerFrame"/> steps.</summary>
     public double DroppedSeconds { get; private set; }
 
@@ -105,7 +107,7 @@ public sealed class FixedStepLoop
         if (double.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
         accumulator += realSeconds;
         int steps = 0;
-        while (accumulator >= host.FixedStep && steps < MaxStepsPerFrame)
+        while (accumulator >= host.FixedStep && steps < MaxStepsPerFrame && Steps < StepLimit)
         {
             accumulator -= host.FixedStep;
             RunStep();

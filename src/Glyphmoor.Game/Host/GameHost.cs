@@ -12,6 +12,9 @@ public sealed class GameHostOptions
     public int ScreenHeight { get; init; } = 1920;
     /// <summary>The wall clock the game reads (<see cref="GameClock"/>); the machine's when null.</summary>
     public Func<DateTimeOffset>? Clock { get; init; }
+    /// <summary>The device's language and time zone the game is told (<see cref="DeviceInfo"/>); the machine's when null.</summary>
+    public Func<SystemLanguage>? Language { get; init; }
+    public Func<TimeZoneInfo>? Zone { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
     public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
 }
@@ -49,6 +52,8 @@ public sealed class GameHost : IDisposable
         Prefs.Store = Store;
         Rand.Init(Options.Seed);
         if (Options.Clock != null) GameClock.Source = Options.Clock;
+        if (Options.Language != null) DeviceInfo.Language = Options.Language;
+        if (Options.Zone != null) DeviceInfo.Zone = Options.Zone;
         Screen.width = Options.ScreenWidth;
         Screen.height = Options.ScreenHeight;
         GameScenes.RegisterAll();

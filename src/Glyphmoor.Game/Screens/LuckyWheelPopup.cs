@@ -55,6 +55,7 @@ public class LuckyWheelPopup : Popup
             if (slot == null || slot.childCount == 0) continue;
             var holder = slot.GetChild(0);
             var r = rewards[i];
+            slot.GetComponent<WheelSlotLook>()?.Mark(r.priority == 0);
             if (holder.childCount > 1)
             {
                 holder.GetChild(0).gameObject.SetActive(r._type == LuckyReward.type.coin);

@@ -67,6 +67,8 @@ public class PopupGDPR : Popup
     {
         if (answered) return;
         answered = true;
+        // The answer closes the dialog, and a closing dialog clicks like every other popup.
+        PlayClick();
         HouseAdNetwork.Instance.SetConsent(yes);
         rate_gdpr_value = yes;
         NotifyThanks();

@@ -1,0 +1,304 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Glyphmoor.Engine;
+
+namespace Glyphmoor.Game;
+
+/// <summary>
+/// One side's fighters on a uniform grid over the field, for the nearest-target question every unit of
+/// the other side asks each frame. It answers exactly what <see cref="BattleFx.Nearest{T}"/>'s scan of the
+/// whole list answers — the nearest living unit by straight distance, the earlier in the list on a tie,
+/// none at 100000 or beyond — but looks only at the cells around the asker.
+/// <para>
+/// It stays exact without reading every unit on each question: the units' transforms (and everything
+/// above them) are watched, so a unit that moved is marked and its cell brought up to date before the
+/// next answer; a change of the list itself (a unit added, removed or reordered) or of anything above a
+/// unit lays the grid out again. The answer is the scan's to the bit: the distances are worked out with
+/// the same expression from the same positions, and a cell is left out only when its nearest point is
+/// farther than the best found by more than rounding can make up.
+/// </para>
+/// </summary>
+internal sealed class TargetGrid<T> where T : Behaviour, IFighter
+{
+    // Below this many units the plain scan is quicker than any bookkeeping.
+    internal const int ScanBelow = 24;
+    // Positions this far out (or lost to NaN) stay off the grid and are looked at on every question.
+    private const float FieldLimit = 100_000f;
+
+    private readonly TargetWatch watch;
+    private readonly int side;
+    private List<T>? list;
+    private int listVersion;
+    private int ancestorStamp = -1;
+    private bool laidOut, unwatchable;
+    // Slot i is the list's entry i.
+    private int count;
+    private T[] units = Array.Empty<T>();
+    private Transform[] roots = Array.Empty<Transform>();
+    private Vector3[] at = Array.Empty<Vector3>();
+    private int[] cellOf = Array.Empty<int>(), next = Array.Empty<int>(), prev = Array.Empty<int>();
+    private bool[] marked = Array.Empty<bool>();
+    private int[] dirty = Array.Empty<int>();
+    private int dirtyCount;
+    // Units off the grid (far out, NaN): cell -1, looked at every time.
+    private int[] off = Array.Empty<int>();
+    private int offCount;
+    private int[] heads = Array.Empty<int>();
+    private int columns, rows;
+    private float originX, originZ, cellSize, perCell;
+
+    internal TargetGrid(TargetWatch watch, int side)
+    {
+        this.watch = watch;
+        this.side = side;
+    }
+
+    /// <summary>The nearest living unit of <paramref name="units"/> to <paramref name="me"/>, as the scan finds it.</summary>
+    public T? Nearest(List<T> units, Vector3 me)
+    {
+        if (units.Count < ScanBelow || !Finite(me)) return BattleFx.Nearest(units, me);
+        if (!ReferenceEquals(units, list) || ListVersionOf<T>.Get(units) != listVersion || ancestorStamp != watch.AncestorChanges || !laidOut)
+        {
+            // Units that cannot be watched (one inside another, a transform watched by someone else)
+            // are asked by the scan until the list changes.
+            if (unwatchable && ReferenceEquals(units, list) && ListVersionOf<T>.Get(units) == listVersion) return BattleFx.Nearest(units, me);
+            unwatchable = !LayOut(units);
+            if (unwatchable) return BattleFx.Nearest(units, me);
+        }
+        if (dirtyCount > 0) Refresh();
+        return Search(me);
+    }
+
+    /// <summary>A watched unit's transform changed: its place is read again before the next answer.</summary>
+    internal void Touched(int slot, Transform t)
+    {
+        if ((uint)slot >= (uint)count || !ReferenceEquals(roots[slot], t) || marked[slot]) return;
+        marked[slot] = true;
+        dirty[dirtyCount++] = slot;
+    }
+
+    private static bool Finite(Vector3 v) =>
+        MathF.Abs(v.X) < FieldLimit && MathF.Abs(v.Y) < FieldLimit && MathF.Abs(v.Z) < FieldLimit;
+
+    /// <summary>Takes the list as it is now; false when its units cannot be watched (the plain scan answers then).</summary>
+    private bool LayOut(List<T> source)
+    {
+        laidOut = false;
+        list = source;
+        listVersion = ListVersionOf<T>.Get(source);
+        int n = source.Count;
+        if (units.Length < n)
+        {
+            int size = Math.Max(n, units.Length * 2);
+            units = new T[size];
+            roots = new Transform[size];
+            at = new Vector3[size];
+            cellOf = new int[size];
+            next = new int[size];
+            prev = new int[size];
+            marked = new bool[size];
+            dirty = new int[size];
+            off = new int[size];
+        }
+        count = n;
+        dirtyCount = 0;
+        offCount = 0;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var u = source[i];
+            var t = u.transform;
+            if (t.watcher != null && !(ReferenceEquals(t.watcher, watch) && watch.Owns(t, side, i))) return false;
+            units[i] = u;
+            roots[i] = t;
+            marked[i] = false;
+            t.watcher = watch;
+            t.watchTag = TargetWatch.Tag(side, i);
+            if (!WatchAncestors(t)) return false;
+            var pos = u.BattlePosition;
+            at[i] = pos;
+            if (!Finite(pos)) continue;
+            minX = MathF.Min(minX, pos.X); maxX = MathF.Max(maxX, pos.X);
+            minZ = MathF.Min(minZ, pos.Z); maxZ = MathF.Max(maxZ, pos.Z);
+        }
+        ancestorStamp = watch.AncestorChanges;
+        if (minX > maxX) { minX = maxX = minZ = maxZ = 0f; }
+        // Room around the army for it to walk into without leaving the grid; cells about as wide as two
+        // units stand apart, so a question looks at a handful of units per cell.
+        float margin = 4f;
+        minX -= margin; minZ -= margin; maxX += margin; maxZ += margin;
+        float width = maxX - minX, depth = maxZ - minZ;
+        cellSize = MathF.Max(0.75f, MathF.Sqrt(width * depth / n) * 1.5f);
+        columns = Math.Clamp((int)(width / cellSize) + 1, 1, 512);
+        rows = Math.Clamp((int)(depth / cellSize) + 1, 1, 512);
+        cellSize = MathF.Max(width / columns, depth / rows) * 1.0001f;
+        perCell = 1f / cellSize;
+        originX = minX;
+        originZ = minZ;
+        int cells = columns * rows;
+        if (heads.Length < cells) heads = new int[Math.Max(cells, heads.Length * 2)];
+        Array.Fill(heads, -1, 0, cells);
+        for (int i = 0; i < n; i++) Place(i);
+        laidOut = true;
+        return true;
+    }
+
+    /// <summary>Watches everything above <paramref name="t"/>; false when something there is watched by another, or is a unit itself.</summary>
+    private bool WatchAncestors(Transform t)
+    {
+        for (var p = t.parent; p != null; p = p.parent)
+        {
+            if (p.watcher == null) { p.watcher = watch; p.watchTag = TargetWatch.AncestorTag; }
+            else if (!ReferenceEquals(p.watcher, watch) || p.watchTag != TargetWatch.AncestorTag) return false;
+        }
+        return true;
+    }
+
+    private int CellAt(Vector3 p)
+    {
+        if (!Finite(p)) return -1;
+        int cx = (int)MathF.Floor((p.X - originX) * perCell), cz = (int)MathF.Floor((p.Z - originZ) * perCell);
+        if ((uint)cx >= (uint)columns || (uint)cz >= (uint)rows) return -1;
+        return cz * columns + cx;
+    }
+
+    private void Place(int slot)
+    {
+        int c = CellAt(at[slot]);
+        cellOf[slot] = c;
+        if (c < 0) { off[offCount++] = slot; return; }
+        int h = heads[c];
+        next[slot] = h;
+        prev[slot] = -1;
+        if (h >= 0) prev[h] = slot;
+        heads[c] = slot;
+    }
+
+    private void Unplace(int slot)
+    {
+        int c = cellOf[slot];
+        if (c < 0)
+        {
+            for (int k = 0; k < offCount; k++)
+                if (off[k] == slot) { off[k] = off[--offCount]; break; }
+            return;
+        }
+        int p = prev[slot], nx = next[slot];
+        if (p >= 0) next[p] = nx; else heads[c] = nx;
+        if (nx >= 0) prev[nx] = p;
+    }
+
+    private void Refresh()
+    {
+        for (int k = 0; k < dirtyCount; k++)
+        {
+            int slot = dirty[k];
+            marked[slot] = false;
+            // The change may have been a new parent: whatever is above the unit now is watched from here on.
+            if (!WatchAncestors(roots[slot])) { laidOut = false; unwatchable = true; listVersion = ListVersionOf<T>.Get(list!); }
+            var pos = units[slot].BattlePosition;
+            if (pos == at[slot]) continue;
+            at[slot] = pos;
+            if (CellAt(pos) == cellOf[slot]) continue;
+            Unplace(slot);
+            Place(slot);
+        }
+        dirtyCount = 0;
+        // Many units walked off the grid: lay it out again around where they are now.
+        if (offCount > 16 && offCount * 4 > count) laidOut = false;
+    }
+
+    private T? Search(Vector3 me)
+    {
+        int best = -1;
+        float bestDist = 100000f;
+        for (int k = 0; k < offCount; k++) Consider(off[k], me, ref best, ref bestDist);
+        int cx = (int)MathF.Floor((me.X - originX) * perCell), cz = (int)MathF.Floor((me.Z - originZ) * perCell);
+        // The first ring that reaches the grid at all.
+        int start = Math.Max(Math.Max(-cx, cx - (columns - 1)), Math.Max(-cz, cz - (rows - 1)));
+        start = Math.Max(0, start);
+        int most = Math.Max(Math.Max(cx, columns - 1 - cx), Math.Max(cz, rows - 1 - cz));
+        for (int r = start; r <= most; r++)
+        {
+            int x0 = cx - r, x1 = cx + r, z0 = cz - r, z1 = cz + r;
+            if (r == 0) Cell(cx, cz, me, ref best, ref bestDist);
+            else
+            {
+                for (int x = Math.Max(x0, 0); x <= Math.Min(x1, columns - 1); x++)
+                {
+                    if (z0 >= 0) Cell(x, z0, me, ref best, ref bestDist);
+                    if (z1 < rows) Cell(x, z1, me, ref best, ref bestDist);
+                }
+                for (int z = Math.Max(z0 + 1, 0); z <= Math.Min(z1 - 1, rows - 1); z++)
+                {
+                    if (x0 >= 0) Cell(x0, z, me, ref best, ref bestDist);
+                    if (x1 < columns) Cell(x1, z, me, ref best, ref bestDist);
+                }
+            }
+            if (best < 0) continue;
+            // Nearest point of anything outside the rings searched so far, across the floor: sides that
+            // have reached the grid's edge have nothing beyond them.
+            float reach = float.PositiveInfinity;
+            if (x0 > 0) reach = MathF.Min(reach, me.X - (originX + x0 * cellSize));
+            if (x1 < columns - 1) reach = MathF.Min(reach, originX + (x1 + 1) * cellSize - me.X);
+            if (z0 > 0) reach = MathF.Min(reach, me.Z - (originZ + z0 * cellSize));
+            if (z1 < rows - 1) reach = MathF.Min(reach, originZ + (z1 + 1) * cellSize - me.Z);
+            // The floor distance never exceeds the straight one; the margin covers rounding in both.
+            if (reach > bestDist * 1.0001f + 1e-3f) break;
+        }
+        return best < 0 ? null : units[best];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Cell(int x, int z, Vector3 me, ref int best, ref float bestDist)
+    {
+        for (int s = heads[z * columns + x]; s >= 0; s = next[s]) Consider(s, me, ref best, ref bestDist);
+    }
+
+    /// <summary>The scan's test for one unit: nearer by the root of the square, the earlier slot on a tie.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(int slot, Vector3 me, ref int best, ref float bestDist)
+    {
+        var u = units[slot];
+        if (u.Fallen) return;
+        float d = MathF.Sqrt(Vector3.DistanceSquared(me, at[slot]));
+        if (d < bestDist || (d == bestDist && slot < best)) { bestDist = d; best = slot; }
+    }
+}
+
+/// <summary>The version a list keeps of its own changes (every add, remove, insert, sort or set).</summary>
+internal static class ListVersionOf<T>
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    internal static extern ref int Get(List<T> list);
+}
+
+/// <summary>
+/// Watches both sides' fighters for one level: each unit's transform carries its side and slot, and
+/// everything above a unit marks every layout as out of date when it changes.
+/// </summary>
+internal sealed class TargetWatch : TransformWatcher
+{
+    internal const int AncestorTag = int.MinValue;
+    internal readonly TargetGrid<Ally> allies;
+    internal readonly TargetGrid<Enemy> enemies;
+    internal int AncestorChanges;
+
+    public TargetWatch()
+    {
+        allies = new TargetGrid<Ally>(this, 0);
+        enemies = new TargetGrid<Enemy>(this, 1);
+    }
+
+    internal static int Tag(int side, int slot) => slot * 2 + side;
+
+    internal bool Owns(Transform t, int side, int slot) => t.watchTag == Tag(side, slot) || (t.watchTag != AncestorTag && (t.watchTag & 1) == side);
+
+    public override void Touched(Transform transform)
+    {
+        int tag = transform.watchTag;
+        if (tag == AncestorTag) { AncestorChanges++; return; }
+        if ((tag & 1) == 0) allies.Touched(tag >> 1, transform);
+        else enemies.Touched(tag >> 1, transform);
+    }
+}

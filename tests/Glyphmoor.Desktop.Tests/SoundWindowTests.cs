@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Glyphmoor.Desktop.Tests;
+
+public sealed class SoundFixture : IDisposable
+{
+    public XvfbDisplay Display { get; } = new();
+    public PulseSink Sink { get; } = new();
+    public void Dispose() { Sink.Dispose(); Display.Dispose(); }
+}
+
+/// <summary>
+/// What the player hears, recorded from the real executable through a private PulseAudio null sink: the
+/// clicks at the taps that make them, the switches in the settings, the battle, and never full scale.
+/// Levels and onsets are compared; there are no golden recordings.
+/// </summary>
+public sealed partial class SoundWindowTests : IClassFixture<SoundFixture>
+{
+    private readonly SoundFixture fixture;
+    private readonly ITestOutputHelper output;
+
+    public SoundWindowTests(SoundFixture f, ITestOutputHelper output)
+    {
+        fixture = f;
+        this.output = output;
+    }
+
+    /// <summary>How long after a tap its click may begin: the frame, the mix and the output's buffers.</summary>
+    public const double ClickLatency = 0.150;
+
+    /// <summary>A tap of the script: what it was and when the release was fed (wall clock, from the game's log).</summary>
+    public sealed record Tap(string What, double ScriptTime, DateTime Released);
+
+    public sealed record Run(SoundTrace Trace, IReadOnlyList<Tap> Taps, string Log)
+    {
+        public double At(string what) => Trace.At(Taps.First(t => t.What == what).Released);
+    }
+
+    [WindowFact]
+    public void A_fresh_game_is_heard_at_the_consent_answer_and_the_settings_and_never_at_full_scale()
+    {
+        var run = Play(FirstMinutesRehearsal.SettingsChange.None, "sound-fresh");
+        var t = run.Trace;
+        int peak = t.Peak();
+        Assert.True(peak >= 1000, $"peak {peak}: the game was not heard\n{t.Describe()}");
+        Assert.True(peak < SoundTrace.FullScale, $"peak {peak} reached full scale");
+        foreach (var what in new[] { "consent: yes", "settings: open", "settings: close" })
+        {
+            double at = run.At(what);
+            var onset = t.OnsetNear(at, ClickLatency);
+            Assert.True(onset != null, $"no click within {ClickLatency * 1000:0} ms of '{what}' at {at:0.00}s\n{t.Describe(at - 1, at + 1)}");
+            output.WriteLine($"{what,-18} tap {at,6:0.00}s  click {onset,6:0.00}s  (+{(onset - at) * 1000:0} ms)");
+        }
+        double fight = run.At("FIGHT on level 1");
+        Assert.True(t.Rms(fight + 1, fight + 5) > 300, $"the battle is not heard: {t.Describe(fight, fight + 5)}");
+    }
+
+    [WindowFact]
+    public void With_the_sound_switch_off_the_clicks_and_the_battle_are_silent()
+    {
+        var run = Play(FirstMinutesRehearsal.SettingsChange.SoundOff, "sound-off");
+        var t = run.Trace;
+        double off = run.At("settings: sound off");
+        Assert.True(t.OnsetNear(run.At("settings: open"), ClickLatency) != null, "the settings' click before the switch was not heard");
+        // What is heard after the switch is only what goes on regardless of the player (music, if on):
+        // no tap makes the level jump.
+        foreach (var what in new[] { "settings: close", "FIGHT on level 1" })
+        {
+            double at = run.At(what);
+            Assert.True(t.Rms(at, at + 0.2) < t.Rms(at - 0.4, at) * 1.5 + 60, $"'{what}' was heard with the sound off: {t.Describe(at - 0.5, at + 0.5)}");
+        }
+        double fight = run.At("FIGHT on level 1");
+        Assert.True(t.Peak(off + 0.1, fight + 5) < 2000 || t.Rms(fight + 1, fight + 5) < t.Rms(off + 0.5, fight) * 1.5 + 60,
+            $"the battle was heard with the sound off: {t.Describe(off, fight + 5)}");
+    }
+
+    private Run Play(FirstMinutesRehearsal.SettingsChange change, string name)
+    {
+        var display = fixture.Display.Require();
+        fixture.Sink.Require();
+        var plan = new FirstMinutesRehearsal().PlaySettings(change);
+        Directory.CreateDirectory(FirstMinutesWindowTests.ShotsDir);
+        var scriptPath = Path.Combine(FirstMinutesWindowTests.ShotsDir, name + ".script");
+        File.WriteAllText(scriptPath, plan.Script);
+        var run = RunRecorded(display, scriptPath, plan.Duration + 0.5, name);
+        output.WriteLine(run.Trace.Describe());
+        return run;
+    }
+
+    /// <summary>Runs the executable on a fresh save with the script while the sink is recorded; keeps the recording as NAME.wav in e2e-shots/.</summary>
+    internal Run RunRecorded(string display, string scriptPath, double seconds, string name, IEnumerable<string>? extraArgs = null)
+    {
+        var saveDir = Path.Combine(Path.GetTempPath(), "glyphmoor-sound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var recording = fixture.Sink.Record();
+            Thread.Sleep(300);
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameExecutable.Dll());
+            foreach (var a in new[] { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath,
+                         "--quit-after", seconds.ToString("0.000", CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            foreach (var a in extraArgs ?? Array.Empty<string>()) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            fixture.Sink.SetEnvironment(psi);
+            string log;
+            using (var p = Process.Start(psi)!)
+            {
+                var err = p.StandardError.ReadToEndAsync();
+                var outp = p.StandardOutput.ReadToEndAsync();
+                if (!p.WaitForExit(TimeSpan.FromSeconds(seconds * 3 + 60))) { p.Kill(true); throw new TimeoutException("the game did not quit by itself"); }
+                log = outp.Result + err.Result;
+                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {log}");
+            }
+            Thread.Sleep(300);
+            var trace = recording.Stop();
+            trace.WriteWav(Path.Combine(FirstMinutesWindowTests.ShotsDir, name + ".wav"));
+            Assert.DoesNotContain("no audio device", log);
+            var fileLog = File.ReadAllText(Path.Combine(saveDir, "glyphmoor.log"));
+            return new Run(trace, Taps(File.ReadAllText(scriptPath), fileLog), log);
+        }
+        finally
+        {
+            try { Directory.Delete(saveDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [GeneratedRegex(@"^(\S+) debug scripted release at ([0-9.]+) s", RegexOptions.Multiline)]
+    private static partial Regex ReleaseLine();
+
+    /// <summary>The script's named taps (a comment line, then the press and the release), each with the wall time its release was fed.</summary>
+    internal static IReadOnlyList<Tap> Taps(string script, string gameLog)
+    {
+        var releases = ReleaseLine().Matches(gameLog)
+            .Select(m => (time: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                          wall: DateTime.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)))
+            .ToList();
+        var taps = new List<Tap>();
+        string? what = null;
+        foreach (var raw in script.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith('#')) { what = line.TrimStart('#', ' '); continue; }
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || parts[1] != "up" || what == null) continue;
+            double t = double.Parse(parts[0], CultureInfo.InvariantCulture);
+            var match = releases.FirstOrDefault(r => Math.Abs(r.time - t) < 0.0005);
+            if (match.wall != default) taps.Add(new Tap(what, t, match.wall));
+            what = null;
+        }
+        return taps;
+    }
+}
