@@ -124,7 +124,7 @@ public static class ContentTables
     private static AnimalLevelData LoadStats(string path, Action<string> report)
     {
         if (!TryRead(path, out var text, report)) return TableGenerator.Stats();
-        if (!PlainJson.TryFromJson<AnimalLevelData>(text, out var data, out var error))
+        if (!PlainJson.TryFromJson(text, GameJson.Stats, out var data, out var error))
         {
             report($"stat table {path} is unreadable ({error}); using the built-in table");
             return TableGenerator.Stats();
@@ -155,7 +155,7 @@ public static class ContentTables
     private static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots, Action<string> report)
     {
         if (!TryRead(path, out var text, report)) return TableGenerator.Levels(stats, enemySlots);
-        if (!PlainJson.TryFromJson<LevelData>(text, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
+        if (!PlainJson.TryFromJson(text, GameJson.Levels, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
         {
             report($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
             return TableGenerator.Levels(stats, enemySlots);

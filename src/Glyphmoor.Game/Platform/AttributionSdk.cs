@@ -34,7 +34,7 @@ public static class AttributionSdk
     {
         if (FailNextSend) { FailNextSend = false; throw new InvalidOperationException("attribution service unavailable"); }
         if (Stopped) return;
-        EventLog.Append(SinkName, eventName, JsonSerializer.Serialize(values));
+        EventLog.Append(SinkName, eventName, JsonSerializer.Serialize(values, GameJson.Parameters));
     }
 
     public static void StartAdRevenue()
