@@ -40,6 +40,6 @@ public sealed class BundledFontTests : IClassFixture<DisplayFixture>
             Assert.NotEqual(fonts.Font.Texture.Id, fonts.Regular.Texture.Id);
             Assert.True(fonts.Font.GlyphCount > 200);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 }

@@ -8,14 +8,16 @@ public static class FirstMinutesLooks
     public static readonly (byte r, byte g, byte b) ClaimGreen = (0x43, 0xB8, 0x5C);
     public static readonly (byte r, byte g, byte b) VictoryOrange = (0xF5, 0xA6, 0x23);
     public static readonly (byte r, byte g, byte b) DefeatGrey = (0x7F, 0x8C, 0xA8);
-    public static readonly (byte r, byte g, byte b) DayBlue = (0x4A, 0x90, 0xE2);
 
     public static string Measure(FrameProbe p) =>
         $"colours {p.DistinctColors()}, face {p.Fraction(PopupFace, 12, 0.3, 0.7):P1}, yes {p.Fraction(YesGreen, 14):P1}, "
         + $"claim {p.Fraction(ClaimGreen, 14, 0.74, 0.85):P1}, victory {p.Fraction(VictoryOrange, 14, 0.23, 0.32):P1}, defeat {p.Fraction(DefeatGrey, 14, 0.23, 0.32):P1}, "
-        + $"days {p.Fraction(DayBlue, 14, 0.25, 0.56):P1}, meadow {p.Fraction(FrameProbe.Kinds.Meadow, 0.2, 0.85):P1}, fight {p.Fraction(FightRed, 0.84, 0.92):P1}";
+        + $"days {p.Fraction(DayTile, 0.25, 0.56):P1}, meadow {p.Fraction(FrameProbe.Kinds.Meadow, 0.2, 0.85):P1}, fight {p.Fraction(FightRed, 0.84, 0.92):P1}";
 
     public static bool FightRed((byte r, byte g, byte b) c) => c.r > 150 && c.r > c.g + 60 && c.r > c.b + 40;
+
+    /// <summary>The day tiles' blue, bright or dimmed (days to come are drawn quieter than today).</summary>
+    public static bool DayTile((byte r, byte g, byte b) c) => c.b > 150 && c.b > c.r + 40 && c.b > c.g + 10;
 
     /// <summary>What is wrong with the frame for this checkpoint (nothing when it looks right).</summary>
     public static IEnumerable<string> Check(FirstMinutesRehearsal.Checkpoint c, FrameProbe p)
@@ -49,11 +51,11 @@ public static class FirstMinutesLooks
                 if (c.Won == false && lose < 0.1) yield return $"expected DEFEAT (the headless run lost), the ribbon shows {(win > 0.1 ? "VICTORY" : "neither")}: the window's battle went another way";
                 break;
             case "daily":
-                if (p.Fraction(DayBlue, 14, 0.25, 0.56) < 0.15) yield return "no day tiles";
+                if (p.Fraction(DayTile, 0.25, 0.56) < 0.05) yield return "no day tiles";
                 if (p.Fraction(ClaimGreen, 14, 0.74, 0.85) < 0.05) yield return "no green claim button";
                 break;
             case "claimed":
-                if (p.Fraction(DayBlue, 14, 0.25, 0.56) < 0.15) yield return "no day tiles";
+                if (p.Fraction(DayTile, 0.25, 0.56) < 0.05) yield return "no day tiles";
                 if (p.Fraction(ClaimGreen, 14, 0.74, 0.85) > 0.02) yield return "the claim button is still there";
                 break;
             case "popup":

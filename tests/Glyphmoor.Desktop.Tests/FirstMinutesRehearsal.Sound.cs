@@ -39,7 +39,7 @@ public sealed partial class FirstMinutesRehearsal
             var fight = Lc!.btn_start.GetComponentsInChildren<Button>().First();
             Tap(fight, "FIGHT on level 1");
             Seconds(battleSeconds);
-            return new Result(script.ToString(), checkpoints, log, clock, outcomes);
+            return new Result(script.ToString(), checkpoints, log, clock, outcomes, captures);
         }
         finally
         {

@@ -20,7 +20,10 @@ public sealed partial class FirstMinutesRehearsal
     /// <param name="Won">For a result screen: whether the battle before it was won.</param>
     public sealed record Checkpoint(string Name, double At, string Kind, bool? Won = null);
 
-    public sealed record Result(string Script, IReadOnlyList<Checkpoint> Checkpoints, IReadOnlyList<string> Log, double Duration, IReadOnlyList<string> Outcomes);
+    /// <summary>A stretch of the run worth seeing in motion: an animated capture of <paramref name="Seconds"/> from <paramref name="At"/>.</summary>
+    public sealed record Capture(string Name, double At, double Seconds);
+
+    public sealed record Result(string Script, IReadOnlyList<Checkpoint> Checkpoints, IReadOnlyList<string> Log, double Duration, IReadOnlyList<string> Outcomes, IReadOnlyList<Capture> Captures);
 
     /// <summary>Extra seconds added before every action, so a slower window still finds the thing there.</summary>
     public float Slack { get; init; } = 0.5f;
@@ -32,6 +35,7 @@ public sealed partial class FirstMinutesRehearsal
     private readonly List<Checkpoint> checkpoints = new();
     private readonly List<string> log = new();
     private readonly List<string> outcomes = new();
+    private readonly List<Capture> captures = new();
     private double clock;
 
     private void Step()
@@ -145,19 +149,18 @@ public sealed partial class FirstMinutesRehearsal
     {
         AppRun.Reset();
         var store = new MemoryKeyValueStore();
-        GameClock.Source = () => Today;
-        host = new GameHost(new GameHostOptions { Store = store, Seed = Seed, ScreenWidth = 1080, ScreenHeight = 1920 });
+        // The host sets the clock after the run's reset (set before it, it would be reset to the machine's).
+        host = new GameHost(new GameHostOptions { Store = store, Seed = Seed, ScreenWidth = 1080, ScreenHeight = 1920, Clock = () => Today });
         try
         {
             host.Start();
             PlayFlow();
             Seconds(Slack + 1f);
-            return new Result(script.ToString(), checkpoints, log, clock, outcomes);
+            return new Result(script.ToString(), checkpoints, log, clock, outcomes, captures);
         }
         finally
         {
             host.Dispose();
-            GameClock.Source = GameClock.SystemNow;
             AppRun.Reset();
         }
     }
@@ -210,13 +213,14 @@ public sealed partial class FirstMinutesRehearsal
         Expect(melee.Count >= 2, "two melee units to merge");
         var onto = AllyOn(12) is { animalType: animal_type.animal } a12 ? a12 : melee[0];
         var from = melee.First(a => a != onto);
+        // The drag takes a second after the slack; the capture holds the end of it, the merge and the pop.
+        captures.Add(new Capture("merge", clock + Slack + 0.9, 2.2));
         Drag(PointOnUnit(from), PointOnUnit(onto), "lesson: merge two melee units");
         Expect(Until(() => Lc!.allies.Any(a => a.animalType == animal_type.animal && a.evolution == evolution.e2), 3), "the merged unit");
         // A new tier brings its "new ally" popup a moment later; it is closed before anything else.
         int shown = popupShots;
         Serve(() => popupShots > shown, 4);
-        // The lesson done, the coins left over buy more of the army, as a player would before pressing FIGHT.
-        Spend();
+        // The lesson done, FIGHT straight away: doing what the lesson says wins level 2.
         won = Fight(2, "08-level2-lesson");
         Continue("09-result-third");
         // Level 2 again until it is won, spending the coins the fights paid as a player would.
@@ -303,7 +307,14 @@ public sealed partial class FirstMinutesRehearsal
         var fight = Lc!.btn_start.GetComponentsInChildren<Button>().First();
         Tap(fight, $"FIGHT on level {level}");
         Expect(Until(() => Lc!.battle_started, 1), $"the battle on level {level} starts");
+        double began = clock;
         Expect(Until(() => Lc!.winstatus != winstatus.none, 120), $"the end of the battle on level {level} ({Describe()})");
+        if (level == 2 && !captures.Any(c => c.Name == "hits"))
+        {
+            // The window replays this timeline, so the moments can be picked once they are known.
+            captures.Add(new Capture("hits", began + 6, 3));
+            captures.Add(new Capture("death", clock - 1.5, 2.5));
+        }
         outcomes.Add($"level {level}: {Lc!.winstatus}");
         Note($"battle over: {Lc!.winstatus}");
         lastWon = Lc!.winstatus == winstatus.win;
@@ -343,6 +354,7 @@ public sealed partial class FirstMinutesRehearsal
         // The continue button grows into place; let it arrive.
         Seconds(0.9f);
         Shot(shot, "result", lastWon);
+        if (lastWon && !captures.Any(c => c.Name == "result-arrow")) captures.Add(new Capture("result-arrow", clock - 0.4, 2.5));
         Tap(ContinueButton()!, "result: continue");
     }
 

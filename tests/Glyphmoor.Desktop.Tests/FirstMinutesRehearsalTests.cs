@@ -20,6 +20,8 @@ public sealed class FirstMinutesRehearsalTests
         Assert.Contains(r.Checkpoints, c => c.Name == "04-lesson-ranged");
         Assert.Equal("level 1: win", r.Outcomes[1]);
         Assert.Contains(r.Checkpoints, c => c.Name == "07-lesson-melee");
+        // Level 2 is won by its lesson alone: buy the melee unit, merge it, FIGHT.
+        Assert.Equal("level 2: win", r.Outcomes[2]);
         Assert.Contains(r.Checkpoints, c => c.Name == "10-daily-reward");
     }
 }

@@ -12,14 +12,16 @@ namespace Glyphmoor.Desktop.Tests;
 /// screenshot at every step. The pictures are checked coarsely, by colours in regions, and kept in
 /// <c>e2e-shots/</c> next to the test binaries so a CI run keeps them as artefacts.
 /// </summary>
-public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
+public sealed class FirstMinutesWindowTests : IClassFixture<SoundFixture>
 {
     private readonly XvfbDisplay display;
+    private readonly PulseSink sink;
     private readonly ITestOutputHelper output;
 
-    public FirstMinutesWindowTests(DisplayFixture f, ITestOutputHelper output)
+    public FirstMinutesWindowTests(SoundFixture f, ITestOutputHelper output)
     {
         display = f.Display;
+        sink = f.Sink;
         this.output = output;
     }
 
@@ -46,15 +48,38 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
             args.Add("--screenshot"); args.Add(Shot(c.Name));
             args.Add("--at"); args.Add(c.At.ToString("0.000", CultureInfo.InvariantCulture));
         }
+        foreach (var c in plan.Captures)
+        {
+            args.Add("--capture"); args.Add(Capture(c.Name));
+            args.Add("--capture-at"); args.Add(c.At.ToString("0.000", CultureInfo.InvariantCulture));
+        }
+        // Every capture the same length: the longest asked for.
+        if (plan.Captures.Count > 0) { args.Add("--capture-seconds"); args.Add(plan.Captures.Max(c => c.Seconds).ToString("0.0", CultureInfo.InvariantCulture)); }
         args.Add("--quit-after"); args.Add((plan.Duration + 0.2).ToString("0.000", CultureInfo.InvariantCulture));
 
         try
         {
+            // The whole run is recorded from the sound server's sink, when there is one.
+            var listening = sink.Available ? sink.Record() : null;
+            if (listening != null) Thread.Sleep(300);
             var (exit, log) = RunGame(args, TimeSpan.FromSeconds(plan.Duration * 2 + 60));
+            var sound = listening?.Stop();
+            listening?.Dispose();
+            sound?.WriteWav(Path.Combine(ShotsDir, "first-minutes.wav"));
             File.WriteAllText(Path.Combine(ShotsDir, "game-output.txt"), log);
             Assert.True(exit == 0, $"exit {exit}: {log}");
             var missing = plan.Checkpoints.Where(c => !File.Exists(Shot(c.Name))).Select(c => c.Name).ToList();
             Assert.True(missing.Count == 0, "no screenshot for " + string.Join(", ", missing) + "\n" + log);
+
+            // The captures in motion: each an animated PNG of many frames (the merge, hits, a fall, the arrow).
+            foreach (var c in plan.Captures)
+            {
+                var path = Capture(c.Name);
+                Assert.True(File.Exists(path), "no capture " + c.Name + "\n" + log);
+                int frames = AnimationFrames(File.ReadAllBytes(path));
+                output.WriteLine($"capture {c.Name}: {frames} frames, {new FileInfo(path).Length / 1024} KB");
+                Assert.True(frames >= 6, $"capture {c.Name} holds {frames} frames");
+            }
 
             var failures = new List<string>();
             foreach (var c in plan.Checkpoints)
@@ -67,6 +92,7 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
 
             // The run's progress reached the store on disk: level 2 passed, the daily reward claimed.
             Assert.True(File.Exists(Path.Combine(saveDir, "save.db")), "no save store");
+
             string windowSave;
             using (var saved = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir))) windowSave = StoreSnapshot.Text(StoreSnapshot.Capture(saved));
             output.WriteLine("window save:\n" + windowSave);
@@ -86,6 +112,12 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(windowSave, replayed);
 
             Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(screenshots in {ShotsDir})");
+
+            // And it was heard (first-minutes.wav beside the screenshots).
+            if (sound == null) sink.Require();
+            var taps = SoundWindowTests.Taps(File.ReadAllText(scriptPath), File.ReadAllText(Path.Combine(saveDir, "glyphmoor.log")));
+            var heard = FirstMinutesSound.Check(new SoundWindowTests.Run(sound!, taps, log), plan.Log, output.WriteLine);
+            Assert.True(heard.Count == 0, string.Join("\n", heard) + $"\n(recording in {ShotsDir})");
         }
         finally
         {
@@ -94,6 +126,19 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
     }
 
     private static string Shot(string name) => Path.Combine(ShotsDir, name + ".png");
+    private static string Capture(string name) => Path.Combine(ShotsDir, "motion-" + name + ".png");
+
+    /// <summary>The frame count an animated PNG announces (0 for a still one).</summary>
+    private static int AnimationFrames(byte[] png)
+    {
+        for (int at = 8; at + 8 <= png.Length;)
+        {
+            int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == "acTL") return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at + 8));
+            at += 12 + n;
+        }
+        return 0;
+    }
 
     private (int exit, string output) RunGame(IEnumerable<string> args, TimeSpan limit)
     {
@@ -102,6 +147,7 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        sink.SetEnvironment(psi);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

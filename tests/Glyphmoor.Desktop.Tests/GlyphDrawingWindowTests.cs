@@ -27,10 +27,10 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
 
     private static byte[] Render(RenderTexture2D target, Action draw)
     {
-        Raylib.BeginTextureMode(target);
+        GlFrame.BeginTexture(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         draw();
-        Raylib.EndTextureMode();
+        GlFrame.EndTexture();
         return HiddenWindow.ReadPixels(target);
     }
 
@@ -86,7 +86,7 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
             Raylib.UnloadRenderTexture(a);
             Raylib.UnloadRenderTexture(b);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 
     [WindowFact]
@@ -140,7 +140,7 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
             Assert.True(drawn.AsSpan().SequenceEqual(replayed), $"{drawn.Zip(replayed).Count(p => p.First != p.Second)} bytes differ");
             Raylib.UnloadRenderTexture(target);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
     [WindowTheory]
     [InlineData(1f)]
@@ -185,6 +185,6 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
             Assert.True(left > 1000, $"the panel at scale {scale} drew {left} pixels");
             Assert.True(right > 300, $"the label at scale {scale} drew {right} pixels");
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Glyphmoor.Desktop.Host;
 using Raylib_cs;
 
 namespace Glyphmoor.Desktop.Tests;
@@ -38,9 +39,17 @@ internal static class HiddenWindow
         SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
         PinGl();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) WindowTest.Skip($"no window could be opened on {display.Display}");
+        try { current = GameWindow.Open(new GameWindowOptions(width, height, title) { Hidden = true, VSync = false }); }
+        catch (WindowUnavailableException e) { WindowTest.Skip($"no window could be opened on {display.Display}: {e.Message}"); }
+    }
+
+    private static GameWindow? current;
+
+    /// <summary>Closes the window <see cref="Open"/> opened.</summary>
+    public static void Close()
+    {
+        current?.Dispose();
+        current = null;
     }
 
     /// <summary>The texture's pixels as RGBA bytes, row by row, read back from the GPU.</summary>

@@ -51,12 +51,12 @@ public sealed class ScenePrimeWindowTests : IClassFixture<DisplayFixture>
             {
                 byte[] Frame(bool primeBefore, bool primeAfter)
                 {
-                    Raylib.BeginTextureMode(target);
+                    GlFrame.BeginTexture(target);
                     Raylib.ClearBackground(SpriteArt.ToRl(cam.backgroundColor));
                     if (primeBefore) for (int s = 0; s < SceneRenderer.PrimeSteps; s++) scene.Prime(s);
                     scene.Draw(cam, W, H);
                     if (primeAfter) for (int s = 0; s < SceneRenderer.PrimeSteps; s++) scene.Prime(s);
-                    Raylib.EndTextureMode();
+                    GlFrame.EndTexture();
                     return HiddenWindow.ReadPixels(target);
                 }
                 var plain = Frame(false, false);
@@ -65,6 +65,6 @@ public sealed class ScenePrimeWindowTests : IClassFixture<DisplayFixture>
             }
             finally { Raylib.UnloadRenderTexture(target); }
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 }

@@ -28,10 +28,10 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
 
     private static byte[] Render(RenderTexture2D target, Engine.Color background, Action draw)
     {
-        Raylib.BeginTextureMode(target);
+        GlFrame.BeginTexture(target);
         Raylib.ClearBackground(SpriteArt.ToRl(background));
         draw();
-        Raylib.EndTextureMode();
+        GlFrame.EndTexture();
         return HiddenWindow.ReadPixels(target);
     }
 
@@ -88,7 +88,7 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
             }
             finally { Raylib.UnloadRenderTexture(target); }
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 
     [WindowTheory]
@@ -194,6 +194,6 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
             }
             finally { Raylib.UnloadRenderTexture(target); }
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 }

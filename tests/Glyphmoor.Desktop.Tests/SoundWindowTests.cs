@@ -56,6 +56,29 @@ public sealed partial class SoundWindowTests : IClassFixture<SoundFixture>
         }
         double fight = run.At("FIGHT on level 1");
         Assert.True(t.Rms(fight + 1, fight + 5) > 300, $"the battle is not heard: {t.Describe(fight, fight + 5)}");
+
+        // Music under it all: the level never drops to silence on the board or in the battle.
+        double close = run.At("settings: close");
+        double boardFloor = t.Floor(close + 0.5, fight - 0.1), battleFloor = t.Floor(fight + 1.5, fight + 5);
+        output.WriteLine($"music floor: board {boardFloor:0}, battle {battleFloor:0}; rms board {t.Rms(close + 0.5, fight - 0.1):0}, battle {t.Rms(fight + 1, fight + 5):0}");
+        Assert.True(boardFloor > MusicFloor, $"no music on the board: quietest 10 ms at {boardFloor:0}");
+        Assert.True(battleFloor > MusicFloor, $"no music in the battle: quietest 10 ms at {battleFloor:0}");
+    }
+
+    /// <summary>The quietest 10 ms of a stretch with music is above this; silence is a few units at most.</summary>
+    private const double MusicFloor = 40;
+
+    [WindowFact]
+    public void With_the_music_switch_off_only_the_effects_are_heard()
+    {
+        var run = Play(FirstMinutesRehearsal.SettingsChange.MusicOff, "sound-music-off");
+        var t = run.Trace;
+        double off = run.At("settings: music off"), close = run.At("settings: close"), fight = run.At("FIGHT on level 1");
+        Assert.True(t.OnsetNear(off, ClickLatency) != null, $"the switch's own click was not heard: {t.Describe(off - 0.5, off + 0.5)}");
+        Assert.True(t.OnsetNear(close, ClickLatency) != null, $"the close click was not heard: {t.Describe(close - 0.5, close + 0.5)}");
+        double floor = t.Floor(close + 0.5, fight - 0.1);
+        Assert.True(floor < 5, $"music still heard on the board with the switch off: quietest 10 ms at {floor:0}");
+        Assert.True(t.Rms(fight + 1, fight + 5) > 300, $"the battle's effects are not heard: {t.Describe(fight, fight + 5)}");
     }
 
     [WindowFact]

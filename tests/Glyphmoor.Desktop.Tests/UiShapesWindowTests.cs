@@ -23,11 +23,11 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
 
     private static byte[] Render(RenderTexture2D target, Action draw)
     {
-        Raylib.BeginTextureMode(target);
+        GlFrame.BeginTexture(target);
         Raylib.ClearBackground(new RColor(200, 180, 140, 255));
         draw();
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
+        GlFrame.EndTexture();
         return HiddenWindow.ReadPixels(target);
     }
 
@@ -93,7 +93,7 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
             Assert.True(Differing(theirs, ours, 0) < 40, $"{Differing(theirs, ours, 0)} pixels differ");
             Raylib.UnloadRenderTexture(target);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 
     [WindowFact]
@@ -142,6 +142,6 @@ public sealed class UiShapesWindowTests : IClassFixture<DisplayFixture>
             SpriteArt.UsePictures(fonts.Font.Texture, null);
             Raylib.UnloadRenderTexture(target);
         }
-        finally { Raylib.CloseWindow(); }
+        finally { HiddenWindow.Close(); }
     }
 }

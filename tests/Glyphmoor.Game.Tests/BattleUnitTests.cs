@@ -393,28 +393,29 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
-    public void Coin_texts_of_a_burst_come_at_0_then_both_at_0_3()
+    public void A_burst_of_coin_texts_rises_as_one_total_and_a_later_hit_takes_the_next_lane()
     {
         var e = f.Enemy(animal_type.human, new Vector3(0, 0, 10), hp: 1000);
         f.Fight();
         f.Seconds(1f);
-        float t0 = GameTime.time;
-        var shownAt = new float?[3];
-        void Watch()
-        {
-            for (int i = 0; i < 3; i++)
-                if (shownAt[i] == null && e.txt_moneys[i].gameObject.activeSelf) shownAt[i] = GameTime.time - t0;
-        }
+        var shown = new bool[3];
+        void Watch() { for (int i = 0; i < 3; i++) shown[i] |= e.txt_moneys[i].gameObject.activeSelf; }
+        long paid = LevelControl.instance!.coin;
+        // Three hits in a fifth of a second: the second and third come at 0.3 s, while the first still rises.
         e.TakeDamage(10, false); Watch();
         for (int i = 0; i < 6; i++) { f.Frames(1); Watch(); }
         e.TakeDamage(10, false); Watch();
         for (int i = 0; i < 6; i++) { f.Frames(1); Watch(); }
         e.TakeDamage(10, false); Watch();
         for (int i = 0; i < 40; i++) { f.Frames(1); Watch(); }
-        Assert.Equal(0f, shownAt[0]!.Value, 3);
-        Assert.Equal(0.3f, shownAt[1]!.Value, 1);
-        Assert.Equal(0.3f, shownAt[2]!.Value, 1);
-        Assert.Equal(shownAt[1], shownAt[2]);
+        Assert.Equal(new[] { true, false, false }, shown);
+        Assert.Equal(BattleFx.CoinLabel(LevelControl.instance.coin - paid), e.txt_moneys[0].text);
+        // Once that total has risen, the next hit starts a text of its own, beside the first.
+        f.Seconds(1.5f);
+        e.TakeDamage(10, false);
+        f.Frames(1);
+        Assert.True(e.txt_moneys[1].gameObject.activeSelf);
+        Assert.NotEqual(((RectTransform)e.txt_moneys[0].transform).anchoredPosition.X, ((RectTransform)e.txt_moneys[1].transform).anchoredPosition.X);
     }
 
     [Theory]

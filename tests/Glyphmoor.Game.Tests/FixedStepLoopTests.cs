@@ -48,6 +48,29 @@ public class FixedStepLoopTests : IDisposable
     }
 
     [Fact]
+    public void With_the_game_paused_what_ignores_the_time_scale_keeps_to_real_time_over_uneven_frames()
+    {
+        var (host, loop) = NewLoop();
+        using var _ = host;
+        GameTime.timeScale = 0f;
+        double real = 0, realCall = -1, scaledCall = -1;
+        Tweens.DelayedCall(1f, () => realCall = real, ignoreTimeScale: true);
+        Tweens.DelayedCall(1f, () => scaledCall = real, ignoreTimeScale: false);
+        var rng = new Random(9);
+        while (real < 2)
+        {
+            double dt = rng.NextDouble() * 0.04;
+            real += dt;
+            loop.Advance(dt);
+        }
+        // Due after a second of real time: within a step and a frame of it.
+        Assert.InRange(realCall, 1.0, 1.0 + GameHost.FixedStepSeconds + 0.04);
+        Assert.Equal(-1, scaledCall);
+        Assert.Equal(0f, GameTime.time);
+        Assert.Equal(real, GameTime.unscaledTime, 1);
+    }
+
+    [Fact]
     public void Quick_taps_queued_in_one_frame_reach_the_game_one_press_and_one_release_a_step_in_arrival_order()
     {
         var (host, loop) = NewLoop();

@@ -89,4 +89,16 @@ public class ShopPopupTests : IDisposable
         Assert.Equal(0, packs[1].Watched);
         Assert.Contains(ResultRig.Toasts, t => t.StartsWith("Try again"));
     }
+    [Fact]
+    public void Near_the_end_of_the_range_a_pack_stays_positive_and_the_balance_stops_at_the_end()
+    {
+        var (host, packs) = OpenShop();
+        UIController.RecruitPriceSource = () => long.MaxValue / 3;
+        Assert.All(packs, p => Assert.True(p.Amount() > 0));
+        Prefs.SetString("long_coin", (long.MaxValue - 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AdsTestRig.WaitForAds(host);
+        host.Click(packs[0].btn_buy!);
+        ResultRig.WatchVideo(host);
+        Assert.Equal(long.MaxValue, ResultRig.UI.long_coin);
+    }
 }

@@ -219,3 +219,30 @@ public class SoundBankTests : IDisposable
         }
     }
 }
+
+public class SoundBankLoudnessTests
+{
+    // The ticks and the two fanfares keep their own peaks; everything else is levelled.
+    private static readonly string[] ByPeak = { "click", "reward_click", "wheel", "win", "lose" };
+
+    [Fact]
+    public void Every_levelled_clip_is_within_3_dB_of_the_common_loudness_over_its_body()
+    {
+        var off = new List<string>();
+        foreach (var c in SoundBank.Shared.All.Where(c => !ByPeak.Contains(c.name)))
+        {
+            double db = 20 * Math.Log10(SoundSynth.Body(c.samples) / SoundSynth.BodyRms);
+            if (Math.Abs(db) > 3) off.Add($"{c.name} {db:+0.0;-0.0} dB");
+            Assert.True(c.samples.Max(MathF.Abs) <= SoundSynth.LevelledPeakCap + 1e-4f, $"{c.name} peaks over the cap");
+        }
+        Assert.True(off.Count == 0, string.Join(", ", off));
+    }
+
+    [Fact]
+    public void The_body_ignores_a_long_quiet_tail()
+    {
+        var loud = Enumerable.Range(0, 4410).Select(i => 0.5f * MathF.Sin(i * 0.1f)).ToArray();
+        var withTail = loud.Concat(new float[44100]).ToArray();
+        Assert.Equal(SoundSynth.Body(loud), SoundSynth.Body(withTail), 3);
+    }
+}

@@ -39,13 +39,15 @@ public static class BenchRenderVerb
         return cmd;
     }
 
+    /// <summary>The benchmark's window, open for the length of a run.</summary>
+    private static GameWindow window = null!;
+
     private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
-        Raylib.InitWindow(w, h, "Glyphmoor bench");
-        if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
-        Raylib.SetTargetFPS(0);
+        try { window = GameWindow.Open(new GameWindowOptions(w, h, "Glyphmoor bench") { VSync = false }); }
+        catch (WindowUnavailableException e) { Log.Error("cannot open a window: " + e.Message); return 1; }
         var renderer = new FrameRenderer();
         using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h, Store = battle ? BattleStore() : null });
         host.StartToGame();
@@ -63,14 +65,14 @@ public static class BenchRenderVerb
             sw.Restart();
             World.Tick(1f / 60f);
             parts3[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             var cam0 = Camera.main!;
             Raylib.ClearBackground(SpriteArt.ToRl(cam0.backgroundColor));
             renderer.Scene.Draw(cam0, w, h);
             parts3[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
             renderer.Ui.Draw(w, h);
             parts3[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         });
         int totalFrames = frames + 20;
@@ -79,11 +81,11 @@ public static class BenchRenderVerb
         // discs, particles, the sorting) without the tick and the UI.
         var scene3d = Time(frames, () =>
         {
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             var cam2 = Camera.main!;
             Raylib.ClearBackground(SpriteArt.ToRl(cam2.backgroundColor));
             renderer.Scene.Draw(cam2, w, h);
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         });
         long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocTick = 0, allocScene = 0;
         for (int i = 0; i < 60; i++)
@@ -92,26 +94,26 @@ public static class BenchRenderVerb
             World.Tick(1f / 60f);
             long t1 = GC.GetAllocatedBytesForCurrentThread();
             allocTick += t1 - t0;
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             var cam1 = Camera.main!;
             Raylib.ClearBackground(SpriteArt.ToRl(cam1.backgroundColor));
             renderer.Scene.Draw(cam1, w, h);
             allocScene += GC.GetAllocatedBytesForCurrentThread() - t1;
             renderer.Ui.Draw(w, h);
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         }
         long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
         if (shotPath != null)
         {
-            Raylib.BeginDrawing(); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); Raylib.EndDrawing();
+            GlFrame.Begin(w, h); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); GlFrame.End(); window.Swap();
         }
         // One frame's 2D overlay as the UI pass issues it, for the bare loop that draws the HUD too.
         var overlay = new Draw2DRecording();
-        Raylib.BeginDrawing();
+        GlFrame.Begin(w, h);
         Draw2D.Recorder = overlay;
         try { renderer.Draw(w, h); }
         finally { Draw2D.Recorder = null; }
-        Raylib.EndDrawing();
+        GlFrame.End(); window.Swap();
         var (overlayDraws, overlayTriangles) = BatchCount(overlay);
         var calls = renderer.Scene.LastDrawCalls;
         var verts = renderer.Scene.LastVertexCount;
@@ -133,7 +135,7 @@ public static class BenchRenderVerb
         material.Shader = shader.Shader;
         void DrawBareMeshes()
         {
-            Raylib.BeginMode3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
+            GlFrame.Begin3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
             Rlgl.EnableShader(shader.Shader.Id);
             shader.SetLighting(SceneLighting.Default);
             foreach (var (mesh, world, color) in parts)
@@ -141,33 +143,33 @@ public static class BenchRenderVerb
                 unsafe { material.Maps[(int)MaterialMapIndex.Diffuse].Color = SpriteArt.ToRl(color); }
                 Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
             }
-            Raylib.EndMode3D();
+            GlFrame.End3D();
         }
         var bare = Time(frames, () =>
         {
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             Raylib.ClearBackground(bg);
             DrawBareMeshes();
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         });
 
         // 2b. The same, then the recorded overlay replayed call by call: the work the game's frame does,
         // without the tick, the tree walk and the layout.
         var bareOverlay = Time(frames, () =>
         {
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             Raylib.ClearBackground(bg);
             DrawBareMeshes();
             overlay.Replay();
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         });
         // The overlay alone over a cleared screen: what the HUD costs with nothing of the game around it.
         var overlayOnly = Time(frames, () =>
         {
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             Raylib.ClearBackground(bg);
             overlay.Replay();
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         });
         // What each kind of shape costs: the overlay replayed without it, the best of four interleaved tries.
         var split = new List<(string what, double ms)>();
@@ -185,7 +187,7 @@ public static class BenchRenderVerb
                 for (int v = 0; v < kinds.Length; v++)
                 {
                     ulong skip = kinds[v].skip;
-                    var t = Time(Math.Max(50, frames / 4), () => { Raylib.BeginDrawing(); Raylib.ClearBackground(bg); if (skip != ulong.MaxValue) overlay.Replay(skip); Raylib.EndDrawing(); });
+                    var t = Time(Math.Max(50, frames / 4), () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); if (skip != ulong.MaxValue) overlay.Replay(skip); GlFrame.End(); window.Swap(); });
                     best[v] = Math.Min(best[v], Median(t));
                 }
             for (int v = 0; v < kinds.Length; v++) split.Add((kinds[v].name, best[v]));
@@ -194,10 +196,10 @@ public static class BenchRenderVerb
         // The game's UI pass alone over a cleared screen, on the same still frame.
         var uiOnly = Time(frames, () =>
         {
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             Raylib.ClearBackground(bg);
             renderer.Ui.Draw(w, h);
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         });
 
         // CPU side only: the UI pass's submit (walk, layout, batch filling) beside the replay's, each up to
@@ -224,7 +226,7 @@ public static class BenchRenderVerb
         batch.Upload(merged.ToArray(), mergedIdx.ToArray());
         var mergedTimes = Time(frames, () =>
         {
-            Raylib.BeginDrawing();
+            GlFrame.Begin(w, h);
             Raylib.ClearBackground(bg);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableShader(shader.Shader.Id);
@@ -236,7 +238,7 @@ public static class BenchRenderVerb
             Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
             batch.Draw(0, 0, mergedIdx.Count);
             Rlgl.DisableShader(); Rlgl.DisableDepthTest();
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
         });
 
         Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
@@ -265,7 +267,7 @@ public static class BenchRenderVerb
         batch.Dispose();
         foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
         renderer.Dispose();
-        Raylib.CloseWindow();
+        window.Dispose();
         return 0;
     }
 
@@ -300,12 +302,12 @@ public static class BenchRenderVerb
                 int n = 0;
                 var t = Time(Math.Max(50, frames / 4), () =>
                 {
-                    Raylib.BeginDrawing();
+                    GlFrame.Begin(w, h);
                     Raylib.ClearBackground(bg);
                     sw.Restart();
                     if (v == 0) bare(); else scene.Draw(Camera.main!, w, h);
                     submit += sw.Elapsed.TotalMilliseconds; n++;
-                    Raylib.EndDrawing();
+                    GlFrame.End(); window.Swap();
                 });
                 set(scene, false);
                 results[v].Add(Median(t));
@@ -371,7 +373,7 @@ public static class BenchRenderVerb
     {
         Rlgl.DrawRenderBatchActive();
         var batch = Rlgl.LoadRenderBatch(1, 1 << 16);
-        Raylib.BeginDrawing();
+        GlFrame.Begin(GlFrame.ScreenWidth, GlFrame.ScreenHeight);
         Rlgl.SetRenderBatchActive(&batch);
         overlay.Replay(Bit(Draw2DKind.Flush));
         int draws = 0, triangles = 0;
@@ -384,7 +386,7 @@ public static class BenchRenderVerb
         }
         Rlgl.DrawRenderBatch(&batch);
         Rlgl.SetRenderBatchActive(null);
-        Raylib.EndDrawing();
+        GlFrame.End(); window.Swap();
         Rlgl.UnloadRenderBatch(batch);
         return (draws, triangles);
     }
@@ -397,12 +399,12 @@ public static class BenchRenderVerb
         var sw = new Stopwatch();
         for (int i = -20; i < frames; i++)
         {
-            Raylib.BeginDrawing(); Raylib.ClearBackground(bg);
+            GlFrame.Begin(GlFrame.ScreenWidth, GlFrame.ScreenHeight); Raylib.ClearBackground(bg);
             sw.Restart(); a(); double ea = sw.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
-            Raylib.BeginDrawing(); Raylib.ClearBackground(bg);
+            GlFrame.End(); window.Swap();
+            GlFrame.Begin(GlFrame.ScreenWidth, GlFrame.ScreenHeight); Raylib.ClearBackground(bg);
             sw.Restart(); b(); double eb = sw.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
+            GlFrame.End(); window.Swap();
             if (i >= 0) { ta[i] = ea; tb[i] = eb; }
         }
         Array.Sort(ta); Array.Sort(tb);

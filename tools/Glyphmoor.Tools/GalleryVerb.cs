@@ -23,16 +23,18 @@ public static class GalleryVerb
         var screenshot = new Option<string[]>("--screenshot") { Description = "Save a PNG of the frame to PATH (pair each with --at; repeatable)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var at = new Option<double[]>("--at") { Description = "Seconds from the start at which the screenshot in the same position is taken", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var quitAfter = new Option<double?>("--quit-after") { Description = "Close the window after this many seconds" };
+        var (capture, captureAt, captureSeconds) = Glyphmoor.Desktop.Cli.CommandLine.CaptureOptions();
 
         var cmd = new Command("gallery", "Open one screen or popup alone (for looking at it and for screenshots)");
         cmd.Arguments.Add(name);
-        foreach (var o in new Option[] { list, saveDir, size, screenshot, at, quitAfter }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { list, saveDir, size, screenshot, at, capture, captureAt, captureSeconds, quitAfter }) cmd.Options.Add(o);
         cmd.Validators.Add(r =>
         {
             if (r.GetValue(list)) return;
             if (string.IsNullOrWhiteSpace(r.GetValue(name))) r.AddError("gallery wants the name of an entry (see --list)");
             if (r.GetValue(size) is string text && !PlayOptions.TryParseSize(text, out _, out _, out var err)) r.AddError(err);
             if (!PlayOptions.TryPairScreenshots(r.GetValue(screenshot) ?? Array.Empty<string>(), r.GetValue(at) ?? Array.Empty<double>(), out _, out var err2)) r.AddError(err2);
+            if (!PlayOptions.TryPairCaptures(r.GetValue(capture) ?? Array.Empty<string>(), r.GetValue(captureAt) ?? Array.Empty<double>(), r.GetValue(captureSeconds) ?? PlayOptions.DefaultCaptureSeconds, out _, out var err3)) r.AddError(err3);
         });
         cmd.SetAction(parse =>
         {
@@ -57,6 +59,7 @@ public static class GalleryVerb
                 Width = w,
                 Height = h,
                 Screenshots = shots,
+                Captures = Glyphmoor.Desktop.Cli.CommandLine.Captures(parse, capture, captureAt, captureSeconds),
                 QuitAfter = parse.GetValue(quitAfter),
                 Gallery = entry,
                 StartGallery = (host, store) => Start(host, store, entry),

@@ -34,8 +34,9 @@ public static class SpriteSheetVerb
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
-        Raylib.InitWindow(w, h, "Glyphmoor sprites");
-        if (!Raylib.IsWindowReady()) { Log.Error("cannot open a window"); return 1; }
+        GameWindow window;
+        try { window = GameWindow.Open(new GameWindowOptions(w, h, "Glyphmoor sprites") { VSync = false }); }
+        catch (WindowUnavailableException e) { Log.Error("cannot open a window: " + e.Message); return 1; }
         var renderer = new FrameRenderer();
         EngineRun.Reset();
         Screen.width = w; Screen.height = h;
@@ -46,14 +47,14 @@ public static class SpriteSheetVerb
         renderer.Portraits.Render("portrait/standin", model, 256, Color.Hex("#FFE9B0"));
         for (int i = 0; i < 3; i++) World.Tick(1f / 60f);
         // Two frames: the first asks for the unit portrait, the second shows it.
-        Raylib.BeginDrawing(); renderer.Draw(w, h); Raylib.EndDrawing();
-        Raylib.BeginDrawing();
+        GlFrame.Begin(w, h); renderer.Draw(w, h); GlFrame.End(); window.Swap();
+        GlFrame.Begin(w, h);
         renderer.Draw(w, h);
         DesktopApp.Save(path);
-        Raylib.EndDrawing();
+        GlFrame.End(); window.Swap();
         Console.WriteLine(path);
         renderer.Dispose();
-        Raylib.CloseWindow();
+        window.Dispose();
         return File.Exists(path) ? 0 : 1;
     }
 

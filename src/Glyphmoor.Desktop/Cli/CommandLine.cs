@@ -25,6 +25,7 @@ public static class CommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
         var screenshot = new Option<string[]>("--screenshot") { Description = "Save a PNG of the frame to PATH (pair each with --at; repeatable)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
         var at = new Option<double[]>("--at") { Description = "Seconds from the start at which the screenshot in the same position is taken", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var (capture, captureAt, captureSeconds) = CaptureOptions();
         var quitAfter = new Option<double?>("--quit-after") { Description = "Close the window after this many seconds" };
         var inputScript = new Option<string?>("--input-script") { Description = InputScriptHelp };
         var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
@@ -34,12 +35,13 @@ public static class CommandLine
 
         var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
         VersionText.Install(root);
-        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, quitAfter, inputScript, record, verbose, msaa, startupReport }) root.Options.Add(o);
+        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, capture, captureAt, captureSeconds, quitAfter, inputScript, record, verbose, msaa, startupReport }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             var shots = r.GetValue(screenshot) ?? Array.Empty<string>();
             var times = r.GetValue(at) ?? Array.Empty<double>();
             if (!PlayOptions.TryPairScreenshots(shots, times, out _, out var err)) r.AddError(err);
+            if (!PlayOptions.TryPairCaptures(r.GetValue(capture) ?? Array.Empty<string>(), r.GetValue(captureAt) ?? Array.Empty<double>(), r.GetValue(captureSeconds) ?? PlayOptions.DefaultCaptureSeconds, out _, out var cerr)) r.AddError(cerr);
             if (r.GetValue(quitAfter) is double q && (q < 0 || double.IsNaN(q))) r.AddError("--quit-after must be zero or more seconds");
         });
 
@@ -56,6 +58,7 @@ public static class CommandLine
                 SizeGiven = parse.GetResult(size) is { Implicit: false },
                 Fullscreen = parse.GetValue(fullscreen),
                 Screenshots = shots,
+                Captures = Captures(parse, capture, captureAt, captureSeconds),
                 QuitAfter = parse.GetValue(quitAfter),
                 InputScript = parse.GetValue(inputScript),
                 Record = parse.GetValue(record),
@@ -68,5 +71,16 @@ public static class CommandLine
 
         foreach (var make in Verbs.All) root.Subcommands.Add(make());
         return root;
+    }
+    /// <summary>The animated-capture options, shared by play and the gallery.</summary>
+    public static (Option<string[]> capture, Option<double[]> at, Option<double?> seconds) CaptureOptions() => (
+        new Option<string[]>("--capture") { Description = "Save an animated PNG of the window's frames to PATH (pair each with --capture-at; repeatable)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false },
+        new Option<double[]>("--capture-at") { Description = "Seconds from the start at which the capture in the same position begins", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false },
+        new Option<double?>("--capture-seconds") { Description = $"How long each capture runs (default {PlayOptions.DefaultCaptureSeconds} s)" });
+
+    public static IReadOnlyList<CaptureRequest> Captures(ParseResult parse, Option<string[]> capture, Option<double[]> at, Option<double?> seconds)
+    {
+        PlayOptions.TryPairCaptures(parse.GetValue(capture) ?? Array.Empty<string>(), parse.GetValue(at) ?? Array.Empty<double>(), parse.GetValue(seconds) ?? PlayOptions.DefaultCaptureSeconds, out var pairs, out _);
+        return pairs;
     }
 }

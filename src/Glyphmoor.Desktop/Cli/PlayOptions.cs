@@ -6,6 +6,9 @@ namespace Glyphmoor.Desktop.Cli;
 /// <summary>A screenshot to save once the run clock reaches <see cref="AtSeconds"/>.</summary>
 public readonly record struct ScreenshotRequest(string Path, double AtSeconds);
 
+/// <summary>A short animated capture of the window's frames from <see cref="FromSeconds"/> on the run clock.</summary>
+public readonly record struct CaptureRequest(string Path, double FromSeconds, double Seconds);
+
 /// <summary>What the play command was asked to do.</summary>
 public sealed class PlayOptions
 {
@@ -17,6 +20,7 @@ public sealed class PlayOptions
     public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
+    public IReadOnlyList<CaptureRequest> Captures { get; init; } = Array.Empty<CaptureRequest>();
     public double? QuitAfter { get; init; }
     public string? InputScript { get; init; }
     public bool Verbose { get; init; }
@@ -35,6 +39,24 @@ public sealed class PlayOptions
     public string? Gallery { get; init; }
     /// <summary>Starts the gallery entry on the host in place of the game; false when there is no such entry.</summary>
     public Func<Glyphmoor.Game.GameHost, Glyphmoor.Engine.IKeyValueStore, bool>? StartGallery { get; init; }
+
+    public const double DefaultCaptureSeconds = 3;
+
+    /// <summary>Pairs each --capture path with its --capture-at start; every capture lasts <paramref name="seconds"/> (0.1..30).</summary>
+    public static bool TryPairCaptures(IReadOnlyList<string> paths, IReadOnlyList<double> starts, double seconds, out List<CaptureRequest> pairs, out string error)
+    {
+        pairs = new List<CaptureRequest>();
+        error = "";
+        if (paths.Count != starts.Count) { error = $"every --capture needs its own --capture-at (got {paths.Count} capture(s) and {starts.Count} start(s))"; return false; }
+        if (!(seconds >= 0.1 && seconds <= 30)) { error = "--capture-seconds must be between 0.1 and 30"; return false; }
+        for (int i = 0; i < paths.Count; i++)
+        {
+            if (string.IsNullOrWhiteSpace(paths[i])) { error = "--capture wants a file path"; return false; }
+            if (!(starts[i] >= 0)) { error = "--capture-at must be zero or more seconds"; return false; }
+            pairs.Add(new CaptureRequest(Path.GetFullPath(paths[i]), starts[i], seconds));
+        }
+        return true;
+    }
 
     /// <summary>"WxH" (also "W×H" or "W,H"), both between 64 and 8192.</summary>
     public static bool TryParseSize(string text, out int width, out int height, out string error)

@@ -13,5 +13,6 @@ public static class Verbs
     {
         EventsVerb.Create,
         ReplayVerb.Create,
+        SoundBankVerb.Create,
     };
 }

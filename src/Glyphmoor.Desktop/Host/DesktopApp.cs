@@ -9,11 +9,11 @@ using Raylib_cs;
 namespace Glyphmoor.Desktop.Host;
 
 /// <summary>
-/// The game in a Raylib window: each frame it queues the pointer (mouse or input script) and the screen
-/// size, advances the world in whole fixed steps by the frame's real time (see <see cref="FixedStepLoop"/>)
-/// and draws the latest state the scenes hold. Minimising is the app going to
-/// the background, restoring is it coming back, closing is it quitting. F11 toggles fullscreen; Esc closes
-/// the topmost popup.
+/// The game in a native window (<see cref="GameWindow"/>): each frame it takes the window's events into the
+/// input queue, advances the world in whole fixed steps by the frame's real time (see <see cref="FixedStepLoop"/>),
+/// the queued input fed a step at a time (see <see cref="InputQueue"/>; or the input script), and draws the
+/// latest state the scenes hold. Minimising is the app going to the background, restoring is it coming back,
+/// closing is it quitting. Keys and pad buttons: see <see cref="KeyControls"/>.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
@@ -32,8 +32,13 @@ public sealed class DesktopApp : IDisposable
     public const int RecordingsKept = 5;
     private readonly FrameRenderer renderer;
     private readonly RaylibAudioDevice audio;
+    private readonly GameWindow window;
+    private readonly InputQueue input = new();
+    private readonly PointerRouter router;
+    private readonly KeyControls keys;
     private readonly ScriptedPointer? script;
     private readonly Queue<ScreenshotRequest> shots;
+    private readonly FrameCapture capture;
     private readonly FixedStepLoop loop;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
@@ -61,7 +66,12 @@ public sealed class DesktopApp : IDisposable
             Log.Error($"cannot open a window: {e.Message}; nothing was played");
             return 1;
         }
-        using (app) return app.Loop();
+        using (app)
+        {
+            // A failure nothing else caught: written down, and the quit path (which saves) is not run.
+            try { return app.Loop(); }
+            catch (Exception e) { return CrashGuard.Report(e, "on the game's thread"); }
+        }
     }
 
     private DesktopApp(PlayOptions options)
@@ -75,6 +85,7 @@ public sealed class DesktopApp : IDisposable
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
         logFile = OpenLog(saveDir);
+        CrashGuard.LogPath = Path.Combine(saveDir, "glyphmoor.log");
         if (logFile != null)
         {
             var console = Log.Sink;
@@ -94,9 +105,8 @@ public sealed class DesktopApp : IDisposable
             }
         }
         shots = new Queue<ScreenshotRequest>(options.Screenshots);
+        capture = new FrameCapture(options.Captures);
 
-        // Raylib crashes instead of failing when X11 has no display to talk to; say so plainly instead.
-        if (NoDisplay()) throw new WindowUnavailableException("no display (DISPLAY and WAYLAND_DISPLAY are not set; on a machine without a screen run it under Xvfb, e.g. xvfb-run)");
         // Opening a window on a software renderer takes a good part of the start-up; the font atlases
         // and the save file need no GL context, so they get ready on worker threads meanwhile.
         FontSource.Prepare();
@@ -105,25 +115,29 @@ public sealed class DesktopApp : IDisposable
         // A replay plays on a copy of the save it recorded, in memory: the player's save is not opened.
         var opening = options.Replay != null ? Task.FromResult<SqliteKeyValueStore?>(null) : Task.Run<SqliteKeyValueStore?>(() => new SqliteKeyValueStore(storePath));
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         // The window opens where and as big as it was last closed, unless --size says otherwise; a
         // gallery picture always has the size it was asked for.
         rememberPlacement = options.Gallery == null && options.Replay == null;
         var saved = rememberPlacement ? WindowPlacement.Load(saveDir) : null;
         bool restoreSize = saved != null && !options.SizeGiven;
-        Raylib.InitWindow(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor");
-        if (!Raylib.IsWindowReady()) { CloseWhenOpened(opening); throw new WindowUnavailableException("the display refused an OpenGL 3.3 window (without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)"); }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        SetWindowIcon();
-        if (saved != null) Restore(saved.Value, restoreSize);
-        // Esc belongs to the game (it closes popups); only the window's close button quits.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.VSync ? (hz > 0 ? hz : 60) : 0);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        try
+        {
+            window = GameWindow.Open(new GameWindowOptions(restoreSize ? saved!.Value.Width : options.Width, restoreSize ? saved!.Value.Height : options.Height, "Glyphmoor")
+            {
+                VSync = options.VSync,
+                Msaa = options.Msaa,
+                // A first start on a small screen must show the whole board; a size asked for is kept.
+                FitToWorkArea = !restoreSize && !options.SizeGiven && options.Gallery == null && options.Replay == null,
+            });
+        }
+        catch (WindowUnavailableException) { CloseWhenOpened(opening); throw; }
+        window.SetMinimumSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowIcon(window);
+        if (saved != null) window.Restore(saved.Value, restoreSize);
+        if (options.Fullscreen) window.ToggleFullscreen();
+        // A replay plays only what it recorded; a script plays the pointer, the keys still work.
+        router = new PointerRouter(input, WindowToCanvas) { PointerMuted = script != null, KeysMuted = options.Replay != null };
+        keys = new KeyControls(input, window) { CloseTopPopup = () => loop!.Enqueue(GameInput.BackKey) };
 
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();
@@ -144,17 +158,23 @@ public sealed class DesktopApp : IDisposable
         var clockStart = GameClock.SystemNow();
         host = new GameHost(new GameHostOptions
         {
-            Store = store, Seed = options.Seed, ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(),
+            Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight,
             Clock = () => loop!.Now(), Language = () => language, Zone = () => zone,
         });
         loop = new FixedStepLoop(host, clockStart) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
-        if (script != null) loop.BeforeStep = () => script.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
+        // Each step takes the next of the window's events (a press or a release a step at most), and the
+        // script's when one plays.
+        loop.BeforeStep = () =>
+        {
+            script?.Feed(clock + host.FixedStep / 2, GameHost.CanvasToScreen, QueuePointer);
+            input.FeedStep((canvas, down) => QueuePointer(GameHost.CanvasToScreen(canvas), down), keys.Press);
+        };
         if (options.Gallery == null)
         {
             recorder = StartRecording(new Recording
             {
                 Version = Recording.BuildVersion(), Tables = Recording.TablesHash(), Seed = options.Seed,
-                ScreenWidth = Raylib.GetScreenWidth(), ScreenHeight = Raylib.GetScreenHeight(), ClockStart = clockStart,
+                ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight, ClockStart = clockStart,
                 Language = language, ZoneId = zone.Id, Save = StoreSnapshot.Capture(store!),
             });
             loop.Sink = recorder;
@@ -165,14 +185,14 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The game's icon (carried inside the executable) on the window, for the task bar and the window list.</summary>
-    private static void SetWindowIcon()
+    private static void SetWindowIcon(GameWindow window)
     {
         using var stream = typeof(DesktopApp).Assembly.GetManifestResourceStream("Glyphmoor.Icon.png");
         if (stream == null) return;
         var png = new byte[stream.Length];
         stream.ReadExactly(png);
         var icon = Raylib.LoadImageFromMemory(".png", png);
-        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+        if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8) window.SetIcon(icon);
         Raylib.UnloadImage(icon);
     }
 
@@ -183,16 +203,17 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private RecordingWriter? StartRecording(Recording header)
     {
-        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
+        string path = options.Record ?? Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
         try
         {
+            path = Path.GetFullPath(path);
             var writer = new RecordingWriter(path, header);
             Log.Debug($"recording this game to {path}");
             return writer;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"this game is not recorded: {path}: {e.Message}");
+            Log.Error($"this game is not recorded: '{path}': {e.Message}");
             return null;
         }
     }
@@ -252,33 +273,22 @@ public sealed class DesktopApp : IDisposable
     private readonly bool rememberPlacement;
     private WindowPlacement? placement;
 
-    private static void Restore(WindowPlacement saved, bool withSize)
-    {
-        int m = MonitorUnder(saved);
-        var pos = Raylib.GetMonitorPosition(m);
-        var fit = saved.FitTo((int)pos.X, (int)pos.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-        if (withSize && (fit.Width != saved.Width || fit.Height != saved.Height)) Raylib.SetWindowSize(fit.Width, fit.Height);
-        Raylib.SetWindowPosition(fit.X, fit.Y);
-        Log.Debug($"window placed at {fit.X},{fit.Y}{(withSize ? $" size {fit.Width}x{fit.Height}" : "")}");
-    }
-
-    /// <summary>The monitor the saved window's top-left corner lies on; the current one when none does any more.</summary>
-    private static int MonitorUnder(WindowPlacement p)
-    {
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
-        {
-            var pos = Raylib.GetMonitorPosition(m);
-            if (p.X >= pos.X && p.Y >= pos.Y && p.X < pos.X + Raylib.GetMonitorWidth(m) && p.Y < pos.Y + Raylib.GetMonitorHeight(m)) return m;
-        }
-        return Raylib.GetCurrentMonitor();
-    }
-
     /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display.</summary>
     public static bool NoDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
-        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return string.IsNullOrEmpty(NativeVariable("DISPLAY")) && string.IsNullOrEmpty(NativeVariable("WAYLAND_DISPLAY"));
     }
+
+    /// <summary>The process's environment as the window library reads it (a native setenv shows here, unlike in .NET's copy).</summary>
+    public static string? NativeVariable(string name)
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GetEnv(name)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Environment.GetEnvironmentVariable(name); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr GetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
 
     private static StreamWriter? OpenLog(string dir)
     {
@@ -300,11 +310,12 @@ public sealed class DesktopApp : IDisposable
     {
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (window.CloseRequested) break;
             Frame();
             if (options.QuitAfter is double q && clock >= q - 1e-9) break;
             if (replay != null && replay.Done)
             {
+                capture.Flush();
                 replay.Finish();
                 var result = replay.ResultJson();
                 Console.WriteLine(result);
@@ -316,6 +327,7 @@ public sealed class DesktopApp : IDisposable
                 return 0;
             }
         }
+        capture.Flush();
         if (replay != null) return 0;
         loop.Enqueue(GameInput.QuitApp);
         loop.ApplyPending(all: true);
@@ -326,23 +338,23 @@ public sealed class DesktopApp : IDisposable
     private void Frame()
     {
         HandleWindow();
-        double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+        double dt = Math.Clamp(window.FrameTime(), 0f, MaxFrameStep);
         if (minimised)
         {
             // In the background the game does not run; keep the loop cheap until it comes back.
-            Raylib.BeginDrawing();
-            Raylib.EndDrawing();
             Thread.Sleep(30);
             return;
         }
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        CrashGuard.MaybeFail(clock);
+        // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
+        int w = window.PixelWidth, h = window.PixelHeight;
+        Screen.dpi = 96f * window.PixelDensity;
         if (replay != null) { }
         else if (w != lastWidth || h != lastHeight)
         {
             (lastWidth, lastHeight) = (w, h);
             loop.Enqueue(GameInput.ScreenSize(w, h));
         }
-        if (script == null && replay == null) QueuePointer(Coords.FlipY(Raylib.GetMousePosition(), h), Raylib.IsMouseButtonDown(MouseButton.Left));
         int sceneBefore = options.StartupReport ? SceneManager.GetActiveScene().buildIndex : 0;
         long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var jitBefore = options.StartupReport ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : TimeSpan.Zero;
@@ -360,16 +372,18 @@ public sealed class DesktopApp : IDisposable
         audio.Update();
 
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        try { renderer.Draw(w, h); }
+        GlFrame.Begin(w, h);
+        try { renderer.Draw(w, h); keys.DrawCursor(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Something in the scene the renderer cannot draw: say so (once per kind) and keep the game running.
             if (drawFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e, "drawing the frame");
         }
         TakeDueScreenshots();
+        capture.Offer(clock);
         var submitted = options.StartupReport ? System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) : TimeSpan.Zero;
-        Raylib.EndDrawing();
+        GlFrame.End();
+        window.Swap();
         if (options.StartupReport)
         {
             // The splash's own frames after the first: work done ahead must not make them stutter.
@@ -404,15 +418,17 @@ public sealed class DesktopApp : IDisposable
 
     private void HandleWindow()
     {
-        bool min = Raylib.IsWindowMinimized();
+        window.PollEvents(router);
+        bool min = window.Minimised;
         if (min != minimised)
         {
             minimised = min;
             Log.Debug(min ? "window minimised: pausing" : "window restored: resuming");
             if (replay == null)
             {
+                // The game hears it now, after whatever input came before it: no step runs in the background.
                 loop.Enqueue(GameInput.PauseApp(min));
-                loop.ApplyPending(all: false);
+                loop.ApplyPending(all: true);
             }
             // The sound goes quiet with the game (a playing clip would otherwise run on in the background);
             // whatever pause the game itself had set is given back on return.
@@ -420,15 +436,12 @@ public sealed class DesktopApp : IDisposable
             else AudioListener.pause = audioWasPaused;
             audio.Update();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && replay == null) loop.Enqueue(GameInput.BackKey);
         // Only a plain window's place is worth remembering: not a minimised or fullscreen one.
-        if (!min && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
-        {
-            var p = Raylib.GetWindowPosition();
-            placement = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
+        if (!min && !window.Fullscreen) placement = window.Placement;
     }
+
+    /// <summary>Window pixels (origin top-left) to canvas units (origin bottom-left).</summary>
+    private Vector2 WindowToCanvas(Vector2 pixels) => GameHost.ScreenToCanvas(Coords.FlipY(pixels, window.PixelHeight));
 
     /// <summary>Queues the pointer's state for the next step boundary, when it changed.</summary>
     private void QueuePointer(Vector2 screen, bool down)
@@ -455,8 +468,7 @@ public sealed class DesktopApp : IDisposable
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
+            var img = GlFrame.ReadScreen();
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
             if (ok) Log.Debug($"screenshot saved: {path}");
@@ -477,17 +489,11 @@ public sealed class DesktopApp : IDisposable
         audio.Dispose();
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);
-        Raylib.CloseWindow();
+        window.Dispose();
         if (logFile != null)
         {
             Log.Sink = Log.DefaultSink;
             logFile.Dispose();
         }
     }
-}
-
-/// <summary>The window (or its GL context) could not be created.</summary>
-public sealed class WindowUnavailableException : Exception
-{
-    public WindowUnavailableException(string reason) : base(reason) { }
 }

@@ -4,10 +4,10 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Desktop.Host;
 
-public enum InputKind { Down, Move, Up }
+public enum InputKind { Down, Move, Up, Key }
 
-/// <summary>One timed pointer event; the point is in canvas units (1080 × 1920, origin bottom-left, y up).</summary>
-public readonly record struct InputEvent(double Time, InputKind Kind, Vector2 Point);
+/// <summary>One timed input event: a pointer's, with its point in canvas units (1080 × 1920, origin bottom-left, y up), or a key's.</summary>
+public readonly record struct InputEvent(double Time, InputKind Kind, Vector2 Point, GameKey Key = GameKey.None);
 
 /// <summary>
 /// Timed pointer events read from a text file (see <c>--help</c> for the format). A bad line is logged

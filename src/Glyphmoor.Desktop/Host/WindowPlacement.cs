@@ -76,4 +76,21 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         int y = Math.Clamp(Y, my, my + mh - grab);
         return new WindowPlacement(x, y, w, h);
     }
+
+    /// <summary>Room the window system's title bar and frame take around a window's inside.</summary>
+    public const int FrameAllowance = 48;
+
+    /// <summary>
+    /// A window of <paramref name="width"/> × <paramref name="height"/> made small enough, in the same
+    /// shape, to fit a work area of <paramref name="areaWidth"/> × <paramref name="areaHeight"/> with its
+    /// frame (never larger than asked, never under the minimum size).
+    /// </summary>
+    public static (int Width, int Height) FitInside(int width, int height, int areaWidth, int areaHeight)
+    {
+        if (areaWidth <= 0 || areaHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        float scale = MathF.Min(1f, MathF.Min((areaWidth - FrameAllowance / 3f) / width, (areaHeight - (float)FrameAllowance) / height));
+        int w = Math.Max(MinWidth, (int)MathF.Floor(width * scale));
+        int h = Math.Max(MinHeight, (int)MathF.Floor(height * scale));
+        return (w, h);
+    }
 }

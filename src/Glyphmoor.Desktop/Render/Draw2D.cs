@@ -72,13 +72,13 @@ public static class Draw2D
     public static void Scissor(int x, int y, int w, int h)
     {
         Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.Scissor, A = new Rectangle(x, y, w, h) });
-        Raylib.BeginScissorMode(x, y, w, h);
+        GlFrame.Scissor(x, y, w, h);
     }
 
     public static void EndScissor()
     {
         Recorder?.Add(new Draw2DCall { Kind = Draw2DKind.EndScissor });
-        Raylib.EndScissorMode();
+        GlFrame.EndScissor();
     }
 
     public static void Rect(Rectangle r, Color c)
@@ -275,8 +275,8 @@ public sealed class Draw2DRecording
                 case Draw2DKind.Translate: Rlgl.Translatef(c.P0.X, c.P0.Y, 0); break;
                 case Draw2DKind.Scale: Rlgl.Scalef(c.P0.X, c.P0.Y, 1); break;
                 case Draw2DKind.Rotate: Rlgl.Rotatef(c.F0, 0, 0, 1); break;
-                case Draw2DKind.Scissor: Raylib.BeginScissorMode((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height); break;
-                case Draw2DKind.EndScissor: Raylib.EndScissorMode(); break;
+                case Draw2DKind.Scissor: GlFrame.Scissor((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height); break;
+                case Draw2DKind.EndScissor: GlFrame.EndScissor(); break;
                 case Draw2DKind.Rect: Raylib.DrawRectangleRec(c.A, c.C0); break;
                 case Draw2DKind.RectRounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.I, c.C0); break;
                 case Draw2DKind.RoundedBox: Shapes.RoundedBox(c.A, c.F0, c.I, c.C0, c.F1); break;

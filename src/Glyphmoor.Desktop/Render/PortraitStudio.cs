@@ -28,10 +28,10 @@ public sealed class PortraitStudio : IDisposable
 
         var rt = Raylib.LoadRenderTexture(size, size);
         targets.Add(rt);
-        Raylib.BeginTextureMode(rt);
+        GlFrame.BeginTexture(rt);
         Raylib.ClearBackground(SpriteArt.ToRl(background ?? Engine.Color.clear));
         scene.DrawObject(model, eye, centre, Fov, 1f);
-        Raylib.EndTextureMode();
+        GlFrame.EndTexture();
         TextureRegistry.Register(key, rt);
         return rt;
     }

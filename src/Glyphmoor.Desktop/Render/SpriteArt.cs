@@ -40,7 +40,13 @@ public static class SpriteArt
     private static readonly HashSet<string> warned = new();
     private static readonly Pen pen = new(0, 0, 1, Engine.Color.white, false);
 
-    public static bool Has(string name) => sprites.ContainsKey(name) || IsSky(name);
+    public static bool Has(string name) => sprites.ContainsKey(name) || IsSky(name) || IsCutout(name);
+
+    /// <summary>
+    /// "cutout" is no picture but a dim over the whole screen with a soft rounded hole where its image
+    /// lies (the lesson's spotlight): its corner radius rounds the hole, its outline width is the soft edge.
+    /// </summary>
+    public static bool IsCutout(string name) => string.Equals(name, "cutout", StringComparison.OrdinalIgnoreCase);
     public static IEnumerable<string> Names => sprites.Keys.Append("sky");
     public static bool IsSky(string name) => string.Equals(name, "sky", StringComparison.OrdinalIgnoreCase);
 

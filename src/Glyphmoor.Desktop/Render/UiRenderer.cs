@@ -343,6 +343,29 @@ public sealed class UiRenderer
         return c;
     }
 
+    /// <summary>
+    /// The dim all round <paramref name="hole"/>: one rounded frame so wide that its outer edge lies past any
+    /// screen, whose inner edge is the hole's soft rim, and a few thin bands of rising darkness on that rim.
+    /// </summary>
+    private static void DrawCutout(Rectangle hole, Image img, Engine.Color tint)
+    {
+        const float Far = 8000f;
+        const int Bands = 6;
+        float radius = MathF.Max(0, MathF.Min(img.cornerRadius, MathF.Min(hole.Width, hole.Height) * 0.5f));
+        float soft = MathF.Max(img.outlineWidth, 0);
+        int segments = Math.Max(Segments(radius + soft), 6);
+        static Rectangle Grow(Rectangle r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
+        Draw2D.RoundedFrame(Grow(hole, soft + Far), radius + soft + Far, segments, Far, SpriteArt.ToRl(tint));
+        if (soft <= 0) return;
+        float band = soft / Bands;
+        for (int i = 0; i < Bands; i++)
+        {
+            // Band i reaches from i to i + 1 band widths out of the hole, darker the further out.
+            float alpha = tint.a * (i + 0.5f) / Bands;
+            Draw2D.RoundedFrame(Grow(hole, band * (i + 1)), radius + band * (i + 1), segments, band, SpriteArt.ToRl(tint.WithAlpha(alpha)));
+        }
+    }
+
     private void DrawImage(Image img, Rectangle rect)
     {
         var tint = EffectiveColor(img);
@@ -350,6 +373,12 @@ public sealed class UiRenderer
         if (name != null && !SpriteArt.Has(name)) { SpriteArt.WarnUnknown(name); name = null; }
         float fill = img.type == ImageType.Filled || img.fillAmount < 1f ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
         if (fill <= 0f) return;
+
+        if (name != null && SpriteArt.IsCutout(name))
+        {
+            DrawCutout(rect, img, tint);
+            return;
+        }
 
         if (name != null && SpriteArt.IsSky(name))
         {

@@ -200,6 +200,7 @@ public static class UIInput
         var button = target.GetComponent<Button>();
         if (button is not null && button.interactable && button.isActiveAndEnabled)
         {
+            if (Log.Verbose) Log.Debug($"button '{button.gameObject.name}' clicked");
             try { button.onClick.Invoke(); }
             catch (Exception e) { Physics.Report(e, button, "onClick"); }
         }

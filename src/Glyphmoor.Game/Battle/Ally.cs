@@ -195,8 +195,26 @@ public partial class Ally : Behaviour, IFighter
         return lc == null ? null : lc.targets.enemies.Nearest(lc.enemies, BattlePosition);
     }
 
+    /// <summary>How high a picked-up unit's model floats over the finger's point on the ground.</summary>
+    public const float DragLift = 0.7f;
+    private bool lifted;
+
+    /// <summary>The picked-up unit's model rises off the board and settles back when let go (looks only).</summary>
+    private void LiftWhileDragged()
+    {
+        bool held = ReferenceEquals(current, this);
+        if (!held && !lifted) return;
+        var p = body.localPosition;
+        float to = held ? DragLift : 0f;
+        float y = p.Y + (to - p.Y) * MathX.Clamp01(GameTime.unscaledDeltaTime * 18f);
+        if (!held && MathF.Abs(y) < 0.01f) { y = 0; lifted = false; }
+        else lifted = true;
+        body.localPosition = new Vector3(p.X, y, p.Z);
+    }
+
     protected override void Update()
     {
+        if (!start_attack && body != null && !EngineRun.Unseen) LiftWhileDragged();
         if (!float.IsNaN(blowAt) && GameTime.unscaledTime >= blowAt)
         {
             blowAt = float.NaN;
@@ -265,6 +283,7 @@ public partial class Ally : Behaviour, IFighter
         }
         var s = SoundControl.instance;
         BattleFx.Play(byArrow ? s?.takedamage_bowing : s?.takedamage);
+        BattleJuice.Hit(this, body, damage, hp, enemySide: false);
         if (curhp <= 0) Dead();
         BattleFx.PlayNext(atk_par_queue, transform.position);
         Vibration.Vibrate(100);
@@ -283,6 +302,7 @@ public partial class Ally : Behaviour, IFighter
         if (!win && anim != null) anim.Play(die_anim);
         LevelControl.instance?.RemoveAlly(this, true);
         BattleFx.Play(BattleFx.DeathClip);
+        BattleJuice.Died(this, enemySide: false);
         if (hp_fill != null && hp_fill.transform.parent != null) hp_fill.transform.parent.gameObject.SetActive(false);
         if (body != null) Tweens.Kill(body);
         Tweens.DelayedCall(1f, freezeAnimator!);

@@ -7,6 +7,9 @@ namespace Glyphmoor.Game;
 // What an enemy gives the player: the floating coin texts of its hits and the key it may drop.
 public partial class Enemy
 {
+    private FloatingCoinText? lastCoinText;
+    private int coinLane;
+
     /// <summary>Floats "$amount" above the enemy. Texts come at least 0.3 s apart; a burst of hits shares the next free moment.</summary>
     public IEnumerator ieShowText(long damage)
     {
@@ -26,11 +29,22 @@ public partial class Enemy
     private void ShowCoinText(long amount)
     {
         if (txt_moneys_queue.Count == 0) return;
+        text_show_at = GameTime.time;
+        // The text is looks only; its timing (which paces the next one) is kept in an unseen run too.
+        if (EngineRun.Unseen) { txt_moneys_queue.Enqueue(txt_moneys_queue.Dequeue()); return; }
+        // While the last amount is still on its way up, the new one joins it: one rising total instead of
+        // texts printed over each other.
+        if (lastCoinText != null && lastCoinText.Rising)
+        {
+            lastCoinText.Add(amount);
+            return;
+        }
         var txt = txt_moneys_queue.Dequeue();
         txt_moneys_queue.Enqueue(txt);
-        // The text is looks only; its timing (which paces the next one) is kept in an unseen run too.
-        if (!EngineRun.Unseen) FloatingCoinText.Of(txt).Show(BattleFx.CoinLabel(amount));
-        text_show_at = GameTime.time;
+        lastCoinText = FloatingCoinText.Of(txt);
+        // Each of the texts keeps its own lane, so one fading out beside a new one does not overprint it.
+        lastCoinText.lane = ++coinLane % 3 - 1;
+        lastCoinText.Show(amount);
     }
 
     /// <summary>

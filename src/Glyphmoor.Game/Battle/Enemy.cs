@@ -230,6 +230,7 @@ public partial class Enemy : Behaviour, IFighter
         var s = SoundControl.instance;
         BattleFx.Play(byArrow ? s?.takedamage_bowing : s?.takedamage);
         QueueCoinText(reward);
+        BattleJuice.Hit(this, body, damage, hp, enemySide: true);
         if (hp_fill != null)
         {
             hpBar ??= BarFill.Of(hp_fill);
@@ -252,6 +253,7 @@ public partial class Enemy : Behaviour, IFighter
         dead = true;
         if (!win && anim != null) anim.Play(die_anim);
         BattleFx.Play(BattleFx.DeathClip);
+        BattleJuice.Died(this, enemySide: true);
         if (hp_fill != null && hp_fill.transform.parent != null) hp_fill.transform.parent.gameObject.SetActive(false);
         Tweens.DelayedCall(0.39999998f, freezeAnimator!);
         if (body != null) Tweens.Kill(body);

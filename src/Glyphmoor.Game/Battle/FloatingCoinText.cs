@@ -14,6 +14,33 @@ public sealed class FloatingCoinText : Behaviour
     public const float FullScale = 0.015f, RiseHeight = 1.5f;
 
     private Text? text, mirror;
+    private long total;
+    /// <summary>Which side of the enemy the text rises on: -1 left, 0 over it, 1 right.</summary>
+    public int lane;
+    public const float LaneWidth = 0.55f;
+
+    /// <summary>Still growing or rising: a new amount now joins this one.</summary>
+    public bool Rising => gameObject.activeSelf && !shrinking && elapsed < RiseSeconds * 0.85f;
+
+    /// <summary>Starts the text over with "$" and <paramref name="amount"/>.</summary>
+    public void Show(long amount)
+    {
+        Show(BattleFx.CoinLabel(amount));
+        total = amount;
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to the total shown, with a little bump.</summary>
+    public void Add(long amount)
+    {
+        total = Coins.Add(total, amount);
+        var label = BattleFx.CoinLabel(total);
+        if (text != null) text.text = label;
+        if (mirror != null) mirror.text = label;
+        bump = BumpSeconds;
+    }
+
+    private float bump;
+    private const float BumpSeconds = 0.15f;
     private float elapsed;
     private bool shrinking;
     private float shrinkFrom;
@@ -31,7 +58,7 @@ public sealed class FloatingCoinText : Behaviour
         Tweens.Kill(transform);
         gameObject.SetActive(true);
         transform.localScale = Vector3.Zero;
-        ((RectTransform)transform).anchoredPosition = Vector2.Zero;
+        ((RectTransform)transform).anchoredPosition = new Vector2(lane * LaneWidth, 0);
         elapsed = 0f;
         shrinking = false;
     }
@@ -43,8 +70,9 @@ public sealed class FloatingCoinText : Behaviour
         if (!shrinking)
         {
             float grow = MathF.Min(elapsed / GrowSeconds, 1f);
+            if (bump > 0) bump = MathF.Max(0, bump - GameTime.deltaTime);
             // Full grown it rises at that size: only a change is written (the text's matrices stay).
-            transform.ChangeLocalScale(new Vector3(FullScale * grow));
+            transform.ChangeLocalScale(new Vector3(FullScale * grow * (1f + 0.3f * bump / BumpSeconds)));
             float rise = MathF.Min(elapsed / RiseSeconds, 1f);
             rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, RiseHeight * Tweens.Evaluate(Ease.OutQuad, rise));
             if (elapsed >= RiseSeconds)

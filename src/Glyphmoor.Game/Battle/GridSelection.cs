@@ -145,7 +145,10 @@ public class GridSelection : Behaviour
     public void SetAllyToGrid(Ally ally, Transform grid)
     {
         if (ally.grid != grid && ally.grid != null)
+        {
+            if (Log.Verbose) Log.Debug($"unit moved from cell {IndexOf(ally.grid)} to cell {IndexOf(grid)}");
             LevelControl.instance?.MoveAllyToNewGrid(ally.grid, grid);
+        }
         ally.transform.position = grid.position;
         ally.grid = grid;
         SoundControl.instance?.PlayShot(SoundControl.instance.drop, 0.04f);

@@ -17,6 +17,9 @@ public class Level : Behaviour
     public Transform map_parent = null!;
     public List<Prefab> maps = new();
 
+    /// <summary>The map this level shows (an index of the maps list); the music plays in its key.</summary>
+    public int shown_map { get; private set; }
+
     protected override void Awake()
     {
         foreach (var s in slots)
@@ -35,6 +38,7 @@ public class Level : Behaviour
         enemy_pool.transform.localEulerAngles = Vector3.Zero;
         enemy_pool.transform.localScale = Vector3.One;
         int pick = SavedProgress.level_unlock <= 4 ? 0 : Rand.Range(0, maps.Count);
+        shown_map = pick;
         EngineObject.Instantiate(maps[pick], map_parent);
     }
 

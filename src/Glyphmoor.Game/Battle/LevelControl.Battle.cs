@@ -23,6 +23,9 @@ public partial class LevelControl
     /// </summary>
     public bool battle_started;
 
+    /// <summary>What the defeat screen suggests if this battle is lost, taken from the board at FIGHT.</summary>
+    public string? defeat_hint;
+
     public void StartBattle()
     {
         if (battle_started) return;
@@ -37,6 +40,7 @@ public partial class LevelControl
             return;
         }
         battle_started = true;
+        defeat_hint = DefeatHint.For(this);
         for (int i = 0; i < allies.Count; i++) allies[i].StartAttack();
         for (int i = 0; i < enemies.Count; i++) enemies[i].StartAttack();
         start_ui?.SetActive(false);

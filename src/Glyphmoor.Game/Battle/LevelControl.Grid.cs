@@ -23,6 +23,7 @@ public partial class LevelControl
             Log.Error($"merge refused: no tier above {a1.evolution} for {animalType}");
             return;
         }
+        if (Log.Verbose) Log.Debug($"merge: two {animalType} of tier {(int)a1.evolution + 1} into tier {(int)a1.evolution + 2}");
         newLevel = (int)a1.evolution + 2;
         int reached = newLevel;
         if (animalType == animal_type.human && SavedProgress.human_level < reached)
@@ -40,6 +41,7 @@ public partial class LevelControl
         var nextTier = a1.evolution + 1;
         allies.Remove(a1);
         allies.Remove(a2);
+        BattleJuice.Merging(a1, a2);
         Destroy(a1.gameObject);
         Destroy(a2.gameObject);
 

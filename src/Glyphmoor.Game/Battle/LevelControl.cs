@@ -195,7 +195,7 @@ public partial class LevelControl : Behaviour
     /// It joins <see cref="allies"/> by itself one frame later.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void SpawnAlly(Transform grid, evolution evolution, animal_type animalType, bool addToCached, bool startAtk, bool is_merge)
+    public Ally SpawnAlly(Transform grid, evolution evolution, animal_type animalType, bool addToCached, bool startAtk, bool is_merge)
     {
         var template = animalType == animal_type.human ? human_evolutions[(int)evolution] : animal_evolutions[(int)evolution];
         var go = EngineObject.Instantiate(template, grid.position, Quaternion.Identity);
@@ -211,7 +211,10 @@ public partial class LevelControl : Behaviour
             // Saturating: a count already at the top of its range (a damaged save) must not wrap to negative.
             if (animalType == animal_type.human) { if (SavedProgress.human_spawn_count < int.MaxValue) SavedProgress.human_spawn_count++; }
             else if (SavedProgress.animal_spawn_count < int.MaxValue) SavedProgress.animal_spawn_count++;
+            // Bought or merged (not restored with the board): the player sees it arrive.
+            BattleJuice.Arrived(ally, is_merge);
         }
+        return ally;
     }
 
     /// <summary>Every cell is taken: the buy buttons go and the board-full label shows.</summary>

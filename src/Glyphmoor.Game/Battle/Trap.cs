@@ -76,5 +76,6 @@ public partial class Trap : Behaviour
         if (struckThisFrame.Contains(enemy)) return;
         struckThisFrame.Add(enemy);
         enemy.TakeDamage(damage, false);
+        BattleJuice.TrapStruck(transform.position);
     }
 }

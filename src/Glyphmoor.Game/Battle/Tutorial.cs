@@ -24,6 +24,12 @@ public class Tutorial : Behaviour
     /// <summary>A taught step is waiting for the player's gesture.</summary>
     public bool in_tutorial;
 
+    /// <summary>The one line that says what the step asks (its plate is the text's parent); none when the scene has no plate.</summary>
+    public Text? lesson_words;
+
+    public const string SayBuyRanged = "Buy a ranged unit", SayBuyMelee = "Buy a melee unit",
+        SayMove = "Drag it to the glowing cell", SayMerge = "Drop a unit on its twin to merge";
+
     /// <summary>Delay before the dim and the hand appear, so the board has settled first.</summary>
     private const float ShowDelay = 0.3f;
 
@@ -58,6 +64,7 @@ public class Tutorial : Behaviour
             // board a player can reach; a save whose ranged tier is above 1 with no ranged unit ever placed
             // prices it higher, and a fixed 2 left the dimmed lesson with no way on.
             GiveCoins(LevelControl.instance?.price_human ?? 2);
+            lessonComing = true;
             Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_human));
         }
         else if (level_index == 1)
@@ -68,25 +75,50 @@ public class Tutorial : Behaviour
             // lesson could never end (not even after a restart), so the lesson pays for it.
             long price = LevelControl.instance?.price_animal ?? 2;
             if (SavedProgress.long_coin < price) GiveCoins(price);
+            lessonComing = true;
             Tweens.DelayedCall(ShowDelay, () => PointAt(btn_buy_animal));
         }
     }
 
-    /// <summary>Sets the balance and lets the coin panel count up to it, coins flying from here.</summary>
+    /// <summary>
+    /// Sets the balance and lets the coin panel count to it. Coins fly in only when the balance goes up: the
+    /// level-1 lesson usually sets a balance down to the price, and a shower of coins there read as a win.
+    /// </summary>
     private void GiveCoins(long balance)
     {
         SavedProgress.long_coin = balance;
         var panel = UIController.instace?.PanelMoney;
         if (panel != null && panel.isActiveAndEnabled)
         {
+            bool up = balance > panel.ShownValue();
             panel.StartRoutine(panel.IECountCoin(balance));
-            panel.Effect(transform.position);
+            if (up) panel.Effect(transform.position);
         }
+    }
+
+    /// <summary>Shows the step's line, or hides the plate with null.</summary>
+    public void Say(string? line)
+    {
+        if (lesson_words == null) return;
+        var plate = lesson_words.transform.parent?.gameObject ?? lesson_words.gameObject;
+        if (line != null) lesson_words.text = line;
+        plate.SetActive(line != null);
+    }
+
+    /// <summary>The move step lights its target cell while no unit is being dragged (a drag lights the cell under the finger).</summary>
+    protected override void Update()
+    {
+        if (!IsShown(arrow_move_animal) || Ally.current != null) return;
+        var grid = LevelControl.instance?.grid;
+        if (grid == null || grid.grid_sprites.Length <= GridSelection.TutorialMoveCell) return;
+        var cell = grid.grid_sprites[GridSelection.TutorialMoveCell];
+        if (cell != null && !cell.enabled) cell.enabled = true;
     }
 
     /// <summary>A melee unit was bought (also the second buy buttons).</summary>
     public void OnClickBuyAnimal()
     {
+        Say(null);
         Show(fade_button, false);
         Show(HandOf(btn_buy_animal), false);
         StartRoutine(IEShowArrowMerge());
@@ -95,6 +127,7 @@ public class Tutorial : Behaviour
     /// <summary>A ranged unit was bought.</summary>
     public void OnClickBuyHuman()
     {
+        Say(null);
         Show(fade_button, false);
         Show(HandOf(btn_buy_human), false);
         StartRoutine(IEShowArrowMove());
@@ -102,17 +135,28 @@ public class Tutorial : Behaviour
 
     public void OnMerge()
     {
+        if (IsShown(arrow_merge)) Say(null);
         in_tutorial = false;
         Show(arrow_merge, false);
     }
 
     public void OnMoveAlly()
     {
+        if (IsShown(arrow_move_animal))
+        {
+            Say(null);
+            var grid = LevelControl.instance?.grid;
+            if (grid != null && grid.grid_sprites.Length > GridSelection.TutorialMoveCell && grid.grid_sprites[GridSelection.TutorialMoveCell] is { } cell) cell.enabled = false;
+        }
         in_tutorial = false;
         Show(arrow_move_animal, false);
     }
 
     /// <summary>True when no step is pending: no hand or dim is showing and no gesture is awaited.</summary>
+    /// <summary>A lesson runs on this level: a step is pending or about to be shown. Popups that open by themselves wait for it.</summary>
+    public bool InLesson => lessonComing || !CompleteTutorial();
+    private bool lessonComing;
+
     public bool CompleteTutorial()
     {
         if (IsShown(arrow_merge) || IsShown(arrow_move_animal) || IsShown(fade_button)) return false;
@@ -124,7 +168,11 @@ public class Tutorial : Behaviour
         // The unit just bought registers a frame from now, so "fewer than 3" still counts it.
         in_tutorial = SavedProgress.level_unlock == 0 && Allies() < 3;
         yield return Wait.Seconds(0.5f);
-        if (SavedProgress.level_unlock == 0 && Allies() == 2) Show(arrow_move_animal, true);
+        if (SavedProgress.level_unlock == 0 && Allies() == 2)
+        {
+            Show(arrow_move_animal, true);
+            Say(SayMove);
+        }
     }
 
     public IEnumerator IEShowArrowMerge()
@@ -135,7 +183,11 @@ public class Tutorial : Behaviour
         // those boards: a player who won level 1 at the first try has two units here, not three, and
         // without the hand FIGHT stayed hidden behind a lesson nobody showed them.
         int allies = Allies();
-        if (SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && allies is 2 or 3) Show(arrow_merge, true);
+        if (SavedProgress.level_unlock == 1 && SavedProgress.animal_level == 1 && allies is 2 or 3)
+        {
+            Show(arrow_merge, true);
+            Say(SayMerge);
+        }
     }
 
     private static int Allies() => LevelControl.instance?.allies.Count ?? 0;
@@ -153,10 +205,12 @@ public class Tutorial : Behaviour
     {
         // The scene may have been left before the delay ran out.
         if (IsDestroyed) return;
+        lessonComing = false;
         var hand = HandOf(button);
         if (fade_button != null && button != null && fade_button.GetComponent<TutorialSpotlight>() is { } spot)
-            spot.Focus(button.transform as RectTransform, hand?.transform as RectTransform);
+            spot.Focus(button.transform as RectTransform);
         Show(fade_button, true);
+        Say(button == btn_buy_human ? SayBuyRanged : SayBuyMelee);
         Show(button, true);
         Show(hand, true);
     }

@@ -20,7 +20,7 @@ public static class BoardBuilder
         public GameObject reward = null!;
     }
 
-    private static readonly Color Tile = Color.Hex("#EDE1BF"), TileEdge = Color.Hex("#A8906A"), BoardBase = Color.Hex("#9BD877");
+    private static readonly Color Tile = Color.Hex("#EDE1BF"), TileEdge = Color.Hex("#A8906A"), BoardBase = Color.Hex("#9BD877"), TrapRing = Color.Hex("#E8DDB5");
 
     // Compiled once, quickly: runs once per scene load (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.NoOptimization)]
@@ -65,6 +65,13 @@ public static class BoardBuilder
             var c = BoardLayout.Cell(i);
             tiles.Box(new Vector3(c.X, 0.03f, c.Z), new Vector3(BoardLayout.CellSize.X + 0.06f, 0.04f, BoardLayout.CellSize.Y + 0.06f), TileEdge);
             tiles.Box(new Vector3(c.X, 0.045f, c.Z), new Vector3(BoardLayout.CellSize.X - 0.04f, 0.03f, BoardLayout.CellSize.Y - 0.04f), Tile);
+        }
+        // Where traps go: a pale ring on every trap slot, under the plate once one is bought.
+        for (int i = 0; i < BoardLayout.TrapSlotCount; i++)
+        {
+            var s = BoardLayout.TrapSlot(i);
+            tiles.Cylinder(new Vector3(s.X, 0.008f, s.Z), 1.0f, 0.012f, TrapRing, 16);
+            tiles.Cylinder(new Vector3(s.X, 0.012f, s.Z), 0.84f, 0.012f, Color.Lerp(TrapRing, BoardBase, 0.6f), 16);
         }
         CreatureModel.Renderer(GameObject.Create("tiles", gridObj.transform), tiles.Build("board_tiles"), castShadows: false);
 
@@ -111,10 +118,19 @@ public static class BoardBuilder
     private static List<Trap> Traps()
     {
         var root = GameObject.Create("traps", null);
-        var plate = new ModelBuilder()
-            .Frustum(new Vector3(0, 0.04f, 0), 0.95f, 0.85f, 0.08f, Color.Hex("#5A6475"), 8)
-            .Frustum(new Vector3(0, 0.085f, 0), 0.7f, 0.7f, 0.02f, Color.Hex("#2B2F38"), 8)
-            .Build("trap_plate");
+        // A raised steel plate with a gold rim and the spike tips showing through its holes: a dark plate
+        // read as a hole in the ground.
+        var plateMesh = new ModelBuilder()
+            .Frustum(new Vector3(0, 0.04f, 0), 0.98f, 0.88f, 0.08f, UnitPalette.Gold.Shade(0.8f), 8)
+            .Frustum(new Vector3(0, 0.09f, 0), 0.84f, 0.8f, 0.03f, Color.Hex("#B4BFCE"), 8)
+            .Frustum(new Vector3(0, 0.11f, 0), 0.62f, 0.62f, 0.01f, Color.Hex("#8793A6"), 8);
+        for (int k = 0; k < 5; k++)
+        {
+            float a = k * MathF.PI * 2 / 5;
+            var at = k == 0 ? Vector3.Zero : new Vector3(MathF.Cos(a) * 0.22f, 0, MathF.Sin(a) * 0.22f);
+            plateMesh.Cone(at + new Vector3(0, 0.16f, 0), 0.1f, 0.1f, Color.Hex("#E6ECF3"), 5);
+        }
+        var plate = plateMesh.Build("trap_plate");
         var spikes = new ModelBuilder();
         for (int k = 0; k < 5; k++)
         {

@@ -47,7 +47,7 @@ public static class BoardLayout
     public static Vector3 EnemySlot(int index)
     {
         int row = index / Columns, k = index % Columns;
-        return new Vector3(CentreOut[k] * 2.0f, 0, 0.4f + row * 1.6f);
+        return new Vector3(CentreOut[k] * 2.1f, 0, 0.4f + row * 1.85f);
     }
 
     /// <summary>Trap slot i, in buying order: the middle row of the strip first, then the one nearer the enemies, then the one nearer the board.</summary>

@@ -23,8 +23,10 @@ public static class GameSceneBuilder
 
         // The sound player comes first, so every controller that sounds on waking finds it.
         SoundBank.Shared.Apply(SoundControl.Create());
+        MusicControl.Ensure();
 
         var board = BoardBuilder.Build();
+        new GameObject("BattleJuice").AddComponent<BattleJuice>();
 
         var canvas = UiFactory.Canvas("Canvas", 0);
         HudBuilder.Build(canvas.transform);

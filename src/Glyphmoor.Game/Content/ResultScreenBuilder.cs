@@ -59,6 +59,7 @@ public static class ResultScreenBuilder
         var loseObj = Ribbon(main.transform, "lose_obj", "DEFEAT", Color.Hex("#7F8CA8"));
         var sad = UiFactory.Image("Shield", loseObj.transform, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 120), Color.Hex("#9AA7B8"), "shield");
         sad.raycastTarget = false;
+        var defeatHint = DefeatHint.Build(loseObj.transform);
 
         // Coins earned in the level.
         var earned = UiFactory.Node("Earned", panel.transform, new Vector2(0.5f, 0.78f), new Vector2(700, 150));
@@ -144,6 +145,7 @@ public static class ResultScreenBuilder
 
         var popup = root.AddComponent<WinPopup>();
         popup.main = main.transform;
+        popup.txt_defeat_hint = defeatHint;
         popup.start_next_y = -560;
         popup.end_next_y = -330;
         popup.win_titles = new List<GameObject> { winObj, loseObj };
@@ -199,9 +201,10 @@ public static class ResultScreenBuilder
             Prefs.SetInt("human_spawn_count", 4);
             Prefs.SetString("current_team", "{\"positions\":[{\"type\":0,\"evolution\":6,\"index_pos\":2},{\"type\":0,\"evolution\":6,\"index_pos\":1},{\"type\":1,\"evolution\":6,\"index_pos\":7}]}");
         }, false);
-        yield return new Gallery.Entry("result-lose-level2", "the result screen after a loss on level 2: no bonus, the retry button", ui =>
+        yield return new Gallery.Entry("result-lose-level2", "the result screen after a loss on level 2: no bonus, the retry button, a hint", ui =>
         {
             LevelLink.coin = 40;
+            if (LevelControl.instance is { } lc) lc.defeat_hint = DefeatHint.For(51, 18, false, new[] { (animal_type.animal, evolution.e2) }, 2);
             ui.WinPopup.Show(false);
         }, () => Prefs.SetInt("level_unlock", 1));
     }

@@ -131,10 +131,19 @@ public static class ShopHudBuilder
         for (int i = 0; i < 4; i++)
         {
             var panel = UiFactory.Node("dim_" + i, fade.transform, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-            panel.color = new Color(0.04f, 0.05f, 0.12f, 0.66f);
+            panel.color = Color.clear;
             spot.panels[i] = panel;
         }
+        var cut = UiFactory.Node("cutout", fade.transform, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        cut.sprite = "cutout";
+        cut.color = new Color(0.04f, 0.05f, 0.12f, 0.68f);
+        cut.cornerRadius = 34;
+        cut.outlineWidth = 22;
+        cut.raycastTarget = false;
+        spot.cutout = cut;
         fade.SetActive(false);
+
+        tutorial.lesson_words = LessonWords(layer);
         refs.fade_button = fade;
 
         var hands = UiFactory.Fill("TutorialHands", layer);
@@ -144,6 +153,36 @@ public static class ShopHudBuilder
         tutorial.fade_button = refs.fade_button;
         tutorial.arrow_merge = refs.arrow_merge;
         tutorial.arrow_move_animal = refs.arrow_move_animal;
+    }
+
+    /// <summary>
+    /// The taught button's hand and the lesson's words draw over the lesson's dim (they show only during a
+    /// lesson, when no popup opens by itself), under the ad banner and the consent question.
+    /// </summary>
+    public const int LessonTopOrder = 1;
+
+    /// <summary>Gives a part of the HUD its own drawing order (its own nested canvas).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    internal static void OverSorted(GameObject go, int order)
+    {
+        var c = go.AddComponent<Canvas>();
+        c.overrideSorting = true;
+        c.sortingOrder = order;
+    }
+
+    /// <summary>The plate that carries each lesson step's one line, between the enemies and the board; hidden between steps.</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    private static Text LessonWords(Transform layer)
+    {
+        var plate = UiFactory.Image("lesson_words", layer, new Vector2(0.5f, 0f), new Vector2(860, 96), new Vector2(0, 1010), new Color(0.09f, 0.1f, 0.2f, 0.92f), null, 52);
+        plate.outlineColor = Color.white;
+        plate.outlineWidth = 5;
+        plate.raycastTarget = false;
+        OverSorted(plate.gameObject, LessonTopOrder);
+        var words = UiFactory.Label("text", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(820, 90), Vector2.Zero, "", 50, Color.white);
+        words.raycastTarget = false;
+        plate.gameObject.SetActive(false);
+        return words;
     }
 
     /// <summary>Makes a part's pivot its centre, so its anchor names where its middle goes.</summary>
@@ -311,6 +350,8 @@ public static class ShopHudBuilder
         var h = hand.gameObject.AddComponent<TutorialHand>();
         h.gesture = TutorialHand.Gesture.Tap;
         h.image = hand;
+        // Over the lesson's dim, which leaves only the button itself bright.
+        OverSorted(hand.gameObject, LessonTopOrder);
         hand.gameObject.SetActive(false);
     }
 

@@ -4,36 +4,37 @@ using Glyphmoor.Engine;
 namespace Glyphmoor.Game;
 
 /// <summary>
-/// The tutorial's dimming overlay: four dark panels around a hole over the button being taught. The
-/// panels swallow every tap, so the button in the hole is the only thing the player can press, and the
-/// overlay can sit anywhere in the tree (above the HUD, under the popups) without hiding that button.
-/// Without a focus it dims the whole screen.
+/// The tutorial's dimming overlay: a dim over the whole screen with a soft rounded hole exactly on the
+/// button being taught. Four invisible panels round the hole swallow every tap, so the button in the hole
+/// is the only thing the player can press. The ad banner dims with the rest, and the button's pointing
+/// hand and the lesson's words draw above the overlay.
 /// </summary>
 public sealed class TutorialSpotlight : Behaviour
 {
+    /// <summary>Four invisible panels round the hole that keep every press outside it away from the game.</summary>
     public Image[] panels = Array.Empty<Image>();
-    public float padding = 18f;
+    /// <summary>The dim itself, drawn as a soft rounded cut-out where this image lies (sprite "cutout").</summary>
+    public Image? cutout;
+    public float padding = 14f;
 
     private RectTransform? focus;
-    // How far the hole reaches past the button's rect on each side (its hand), fixed when focused so the
-    // hole does not wobble with the hand's tapping.
-    private Vector2 growMin, growMax;
     private readonly Vector3[] corners = new Vector3[4];
 
-    /// <summary>Opens the hole over <paramref name="target"/>, wide enough for <paramref name="extra"/> (its pointing hand) too.</summary>
-    public void Focus(RectTransform? target, RectTransform? extra = null)
+    /// <summary>Opens the hole over <paramref name="target"/>: the control itself, a little padding round it.</summary>
+    public void Focus(RectTransform? target)
     {
         focus = target;
-        growMin = growMax = Vector2.Zero;
-        if (target != null && extra != null && Bounds(target, out var tMin, out var tMax) && Bounds(extra, out var eMin, out var eMax))
-        {
-            growMin = Vector2.Max(tMin - eMin, Vector2.Zero);
-            growMax = Vector2.Max(eMax - tMax, Vector2.Zero);
-        }
         Layout();
     }
 
-    protected override void OnEnable() => Layout();
+    protected override void OnEnable()
+    {
+        Layout();
+        // The banner is a window of its own over the game: it dims with the rest.
+        HouseAdBanner.Shade(cutout != null ? cutout.color : new Color(0, 0, 0, 0.6f));
+    }
+
+    protected override void OnDisable() => HouseAdBanner.Shade(null);
 
     // The button may move with the layout (a resized window): follow it.
     protected override void LateUpdate() => Layout();
@@ -44,16 +45,19 @@ public sealed class TutorialSpotlight : Behaviour
         Vector2 size = ((RectTransform)transform).rect.size;
         if (focus == null || !Bounds(focus, out var min, out var max))
         {
-            Place(0, Vector2.Zero, size);
-            for (int i = 1; i < 4; i++) Place(i, Vector2.Zero, Vector2.Zero);
+            Place(panels[0].rectTransform, Vector2.Zero, size);
+            for (int i = 1; i < 4; i++) Place(panels[i].rectTransform, Vector2.Zero, Vector2.Zero);
+            // No hole: the cut-out shrinks to a point off the screen's corner, which leaves the dim whole.
+            if (cutout != null) Place(cutout.rectTransform, new Vector2(-4000, -4000), Vector2.Zero);
             return;
         }
-        min = Vector2.Clamp(min - growMin - new Vector2(padding), Vector2.Zero, size);
-        max = Vector2.Clamp(max + growMax + new Vector2(padding), Vector2.Zero, size);
-        Place(0, new Vector2(0, max.Y), new Vector2(size.X, size.Y - max.Y));          // above
-        Place(1, Vector2.Zero, new Vector2(size.X, min.Y));                             // below
-        Place(2, new Vector2(0, min.Y), new Vector2(min.X, max.Y - min.Y));             // left
-        Place(3, new Vector2(max.X, min.Y), new Vector2(size.X - max.X, max.Y - min.Y)); // right
+        min = Vector2.Clamp(min - new Vector2(padding), Vector2.Zero, size);
+        max = Vector2.Clamp(max + new Vector2(padding), Vector2.Zero, size);
+        Place(panels[0].rectTransform, new Vector2(0, max.Y), new Vector2(size.X, size.Y - max.Y));          // above
+        Place(panels[1].rectTransform, Vector2.Zero, new Vector2(size.X, min.Y));                             // below
+        Place(panels[2].rectTransform, new Vector2(0, min.Y), new Vector2(min.X, max.Y - min.Y));             // left
+        Place(panels[3].rectTransform, new Vector2(max.X, min.Y), new Vector2(size.X - max.X, max.Y - min.Y)); // right
+        if (cutout != null) Place(cutout.rectTransform, min, max - min);
     }
 
     /// <summary>A rect's bounds in this overlay's own units, origin at its bottom-left.</summary>
@@ -75,9 +79,8 @@ public sealed class TutorialSpotlight : Behaviour
         return min.X <= max.X;
     }
 
-    private void Place(int i, Vector2 at, Vector2 size)
+    private static void Place(RectTransform rt, Vector2 at, Vector2 size)
     {
-        var rt = panels[i].rectTransform;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.pivot = Vector2.Zero;
         rt.anchoredPosition = at;

@@ -98,8 +98,9 @@ public static class TableGenerator
         double first = Power(stats, animal_type.animal, evolution.e1);
         var data = new LevelData { AnimalLevelData = stats };
         data.levels.Add(FirstLevel());
-        double previous = Power(stats, data.levels[0].enemies);
-        for (int n = 2; n <= LevelCount; n++)
+        data.levels.Add(SecondLevel());
+        double previous = Power(stats, data.levels[1].enemies);
+        for (int n = 3; n <= LevelCount; n++)
         {
             // Power rises fast early, while merges double an army's strength, and more gently late, when
             // the army grows a few percent a level: log-power follows x^CurveShape over the 100 levels.
@@ -133,6 +134,13 @@ public static class TableGenerator
     /// from afar while it walks up) and falls to the melee unit and the thrower the lesson buys.
     /// </summary>
     public static level FirstLevel() => new() { name = "Level 1", enemies = { new enemy_data(animal_type.human, evolution.e1) } };
+
+    /// <summary>
+    /// Level 2 is the second lesson: one second-tier melee unit, which the board the two lessons leave (the
+    /// merged e2 and the first thrower) beats when the player presses FIGHT straight after the merge. On
+    /// the curve it would be an e3, and a player who did exactly what the lesson said lost.
+    /// </summary>
+    public static level SecondLevel() => new() { name = "Level 2", enemies = { new enemy_data(animal_type.animal, evolution.e2) } };
 
     /// <summary>Whole numbers, three significant digits from a thousand on, so the tables read well.</summary>
     private static int Round(double v)

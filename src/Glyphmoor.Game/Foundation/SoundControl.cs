@@ -104,11 +104,11 @@ public partial class SoundControl : Behaviour
         PlayShot(alphabets[Math.Clamp(index, 0, alphabets.Count - 1)], 1f);
     }
 
-    /// <summary>Sets the master volume from the stored sound switch: 1 is on, any other value is off.</summary>
+    /// <summary>Sets the effects' (master) volume from the stored sound switch: 1 is on, any other value is off. The music has its own switch.</summary>
     public void ChangeSoundVolume() => AudioListener.volume = VolumeForSoundFlag(Prefs.GetInt(SoundFlagKey, 1));
 
-    /// <summary>No music plays in this game; the music switch is only remembered.</summary>
-    public void ChangeMusicVolume() { }
+    /// <summary>Sets the music's volume from the stored music switch (the music itself is <see cref="MusicControl"/>'s).</summary>
+    public void ChangeMusicVolume() => MusicControl.ApplySwitch();
 
     internal const string SoundFlagKey = "sound";
 

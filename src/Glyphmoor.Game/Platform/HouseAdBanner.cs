@@ -66,7 +66,24 @@ public sealed class HouseAdBanner : Behaviour
         UiFactory.Label("PlayText", play.transform, new Vector2(0.5f, 0.5f), new Vector2(180, 80), Vector2.Zero, "Play", 44, Color.Hex("#5D3A00"));
         var tag = UiFactory.Label("AdTag", strip.transform, new Vector2(0, 1), new Vector2(60, 34), new Vector2(6, -4), "AD", 26, Color.white.WithAlpha(0.8f));
         tag.raycastTarget = false;
+        // Over everything else on the strip: the shade a lesson lays on the banner (it takes the taps too).
+        shade = UiFactory.Image("Shade", strip.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.clear);
+        ((RectTransform)shade.transform).Stretch();
+        shade.gameObject.SetActive(false);
         ShowPromo(0);
+    }
+
+    private Image? shade;
+
+    /// <summary>Dims the strip (and keeps its taps) while the game dims the screen round a lesson; null lifts it.</summary>
+    public static void Shade(Color? color)
+    {
+        foreach (var b in FindObjectsOfType<HouseAdBanner>())
+        {
+            if (b.shade == null) continue;
+            if (color is Color c) b.shade.color = c;
+            b.shade.gameObject.SetActive(color != null);
+        }
     }
 
     private void ShowPromo(int index)

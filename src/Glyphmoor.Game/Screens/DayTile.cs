@@ -30,7 +30,7 @@ public class DayTile : Behaviour
         state = s;
         if (face != null)
         {
-            face.color = s switch { DayState.Claimed => claimedFace, DayState.Today => todayFace, _ => futureFace.WithAlpha(0.55f) };
+            face.color = s switch { DayState.Claimed => claimedFace, DayState.Today => todayFace, _ => futureFace.WithAlpha(0.72f) };
             // The face's colour says the day's state; the button's own grey for "cannot be pressed" would hide it.
             var b = face.GetComponent<Button>();
             if (b != null) b.disabledTint = Color.white;
@@ -39,7 +39,7 @@ public class DayTile : Behaviour
         if (icon != null) icon.color = icon.color.WithAlpha(s == DayState.Today ? 1f : s == DayState.Claimed ? 0.45f : 0.7f);
         if (amount != null) amount.color = s == DayState.Today ? Color.white : amountColor;
         foreach (var t in labels)
-            if (t != null) t.color = t.color.WithAlpha(s == DayState.Future ? 0.75f : 1f);
+            if (t != null) t.color = t.color.WithAlpha(s == DayState.Future ? 0.9f : 1f);
     }
 }
 

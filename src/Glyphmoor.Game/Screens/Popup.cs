@@ -21,7 +21,14 @@ public class Popup : Behaviour
             main.ScaleTo(1f, 0.2f);
         }
         gameObject.SetActive(true);
+        LogOpened();
         PlayClick();
+    }
+
+    /// <summary>The debug log's line for an opening (what the window tests wait for).</summary>
+    protected void LogOpened(string? detail = null)
+    {
+        if (Log.Verbose) Log.Debug($"popup '{name}' opened{(detail == null ? "" : ": " + detail)}");
     }
 
     public virtual void Hide()

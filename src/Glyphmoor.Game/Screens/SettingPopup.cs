@@ -2,7 +2,7 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-/// <summary>The sound, music and vibration switches. Sound changes the volume at once; music is only remembered; vibration is always off.</summary>
+/// <summary>The sound, music and vibration switches. Sound and music change their volumes at once; vibration is always off.</summary>
 public class SettingPopup : Popup
 {
     /// <summary>The three switches; child 0 is the "on" picture, child 1 the "off" picture.</summary>
@@ -49,6 +49,7 @@ public class SettingPopup : Popup
         if (ui == null) return;
         ui.music = Toggled(ui.music);
         Refresh();
+        SoundControl.instance?.ChangeMusicVolume();
         Click();
     }
 

@@ -32,6 +32,7 @@ public class ShopPack : Behaviour
     {
         var ui = UIController.instace;
         long one = UIController.AddCoinReward(UIController.RecruitPriceBase(), ui != null ? ui.level_unlock : 0);
+        // Formed in double and held below the end of the range (a saturated price stays a huge, positive pack).
         double raw = Math.Min((double)one * times, long.MaxValue / 2.0);
         return Math.Max(1, Utils.GetNumberAround((long)raw));
     }
@@ -69,9 +70,9 @@ public class ShopPack : Behaviour
         }
         watched[pack] = 0;
         long c = Amount();
+        Coins.Credit(c);
         if (ui != null)
         {
-            ui.long_coin += c;
             if (ui.PanelMoney != null)
             {
                 ui.PanelMoney.CountCoin(ui.long_coin);

@@ -99,7 +99,11 @@ public partial class UIController : Behaviour
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void Start() => SoundControl.instance?.ChangeSoundVolume();
+    protected override void Start()
+    {
+        SoundControl.instance?.ChangeSoundVolume();
+        SoundControl.instance?.ChangeMusicVolume();
+    }
 
     private int adaptedWidth, adaptedHeight;
 
@@ -203,6 +207,8 @@ public partial class UIController : Behaviour
         lucky_wheel_show_at = GameTime.time;
         yield return Wait.Seconds(1.5f);
         yield return Wait.Until(() => DailyRewardPopup == null || !DailyRewardPopup.gameObject.activeSelf);
+        // Never over a lesson: the wheel covering the hand left a new player with nothing to follow.
+        yield return Wait.Until(() => LevelControl.instance?.tutorial is not { } t || t.IsDestroyed || !t.InLesson);
         if (LuckyWheelPopup == null) yield break;
         if (free_spin)
         {

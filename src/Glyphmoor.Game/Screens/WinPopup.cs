@@ -36,6 +36,8 @@ public partial class WinPopup : Popup
     public RectTransform? btn_next;
     public RectTransform? btn_next_lose_lv3;
     public GameObject? win_obj, lose_obj;
+    /// <summary>The defeat screen's one hint (see <see cref="DefeatHint"/>).</summary>
+    public Text? txt_defeat_hint;
     public Animator? endlevel_fade;
     public GameObject? bonus_x10_coin;
     public string? fade_lose;
@@ -65,6 +67,7 @@ public partial class WinPopup : Popup
 
         LevelLink.coin = Utils.GetNumberAround(LevelLink.coin);
         isWin = data is bool b && b;
+        LogOpened(isWin ? "won" : "lost");
         int lv = UIController.instace != null ? UIController.instace.level_unlock + 1 : Prefs.GetInt("level_unlock", 0) + 1;
         string lvText = lv.ToString(CultureInfo.InvariantCulture);
 
@@ -106,6 +109,7 @@ public partial class WinPopup : Popup
             if (t != null) t.text = "+" + Utils.GetNumberAroundString(LevelLink.coin);
         win_obj?.SetActive(isWin);
         lose_obj?.SetActive(!isWin);
+        DefeatHint.Show(txt_defeat_hint, isWin ? null : LevelControl.instance?.defeat_hint);
         bonus?.SetActive(lv > 2 || isWin);
 
         if (isWin || lv > 2) StartRoutine(ieShowBtnNext());

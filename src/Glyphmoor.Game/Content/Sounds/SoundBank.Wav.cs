@@ -48,10 +48,13 @@ public sealed partial class SoundBank
     }
 
     /// <summary>Writes every clip of the bank into <paramref name="folder"/> as name.wav; returns how many were written.</summary>
-    internal int ExportWav(string folder)
+    internal int ExportWav(string folder) => ExportWav(All, folder);
+
+    /// <summary>Writes the clips into <paramref name="folder"/> as name.wav; returns how many were written.</summary>
+    public static int ExportWav(IEnumerable<AudioClip> clips, string folder)
     {
         int written = 0;
-        foreach (var clip in All)
+        foreach (var clip in clips)
             if (WriteWav(clip, Path.Combine(folder, clip.name + ".wav"))) written++;
         return written;
     }

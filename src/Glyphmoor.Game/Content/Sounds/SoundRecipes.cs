@@ -1,8 +1,8 @@
 namespace Glyphmoor.Game;
 
 /// <summary>
-/// What every clip sounds like. Peaks are set by role: sounds that repeat in bursts (steps, ticks,
-/// hits) sit lower than the one-off moments (fanfare, chimes), so a busy battle stays pleasant.
+/// What every clip sounds like. Every clip but the ticks and the two fanfares is levelled to one
+/// loudness (see <see cref="SoundRecipe"/>); those keep the peaks written here.
 /// </summary>
 internal static class SoundRecipes
 {
@@ -18,7 +18,7 @@ internal static class SoundRecipes
         {
             s.Tone(0, 0.05f, 1900, 1500, Wave.Sine, 1f, 0.001f, 0.012f);
             s.Noise(0, 0.02f, 0.35f, 0.0005f, 0.004f, FilterKind.High, 3500, 3500);
-        }),
+        }, ByPeak: true),
         new("spawn", 0.45f, 0.7f, s =>
         {
             s.Tone(0, 0.3f, 380, 1150, Wave.Triangle, 0.8f, 0.01f, 0.12f);
@@ -72,7 +72,7 @@ internal static class SoundRecipes
             for (int i = 0; i < notes.Length; i++) Horn(s, 0.3f * i, 0.32f, notes[i], notes[i], 0.9f, 0f, 0f);
             Horn(s, 0.9f, 0.6f, E4, E4 * 0.93f, 1f, 5.5f, 0.015f, 0.5f);
             s.Tone(0.9f, 0.6f, E4 / 2, E4 / 2 * 0.93f, Wave.Sine, 0.35f, 0.02f, 0.35f);
-        }),
+        }, ByPeak: true),
         new("win", 1.6f, 0.8f, s =>
         {
             float[] notes = [C5, E5, G5];
@@ -82,7 +82,7 @@ internal static class SoundRecipes
             Horn(s, 0.36f, 1.24f, E5, E5, 0.35f, 5f, 0.006f, 0.7f);
             s.Tone(0.36f, 1.24f, C4, C4, Wave.Sine, 0.4f, 0.01f, 0.6f);
             s.Bell(0.36f, 1.0f, C6 * 2, 0.25f, 0.3f);
-        }),
+        }, ByPeak: true),
         new("coin", 0.32f, 0.7f, s =>
         {
             s.Bell(0, 0.1f, E6, 0.7f, 0.06f);
@@ -102,7 +102,7 @@ internal static class SoundRecipes
         {
             s.Tone(0, 0.06f, 1250, 1250, Wave.Triangle, 1f, 0.0008f, 0.014f);
             s.Tone(0, 0.04f, 2500, 2500, Wave.Sine, 0.3f, 0.0008f, 0.008f);
-        }),
+        }, ByPeak: true),
         new("enemy_spawn", 0.45f, 0.7f, s =>
         {
             s.Tone(0, 0.45f, 78, 118, Wave.Saw, 1f, 0.05f, 0.2f, 11f, 0.04f, lowpass: 650);
@@ -150,7 +150,7 @@ internal static class SoundRecipes
                 t += gap;
                 gap *= 1.09f;
             }
-        }),
+        }, ByPeak: true),
     ];
 
     /// <summary>

@@ -190,21 +190,96 @@ internal sealed class SoundSynth
         }
     }
 
+    /// <summary>The bank's common loudness: the RMS over a clip's body (about -15 dB below full scale).</summary>
+    public const float BodyRms = 0.178f;
+    /// <summary>No levelled clip peaks higher than this, whatever its loudness asks.</summary>
+    public const float LevelledPeakCap = 0.85f;
+
     /// <summary>Normalises the clip to <paramref name="peak"/> (below clipping) and fades both ends so it starts and stops without a click.</summary>
     public float[] Finish(float peak)
     {
         float max = 0f;
         foreach (var v in data) max = Math.Max(max, Math.Abs(v));
-        if (max > 1e-9f)
+        return Scaled(max > 1e-9f ? peak / max : 1f);
+    }
+
+    /// <summary>
+    /// Scales the clip to the bank's common loudness over its body; where the peak would go over the cap,
+    /// the loud moments are rounded off softly instead, so the clip still reaches the common loudness.
+    /// </summary>
+    public float[] FinishLevelled()
+    {
+        float body = Body(data);
+        if (body <= 1e-9f) return Scaled(1f);
+        float scale = BodyRms / body;
+        for (int i = 0; i < data.Length; i++) data[i] *= scale;
+        // A soft knee above half the cap: below it nothing changes, above it the wave bends towards the cap.
+        const float knee = LevelledPeakCap * 0.5f;
+        for (int i = 0; i < data.Length; i++)
         {
-            float scale = peak / max;
-            for (int i = 0; i < data.Length; i++) data[i] *= scale;
+            float a = MathF.Abs(data[i]);
+            if (a <= knee) continue;
+            float over = (a - knee) / (LevelledPeakCap - knee);
+            data[i] = MathF.CopySign(knee + (LevelledPeakCap - knee) * MathF.Tanh(over), data[i]);
         }
+        return Scaled(1f);
+    }
+
+    /// <summary>
+    /// The RMS over a clip's body: its 10 ms stretches within 20 dB of the loudest one, so a long quiet
+    /// tail or a silent lead-in does not make a clip count as quieter than it sounds.
+    /// </summary>
+    public static float Body(ReadOnlySpan<float> samples)
+    {
+        int w = Rate / 100, n = samples.Length / w;
+        if (n == 0) return 0f;
+        Span<double> power = n <= 4096 ? stackalloc double[n] : new double[n];
+        double top = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double sum = 0;
+            for (int i = k * w; i < (k + 1) * w; i++) sum += (double)samples[i] * samples[i];
+            power[k] = sum / w;
+            top = Math.Max(top, power[k]);
+        }
+        double total = 0;
+        int count = 0;
+        foreach (var p in power)
+            if (p >= top / 100) { total += p; count++; }
+        return (float)Math.Sqrt(total / Math.Max(1, count));
+    }
+
+    private float[] Scaled(float scale)
+    {
+        if (scale != 1f)
+            for (int i = 0; i < data.Length; i++) data[i] *= scale;
         int fadeIn = Math.Min(data.Length, (int)(ClipFadeIn * Rate));
         for (int i = 0; i < fadeIn; i++) data[i] *= (float)i / fadeIn;
         int fadeOut = Math.Min(data.Length, (int)(ClipFadeOut * Rate));
         for (int i = 0; i < fadeOut; i++) data[data.Length - 1 - i] *= (float)i / fadeOut;
         return data;
+    }
+
+    /// <summary>
+    /// Ends a loop of <paramref name="seconds"/>: whatever rings on past its end (the buffer's extra tail) is
+    /// added back onto its start, so playing it over and over is seamless. Scaled to
+    /// <paramref name="rms"/> loudness, or less where that would put a peak over <paramref name="peakCap"/>.
+    /// </summary>
+    public float[] FinishLoop(float seconds, float rms, float peakCap)
+    {
+        int n = Math.Min(data.Length, (int)MathF.Round(seconds * Rate));
+        var loop = new float[n];
+        for (int i = 0; i < data.Length; i++) loop[i % n] += data[i];
+        double sum = 0;
+        float max = 0f;
+        foreach (var v in loop) { sum += (double)v * v; max = Math.Max(max, Math.Abs(v)); }
+        float current = (float)Math.Sqrt(sum / Math.Max(1, n));
+        if (current > 1e-9f)
+        {
+            float scale = Math.Min(rms / current, peakCap / max);
+            for (int i = 0; i < n; i++) loop[i] *= scale;
+        }
+        return loop;
     }
 
     private static float FormantQ(float hz) => hz / (50f + 0.06f * hz);

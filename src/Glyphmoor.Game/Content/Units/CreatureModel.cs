@@ -94,7 +94,12 @@ public static class CreatureModel
 
     /// <summary>Model scale: e1 is small and every tier adds a little, so even e15 keeps to its cell.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float Size(int tier, bool enemy) => 0.92f + 0.028f * tier;
+    /// <summary>
+    /// The model's scale for a tier. A first-tier unit stands about 50 pixels tall at the battle camera in
+    /// a 540 × 960 window; each tier is plainly bigger than the one before, the steps shrinking toward the
+    /// top so an e15 still fits its cell.
+    /// </summary>
+    public static float Size(int tier, bool enemy) => 1.35f + 0.55f * (1f - MathF.Exp(-tier / 3.5f));
 
     /// <summary>A gold band with points; the enemy's is dark iron with ember points.</summary>
     public static void Crown(ModelBuilder m, Vector3 at, float width, bool enemy)

@@ -26,6 +26,8 @@ public static class UnitTemplates
     public const int ProjectilesPerThrower = 3;
     public const int HitEffects = 2;
     public const int CombatPops = 3;
+    /// <summary>The largest tap body: a little under half the board's cell depth.</summary>
+    public const float TapReach = 0.62f;
 
     private static readonly Dictionary<(bool enemy, animal_type kind, int tier), Prefab> cache = new();
 
@@ -93,10 +95,13 @@ public static class UnitTemplates
         }
 
         // Tap body first, combat body second: the order is what the unit relies on.
-        // Enemy bodies fit between their slots (1.6 apart) so they do not shove each other before the fight.
-        float radius = 0.42f * size;
+        // The solid body is as wide as the model (a creature's round body, a fighter's shoulders), so units
+        // crowd shoulder to shoulder instead of standing inside each other. Enemy bodies still fit between
+        // their slots (see BoardLayout.EnemySlot) so they do not shove each other before the fight.
+        float radius = (kind == animal_type.animal ? 0.48f : 0.4f) * size;
         var tap = root.AddComponent<SphereCollider>();
-        tap.radius = radius * 1.5f;
+        // The tap body stays within its own cell, so a tap on a unit never reaches its neighbour's.
+        tap.radius = MathF.Min(radius * 1.5f, TapReach);
         tap.center = new Vector3(0, top * 0.45f, 0);
         tap.isTrigger = !enemy;
         if (!enemy)
