@@ -37,8 +37,8 @@ public static class PlainJson
     }
 
     /// <summary>
-    /// The plain-record options over source-generated metadata (a context generated with fields included):
-    /// the same text as the reflection path, key for key.
+    /// The plain-record options over the given metadata: for the game, a context generated with fields included,
+    /// which gives the same text as the reflection path, key for key.
     /// </summary>
     public static JsonSerializerOptions OptionsFor(IJsonTypeInfoResolver generated)
     {
@@ -47,6 +47,8 @@ public static class PlainJson
             IncludeFields = true,
             WriteIndented = false,
             PropertyNamingPolicy = null,
+            // The text goes into the save and into files, never into a web page, so non-ASCII letters and
+            // characters like '<' or '+' are written as themselves rather than as \u escapes.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             TypeInfoResolver = generated,
         };
@@ -73,18 +75,7 @@ public static class PlainJson
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(InDeclarationOrder);
-        var o = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            WriteIndented = false,
-            PropertyNamingPolicy = null,
-            // The text goes into the save and into files, never into a web page, so non-ASCII letters and
-            // characters like '<' or '+' are written as themselves rather than as \u escapes.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = resolver,
-        };
-        o.MakeReadOnly();
-        return o;
+        return OptionsFor(resolver);
     }
 
     /// <summary>
