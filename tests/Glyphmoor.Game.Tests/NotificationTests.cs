@@ -212,6 +212,19 @@ public class ReminderTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_notification_permission_still_leaves_the_reminders_scheduled()
+    {
+        var permissions = new RefusingPermissions();
+        PlatformServices.Use(new PlatformServices { Permissions = permissions });
+        GameClock.Source = () => new DateTime(2026, 12, 23, 20, 0, 0);
+        var c = Controller();
+        Assert.Equal(new[] { Permissions.PostNotifications }, permissions.Asked);
+        Assert.False(Permissions.HasUserAuthorizedPermission(Permissions.PostNotifications));
+        World.BroadcastPause(true);
+        Assert.Equal(new[] { 2, 3, 4 }, LocalNotifications.Pending.Select(p => p.Id));
+    }
+
+    [Fact]
     public void A_reminder_due_while_the_game_runs_is_taken_once_and_leaves_the_file()
     {
         var dir = Directory.CreateTempSubdirectory("glyph-rem").FullName;
@@ -240,7 +253,7 @@ public class ReminderTests : IDisposable
     public void Messaging_start_up_raises_initialized_only_when_dependencies_resolve()
     {
         Log.Capture = true;
-        MessagingDependencies.Result = DependencyStatus.UnavilableMissing;
+        PlatformServices.Use(new PlatformServices { Messaging = new MessagingReporting(DependencyStatus.UnavilableMissing) });
         var remote = FireBaseRemote.Instance;
         for (int i = 0; i < 3; i++) World.Tick(0.016f);
         Assert.False(FireBaseRemote.initialized);

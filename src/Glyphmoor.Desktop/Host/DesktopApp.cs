@@ -41,7 +41,6 @@ public sealed class DesktopApp : IDisposable
     private readonly FrameCapture capture;
     private readonly FixedStepLoop loop;
     private readonly Func<DateTimeOffset> wallClock;
-    private readonly ISystemNotifier notifier = SystemNotifiers.ForThisMachine();
     private long nextReminderCheck;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
@@ -164,6 +163,7 @@ public sealed class DesktopApp : IDisposable
         {
             Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight,
             Clock = () => loop!.Now(), Language = () => language, Zone = () => zone, PlatformFolder = saveDir,
+            Services = new PlatformServices { Notifier = SystemNotifiers.ForThisMachine() },
         });
         loop = new FixedStepLoop(host, clockStart) { SystemClock = wallClock, Back = () => PopupCloser.CloseTopmost() };
         // Each step takes the next of the window's events (a press or a release a step at most), and the
@@ -341,7 +341,7 @@ public sealed class DesktopApp : IDisposable
             {
                 nextReminderCheck = Environment.TickCount64 + 1000;
                 foreach (var n in LocalNotifications.TakeDue(wallClock().DateTime))
-                    Log.Debug($"reminder {n.Id} due while minimised: {(notifier.Show(n.Title, n.Text) ? "sent to the desktop" : "no notification service")}");
+                    Log.Debug($"reminder {n.Id} due while minimised: {(PlatformServices.Current.Notifier.Show(n.Title, n.Text) ? "sent to the desktop" : "no notification service")}");
             }
             return;
         }

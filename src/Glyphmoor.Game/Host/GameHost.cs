@@ -20,6 +20,8 @@ public sealed class GameHostOptions
     /// <summary>The device's language and time zone the game is told (<see cref="DeviceInfo"/>); the machine's when null.</summary>
     public Func<SystemLanguage>? Language { get; init; }
     public Func<TimeZoneInfo>? Zone { get; init; }
+    /// <summary>The outside services the game reaches; this machine's stand-ins when null.</summary>
+    public PlatformServices? Services { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
     public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
 }
@@ -57,6 +59,7 @@ public sealed class GameHost : IDisposable
         Prefs.Store = Store;
         Rand.Init(Options.Seed);
         if (Options.Clock != null) GameClock.Source = Options.Clock;
+        if (Options.Services != null) PlatformServices.Use(Options.Services);
         if (Options.PlatformFolder != null) PlatformFiles.SaveDir = Options.PlatformFolder;
         if (Options.Language != null) DeviceInfo.Language = Options.Language;
         if (Options.Zone != null) DeviceInfo.Zone = Options.Zone;

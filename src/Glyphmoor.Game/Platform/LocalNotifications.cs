@@ -112,21 +112,20 @@ public static class LocalNotifications
     }
 }
 
-/// <summary>The runtime permission API. On the desktop a request is granted at once.</summary>
+/// <summary>The runtime permission API, answered by the run's permission service (<see cref="PlatformServices.Permissions"/>).</summary>
 public static class Permissions
 {
     public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
     private static readonly HashSet<string> granted = new();
-    public static bool GrantOnRequest { get; set; } = true;
     public static readonly List<string> Requests = new();
 
-    static Permissions() => AppRun.OnReset(() => { granted.Clear(); GrantOnRequest = true; Requests.Clear(); });
+    static Permissions() => AppRun.OnReset(() => { granted.Clear(); Requests.Clear(); });
 
     public static bool HasUserAuthorizedPermission(string name) => granted.Contains(name);
 
     public static void RequestUserPermission(string name)
     {
         Requests.Add(name);
-        if (GrantOnRequest) granted.Add(name);
+        if (PlatformServices.Current.Permissions.Request(name)) granted.Add(name);
     }
 }
