@@ -190,16 +190,17 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private RecordingWriter? StartRecording(Recording header)
     {
-        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
+        string path = options.Record ?? Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
         try
         {
+            path = Path.GetFullPath(path);
             var writer = new RecordingWriter(path, header);
             Log.Debug($"recording this game to {path}");
             return writer;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"this game is not recorded: {path}: {e.Message}");
+            Log.Error($"this game is not recorded: '{path}': {e.Message}");
             return null;
         }
     }
