@@ -51,6 +51,20 @@ public static class LocalNotifications
     /// <summary>The reminder that came due while the game was closed, if any (read once per start).</summary>
     public static ScheduledNotification? GetLastNotificationIntent() { Load(); return openedWith; }
 
+    /// <summary>
+    /// The reminders that have come due by <paramref name="now"/> while the game runs, earliest first; they
+    /// leave the pending list (and its file), so each reaches the player once.
+    /// </summary>
+    public static List<ScheduledNotification> TakeDue(DateTime now)
+    {
+        Load();
+        var due = pending.Values.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
+        if (due.Count == 0) return due;
+        foreach (var n in due) pending.Remove(n.Id);
+        Save();
+        return due;
+    }
+
     private static void Load()
     {
         if (loaded) return;
@@ -59,7 +73,7 @@ public static class LocalNotifications
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var file = JsonSerializer.Deserialize<StoredFile>(File.ReadAllText(path));
+            var file = JsonSerializer.Deserialize(File.ReadAllText(path), GameJson.Reminders);
             if (file == null) return;
             foreach (var c in file.Channels ?? new()) if (!string.IsNullOrEmpty(c.Id)) channels[c.Id] = c;
             var now = GameClock.Now();
@@ -79,7 +93,7 @@ public static class LocalNotifications
         }
     }
 
-    private sealed class StoredFile
+    internal sealed class StoredFile
     {
         public List<NotificationChannel>? Channels { get; set; }
         public List<ScheduledNotification>? Pending { get; set; }
@@ -91,28 +105,27 @@ public static class LocalNotifications
         if (path == null) return;
         try
         {
-            var text = JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() });
+            var text = JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() }, GameJson.Reminders);
             PlatformFiles.WriteAtomic(path, text);
         }
         catch (Exception e) { Log.Error($"reminders not saved: {e.Message}"); }
     }
 }
 
-/// <summary>The runtime permission API. On the desktop a request is granted at once.</summary>
+/// <summary>The runtime permission API, answered by the run's permission service (<see cref="PlatformServices.Permissions"/>).</summary>
 public static class Permissions
 {
     public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
     private static readonly HashSet<string> granted = new();
-    public static bool GrantOnRequest { get; set; } = true;
     public static readonly List<string> Requests = new();
 
-    static Permissions() => AppRun.OnReset(() => { granted.Clear(); GrantOnRequest = true; Requests.Clear(); });
+    static Permissions() => AppRun.OnReset(() => { granted.Clear(); Requests.Clear(); });
 
     public static bool HasUserAuthorizedPermission(string name) => granted.Contains(name);
 
     public static void RequestUserPermission(string name)
     {
         Requests.Add(name);
-        if (GrantOnRequest) granted.Add(name);
+        if (PlatformServices.Current.Permissions.Request(name)) granted.Add(name);
     }
 }

@@ -83,7 +83,7 @@ public static class PushService
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var list = JsonSerializer.Deserialize<string[]>(File.ReadAllText(path)) ?? Array.Empty<string>();
+            var list = JsonSerializer.Deserialize(File.ReadAllText(path), GameJson.Strings) ?? Array.Empty<string>();
             foreach (var t in list) if (!string.IsNullOrWhiteSpace(t)) topics.Add(t);
         }
         catch (Exception e)
@@ -96,7 +96,7 @@ public static class PushService
     {
         var path = PlatformFiles.PathOf(FileName);
         if (path == null) return;
-        try { PlatformFiles.WriteAtomic(path, JsonSerializer.Serialize(topics.ToArray())); }
+        try { PlatformFiles.WriteAtomic(path, JsonSerializer.Serialize(topics.ToArray(), GameJson.Strings)); }
         catch (Exception e) { Log.Error($"push topics not saved: {e.Message}"); }
     }
 }
@@ -106,16 +106,11 @@ public enum DependencyStatus { Available = 0, UnavilableDisabled = 1, Unavailabl
 
 public static class MessagingDependencies
 {
-    /// <summary>The result the next check reports (tests set a failure).</summary>
-    public static DependencyStatus Result { get; set; } = DependencyStatus.Available;
-
-    static MessagingDependencies() => AppRun.OnReset(() => Result = DependencyStatus.Available);
-
     /// <summary>Finishes on a later frame, like the real check.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var tcs = new TaskCompletionSource<DependencyStatus>();
-        var r = Result;
+        var r = PlatformServices.Current.Messaging.CheckDependencies();
         MainThread.Post(() => tcs.SetResult(r));
         return tcs.Task;
     }
