@@ -12,14 +12,16 @@ namespace Glyphmoor.Desktop.Tests;
 /// screenshot at every step. The pictures are checked coarsely, by colours in regions, and kept in
 /// <c>e2e-shots/</c> next to the test binaries so a CI run keeps them as artefacts.
 /// </summary>
-public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
+public sealed class FirstMinutesWindowTests : IClassFixture<SoundFixture>
 {
     private readonly XvfbDisplay display;
+    private readonly PulseSink sink;
     private readonly ITestOutputHelper output;
 
-    public FirstMinutesWindowTests(DisplayFixture f, ITestOutputHelper output)
+    public FirstMinutesWindowTests(SoundFixture f, ITestOutputHelper output)
     {
         display = f.Display;
+        sink = f.Sink;
         this.output = output;
     }
 
@@ -57,7 +59,13 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
 
         try
         {
+            // The whole run is recorded from the sound server's sink, when there is one.
+            var listening = sink.Available ? sink.Record() : null;
+            if (listening != null) Thread.Sleep(300);
             var (exit, log) = RunGame(args, TimeSpan.FromSeconds(plan.Duration * 2 + 60));
+            var sound = listening?.Stop();
+            listening?.Dispose();
+            sound?.WriteWav(Path.Combine(ShotsDir, "first-minutes.wav"));
             File.WriteAllText(Path.Combine(ShotsDir, "game-output.txt"), log);
             Assert.True(exit == 0, $"exit {exit}: {log}");
             var missing = plan.Checkpoints.Where(c => !File.Exists(Shot(c.Name))).Select(c => c.Name).ToList();
@@ -84,6 +92,7 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
 
             // The run's progress reached the store on disk: level 2 passed, the daily reward claimed.
             Assert.True(File.Exists(Path.Combine(saveDir, "save.db")), "no save store");
+
             string windowSave;
             using (var saved = new SqliteKeyValueStore(SavePaths.StoreFile(saveDir))) windowSave = StoreSnapshot.Text(StoreSnapshot.Capture(saved));
             output.WriteLine("window save:\n" + windowSave);
@@ -103,6 +112,12 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(windowSave, replayed);
 
             Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(screenshots in {ShotsDir})");
+
+            // And it was heard (first-minutes.wav beside the screenshots).
+            if (sound == null) sink.Require();
+            var taps = SoundWindowTests.Taps(File.ReadAllText(scriptPath), File.ReadAllText(Path.Combine(saveDir, "glyphmoor.log")));
+            var heard = FirstMinutesSound.Check(new SoundWindowTests.Run(sound!, taps, log), plan.Log, output.WriteLine);
+            Assert.True(heard.Count == 0, string.Join("\n", heard) + $"\n(recording in {ShotsDir})");
         }
         finally
         {
@@ -132,6 +147,7 @@ public sealed class FirstMinutesWindowTests : IClassFixture<DisplayFixture>
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        sink.SetEnvironment(psi);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

@@ -142,48 +142,50 @@ public sealed class GlyphDrawingWindowTests : IClassFixture<DisplayFixture>
         }
         finally { HiddenWindow.Close(); }
     }
-    [WindowTheory]
-    [InlineData(1f)]
-    [InlineData(1.1f)] // the pop a changing label makes
-    [InlineData(1.6f)]
-    public void A_label_and_a_panel_enlarged_by_a_whole_vector_scale_still_draw(float scale)
+    [WindowFact]
+    public void A_label_and_a_panel_enlarged_by_a_whole_vector_scale_still_draw()
     {
+        // One window for the three scales: 1, the pop a changing label makes (1.1), and a large one.
         Open();
         try
         {
-            Screen.width = W; Screen.height = H;
-            var canvasGo = new GameObject("Canvas", true);
-            canvasGo.AddComponent<Canvas>();
-            canvasGo.AddComponent<CanvasScaler>();
-            var panelGo = new GameObject("panel", true);
-            panelGo.transform.SetParent(canvasGo.transform, false);
-            ((RectTransform)panelGo.transform).sizeDelta = new Vector2(300, 120);
-            ((RectTransform)panelGo.transform).anchoredPosition = new Vector2(-300, 0);
-            panelGo.AddComponent<Engine.Image>().color = Engine.Color.Hex("#2E3A7A");
-            var labelGo = new GameObject("label", true);
-            labelGo.transform.SetParent(canvasGo.transform, false);
-            ((RectTransform)labelGo.transform).sizeDelta = new Vector2(400, 200);
-            ((RectTransform)labelGo.transform).anchoredPosition = new Vector2(300, 0);
-            var label = labelGo.AddComponent<Text>();
-            label.text = "25K"; label.fontSize = 120; label.color = Engine.Color.white;
-            // Vector3(s): z too, as a scale tween to a plain number sets it.
-            panelGo.transform.localScale = new Vector3(scale);
-            labelGo.transform.localScale = new Vector3(scale);
-            World.Tick(0.016f);
-
             using var fonts = new FontSource();
-            var ui = new UiRenderer(fonts);
             var target = Raylib.LoadRenderTexture(W, H);
-            var px = Render(target, () => ui.Draw(W, H));
-            Raylib.UnloadRenderTexture(target);
-            int left = 0, right = 0;
-            for (int i = 0; i < px.Length; i += 4)
+            foreach (float scale in new[] { 1f, 1.1f, 1.6f })
             {
-                if (px[i + 3] < 200) continue;
-                if ((i / 4) % W < W / 2) left++; else right++;
+                EngineRun.Reset();
+                Screen.width = W; Screen.height = H;
+                var canvasGo = new GameObject("Canvas", true);
+                canvasGo.AddComponent<Canvas>();
+                canvasGo.AddComponent<CanvasScaler>();
+                var panelGo = new GameObject("panel", true);
+                panelGo.transform.SetParent(canvasGo.transform, false);
+                ((RectTransform)panelGo.transform).sizeDelta = new Vector2(300, 120);
+                ((RectTransform)panelGo.transform).anchoredPosition = new Vector2(-300, 0);
+                panelGo.AddComponent<Engine.Image>().color = Engine.Color.Hex("#2E3A7A");
+                var labelGo = new GameObject("label", true);
+                labelGo.transform.SetParent(canvasGo.transform, false);
+                ((RectTransform)labelGo.transform).sizeDelta = new Vector2(400, 200);
+                ((RectTransform)labelGo.transform).anchoredPosition = new Vector2(300, 0);
+                var label = labelGo.AddComponent<Text>();
+                label.text = "25K"; label.fontSize = 120; label.color = Engine.Color.white;
+                // Vector3(s): z too, as a scale tween to a plain number sets it.
+                panelGo.transform.localScale = new Vector3(scale);
+                labelGo.transform.localScale = new Vector3(scale);
+                World.Tick(0.016f);
+
+                var ui = new UiRenderer(fonts);
+                var px = Render(target, () => ui.Draw(W, H));
+                int left = 0, right = 0;
+                for (int i = 0; i < px.Length; i += 4)
+                {
+                    if (px[i + 3] < 200) continue;
+                    if ((i / 4) % W < W / 2) left++; else right++;
+                }
+                Assert.True(left > 1000, $"the panel at scale {scale} drew {left} pixels");
+                Assert.True(right > 300, $"the label at scale {scale} drew {right} pixels");
             }
-            Assert.True(left > 1000, $"the panel at scale {scale} drew {left} pixels");
-            Assert.True(right > 300, $"the label at scale {scale} drew {right} pixels");
+            Raylib.UnloadRenderTexture(target);
         }
         finally { HiddenWindow.Close(); }
     }

@@ -276,13 +276,15 @@ public class AdsAdapterTests : IDisposable
         Log.Capture = true;
         Log.Sink = null;
         AdsAdapter.appAnalyticsReady = () => true;
-        AttributionSdk.FailNextSend = true;
+        var attribution = new FlakyEvents(AttributionSdk.SinkName, "attribution service unavailable") { FailNext = 1 };
+        var analytics = new FlakyEvents(AppAnalytics.SinkName, "analytics service unavailable");
+        PlatformServices.Use(new PlatformServices { Attribution = attribution, Analytics = analytics });
         AdsAdapter.LogAFAndFB("level_failed", "level", "2");
         // An exception in the first sink skips the second.
         Assert.Empty(EventLog.Read());
         Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("attribution service unavailable") && l.text.Contains("   at "));
 
-        AppAnalytics.FailNextLog = true;
+        analytics.FailNext = 1;
         AdsAdapter.LogAFAndFB("level_failed", "level", "2");
         Assert.Single(EventLog.Read());
         Assert.Equal(2, Log.Captured.Count(l => l.level == Log.Level.Error));

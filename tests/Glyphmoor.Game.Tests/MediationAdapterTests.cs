@@ -195,7 +195,7 @@ public class MediationAdapterTests : IDisposable
     public void Each_impression_is_reported_to_analytics_and_as_revenue_with_zero_when_the_network_says_nothing(bool withoutRevenue)
     {
         var (host, a, n) = Up();
-        n.impressionsWithoutRevenue = withoutRevenue;
+        n.settings.impressionRevenue = !withoutRevenue;
         a.ShowRewardedAd(null, null);
         host.Step(2);
         var imp = Assert.Single(EventLog.Read(nameLike: "ad_impression"));

@@ -186,10 +186,74 @@ public class ReminderTests : IDisposable
     }
 
     [Fact]
+    public void A_game_closed_past_its_reminder_shows_that_reminder_with_its_texts_at_the_next_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("glyph-rem").FullName;
+        using (var first = new GameHost(new GameHostOptions { PlatformFolder = dir, Clock = () => new DateTimeOffset(2026, 12, 23, 20, 0, 0, TimeSpan.Zero) }))
+        {
+            first.StartToGame();
+            first.Quit();
+        }
+        Assert.True(File.Exists(Path.Combine(dir, LocalNotifications.FileName)), "the reminders were not kept in the save folder");
+        AppRun.Reset();
+        PlatformFiles.SaveDir = null;
+
+        // Two days later: the first reminder (24 Dec, 08:00) came due while the game was closed.
+        using var next = new GameHost(new GameHostOptions { PlatformFolder = dir, Clock = () => new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero) });
+        next.StartToGame();
+        var shown = Assert.Single(ReminderBanner.Shown);
+        Assert.Equal((2, "Claim your offline reward!", "Glyphmoor collected a lot of rewards waiting for you to claim, master. Get them now!"), (shown.Id, shown.Title, shown.Text));
+        var banner = EngineObject.FindObjectOfType<ReminderBanner>()!;
+        Assert.True(banner.gameObject.activeInHierarchy);
+        Assert.Equal("Claim your offline reward!", banner.title!.text);
+        Assert.Equal(shown.Text, banner.text!.text.Replace('\n', ' '));
+        next.Tap(GameHost.CenterOf((RectTransform)banner.transform));
+        Assert.False(banner.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_refused_notification_permission_still_leaves_the_reminders_scheduled()
+    {
+        var permissions = new RefusingPermissions();
+        PlatformServices.Use(new PlatformServices { Permissions = permissions });
+        GameClock.Source = () => new DateTime(2026, 12, 23, 20, 0, 0);
+        var c = Controller();
+        Assert.Equal(new[] { Permissions.PostNotifications }, permissions.Asked);
+        Assert.False(Permissions.HasUserAuthorizedPermission(Permissions.PostNotifications));
+        World.BroadcastPause(true);
+        Assert.Equal(new[] { 2, 3, 4 }, LocalNotifications.Pending.Select(p => p.Id));
+    }
+
+    [Fact]
+    public void A_reminder_due_while_the_game_runs_is_taken_once_and_leaves_the_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("glyph-rem").FullName;
+        PlatformFiles.SaveDir = dir;
+        GameClock.Source = () => new DateTime(2026, 12, 23, 20, 0, 0);
+        Controller().Send();
+        var due = LocalNotifications.TakeDue(new DateTime(2026, 12, 26, 9, 0, 0));
+        Assert.Equal(new[] { 2, 3 }, due.Select(n => n.Id));
+        Assert.Empty(LocalNotifications.TakeDue(new DateTime(2026, 12, 26, 9, 0, 0)));
+        AppRun.Reset();
+        PlatformFiles.SaveDir = dir;
+        GameClock.Source = () => new DateTime(2026, 12, 26, 10, 0, 0);
+        Assert.Null(LocalNotifications.GetLastNotificationIntent());
+        Assert.Equal(new[] { 4 }, LocalNotifications.Pending.Select(p => p.Id));
+    }
+
+    [Theory]
+    [InlineData("Glyphmoor collected a lot of rewards waiting for you to claim, master. Get them now!", 44,
+        "Glyphmoor collected a lot of rewards waiting\nfor you to claim, master. Get them now!")]
+    [InlineData("short", 44, "short")]
+    [InlineData("averyveryverylongword next", 10, "averyveryverylongword\nnext")]
+    public void Banner_text_breaks_at_spaces_within_the_line_length(string text, int width, string expected)
+        => Assert.Equal(expected, ReminderBanner.Wrap(text, width));
+
+    [Fact]
     public void Messaging_start_up_raises_initialized_only_when_dependencies_resolve()
     {
         Log.Capture = true;
-        MessagingDependencies.Result = DependencyStatus.UnavilableMissing;
+        PlatformServices.Use(new PlatformServices { Messaging = new MessagingReporting(DependencyStatus.UnavilableMissing) });
         var remote = FireBaseRemote.Instance;
         for (int i = 0; i < 3; i++) World.Tick(0.016f);
         Assert.False(FireBaseRemote.initialized);

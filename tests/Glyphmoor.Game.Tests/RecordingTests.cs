@@ -165,6 +165,8 @@ public class RecordingTests : IDisposable
         { "@events|5 screen 0 0\n", "out of range" },
         { "@events|5\n", "an event without a kind" },
         { "@events|-1 back\n", "" },
+        { "@events|99999999999 back\n", "out of range" },
+        { "@events|5 back\nend 9223372036854775807\n", "out of range" },
     };
 
     [Theory]

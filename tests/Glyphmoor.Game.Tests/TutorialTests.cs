@@ -153,6 +153,29 @@ public class TutorialTests : IDisposable
         Assert.Contains(g.Units, u => u.Item1 == human);
     }
 
+    [Theory]
+    // Level 1 with two units already standing (a ranged one placed before, melee tier 2 so the buttons
+    // show): a third ranged purchase.
+    [InlineData(0, "human", 2, 2, 1)]
+    // Level 2 with three melee units standing (ranged tier 2): a fourth melee purchase.
+    [InlineData(1, "animal", 3, 1, 2)]
+    public void A_purchase_that_gets_no_hand_leaves_no_step_pending_and_the_fight_can_start(int levelUnlock, string kind, int standing, int animalTier, int humanTier)
+    {
+        var units = Enumerable.Range(0, standing).Select(i => (i == 1 && kind == "human" ? human : animal, 0, 2 + 2 * i)).ToArray();
+        g.Level(levelUnlock).Coins(10_000).Tiers(animalTier, humanTier).Board(units).Counts(standing + 1, 1).Start();
+        g.Seconds(2.1f);
+        Assert.True(StartShown);
+
+        g.Click(kind == "human" ? g.Shop.buy_human : g.Shop.buy_animal);
+        g.Seconds(0.6f);
+        Assert.Equal(standing + 1, g.Lc.allies.Count);
+        Assert.False(g.Tutorial.arrow_move_animal!.activeSelf || g.Tutorial.arrow_merge!.activeSelf);
+        // No hand shows, so no gesture may be awaited: the fight must be free to start.
+        Assert.True(g.Tutorial.CompleteTutorial());
+        g.Seconds(0.1f);
+        Assert.True(StartShown);
+    }
+
     [Fact]
     public void Level_1_after_a_ranged_unit_was_placed_teaches_nothing()
     {

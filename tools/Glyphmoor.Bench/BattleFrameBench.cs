@@ -106,6 +106,8 @@ public class BattleFrameBench
         // The bare loop warms past the JIT's tiers too (half a second of it, then time for the background
         // compile), and each figure is the best of three rounds taken in turn: the machine is shared.
         var bareField = BareField.Capture();
+        Console.WriteLine($"  the floor against the game at this moment: targets {bareField.Check() ?? "the same"}; " +
+                          $"touching pairs {bareField.TouchingPairs()} (the game's step tracks {Physics.ActivePairCount})");
         int sink = 0;
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500) sink += bareField.Frame();

@@ -21,7 +21,7 @@ public static class BattleScaleBench
 
     public static void Run(int[] sizes)
     {
-        Console.WriteLine("fighters | drawn µs/frame | µs/fighter | unseen µs/frame | bare floor µs | drawn/floor | growth vs previous (N, N log N)");
+        Console.WriteLine("fighters | drawn µs/frame | µs/fighter | unseen µs/frame | floor µs | drawn/floor | growth vs previous (N, N log N) | the floor against the game");
         double prevDrawn = 0;
         int prevN = 0;
         foreach (int n in sizes)
@@ -29,13 +29,13 @@ public static class BattleScaleBench
             var r = Measure(n);
             string growth = prevN == 0 ? "" :
                 $"{r.Drawn / prevDrawn:F1} × (N {(double)n / prevN:F1} ×, N log N {n * Math.Log(n) / (prevN * Math.Log(prevN)):F1} ×)";
-            Console.WriteLine($"{n,8} | {r.Drawn,14:F1} | {r.Drawn / n,10:F3} | {r.Unseen,15:F1} | {r.Floor,13:F1} | {r.Drawn / r.Floor,11:F2} | {growth}");
+            Console.WriteLine($"{n,8} | {r.Drawn,14:F1} | {r.Drawn / n,10:F3} | {r.Unseen,15:F1} | {r.Floor,8:F1} | {r.Drawn / r.Floor,11:F2} | {growth} | {r.Check}");
             prevDrawn = r.Drawn;
             prevN = n;
         }
     }
 
-    public readonly record struct Reading(double Drawn, double Unseen, double Floor);
+    public readonly record struct Reading(double Drawn, double Unseen, double Floor, string Check);
 
     public static Reading Measure(int fighters)
     {
@@ -45,6 +45,9 @@ public static class BattleScaleBench
         Build(fighters);
         for (int i = 0; i < 60 * 6; i++) World.Tick(BattleFrameBench.Step);
         var floor = BareField.Capture();
+        string check = floor.Check() ?? "same targets";
+        int touching = floor.TouchingPairs();
+        if (touching != Physics.ActivePairCount) check += $"; touching pairs {touching} against the game's {Physics.ActivePairCount}";
         // Enough frames for a tenth of a second or so at each size, so the clock's grain does not show.
         int frames = Math.Clamp(200_000 / fighters, 20, 5000);
         double drawn = double.MaxValue, unseen = double.MaxValue, bare = double.MaxValue;
@@ -83,7 +86,7 @@ public static class BattleScaleBench
         }
         AppRun.Reset();
         EngineRun.Unseen = false;
-        return new Reading(drawn, unseen, bare);
+        return new Reading(drawn, unseen, bare, check);
     }
 
     /// <summary>The two armies in blocks as wide as they are deep, each on its own half, facing each other across the trap strip.</summary>

@@ -42,4 +42,19 @@ public sealed class JitTimes : EventListener
         foreach (var (name, ms, tier) in all.OrderByDescending(x => x.ms).Take(top))
             Console.WriteLine($"  {ms,7:F2} ms  {tier,-12} {name}");
     }
+
+    /// <summary>The compiles by namespace and tier, most first: where code that is compiled late comes from.</summary>
+    public void PrintByNamespace(int top)
+    {
+        var all = done.ToArray();
+        Console.WriteLine($"  {all.Length} methods compiled; by namespace and tier:");
+        static string Root(string name)
+        {
+            var type = name[..Math.Max(0, name.IndexOf(':'))];
+            var parts = type.Split('.');
+            return string.Join('.', parts.Take(Math.Min(2, Math.Max(1, parts.Length - 1))));
+        }
+        foreach (var g in all.GroupBy(x => (ns: Root(x.name), x.tier)).OrderByDescending(g => g.Count()).Take(top))
+            Console.WriteLine($"  {g.Count(),6}  {g.Key.tier,-16} {g.Key.ns}");
+    }
 }

@@ -4,9 +4,11 @@ using Glyphmoor.Bench;
 // Quick stopwatch readings without the full harness:
 //   battle-report   the battle frame, its parts, and the bare loop beside it
 //   scene-load      loading scene 1, first in the process and warm (--jit-times: the slowest compiles too)
-//   reload-memory [N] [--every K] [--mappings]
+//   reload-memory [N] [--every K] [--mappings] [--both] [--jit]
 //                   resident size after 1 and after N (200) loads of scene 1; a reading every K loads;
-//                   the change per kind of mapping
+//                   the change per kind of mapping; --both: one run straight through and one with a
+//                   pause for a reading every K (100) loads, each in a fresh process, side by side;
+//                   --jit: what the runtime compiled after the first paced reading, by namespace and tier
 //   battle-soak N   N steady battle frames and nothing else, for a profiler to watch (--unseen: as nothing draws)
 //   battle-scale [N ...]
 //                   the battle frame for 10 to 3000 fighters (or the sizes given), µs per fighter and growth
@@ -20,9 +22,13 @@ switch (args.Length > 0 ? args[0] : "")
             jit?.Print(25);
         }
         return;
+    case "reload-memory" when args.Contains("--both"):
+        ReloadMemory.Both(args.Length > 1 && int.TryParse(args[1], out int loads) ? loads : 200,
+                          args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(100));
+        return;
     case "reload-memory":
         ReloadMemory.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 200,
-                         args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"));
+                         args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"), args.Contains("--jit"));
         return;
     case "battle-scale":
         BattleScaleBench.Split = args.Contains("--split");

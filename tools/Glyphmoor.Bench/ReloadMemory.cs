@@ -29,7 +29,7 @@ public static class ReloadMemory
     /// <param name="reloads">Loads in all, the first one included.</param>
     /// <param name="every">When above zero, a reading (waited for, as the final one) after every so many loads too.</param>
     /// <param name="mappings">Also print how the resident size of each kind of mapping changed since the paced reading.</param>
-    public static void Run(int reloads = 200, int every = 0, bool mappings = false)
+    public static void Run(int reloads = 200, int every = 0, bool mappings = false, bool jit = false)
     {
         using var host = new GameHost(new GameHostOptions { Seed = 9, ScreenWidth = 540, ScreenHeight = 960 });
         host.StartToGame();
@@ -42,6 +42,7 @@ public static class ReloadMemory
         }
         var paced = Settle();
         var maps1 = mappings ? ResidentByMapping() : null;
+        using var compiles = jit ? new JitTimes() : null;
         int behaviours1 = World.BehaviourCount;
         for (int i = 1; i < reloads; i++)
         {
@@ -61,11 +62,35 @@ public static class ReloadMemory
         Console.WriteLine($"  garbage collector's committed memory: {Mib(paced.Committed)} and {Mib(last.Committed)} MiB");
         Console.WriteLine($"  methods compiled: {first.Compiled} after 1 load, {paced.Compiled} after the paced play, {last.Compiled} after {reloads} " +
                           $"(waited {first.Waited.TotalSeconds:F1}, {paced.Waited.TotalSeconds:F1} and {last.Waited.TotalSeconds:F1} s for the background compiler)");
+        compiles?.PrintByNamespace(15);
         if (maps1 != null)
         {
             var maps2 = ResidentByMapping();
             foreach (var kind in maps1.Keys.Union(maps2.Keys).OrderByDescending(k => Math.Abs(maps2.GetValueOrDefault(k) - maps1.GetValueOrDefault(k))).Take(12))
                 Console.WriteLine($"  {maps2.GetValueOrDefault(kind) - maps1.GetValueOrDefault(kind),8:+0;-0} KiB  {kind}");
+        }
+    }
+
+    /// <summary>
+    /// The two ways of reading, each in a process of its own (the runtime's compiled code carries over
+    /// within one): straight through, and with a pause for a reading every <paramref name="every"/> loads,
+    /// which gives the runtime's background compiler the idle time a player's pauses give it.
+    /// </summary>
+    public static void Both(int reloads, int every)
+    {
+        var self = Environment.GetCommandLineArgs()[0];
+        foreach (var (label, extra) in new[] { ("straight through", Array.Empty<string>()), ($"with a pause every {every} loads", new[] { "--every", every.ToString() }) })
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (!string.Equals(Path.GetFullPath(self), Path.GetFullPath(Environment.ProcessPath!), StringComparison.Ordinal)) psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("reload-memory");
+            psi.ArgumentList.Add(reloads.ToString());
+            foreach (var a in extra) psi.ArgumentList.Add(a);
+            using var child = Process.Start(psi)!;
+            var text = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            Console.WriteLine($"{label}:");
+            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("  " + line);
         }
     }
 

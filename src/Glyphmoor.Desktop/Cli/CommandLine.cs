@@ -30,12 +30,19 @@ public static class CommandLine
         var inputScript = new Option<string?>("--input-script") { Description = InputScriptHelp };
         var verbose = new Option<bool>("--verbose") { Description = "Print debug log lines" };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software renderers)" };
+        var clockStart = new Option<string?>("--clock") { Description = "Start the game's clock at this local time (YYYY-MM-DDTHH:MM), to see what a later day brings" };
+        clockStart.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text != null && !PlayOptions.TryParseClock(text, out _, out var err)) r.AddError(err);
+        });
+        var clockRate = new Option<double?>("--clock-rate") { Description = "With --clock: game-clock seconds per real second (3600 runs an hour a second)" };
         var record = new Option<string?>("--record") { Description = "Write this game's recording (every input, with the seed, build and tables) to FILE; replay it with 'glyphmoor replay FILE'" };
         var startupReport = new Option<bool>("--startup-report") { Description = "Print the time from process start to the first drawn frame, and how long the frame that opens each scene took" };
 
         var root = new RootCommand("Glyphmoor: merge units on the board, press FIGHT, win the wave.");
         VersionText.Install(root);
-        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, capture, captureAt, captureSeconds, quitAfter, inputScript, record, verbose, msaa, startupReport }) root.Options.Add(o);
+        foreach (var o in new Option[] { saveDir, seed, size, fullscreen, screenshot, at, capture, captureAt, captureSeconds, quitAfter, inputScript, record, verbose, msaa, startupReport, clockStart, clockRate }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             var shots = r.GetValue(screenshot) ?? Array.Empty<string>();
@@ -43,6 +50,7 @@ public static class CommandLine
             if (!PlayOptions.TryPairScreenshots(shots, times, out _, out var err)) r.AddError(err);
             if (!PlayOptions.TryPairCaptures(r.GetValue(capture) ?? Array.Empty<string>(), r.GetValue(captureAt) ?? Array.Empty<double>(), r.GetValue(captureSeconds) ?? PlayOptions.DefaultCaptureSeconds, out _, out var cerr)) r.AddError(cerr);
             if (r.GetValue(quitAfter) is double q && (q < 0 || double.IsNaN(q))) r.AddError("--quit-after must be zero or more seconds");
+            if (r.GetValue(clockRate) is double cr && (!(cr > 0) || cr > 1e6 || r.GetValue(clockStart) == null)) r.AddError("--clock-rate wants a rate above 0 (at most 1000000) and a --clock to start from");
         });
 
         root.SetAction(parse =>
@@ -63,6 +71,8 @@ public static class CommandLine
                 InputScript = parse.GetValue(inputScript),
                 Record = parse.GetValue(record),
                 Verbose = parse.GetValue(verbose),
+                ClockStart = parse.GetValue(clockStart) is string c && PlayOptions.TryParseClock(c, out var cs, out _) ? cs : null,
+                ClockRate = parse.GetValue(clockRate) ?? 1,
                 Msaa = parse.GetValue(msaa),
                 StartupReport = parse.GetValue(startupReport),
             };

@@ -39,6 +39,33 @@ public sealed class PlayOptions
     public string? Gallery { get; init; }
     /// <summary>Starts the gallery entry on the host in place of the game; false when there is no such entry.</summary>
     public Func<Glyphmoor.Game.GameHost, Glyphmoor.Engine.IKeyValueStore, bool>? StartGallery { get; init; }
+    /// <summary>--clock: the game's wall clock starts at this local time and runs on from there.</summary>
+    public DateTime? ClockStart { get; init; }
+
+    /// <summary>"YYYY-MM-DD" or "YYYY-MM-DDTHH:MM[:SS]", local time.</summary>
+    public static bool TryParseClock(string text, out DateTime start, out string error)
+    {
+        error = "";
+        if (DateTime.TryParseExact(text.Trim(), new[] { "yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss" }, CultureInfo.InvariantCulture, DateTimeStyles.None, out start))
+            return true;
+        error = $"--clock wants a local date and time like 2027-01-05T09:30 (got '{text}')";
+        return false;
+    }
+
+    /// <summary>--clock-rate: game-clock seconds per real second (1 unless --clock is given with a rate).</summary>
+    public double ClockRate { get; init; } = 1;
+
+    /// <summary>
+    /// A wall clock that reads <paramref name="start"/> (local time) now and runs on from there,
+    /// <paramref name="rate"/> times as fast as the machine's.
+    /// </summary>
+    public static Func<DateTimeOffset> ClockFrom(DateTime start, double rate = 1)
+    {
+        var zone = TimeZoneInfo.Local;
+        var begin = new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Unspecified), zone.GetUtcOffset(start)).ToUniversalTime();
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        return () => TimeZoneInfo.ConvertTime(begin + TimeSpan.FromSeconds(since.Elapsed.TotalSeconds * rate), zone);
+    }
 
     public const double DefaultCaptureSeconds = 3;
 

@@ -40,6 +40,8 @@ public sealed class DesktopApp : IDisposable
     private readonly Queue<ScreenshotRequest> shots;
     private readonly FrameCapture capture;
     private readonly FixedStepLoop loop;
+    private readonly Func<DateTimeOffset> wallClock;
+    private long nextReminderCheck;
     /// <summary>Game seconds stepped: what the input script, the screenshots and --quit-after count in.</summary>
     private double clock => loop.SteppedSeconds;
     private GameInput lastPointer = new(GameInputKind.Pointer, float.NaN);
@@ -142,6 +144,8 @@ public sealed class DesktopApp : IDisposable
         audio = new RaylibAudioDevice();
 
         store = opening.GetAwaiter().GetResult();
+        // --clock moves the machine's clock as the game sees it; the reminders and topics live in the save folder.
+        wallClock = options.ClockStart is DateTime start ? PlayOptions.ClockFrom(start, options.ClockRate) : GameClock.SystemNow;
         if (options.Replay != null)
         {
             replay = Replay.Prepare(options.Replay, () => PopupCloser.CloseTopmost());
@@ -154,13 +158,14 @@ public sealed class DesktopApp : IDisposable
         // What the device says when the game starts is what it says all game: a replay is told the same.
         var language = DeviceInfo.FromCulture();
         var zone = TimeZoneInfo.Local;
-        var clockStart = GameClock.SystemNow();
+        var clockStart = wallClock();
         host = new GameHost(new GameHostOptions
         {
             Store = store, Seed = options.Seed, ScreenWidth = window.PixelWidth, ScreenHeight = window.PixelHeight,
-            Clock = () => loop!.Now(), Language = () => language, Zone = () => zone,
+            Clock = () => loop!.Now(), Language = () => language, Zone = () => zone, PlatformFolder = saveDir,
+            Services = new PlatformServices { Notifier = SystemNotifiers.ForThisMachine() },
         });
-        loop = new FixedStepLoop(host, clockStart) { SystemClock = GameClock.SystemNow, Back = () => PopupCloser.CloseTopmost() };
+        loop = new FixedStepLoop(host, clockStart) { SystemClock = wallClock, Back = () => PopupCloser.CloseTopmost() };
         // Each step takes the next of the window's events (a press or a release a step at most), and the
         // script's when one plays.
         loop.BeforeStep = () =>
@@ -190,16 +195,17 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private RecordingWriter? StartRecording(Recording header)
     {
-        string path = options.Record != null ? Path.GetFullPath(options.Record) : Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
+        string path = options.Record ?? Recording.NewRunPath(SavePaths.RecordingsDir(saveDir), DateTime.Now, RecordingsKept);
         try
         {
+            path = Path.GetFullPath(path);
             var writer = new RecordingWriter(path, header);
             Log.Debug($"recording this game to {path}");
             return writer;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"this game is not recorded: {path}: {e.Message}");
+            Log.Error($"this game is not recorded: '{path}': {e.Message}");
             return null;
         }
     }
@@ -327,8 +333,16 @@ public sealed class DesktopApp : IDisposable
         double dt = Math.Clamp(window.FrameTime(), 0f, MaxFrameStep);
         if (minimised)
         {
-            // In the background the game does not run; keep the loop cheap until it comes back.
+            // In the background the game does not run; keep the loop cheap until it comes back. A reminder
+            // that comes due meanwhile goes to the desktop's notification area (the game's own clock stands
+            // still with the steps, so the machine's is asked).
             Thread.Sleep(30);
+            if (Environment.TickCount64 >= nextReminderCheck)
+            {
+                nextReminderCheck = Environment.TickCount64 + 1000;
+                foreach (var n in LocalNotifications.TakeDue(wallClock().DateTime))
+                    Log.Debug($"reminder {n.Id} due while minimised: {(PlatformServices.Current.Notifier.Show(n.Title, n.Text) ? "sent to the desktop" : "no notification service")}");
+            }
             return;
         }
         CrashGuard.MaybeFail(clock);

@@ -174,6 +174,7 @@ public class Tutorial : Behaviour
             Show(arrow_move_animal, true);
             Say(SayMove);
         }
+        EndStepWithoutHand();
     }
 
     public IEnumerator IEShowArrowMerge()
@@ -189,6 +190,18 @@ public class Tutorial : Behaviour
             Show(arrow_merge, true);
             Say(SayMerge);
         }
+        EndStepWithoutHand();
+    }
+
+    /// <summary>
+    /// A step is awaited only while its hand shows what to do. A purchase on a board that gets no hand
+    /// (a level-1 ranged unit bought with two units already standing, a unit removed during the wait) set
+    /// the step pending and nothing ever cleared it: FIGHT stayed hidden behind "Follow the hand instructions"
+    /// with no hand anywhere.
+    /// </summary>
+    private void EndStepWithoutHand()
+    {
+        if (!IsShown(arrow_move_animal) && !IsShown(arrow_merge)) in_tutorial = false;
     }
 
     private static int Allies() => LevelControl.instance?.allies.Count ?? 0;

@@ -32,6 +32,12 @@ public static class PopupsGalleryBuilder
             ui.BonusPopup.Show(null);
             ui.BonusPopup.hp?.SetActive(false);
         }, () => Prefs.SetInt("level_unlock", 12));
+        yield return new Gallery.Entry("shop-level12", "the shop on level 12 with an army of twelve, one chest video watched", ui =>
+        {
+            ui.ShopPopup.Show(null);
+            ShopPack.CountWatched("Chest of Coins", 1);
+            foreach (var p in ui.ShopPopup.GetComponentsInChildren<ShopPack>(true)) p.Refresh();
+        }, () => { Prefs.SetInt("level_unlock", 11); Prefs.SetInt("animal_level", 6); Prefs.SetInt("human_level", 5); Prefs.SetInt("animal_spawn_count", 12); Prefs.SetInt("human_spawn_count", 12); });
         yield return new Gallery.Entry("catalogue-ranged", "the catalogue's ranged page, four tiers open", ui =>
         {
             ui.DictionaryPopup.Show(null);

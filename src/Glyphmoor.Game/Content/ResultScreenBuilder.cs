@@ -70,7 +70,7 @@ public static class ResultScreenBuilder
         var coinIcon = UiFactory.Image("Coin", earned.transform, new Vector2(0.22f, 0.5f), new Vector2(110, 110), Vector2.Zero, HudTheme.Gold, "coin");
         coinIcon.raycastTarget = false;
         var coinText = Outlined(UiFactory.Label("txt_coin_level", earned.transform, new Vector2(0.62f, 0.5f), new Vector2(380, 120), Vector2.Zero, "+0", 84, HudTheme.Gold));
-        var caption = UiFactory.Label("Caption", panel.transform, new Vector2(0.5f, 0.635f), new Vector2(700, 56), Vector2.Zero, "COINS EARNED", 40, HudTheme.PopupTitle);
+        var caption = UiFactory.Label("Caption", panel.transform, new Vector2(0.5f, 0.652f), new Vector2(700, 56), Vector2.Zero, "COINS EARNED", 40, HudTheme.PopupTitle);
 
         // The bonus block: badge, boxes, arrow, video button.
         var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.22f), new Vector2(860, 560));

@@ -138,7 +138,7 @@ public static class ShopHudBuilder
         cut.sprite = "cutout";
         cut.color = new Color(0.04f, 0.05f, 0.12f, 0.68f);
         cut.cornerRadius = 34;
-        cut.outlineWidth = 22;
+        cut.outlineWidth = 16;
         cut.raycastTarget = false;
         spot.cutout = cut;
         fade.SetActive(false);

@@ -12,9 +12,16 @@ public sealed class GameHostOptions
     public int ScreenHeight { get; init; } = 1920;
     /// <summary>The wall clock the game reads (<see cref="GameClock"/>); the machine's when null.</summary>
     public Func<DateTimeOffset>? Clock { get; init; }
+    /// <summary>
+    /// The folder the platform stand-ins keep their files in (scheduled reminders, push topics): the save
+    /// folder of a real run. When null they keep whatever folder was set before, in memory only if none.
+    /// </summary>
+    public string? PlatformFolder { get; init; }
     /// <summary>The device's language and time zone the game is told (<see cref="DeviceInfo"/>); the machine's when null.</summary>
     public Func<SystemLanguage>? Language { get; init; }
     public Func<TimeZoneInfo>? Zone { get; init; }
+    /// <summary>The outside services the game reaches; this machine's stand-ins when null.</summary>
+    public PlatformServices? Services { get; init; }
     /// <summary>Seconds per stepped frame.</summary>
     public float FixedStep { get; init; } = GameHost.FixedStepSeconds;
 }
@@ -52,6 +59,8 @@ public sealed class GameHost : IDisposable
         Prefs.Store = Store;
         Rand.Init(Options.Seed);
         if (Options.Clock != null) GameClock.Source = Options.Clock;
+        if (Options.Services != null) PlatformServices.Use(Options.Services);
+        if (Options.PlatformFolder != null) PlatformFiles.SaveDir = Options.PlatformFolder;
         if (Options.Language != null) DeviceInfo.Language = Options.Language;
         if (Options.Zone != null) DeviceInfo.Zone = Options.Zone;
         Screen.width = Options.ScreenWidth;

@@ -62,6 +62,8 @@ public sealed class Recording
     public const long MaxBytes = 16L * 1024 * 1024;
     private const int MaxLine = 1 << 20;
     private const int MaxSavedValues = 10_000;
+    /// <summary>Two days of play: a replay of more would run for minutes headless, and no recording under the size limit holds more input.</summary>
+    public const long MaxSteps = (long)(48 * 3600 / GameHost.FixedStepSeconds);
 
     public string Version { get; init; } = "";
     public string Tables { get; init; } = "";
@@ -261,12 +263,15 @@ public sealed class Recording
             var p = line.Split(' ');
             if (p[0] == "end" && p.Length == 2)
             {
-                rec.Steps = Math.Max(last, Long(p[1]));
+                long end = Long(p[1]);
+                if (end < 0 || end > MaxSteps) throw Bad($"{end} steps is out of range (at most {MaxSteps}, two days of play)");
+                rec.Steps = Math.Max(last, end);
                 rec.Complete = true;
                 break;
             }
             long at = Long(p[0]);
             if (at < last) throw Bad("the steps go backwards");
+            if (at > MaxSteps) throw Bad($"step {at} is out of range (at most {MaxSteps}, two days of play)");
             last = at;
             if (p.Length < 2) throw Bad("an event without a kind");
             GameInput? e = (p[1], p.Length) switch
@@ -326,6 +331,7 @@ public sealed class RecordingWriter : IInputSink, IDisposable
     public void Mark(long steps)
     {
         if (writer == null || steps - lastMark < (long)(1 / GameHost.FixedStepSeconds)) return;
+        if (steps > Recording.MaxSteps) { Stop($"the recording {Path} reached two days of play and stops here"); return; }
         lastMark = steps;
         Write($"{steps.ToString(CultureInfo.InvariantCulture)} t\n");
         try { writer?.Flush(); }

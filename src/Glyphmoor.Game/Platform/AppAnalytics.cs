@@ -14,17 +14,12 @@ public readonly record struct AnalyticsParameter(string Name, string? Text, doub
 }
 
 /// <summary>
-/// Our stand-in for the app-analytics service: named events with parameters, written to the event log,
-/// sink "analytics". Parameter order is kept.
+/// The app-analytics service: named events with parameters, handed to the run's analytics service
+/// (<see cref="PlatformServices.Analytics"/>; on the desktop the event log, sink "analytics"). Parameter order is kept.
 /// </summary>
 public static class AppAnalytics
 {
     public const string SinkName = "analytics";
-
-    static AppAnalytics() => AppRun.OnReset(() => FailNextLog = false);
-
-    /// <summary>Test hook: the next log throws.</summary>
-    public static bool FailNextLog { get; set; }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LogEvent(string name, string parameterName, string parameterValue)
@@ -33,7 +28,6 @@ public static class AppAnalytics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        if (FailNextLog) { FailNextLog = false; throw new InvalidOperationException("analytics service unavailable"); }
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -45,6 +39,6 @@ public static class AppAnalytics
             }
             w.WriteEndObject();
         }
-        EventLog.Append(SinkName, name, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        PlatformServices.Current.Analytics.Send(name, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
     }
 }

@@ -9,21 +9,20 @@ namespace Glyphmoor.Game;
 public enum MediationNetwork { Custom = 0, IronSource = 1 }
 
 /// <summary>
-/// Our stand-in for the attribution analytics service: in-app events with a text map, and ad-revenue
-/// reports once its revenue module is started. Everything it is sent goes to the event log, sink "attribution".
+/// The attribution analytics service: in-app events with a text map, and ad-revenue reports once its revenue
+/// module is started. Everything it is sent goes to the run's attribution service
+/// (<see cref="PlatformServices.Attribution"/>; on the desktop the event log, sink "attribution").
 /// </summary>
 public static class AttributionSdk
 {
     public const string SinkName = "attribution";
     public const string RevenueEventName = "ad_revenue";
 
-    static AttributionSdk() => AppRun.OnReset(() => { Stopped = false; RevenueStarted = false; FailNextSend = false; });
+    static AttributionSdk() => AppRun.OnReset(() => { Stopped = false; RevenueStarted = false; });
 
     /// <summary>A stopped service takes no events (the player opted out of tracking).</summary>
     public static bool Stopped { get; set; }
     public static bool RevenueStarted { get; private set; }
-    /// <summary>Test hook: the next send throws, as a broken client library would.</summary>
-    public static bool FailNextSend { get; set; }
 
     // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -32,9 +31,8 @@ public static class AttributionSdk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
     {
-        if (FailNextSend) { FailNextSend = false; throw new InvalidOperationException("attribution service unavailable"); }
         if (Stopped) return;
-        EventLog.Append(SinkName, eventName, JsonSerializer.Serialize(values));
+        PlatformServices.Current.Attribution.Send(eventName, JsonSerializer.Serialize(values));
     }
 
     public static void StartAdRevenue()
@@ -61,7 +59,7 @@ public static class AttributionSdk
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        EventLog.Append(SinkName, RevenueEventName, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        PlatformServices.Current.Attribution.Send(RevenueEventName, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
     internal static string Invariant(double d) => d.ToString(CultureInfo.InvariantCulture);

@@ -38,6 +38,8 @@ public sealed class HouseAdSettings
     public float interstitialCloseAfterSeconds = 3f;
     public float appOpenCloseAfterSeconds = 1f;
     public bool bannerFill = true;
+    /// <summary>Impressions carry a revenue value (0 for house ads); false: none at all, as some networks report.</summary>
+    public bool impressionRevenue = true;
     public bool interstitialFill = true;
     public bool rewardedFill = true;
     public bool appOpenFill = true;
@@ -129,6 +131,7 @@ public sealed class GameSettings
         Flag(h, "appOpenFill", ref ha.appOpenFill, problems);
         Flag(h, "failToShow", ref ha.failToShow, problems);
         Flag(h, "rewardAfterClose", ref ha.rewardAfterClose, problems);
+        Flag(h, "impressionRevenue", ref ha.impressionRevenue, problems);
 
         if (problems.Count > 0)
             Log.Error($"settings {source}: {string.Join("; ", problems)}; those values stay at their defaults");

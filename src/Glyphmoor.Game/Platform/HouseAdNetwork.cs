@@ -68,8 +68,6 @@ public sealed class HouseAdNetwork : Behaviour
     public bool interstitialReady { get; private set; }
     public bool rewardedAvailable { get; private set; }
     public bool paused { get; private set; }
-    /// <summary>Test hook: impressions report no revenue at all (rather than 0).</summary>
-    public bool impressionsWithoutRevenue;
 
     /// <summary>The house ad on screen, if any.</summary>
     public HouseAdOverlay? showing { get; private set; }
@@ -294,7 +292,7 @@ public sealed class HouseAdNetwork : Behaviour
 
     private void Impression(string adUnit)
     {
-        var data = new ImpressionData(NetworkName, adUnit, "house_" + adUnit, impressionsWithoutRevenue ? null : 0.0);
+        var data = new ImpressionData(NetworkName, adUnit, "house_" + adUnit, settings.impressionRevenue ? 0.0 : null);
         Raise("impression", () => onImpressionSuccess?.Invoke(data));
         Raise("impression data", () => onImpressionDataReady?.Invoke(data));
     }

@@ -51,6 +51,20 @@ public static class LocalNotifications
     /// <summary>The reminder that came due while the game was closed, if any (read once per start).</summary>
     public static ScheduledNotification? GetLastNotificationIntent() { Load(); return openedWith; }
 
+    /// <summary>
+    /// The reminders that have come due by <paramref name="now"/> while the game runs, earliest first; they
+    /// leave the pending list (and its file), so each reaches the player once.
+    /// </summary>
+    public static List<ScheduledNotification> TakeDue(DateTime now)
+    {
+        Load();
+        var due = pending.Values.Where(n => n.FireTime <= now).OrderBy(n => n.FireTime).ToList();
+        if (due.Count == 0) return due;
+        foreach (var n in due) pending.Remove(n.Id);
+        Save();
+        return due;
+    }
+
     private static void Load()
     {
         if (loaded) return;
@@ -98,21 +112,20 @@ public static class LocalNotifications
     }
 }
 
-/// <summary>The runtime permission API. On the desktop a request is granted at once.</summary>
+/// <summary>The runtime permission API, answered by the run's permission service (<see cref="PlatformServices.Permissions"/>).</summary>
 public static class Permissions
 {
     public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
     private static readonly HashSet<string> granted = new();
-    public static bool GrantOnRequest { get; set; } = true;
     public static readonly List<string> Requests = new();
 
-    static Permissions() => AppRun.OnReset(() => { granted.Clear(); GrantOnRequest = true; Requests.Clear(); });
+    static Permissions() => AppRun.OnReset(() => { granted.Clear(); Requests.Clear(); });
 
     public static bool HasUserAuthorizedPermission(string name) => granted.Contains(name);
 
     public static void RequestUserPermission(string name)
     {
         Requests.Add(name);
-        if (GrantOnRequest) granted.Add(name);
+        if (PlatformServices.Current.Permissions.Request(name)) granted.Add(name);
     }
 }

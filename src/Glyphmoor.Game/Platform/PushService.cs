@@ -106,16 +106,11 @@ public enum DependencyStatus { Available = 0, UnavilableDisabled = 1, Unavailabl
 
 public static class MessagingDependencies
 {
-    /// <summary>The result the next check reports (tests set a failure).</summary>
-    public static DependencyStatus Result { get; set; } = DependencyStatus.Available;
-
-    static MessagingDependencies() => AppRun.OnReset(() => Result = DependencyStatus.Available);
-
     /// <summary>Finishes on a later frame, like the real check.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var tcs = new TaskCompletionSource<DependencyStatus>();
-        var r = Result;
+        var r = PlatformServices.Current.Messaging.CheckDependencies();
         MainThread.Post(() => tcs.SetResult(r));
         return tcs.Task;
     }

@@ -27,6 +27,9 @@ public class ShopPack : Behaviour
 
     public int Watched => watched.TryGetValue(pack, out int n) ? n : 0;
 
+    /// <summary>Sets the videos watched towards a pack in this run (for a picture of a pack half filled).</summary>
+    public static void CountWatched(string pack, int videos) => watched[pack] = Math.Max(0, videos);
+
     /// <summary>The pack's coins at the current prices and level.</summary>
     public long Amount()
     {

@@ -39,12 +39,7 @@ public sealed class BattleJuice : Behaviour
 
     private FloatingNumber Number(int i)
     {
-        var canvasGo = new GameObject($"damage_{i}", true) { layer = Layers.NameToLayer("UI") };
-        canvasGo.transform.SetParent(transform, false);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldScale = 1f;
-        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(3, 2);
+        var canvasGo = UnitFx.WorldCanvas($"damage_{i}", transform, new Vector2(3, 2), 1f);
         var label = UiFactory.Label("text", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, "-0", 52, Color.white);
         label.outlineColor = new Color(0.12f, 0.05f, 0.05f, 0.95f);
         label.outlineWidth = 5;
@@ -89,8 +84,8 @@ public sealed class BattleJuice : Behaviour
         HitFlash.Of(unit.gameObject).Flash(model);
         var n = j.numbers.Dequeue();
         j.numbers.Enqueue(n);
-        // Beside the hp bar rather than on it, a little to either side so a flurry does not stack on one spot.
-        var at = unit.transform.position + new Vector3(Rand.Fx.Range(-0.45f, 0.45f), HeadHeight(unit) + 0.2f, 0);
+        // Over the head, a little to either side so a flurry does not stack on one spot; it rises past the bar.
+        var at = unit.transform.position + new Vector3(Rand.Fx.Range(-0.5f, 0.5f), HeadHeight(unit) * 0.8f, 0);
         n.Show(at, damage, big, big ? BigHit : enemySide ? EnemyHurt : AllyHurt);
         if (big) j.Shake(0.16f, 0.22f);
     }
@@ -115,12 +110,13 @@ public sealed class BattleJuice : Behaviour
 
     public void Shake(float amount, float seconds) => ScreenShake.Of(Camera.main)?.Kick(amount, seconds);
 
-    /// <summary>Height of the unit's hp bar over its feet (where its head is, near enough).</summary>
-    private static float HeadHeight(Behaviour unit)
+    /// <summary>Height of the top of the unit's model over its feet (its hp bar sits a little above).</summary>
+    private static float HeadHeight(Behaviour unit) => unit switch
     {
-        var canvas = unit.transform.Find("hp_canvas");
-        return canvas != null ? canvas.localPosition.Y : 1.5f;
-    }
+        Ally a => UnitTemplates.ModelHeight(a.animalType, (int)a.evolution, enemy: false),
+        Enemy e => UnitTemplates.ModelHeight(e.animalType, (int)e.evolution, enemy: true),
+        _ => 1.5f,
+    };
 
     /// <summary>
     /// Two units became one: their models, lifted off the units that are going away, fly together on the

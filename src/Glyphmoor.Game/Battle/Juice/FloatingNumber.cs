@@ -11,7 +11,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 public sealed class FloatingNumber : Behaviour
 {
-    public const float Life = 0.75f, Rise = 1.1f, PopSeconds = 0.14f;
+    public const float Life = 0.75f, Rise = 0.9f, PopSeconds = 0.14f;
     public const float Scale = 0.011f, BigScale = 0.019f;
 
     public Text text = null!;

@@ -24,6 +24,7 @@ public static class CreatureModel
             if (!meshes.TryGetValue((tier, enemy), out parts)) meshes[(tier, enemy)] = parts = Meshes(tier, enemy);
         var rigGo = GameObject.Create("rig", body);
         rigGo.transform.localScale = new Vector3(Size(tier, enemy));
+        rigGo.transform.localPosition = new Vector3(0, 0, -CreatureModel.SetBack * Size(tier, enemy));
         Renderer(rigGo, parts.body, castShadows: true);
         // Legs pivot at the hip so a swing moves the foot.
         var a = new List<Transform>(); var b = new List<Transform>();
@@ -45,7 +46,8 @@ public static class CreatureModel
 
         var m = new ModelBuilder();
         // Torso and belly, a bit longer and heavier at higher tiers.
-        float bulk = 1 + tier * 0.02f;
+        // Rounder with each tier, but not so much that the top tiers spill over into the next cell.
+        float bulk = 1 + tier * 0.01f;
         m.Ellipsoid(new Vector3(0, 0.62f, 0), new Vector3(0.92f * bulk, 0.72f, 1.1f * bulk), main, 10);
         m.Ellipsoid(new Vector3(0, 0.5f, 0.06f), new Vector3(0.72f, 0.46f, 0.86f), light, 8);
         // Head with snout, nose and eyes.
@@ -92,14 +94,20 @@ public static class CreatureModel
         return (m.Build($"creature_{(enemy ? "enemy" : "ally")}_e{tier + 1}"), legMesh);
     }
 
-    /// <summary>Model scale: e1 is small and every tier adds a little, so even e15 keeps to its cell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>
+    /// How far the model stands back from its unit's point, in model sizes: the point is the cell's
+    /// centre, and a model standing on it looked, seen from the camera's height, as if it stood on the
+    /// cell's far edge.
+    /// </summary>
+    public const float SetBack = 0.16f;
+
     /// <summary>
     /// The model's scale for a tier. A first-tier unit stands about 50 pixels tall at the battle camera in
-    /// a 540 × 960 window; each tier is plainly bigger than the one before, the steps shrinking toward the
-    /// top so an e15 still fits its cell.
+    /// a 540 × 960 window; the first merges make it plainly bigger, and every tier still adds a little, so
+    /// an e15 (a quarter up on an e1) still stands within its cell's width.
     /// </summary>
-    public static float Size(int tier, bool enemy) => 1.35f + 0.55f * (1f - MathF.Exp(-tier / 3.5f));
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float Size(int tier, bool enemy) => 1.35f + 0.25f * (1f - MathF.Exp(-tier / 3f)) + 0.008f * tier;
 
     /// <summary>A gold band with points; the enemy's is dark iron with ember points.</summary>
     public static void Crown(ModelBuilder m, Vector3 at, float width, bool enemy)

@@ -27,6 +27,7 @@ public static class FighterModel
             if (!meshes.TryGetValue((tier, enemy), out parts)) meshes[(tier, enemy)] = parts = Meshes(tier, enemy);
         var rigGo = GameObject.Create("rig", body);
         rigGo.transform.localScale = new Vector3(CreatureModel.Size(tier, enemy));
+        rigGo.transform.localPosition = new Vector3(0, 0, -CreatureModel.SetBack * CreatureModel.Size(tier, enemy));
         CreatureModel.Renderer(rigGo, parts.body, castShadows: true);
         var rig = new UnitRig { root = rigGo.transform, thrower = true };
         if (!IsLongHand(tier))

@@ -143,15 +143,22 @@ public static class UnitFx
         return go;
     }
 
-    /// <summary>The floating "$" texts above an enemy, on a canvas of one world unit per canvas unit; each has a mirroring child.</summary>
-    public static Text[] CoinTexts(Transform parent, float height, int count = 3)
+    /// <summary>A canvas in the world (drawn facing the screen at its place) under <paramref name="parent"/>.</summary>
+    public static GameObject WorldCanvas(string name, Transform parent, Vector2 size, float worldScale)
     {
-        var canvasGo = new GameObject("coin_texts", true) { layer = Layers.NameToLayer("UI") };
+        var canvasGo = new GameObject(name, true) { layer = Layers.NameToLayer("UI") };
         canvasGo.transform.SetParent(parent, false);
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldScale = 1f;
-        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(4, 4);
+        canvas.worldScale = worldScale;
+        ((RectTransform)canvasGo.transform).sizeDelta = size;
+        return canvasGo;
+    }
+
+    /// <summary>The floating "$" texts above an enemy, on a canvas of one world unit per canvas unit; each has a mirroring child.</summary>
+    public static Text[] CoinTexts(Transform parent, float height, int count = 3)
+    {
+        var canvasGo = WorldCanvas("coin_texts", parent, new Vector2(4, 4), 1f);
         canvasGo.transform.localPosition = new Vector3(0, height, 0);
         var texts = new Text[count];
         for (int i = 0; i < count; i++)

@@ -142,12 +142,7 @@ public static class UnitTemplates
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (Image fill, Text badge) HpBar(Transform parent, float height, bool enemy, int tier)
     {
-        var canvasGo = new GameObject("hp_canvas", true) { layer = Layers.NameToLayer("UI") };
-        canvasGo.transform.SetParent(parent, false);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldScale = 0.01f;
-        ((RectTransform)canvasGo.transform).sizeDelta = new Vector2(160, 50);
+        var canvasGo = UnitFx.WorldCanvas("hp_canvas", parent, new Vector2(160, 50), 0.01f);
         canvasGo.transform.localPosition = new Vector3(0, height, 0);
 
         var bar = UiFactory.Image("hp_bar", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(112, 20), new Vector2(12, 0), new Color(0.08f, 0.1f, 0.14f, 0.85f), null, 10);

@@ -26,7 +26,9 @@ public sealed class NotificationControllerAndroid : Behaviour
         Initialize();
         if (!Permissions.HasUserAuthorizedPermission(Permissions.PostNotifications))
             Permissions.RequestUserPermission(Permissions.PostNotifications);
-        _ = LocalNotifications.GetLastNotificationIntent();
+        // The reminder that came due while the game was closed: on the desktop nothing could show it then,
+        // so it is shown now, as the notification that brought the player back.
+        if (LocalNotifications.GetLastNotificationIntent() is { } opened) ReminderBanner.Open(opened);
     }
 
     public static bool Initialize()

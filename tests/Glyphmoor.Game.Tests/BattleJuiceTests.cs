@@ -1,0 +1,82 @@
+using System.Numerics;
+using Glyphmoor.Engine;
+using static Glyphmoor.Game.animal_type;
+
+namespace Glyphmoor.Game.Tests;
+
+/// <summary>
+/// The looks laid over merges, purchases, drags and fights: each settles back to the unit's own pose, and
+/// the fight's pieces read at the battle camera.
+/// </summary>
+public class BattleJuiceTests : IDisposable
+{
+    private readonly GridHost g = new();
+
+    public BattleJuiceTests() => EngineRun.Unseen = false;
+
+    public void Dispose() => g.Dispose();
+
+    private static int Ghosts => BattleJuice.instance!.transform.Children.Count(c => c.gameObject.name == "body");
+
+    [Fact]
+    public void A_merge_flies_both_models_together_and_pops_the_new_tier_back_to_its_full_size()
+    {
+        g.Level(2).Coins(0).Tiers(2, 1).Counts(3, 0).Board((animal, 0, 12), (animal, 0, 11)).Start();
+        g.DragUnit(11, 12);
+        var merged = g.AllyOn(12)!;
+        Assert.Equal(evolution.e2, merged.evolution);
+        // Right after the drop the two old models are still on their way, the new one not out yet.
+        Assert.Equal(2, Ghosts);
+        Assert.True(merged.body.localScale.X < 0.5f);
+        g.Seconds(1f);
+        Assert.Equal(0, Ghosts);
+        Assert.Equal(Vector3.One, merged.body.localScale);
+        Assert.Equal(Vector3.One, merged.transform.Find("hp_canvas")!.localScale);
+    }
+
+    [Fact]
+    public void A_bought_unit_drops_onto_its_cell_and_a_dragged_one_lifts_and_settles_back()
+    {
+        g.Level(2).Coins(500).Tiers(2, 1).Counts(3, 0).Board((animal, 0, 12)).Start();
+        g.Click(g.Shop.buy_animal);
+        var bought = g.Lc.allies.Last();
+        Assert.True(bought.body.localPosition.Y > 0.3f);
+        g.Seconds(1f);
+        Assert.Equal(Vector3.Zero, bought.body.localPosition);
+        Assert.Equal(Vector3.One, bought.body.localScale);
+
+        var unit = g.AllyOn(12)!;
+        g.Host.PointerDown(GridHost.PointOn(unit));
+        g.Host.PointerMove(GridHost.PointOn(unit) + new Vector2(40, 0));
+        g.Seconds(0.4f);
+        Assert.InRange(unit.body.localPosition.Y, Ally.DragLift * 0.9f, Ally.DragLift);
+        g.Host.PointerUp();
+        g.Seconds(0.6f);
+        Assert.Equal(0f, unit.body.localPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(animal_type.animal)]
+    [InlineData(animal_type.human)]
+    public void At_the_battle_camera_in_a_540_by_960_window_a_first_tier_unit_stands_50_pixels_tall_and_each_tier_taller(animal_type kind)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = LevelControl.BattleCameraPosition;
+        cam.transform.eulerAngles = LevelControl.BattleCameraAngles;
+        Screen.width = 540;
+        Screen.height = 960;
+        // The far end of the fight: the enemies' second row.
+        var feet = BoardLayout.EnemySlot(5);
+        float previous = 0, first = 0;
+        for (int tier = 0; tier < TableGenerator.Tiers; tier++)
+        {
+            float top = UnitTemplates.ModelHeight(kind, tier, enemy: true) - (tier >= 12 ? 0.2f : 0);
+            float px = cam.WorldToScreenPoint(feet + new Vector3(0, top, 0)).Y - cam.WorldToScreenPoint(feet).Y;
+            if (tier == 0) { Assert.True(px >= 50, $"{kind} e1 is {px:0} px tall"); first = px; }
+            else Assert.True(px > previous, $"{kind} e{tier + 1} ({px:0} px) is no taller than e{tier} ({previous:0} px)");
+            previous = px;
+        }
+        Assert.True(previous >= first * 1.2f, $"{kind} e15 ({previous:0} px) is hardly bigger than e1 ({first:0} px)");
+        Screen.Reset();
+    }
+}
