@@ -37,7 +37,7 @@ public class PhysicsSeparationTests : IDisposable
     {
         EngineRun.Reset();
         World.RethrowExceptions = true;
-        Physics.plainSeparation = plain;
+        Physics.pairSearch = plain ? PairSearch.EveryPair : PairSearch.Broad;
         var rand = new Random(seed);
         rand.Next(30);
         var bodies = new List<Transform>();

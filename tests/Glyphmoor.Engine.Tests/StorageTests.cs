@@ -323,6 +323,20 @@ public class StorageTests : IDisposable
         Assert.Equal(expected, SavePaths.DefaultSaveDir(platform, Env, "/home/p"));
     }
 
+    [Theory]
+    [InlineData("unix", "")]
+    [InlineData("unix", "relative")]
+    [InlineData("mac", "")]
+    [InlineData("windows", "")]
+    public void Without_a_home_folder_the_default_save_folder_is_refused_with_what_to_do(string os, string home)
+    {
+        var platform = os switch { "mac" => SavePaths.SaveOs.MacOS, "windows" => SavePaths.SaveOs.Windows, _ => SavePaths.SaveOs.Unix };
+        var e = Assert.Throws<NoSaveFolderException>(() => SavePaths.DefaultSaveDir(platform, _ => null, home));
+        Assert.Contains("--save-dir", e.Message);
+        // An explicit data folder needs no home.
+        if (platform == SavePaths.SaveOs.Unix) Assert.Equal("/data/Glyphmoor", SavePaths.DefaultSaveDir(platform, n => n == "XDG_DATA_HOME" ? "/data" : null, home));
+    }
+
     [Fact]
     public void Store_file_is_save_db_in_the_folder()
     {

@@ -393,4 +393,23 @@ public class ContentTests : IDisposable
         else StartAfterALoss(levelUnlock);
         Assert.Equal(shown, EngineObject.FindObjectOfType<BoardGift>(true)!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_content_folder_is_found_beside_the_binaries_or_in_a_mac_bundles_resources()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphmoor-bundle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var macos = Path.Combine(root, "Glyphmoor.app", "Contents", "MacOS");
+            var resources = Path.Combine(root, "Glyphmoor.app", "Contents", "Resources", "content");
+            Directory.CreateDirectory(macos);
+            // Neither: the folder beside, so the missing-folder message names where it was looked for.
+            Assert.Equal(Path.Combine(macos, "content"), ContentTables.ContentFolderFor(macos));
+            Directory.CreateDirectory(resources);
+            Assert.Equal(resources, ContentTables.ContentFolderFor(macos));
+            Directory.CreateDirectory(Path.Combine(macos, "content"));
+            Assert.Equal(Path.Combine(macos, "content"), ContentTables.ContentFolderFor(macos));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

@@ -134,6 +134,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (WindowUnavailableException) { CloseWhenOpened(opening); throw; }
         window.SetMinimumSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowIcon(window);
         if (saved != null) window.Restore(saved.Value, restoreSize);
         if (options.Fullscreen) window.ToggleFullscreen();
         // A replay plays only what it recorded; a script plays the pointer, the keys still work.
@@ -186,6 +187,18 @@ public sealed class DesktopApp : IDisposable
         }
         else if (options.StartGallery == null || !options.StartGallery(host, store!)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>The game's icon (carried inside the executable) on the window, for the task bar and the window list.</summary>
+    private static void SetWindowIcon(GameWindow window)
+    {
+        using var stream = typeof(DesktopApp).Assembly.GetManifestResourceStream("Glyphmoor.Icon.png");
+        if (stream == null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var icon = Raylib.LoadImageFromMemory(".png", png);
+        if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8) window.SetIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ namespace Glyphmoor.Engine;
 /// Nothing is allocated once the tables have grown to the scene's size. While the game is paused
 /// (time scale 0) the step does nothing, as a fixed-step physics engine would not run either.
 /// </summary>
+/// <summary>How the physics step finds the pairs of bodies that may touch (see <see cref="Physics.pairSearch"/>).</summary>
+public enum PairSearch { Broad, EveryPair }
+
 public static partial class Physics
 {
     /// <summary>Two solid colliders closer than this still count as touching, so a pair that was just pushed apart keeps its contact.</summary>
@@ -23,6 +26,12 @@ public static partial class Physics
     public static int solverIterations { get; set; } = 4;
     /// <summary>Acceleration of bodies that use gravity and are free to move in y.</summary>
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>
+    /// How the separation passes and the contact search find the pairs to look at: through the broad phases
+    /// (the sweep of a small field, the grid of a large one), or over every pair, the plain walk that the
+    /// broad phases reproduce to the bit and that is kept as their reference.
+    /// </summary>
+    public static PairSearch pairSearch { get; set; } = PairSearch.Broad;
 
     private static readonly uint[] ignoreMatrix = new uint[32];
 
@@ -338,11 +347,7 @@ public static partial class Physics
     /// <summary>True while no body has been pushed half the usable slack (false too once a push went NaN).</summary>
     private static bool WithinSlack => 4f * mostPushedSquared < (separationSlack - SeparationSlackRounding) * (separationSlack - SeparationSlackRounding);
 
-    /// <summary>
-    /// Tests set this to run every pass, and the contact search, over every pair: the plain walks the
-    /// broad phases (the sweep of a small field, the grid of a large one) must agree with to the bit.
-    /// </summary>
-    internal static bool plainSeparation;
+    private static bool plainSeparation => pairSearch == PairSearch.EveryPair;
 
     private static void FindSeparationCandidates()
     {
@@ -1114,7 +1119,7 @@ public static partial class Physics
         foreach (var p in pairs) { p.a.firstPair = null; p.nextOfA = null; }
         pairs.Clear();
         pairPool.Clear();
-        plainSeparation = false;
+        pairSearch = PairSearch.Broad;
         stepIndex = 0;
         nextId = 0;
         contactOffset = 0.01f;

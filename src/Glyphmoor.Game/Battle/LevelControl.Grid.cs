@@ -94,7 +94,7 @@ public partial class LevelControl
         if (at >= 0) Board.positions.RemoveAt(at);
     }
 
-    private void StoreBoard() => SavedProgress.current_team = PlainJson.ToJson(Board);
+    private void StoreBoard() => SavedProgress.current_team = PlainJson.ToJson(Board, GameJson.Team);
 
     private static void ShowNewAllyLater(int kind, int tierIndex)
     {

@@ -404,5 +404,5 @@ public partial class LevelControl
         return chosen;
     }
 
-    private void StoreTraps() => SavedProgress.current_trap = PlainJson.ToJson(TrapRecord);
+    private void StoreTraps() => SavedProgress.current_trap = PlainJson.ToJson(TrapRecord, GameJson.Traps);
 }

@@ -19,7 +19,19 @@ public static class ContentTables
     /// <summary>Folder the tables are read from; the content folder beside the binaries unless a test or tool sets it.</summary>
     public static string Folder { get; set; } = DefaultFolder;
 
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The content folder beside the binaries, or, inside a macOS app bundle (binaries in Contents/MacOS), the
+    /// one in Contents/Resources.
+    /// </summary>
+    public static string DefaultFolder => ContentFolderFor(AppContext.BaseDirectory);
+
+    internal static string ContentFolderFor(string binaries)
+    {
+        var beside = Path.Combine(binaries, "content");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(binaries, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : beside;
+    }
 
     public static AnimalLevelData Stats
     {
@@ -112,7 +124,7 @@ public static class ContentTables
     private static AnimalLevelData LoadStats(string path, Action<string> report)
     {
         if (!TryRead(path, out var text, report)) return TableGenerator.Stats();
-        if (!PlainJson.TryFromJson<AnimalLevelData>(text, out var data, out var error))
+        if (!PlainJson.TryFromJson(text, GameJson.Stats, out var data, out var error))
         {
             report($"stat table {path} is unreadable ({error}); using the built-in table");
             return TableGenerator.Stats();
@@ -143,7 +155,7 @@ public static class ContentTables
     private static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots, Action<string> report)
     {
         if (!TryRead(path, out var text, report)) return TableGenerator.Levels(stats, enemySlots);
-        if (!PlainJson.TryFromJson<LevelData>(text, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
+        if (!PlainJson.TryFromJson(text, GameJson.Levels, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
         {
             report($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
             return TableGenerator.Levels(stats, enemySlots);

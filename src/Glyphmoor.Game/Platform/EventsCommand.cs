@@ -36,7 +36,13 @@ public static class EventsCommand
     /// </summary>
     public static int Run(TextWriter output, TextWriter error, string? saveDir, int? last, string? name)
     {
-        var file = SavePaths.StoreFile(saveDir ?? SavePaths.DefaultSaveDir());
+        string file;
+        try { file = SavePaths.StoreFile(saveDir ?? SavePaths.DefaultSaveDir()); }
+        catch (NoSaveFolderException e)
+        {
+            error.WriteLine($"events: {e.Message}");
+            return 1;
+        }
         if (!File.Exists(file))
         {
             error.WriteLine($"events: no save at {file}");
