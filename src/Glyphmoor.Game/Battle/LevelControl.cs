@@ -70,7 +70,7 @@ public partial class LevelControl : Behaviour
         grid = FindObjectOfType<GridSelection>()!;
         yield return null;
         SaveRepair.RepairProgress(levelCount);
-        LoadLevel(SavedProgress.level_unlock);
+        LoadLevel(SaveRepair.ClampLevel(SavedProgress.level_unlock, levelCount));
     }
 
     /// <summary>Sets up level <paramref name="level"/> (0-based): labels, map, traps, board, enemies, tutorial.</summary>
@@ -122,7 +122,7 @@ public partial class LevelControl : Behaviour
         currentTrap = read.record;
         if (read.repaired)
         {
-            SaveRepair.Report("traps", read.problems);
+            SaveRepair.Report("traps", read.problems, text);
             SavedProgress.current_trap = PlainJson.ToJson(currentTrap, GameJson.Traps);
         }
         for (int i = 0; i < currentTrap.levels.Count && i < traps.Count; i++)
@@ -144,7 +144,7 @@ public partial class LevelControl : Behaviour
             currentTeam = read.record;
             if (read.repaired)
             {
-                SaveRepair.Report("board", read.problems);
+                SaveRepair.Report("board", read.problems, text);
                 // A board with nothing usable left would leave a player without coins stuck on an
                 // empty board; start them again with the free unit instead.
                 fresh = currentTeam.positions.Count == 0;

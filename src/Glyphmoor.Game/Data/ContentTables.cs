@@ -160,18 +160,21 @@ public static class ContentTables
             report($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
             return TableGenerator.Levels(stats, enemySlots);
         }
-        var fixes = Sanitize(data, enemySlots);
+        var fixes = Sanitize(data, enemySlots, stats);
         if (fixes.Count > 0) report($"level table {path}: {string.Join("; ", fixes)}");
         return data;
     }
 
     /// <summary>
     /// Makes every level safe to place: enemies of an unknown kind or a tier without a template are
-    /// dropped, and a level never lists more enemies than the map has slots. Returns what was changed.
+    /// dropped, and a level never lists more enemies than the map has slots. A level left without an enemy
+    /// could never be won or lost (its fight would never end): the built-in level of that number takes its
+    /// place. Returns what was changed.
     /// </summary>
-    public static List<string> Sanitize(LevelData data, int enemySlots)
+    public static List<string> Sanitize(LevelData data, int enemySlots, AnimalLevelData? stats = null)
     {
         var fixes = new List<string>();
+        LevelData? builtIn = null;
         for (int i = 0; i < data.levels.Count; i++)
         {
             var lv = data.levels[i] ??= new level { name = $"Level {i + 1}" };
@@ -183,6 +186,18 @@ public static class ContentTables
             {
                 fixes.Add($"level {i + 1}: {lv.enemies.Count} enemies for {enemySlots} slots, kept the first {enemySlots}");
                 lv.enemies.RemoveRange(enemySlots, lv.enemies.Count - enemySlots);
+            }
+            if (lv.enemies.Count == 0)
+            {
+                List<enemy_data> replacement;
+                if (stats != null)
+                {
+                    builtIn ??= TableGenerator.Levels(stats, enemySlots);
+                    replacement = builtIn.levels[Math.Min(i, builtIn.levels.Count - 1)].enemies.Select(e => new enemy_data(e.animal_type, e.evolution)).ToList();
+                }
+                else replacement = new List<enemy_data> { new(animal_type.animal, evolution.e1) };
+                lv.enemies = replacement;
+                fixes.Add($"level {i + 1}: no playable enemy, the built-in level {i + 1} is played instead");
             }
         }
         return fixes;

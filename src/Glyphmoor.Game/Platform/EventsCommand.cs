@@ -45,13 +45,14 @@ public static class EventsCommand
         }
         if (!File.Exists(file))
         {
-            error.WriteLine($"events: no save at {file}");
+            error.WriteLine($"events: no save at {LogText.OneLine(file)}");
             return 1;
         }
         using var store = new SqliteKeyValueStore(file);
         return Run(output, store, last, name);
     }
 
+    /// <summary>One line per event; the stored texts are escaped, so a save cannot drive the terminal or forge lines.</summary>
     public static string Format(LoggedEvent e) =>
-        $"{e.Time.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)}  {e.Sink,-11}  {e.Name}  {e.ParamsJson}";
+        $"{e.Time.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)}  {LogText.OneLine(e.Sink),-11}  {LogText.OneLine(e.Name)}  {LogText.OneLine(e.ParamsJson)}";
 }
