@@ -115,6 +115,7 @@ public class Tutorial : Behaviour
         if (lesson_words == null) return;
         var plate = lesson_words.transform.parent?.gameObject ?? lesson_words.gameObject;
         if (line != null) lesson_words.text = line;
+        if (line != null && Log.Verbose) Log.Debug($"lesson: {line}");
         plate.SetActive(line != null);
     }
 
