@@ -79,4 +79,33 @@ public class BattleJuiceTests : IDisposable
         Assert.True(previous >= first * 1.2f, $"{kind} e15 ({previous:0} px) is hardly bigger than e1 ({first:0} px)");
         Screen.Reset();
     }
+
+    [Fact]
+    public void In_the_fight_the_hp_bars_of_units_on_one_spot_stand_one_above_the_other()
+    {
+        g.Level(2).Coins(0).Tiers(2, 2).Counts(3, 2).Board((animal, 0, 2), (animal, 0, 1), (human, 0, 3)).Start();
+        // The fight's bar layout, with the units held still on one spot (no walking, no shoving).
+        g.Lc.battle_started = true;
+        var cam = Camera.main!;
+        var units = g.Lc.allies.ToList();
+        foreach (var u in units) u.transform.position = new Vector3(0, 0, -3);
+        Rect[] Bars()
+        {
+            return units.Select(u =>
+            {
+                var canvas = u.transform.Find("hp_canvas")!;
+                var sp = cam.WorldToScreenPoint(canvas.position);
+                float ppu = Screen.height / (2f * sp.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+                return new Rect(sp.X, sp.Y, HpBarSpacer.BarWidth * ppu, HpBarSpacer.BarHeight * ppu);
+            }).ToArray();
+        }
+        g.Host.Step(60);
+        var bars = Bars();
+        for (int a = 0; a < bars.Length; a++)
+            for (int b = a + 1; b < bars.Length; b++)
+                Assert.False(MathF.Abs(bars[a].x - bars[b].x) < bars[a].w * 0.9f && MathF.Abs(bars[a].y - bars[b].y) < bars[a].h * 0.9f,
+                    $"bars {a} and {b} overlap: {bars[a]} {bars[b]}");
+    }
+
+    private readonly record struct Rect(float x, float y, float w, float h);
 }

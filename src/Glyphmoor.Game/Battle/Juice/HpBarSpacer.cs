@@ -20,7 +20,8 @@ public sealed class HpBarSpacer
         public Transform canvas = null!;
         public float restY, liftY;
         public Vector2 screen;
-        public float ppu;
+        /// <summary>Pixels per world unit of the card (it faces the screen), and screen pixels per world unit straight up.</summary>
+        public float ppu, perUp;
     }
 
     private readonly Dictionary<Transform, Bar> known = new();
@@ -36,11 +37,11 @@ public sealed class HpBarSpacer
         // Lowest on the screen first: the units nearest the camera keep their bars where they are.
         live.Sort((a, b) => a.screen.Y.CompareTo(b.screen.Y));
         placed.Clear();
-        float tilt = MathF.Max(0.2f, Vector3.Dot(Vector3.UnitY, cam.transform.up));
-        float dt = GameTime.unscaledDeltaTime;
+        float dt = GameTime.deltaTime;
         foreach (var bar in live)
         {
-            float w = BarWidth * bar.ppu, h = (BarHeight + Gap) * bar.ppu * tilt;
+            // The cards face the screen, so their size on it is their size times the pixels per unit there.
+            float w = BarWidth * bar.ppu, h = (BarHeight + Gap) * bar.ppu;
             float y = bar.screen.Y;
             for (int step = 0; step < MaxSteps; step++)
             {
@@ -53,7 +54,7 @@ public sealed class HpBarSpacer
                 }
                 if (!clash) break;
             }
-            float lift = (y - bar.screen.Y) / MathF.Max(bar.ppu * tilt, 1e-3f);
+            float lift = (y - bar.screen.Y) / MathF.Max(bar.perUp, 1e-3f);
             bar.screen.Y = y;
             placed.Add(bar);
             bar.liftY += (lift - bar.liftY) * MathX.Clamp01(dt * 14f);
@@ -77,6 +78,8 @@ public sealed class HpBarSpacer
             if (sp.Z <= cam.nearClipPlane) continue;
             bar.screen = new Vector2(sp.X, sp.Y);
             bar.ppu = Screen.height / (2f * sp.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+            // A lift goes straight up in the world; seen from above it moves the card less on the screen.
+            bar.perUp = cam.WorldToScreenPoint(rest + Vector3.UnitY).Y - sp.Y;
             live.Add(bar);
         }
     }
