@@ -98,7 +98,6 @@ public sealed unsafe class GameWindow : IDisposable
         ReadSize();
         Rlgl.GlInit(PixelWidth, PixelHeight);
         GlFrame.Begin(PixelWidth, PixelHeight);
-        SetIcon();
         if (!o.Hidden) SDL_ShowWindow(window);
         ReadSize();
         lastSwap = Stopwatch.GetTimestamp();
@@ -308,18 +307,6 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_SyncWindow(window);
         ReadSize();
         Log.Debug($"window placed at {fit.X},{fit.Y}{(withSize ? $" size {fit.Width}x{fit.Height}" : "")}");
-    }
-
-    private void SetIcon()
-    {
-        var pixels = WindowIcon.Paint(WindowIcon.Size);
-        fixed (byte* p = pixels)
-        {
-            var surface = SDL_CreateSurfaceFrom(WindowIcon.Size, WindowIcon.Size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)p, WindowIcon.Size * 4);
-            if (surface == null) return;
-            SDL_SetWindowIcon(window, surface);
-            SDL_DestroySurface(surface);
-        }
     }
 
     public void Dispose()

@@ -11,9 +11,13 @@ public static class SavePaths
     /// Windows, <c>~/Library/Application Support</c> on macOS; each with <c>Glyphmoor</c> appended.
     /// </summary>
     public static string DefaultSaveDir()
-        => DefaultSaveDir(OperatingSystem.IsWindows() ? SaveOs.Windows : OperatingSystem.IsMacOS() ? SaveOs.MacOS : SaveOs.Unix,
-                          Environment.GetEnvironmentVariable,
-                          Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // With no HOME and no account entry for the user the runtime answers "/": nobody's home folder.
+        if (!OperatingSystem.IsWindows() && home == "/" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME"))) home = "";
+        return DefaultSaveDir(OperatingSystem.IsWindows() ? SaveOs.Windows : OperatingSystem.IsMacOS() ? SaveOs.MacOS : SaveOs.Unix,
+                              Environment.GetEnvironmentVariable, home);
+    }
 
     internal enum SaveOs { Unix, Windows, MacOS }
 
