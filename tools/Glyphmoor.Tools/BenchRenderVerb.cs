@@ -46,6 +46,9 @@ public static class BenchRenderVerb
     /// <summary>A channel may differ by this much (of 255) before a pixel counts as different: the like-for-like loop rounds tints into bytes.</summary>
     public const int PixelTolerance = 8;
 
+    /// <summary>The share of pixels that may differ beyond the tolerance: edges where a corner moved on the CPU lands a hair from one moved on the GPU.</summary>
+    public const double MostDiffering = 0.005;
+
     private static int Run(int frames, int rounds, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -201,11 +204,15 @@ public static class BenchRenderVerb
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         foreach (var (what, ms, submit) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms");
 
+        // A like-for-like loop drawing another picture would make every ratio above meaningless.
+        bool same = diff.Differing <= diff.Total * MostDiffering;
+        if (!same) Log.Error($"bench-render: the like-for-like picture is not the game's ({100.0 * diff.Differing / diff.Total:0.000} % of pixels differ, at most {100 * MostDiffering:0.0} % may); the ratios compare different work");
+
         // Everything that holds GL objects goes before the window (and its context) does.
         plain.Dispose();
         renderer.Dispose();
         window.Dispose();
-        return 0;
+        return same ? 0 : 3;
     }
 
     /// <summary>How two frames read back differ: pixels with a colour channel off by more than the tolerance, and the largest channel difference.</summary>
