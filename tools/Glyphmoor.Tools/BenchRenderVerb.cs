@@ -104,6 +104,15 @@ public static class BenchRenderVerb
         var plainShot = GlFrame.ReadScreen();
         GlFrame.End(); window.Swap();
         var diff = Compare(gameShot, plainShot, PixelTolerance);
+        // The same frame once more, one draw a part from per-mesh buffers: what the game's grouping is up against.
+        var perPart = new PlainParts(renderer.Shader, list);
+        void PerPartFrame() { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); perPart.Draw(); overlay.Replay(); GlFrame.End(); window.Swap(); }
+        PerPartFrame();
+        GlFrame.Begin(w, h); Raylib.ClearBackground(bg); perPart.Draw(); overlay.Replay();
+        var perPartShot = GlFrame.ReadScreen();
+        GlFrame.End(); window.Swap();
+        var perPartDiff = Compare(gameShot, perPartShot, PixelTolerance);
+        Raylib.UnloadImage(perPartShot);
         if (shotPath != null)
         {
             var full = Path.GetFullPath(shotPath);
@@ -143,6 +152,7 @@ public static class BenchRenderVerb
         {
             ("game frame (tick + 3D + UI)", GameFrame),
             ("like-for-like (same picture)", PlainFrame),
+            ("one draw a part (same picture)", PerPartFrame),
             ("game 3D pass alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); renderer.Scene.Draw(Camera.main!, w, h); GlFrame.End(); window.Swap(); }),
             ("like-for-like 3D alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); GlFrame.End(); window.Swap(); }),
             ("game UI pass alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); renderer.Ui.Draw(w, h); GlFrame.End(); window.Swap(); }),
@@ -192,14 +202,16 @@ public static class BenchRenderVerb
         Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}");
         Console.WriteLine($"  game's 3D pass: {verts} corners in {calls} draw call(s); like-for-like: {list.Parts.Count} parts and {list.SpotRuns.Count} run(s) of shadow and particle spots, {plain.Corners} corners in one static buffer, {plain.DrawCalls} draw call(s)");
         Console.WriteLine($"  pictures (game against like-for-like, shadows and particles in both): {diff.Differing} of {diff.Total} pixels ({100.0 * diff.Differing / diff.Total:0.000} %) differ by more than {PixelTolerance}/255 in a channel; largest difference {diff.Largest}/255");
+        Console.WriteLine($"  one draw a part ({perPart.DrawCalls} calls from per-mesh buffers) against the game's picture: {perPartDiff.Differing} pixels differ by more than {PixelTolerance}/255, largest difference {perPartDiff.Largest}/255");
         for (int v = 0; v < loops.Length; v++) Report(loops[v].name, samples[v], medians[v]);
         Console.WriteLine($"    3D part groups laid out again: {refills} times in {gameFrames} game frames");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split of the game frame: tick {parts3[0] / gameFrames:0.00} ms, 3D submit {parts3[1] / gameFrames:0.00} ms, UI submit {parts3[2] / gameFrames:0.00} ms, finish + swap {parts3[3] / gameFrames:0.00} ms");
         Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} glyph and picture quads, {overlay.Count(Draw2DKind.RoundedBox)} rounded boxes, {overlay.Count(Draw2DKind.RoundedFrame)} rims, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.RectRounded) + overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle) + overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} sprite shapes, {overlay.Count(Draw2DKind.Mult)} graphic frames, {overlay.Invisible()} drawing calls wholly transparent; in rlgl's batch {overlayDraws} draw call(s), {overlayTriangles} triangles");
         Ratio("game / like-for-like", samples[0], medians[0], samples[1], medians[1]);
-        Ratio("game 3D pass / like-for-like 3D", samples[2], medians[2], samples[3], medians[3]);
-        Ratio("game UI pass / recorded overlay", samples[4], medians[4], samples[5], medians[5]);
+        Ratio("game / one draw a part", samples[0], medians[0], samples[2], medians[2]);
+        Ratio("game 3D pass / like-for-like 3D", samples[3], medians[3], samples[4], medians[4]);
+        Ratio("game UI pass / recorded overlay", samples[5], medians[5], samples[6], medians[6]);
         Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         foreach (var (what, ms, submit) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms");
@@ -210,6 +222,7 @@ public static class BenchRenderVerb
 
         // Everything that holds GL objects goes before the window (and its context) does.
         plain.Dispose();
+        perPart.Dispose();
         renderer.Dispose();
         window.Dispose();
         return same ? 0 : 3;

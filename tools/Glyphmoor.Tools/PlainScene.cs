@@ -101,11 +101,23 @@ internal sealed class PlainScene : IDisposable
                 Rlgl.EnableShader(r.Program switch { Program.Corner => shader.CornerShader.Id, Program.Spot => shader.DiscShader.Id, _ => shader.Shader.Id });
                 bound = r.Program;
             }
-            if (r.Blended) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-            if (r.Pass == SceneDrawList.Pass.Transparent) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
-            else { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+            SetState(r.Pass, r.Blended);
             buffer.Draw(r.FirstVertex, r.FirstIndex, r.Count);
         }
+        EndPass();
+    }
+
+    /// <summary>Blending, depth writes and culling as the pass has them for a part of <paramref name="pass"/>.</summary>
+    internal static void SetState(SceneDrawList.Pass pass, bool blended)
+    {
+        if (blended) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        if (pass == SceneDrawList.Pass.Transparent) { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
+        else { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    /// <summary>GL as the rest of the frame expects it.</summary>
+    internal static void EndPass()
+    {
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -132,4 +144,87 @@ internal sealed class PlainScene : IDisposable
     }
 
     public void Dispose() => buffer.Dispose();
+}
+
+/// <summary>
+/// The same recorded frame drawn the way a plain raylib program without batching would: each distinct mesh
+/// in a buffer of its own (as the game uploads it), one draw a part with its matrices and material as
+/// uniforms, in the pass's order and states; the spots from one static buffer. The game's work without its
+/// bookkeeping (no walk, no culling, no sorting, no grouping), to show what the grouping buys.
+/// </summary>
+internal sealed class PlainParts : IDisposable
+{
+    private readonly LitShader shader;
+    private readonly SceneDrawList list;
+    private readonly Dictionary<MeshData, (GpuBatch buffer, int indexCount)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuBatch spots;
+    private readonly int firstTransparent;
+
+    public PlainParts(LitShader shader, SceneDrawList list)
+    {
+        this.shader = shader;
+        this.list = list;
+        foreach (var p in list.Parts)
+        {
+            if (meshes.ContainsKey(p.Data)) continue;
+            var b = new GpuBatch(shader);
+            if (p.FlatFaces && p.Data.Provoking is { } pc)
+                b.Upload(SceneRenderer.LocalCorners(pc.Positions, pc.Normals, pc.Colors), SceneRenderer.BothWindings(pc.Indices, pc.IndicesFlipped));
+            else
+                b.Upload(SceneRenderer.LocalCorners(p.Data.SharedPositions, p.Data.SharedNormals, p.Data.SharedColors), SceneRenderer.BothWindings(p.Data.Indices, p.Data.IndicesFlipped));
+            meshes[p.Data] = (b, p.Data.Indices.Length);
+        }
+        spots = new GpuBatch(shader);
+        spots.Upload(list.Spots, list.SpotIndices);
+        firstTransparent = list.Parts.FindIndex(p => p.Pass == SceneDrawList.Pass.Transparent);
+        if (firstTransparent < 0) firstTransparent = list.Parts.Count;
+    }
+
+    public int DrawCalls => list.Parts.Count + list.SpotRuns.Count;
+
+    public void Draw()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (shader.HasCorner) { Rlgl.EnableShader(shader.CornerShader.Id); LitShader.SetLighting(list.Lighting, shader.Corner); }
+        Rlgl.EnableShader(shader.Shader.Id);
+        LitShader.SetLighting(list.Lighting, shader.Lit);
+        bool? corner = false;
+        Rlgl.EnableDepthTest();
+        for (int i = 0; i <= list.Parts.Count; i++)
+        {
+            if (i == firstTransparent && list.SpotRuns.Count > 0 && shader.HasDisc)
+            {
+                Rlgl.EnableShader(shader.DiscShader.Id);
+                LitShader.SetMatrix(shader.LocDiscMvp, list.ViewProjection);
+                corner = null;
+                foreach (var r in list.SpotRuns)
+                {
+                    PlainScene.SetState(r.Blended ? SceneDrawList.Pass.Transparent : SceneDrawList.Pass.Opaque, true);
+                    spots.Draw(r.FirstVertex, r.FirstIndex, r.Count);
+                }
+            }
+            if (i == list.Parts.Count) break;
+            var p = list.Parts[i];
+            bool flat = p.FlatFaces && shader.HasCorner && p.Data.Provoking != null;
+            if (corner != flat) { Rlgl.EnableShader(flat ? shader.CornerShader.Id : shader.Shader.Id); corner = flat; }
+            var at = flat ? shader.Corner : shader.Lit;
+            PlainScene.SetState(p.Pass, p.Pass != SceneDrawList.Pass.Grouped);
+            LitShader.SetMatrix(at.Mvp, p.World * list.ViewProjection);
+            LitShader.SetMatrix(at.Normal, p.Normal);
+            LitShader.SetVec4(at.Diffuse, p.Color);
+            LitShader.SetVec4(at.Emission, p.Emission);
+            var (buffer, count) = meshes[p.Data];
+            buffer.DrawUploaded(p.Mirrored ? count : 0, count);
+        }
+        // Whoever draws with the lit program next expects it to add no glow.
+        Rlgl.EnableShader(shader.Shader.Id);
+        LitShader.SetVec4(shader.LocPartEmission, Vector4.Zero);
+        PlainScene.EndPass();
+    }
+
+    public void Dispose()
+    {
+        spots.Dispose();
+        foreach (var (b, _) in meshes.Values) b.Dispose();
+    }
 }
