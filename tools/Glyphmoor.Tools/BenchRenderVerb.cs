@@ -80,8 +80,8 @@ public static class BenchRenderVerb
             GlFrame.End(); window.Swap();
             parts3[3] += sw.Elapsed.TotalMilliseconds;
         }
-        // The game running a while first: its buffers laid out, its programs built.
-        for (int i = 0; i < 30; i++) GameFrame();
+        // The game running a while first: its buffers laid out, its programs built, its hot code compiled optimised.
+        for (int i = 0; i < 120; i++) GameFrame();
         Array.Clear(parts3);
         var bg = SpriteArt.ToRl(Camera.main!.backgroundColor);
 
@@ -125,22 +125,6 @@ public static class BenchRenderVerb
         Raylib.UnloadImage(plainShot);
 
         int refills = renderer.Scene.GroupRefills;
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocTick = 0, allocScene = 0;
-        for (int i = 0; i < 60; i++)
-        {
-            long t0 = GC.GetAllocatedBytesForCurrentThread();
-            World.Tick(1f / 60f);
-            long t1 = GC.GetAllocatedBytesForCurrentThread();
-            allocTick += t1 - t0;
-            GlFrame.Begin(w, h);
-            var cam1 = Camera.main!;
-            Raylib.ClearBackground(SpriteArt.ToRl(cam1.backgroundColor));
-            renderer.Scene.Draw(cam1, w, h);
-            allocScene += GC.GetAllocatedBytesForCurrentThread() - t1;
-            renderer.Ui.Draw(w, h);
-            GlFrame.End(); window.Swap();
-        }
-        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
         var (overlayDraws, overlayTriangles) = BatchCount(overlay);
         var calls = renderer.Scene.LastDrawCalls;
         var verts = renderer.Scene.LastVertexCount;
@@ -172,6 +156,23 @@ public static class BenchRenderVerb
                 medians[v][round] = Median(t);
             }
         refills = renderer.Scene.GroupRefills - refills;
+        // Allocation once the game has played a while: its first frames still grow lists and lay out groups.
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocTick = 0, allocScene = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
+            World.Tick(1f / 60f);
+            long t1 = GC.GetAllocatedBytesForCurrentThread();
+            allocTick += t1 - t0;
+            GlFrame.Begin(w, h);
+            var cam1 = Camera.main!;
+            Raylib.ClearBackground(SpriteArt.ToRl(cam1.backgroundColor));
+            renderer.Scene.Draw(cam1, w, h);
+            allocScene += GC.GetAllocatedBytesForCurrentThread() - t1;
+            renderer.Ui.Draw(w, h);
+            GlFrame.End(); window.Swap();
+        }
+        long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
 
         var split = new List<(string what, double ms)>();
         if (overlaySplit)
