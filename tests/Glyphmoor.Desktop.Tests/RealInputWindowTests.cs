@@ -129,6 +129,45 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         game.WaitFor("button 'btn_start' clicked");
     }
 
+    [WindowFact]
+    public void The_keyboard_alone_takes_a_new_player_through_consent_the_first_lesson_and_a_first_win()
+    {
+        using var game = RunningGame.Start(display, Path.Combine(dir, "keyboard-only"), null);
+        game.WaitFor("attribution: ad revenue module started");
+        game.Settle();
+        game.Key("Return");
+        game.WaitFor("house ads: consent given");
+        game.Settle();
+        // The first fight, with the one starting unit: lost, as the lesson wants.
+        // (The consent dialog takes a moment to go; until then the keys are its.)
+        game.WaitFor("button 'btn_start' clicked", 10, pressEvery: "f");
+        game.WaitFor("popup 'WinPopup' opened: lost", 90);
+        game.WaitFor("button 'btn_next_lose_lv3'", 10, pressEvery: "Return");
+        game.Settle();
+        // The lesson: down from the board's middle to the ranged recruit the hand points at, and buy it.
+        // (The free spin greets the return to the board a moment later or sooner: Esc puts it away.)
+        game.WaitFor("lesson: " + Tutorial.SayBuyRanged, 20);
+        game.Settle();
+        game.DismissWheel();
+        game.Key("Down", "Down", "Down", "Return");
+        game.WaitFor("button 'btn_buy_human' clicked");
+        game.Settle();
+        // Then move a unit to the marked cell (12, the middle of the back row): carried from cell 2.
+        game.WaitFor("lesson: " + Tutorial.SayMove, 20);
+        game.DismissWheel();
+        game.Key("Up", "Up", "Return", "Down", "Down", "Return");
+        game.WaitFor("unit moved from cell 2 to cell 12");
+        game.Settle();
+        for (int i = 0; i < 20 && game.Count("button 'btn_start' clicked") < 2; i++)
+        {
+            game.DismissWheel();
+            game.Key("f");
+            Thread.Sleep(800);
+        }
+        game.WaitFor("popup 'WinPopup' opened: won", 90);
+        Assert.DoesNotContain("[error]", game.Output.Replace("[error] no audio device", ""));
+    }
+
     [Fact]
     public void A_display_that_is_named_but_cannot_be_reached_ends_with_exit_1_and_the_reason()
     {
@@ -224,7 +263,7 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         {
             var name = display.Require();
             if (!File.Exists("/usr/bin/xdotool")) WindowTest.Skip("xdotool is not installed");
-            var psi = Command(saveDir, "--quit-after", "120");
+            var psi = Command(saveDir, "--quit-after", "240");
             psi.Environment["DISPLAY"] = name;
             var game = new RunningGame(Process.Start(psi)!, name);
             game.FindWindow();
@@ -258,21 +297,60 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         }
 
         /// <summary>A key pressed and released (typed) with the pointer over the window, which has the keyboard's focus then.</summary>
-        public void Key(string key)
+        public void Key(params string[] keys)
         {
-            Xdo("mousemove", "--window", Window, "270", "40", "key", key);
-            Thread.Sleep(150);
+            foreach (var key in keys)
+            {
+                Xdo("mousemove", "--window", Window, "270", "40", "key", key);
+                Thread.Sleep(200);
+            }
         }
 
-        public void WaitFor(string line, int seconds = 40)
+        /// <summary>
+        /// Waits for a line of the game's output; with <paramref name="pressEvery"/>, presses that key once a
+        /// second meanwhile (a button that shows a moment after its popup).
+        /// </summary>
+        public bool WaitFor(string line, int seconds = 40, bool throwIfNot = true, string? pressEvery = null)
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+            var nextPress = DateTime.UtcNow;
             while (!Output.Contains(line))
             {
                 if (process.HasExited) throw new InvalidOperationException($"the game ended (exit {process.ExitCode}) without '{line}':\n{Output}");
-                if (DateTime.UtcNow > deadline) throw new TimeoutException($"no '{line}' in {seconds} s:\n{Output}");
+                if (DateTime.UtcNow > deadline)
+                {
+                    if (!throwIfNot) return false;
+                    throw new TimeoutException($"no '{line}' in {seconds} s:\n{Output}");
+                }
+                if (pressEvery != null && DateTime.UtcNow >= nextPress) { Key(pressEvery); nextPress = DateTime.UtcNow.AddSeconds(1); }
                 Thread.Sleep(50);
             }
+            return true;
+        }
+
+        public int Count(string line)
+        {
+            var text = Output;
+            int n = 0;
+            for (int i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
+
+        /// <summary>Closes the free-spin wheel with Esc if it opened and is still up.</summary>
+        public void DismissWheel()
+        {
+            Thread.Sleep(300);
+            int opened = Count("popup 'LuckyWheelPopup' opened"), closed = Count("Esc closes popup 'LuckyWheelPopup'");
+            if (opened <= closed) return;
+            Settle();
+            Key("Escape");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (Count("Esc closes popup 'LuckyWheelPopup'") < opened)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("Esc did not close the free-spin wheel:\n" + Output);
+                Thread.Sleep(50);
+            }
+            Settle();
         }
 
         /// <summary>The board is on screen and its units have landed.</summary>

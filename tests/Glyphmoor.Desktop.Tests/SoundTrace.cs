@@ -64,17 +64,20 @@ public sealed class SoundTrace
 
     /// <summary>
     /// Moments where the level jumps: a 10 ms window at least <paramref name="rise"/> times louder than the
-    /// loudest of the 50 ms before it (plus a small absolute step, so noise in silence does not count).
+    /// loudest of the 50 ms before the window ahead of it (plus a small absolute step, so noise in silence does
+    /// not count). The window just ahead is left out: a sound that starts late in it has half its rise there.
+    /// The onset is that window's start.
     /// </summary>
     public IReadOnlyList<double> Onsets(double rise = 2.0, double step = 250)
     {
         var found = new List<double>();
-        for (int k = 5; k < windowRms.Length; k++)
+        for (int k = 6; k < windowRms.Length; k++)
         {
             double before = 0;
-            for (int j = k - 5; j < k; j++) before = Math.Max(before, windowRms[j]);
-            if (windowRms[k] > before * rise + step && (found.Count == 0 || k * Window - found[^1] > 0.06))
-                found.Add(k * Window);
+            for (int j = k - 6; j < k - 1; j++) before = Math.Max(before, windowRms[j]);
+            double at = (k - 1) * Window;
+            if (windowRms[k] > before * rise + step && (found.Count == 0 || at - found[^1] > 0.06))
+                found.Add(windowRms[k - 1] > before * rise + step ? at : k * Window);
         }
         return found;
     }

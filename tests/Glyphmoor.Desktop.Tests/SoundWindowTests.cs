@@ -100,6 +100,43 @@ public sealed partial class SoundWindowTests : IClassFixture<SoundFixture>
             $"the battle was heard with the sound off: {t.Describe(off, fight + 5)}");
     }
 
+    [WindowFact]
+    public void With_no_audio_server_at_all_the_game_still_plays_and_says_once_that_it_runs_silent()
+    {
+        var display = fixture.Display.Require();
+        var dir = Path.Combine(Path.GetTempPath(), "glyphmoor-silent-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "game.png");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameExecutable.Dll());
+            foreach (var a in new[] { "--size", "540x960", "--seed", "7", "--save-dir", Path.Combine(dir, "save"), "--screenshot", shot, "--at", "4.5", "--quit-after", "4.6" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            // No sound server to reach and no sound card to fall back on, whatever this machine has.
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-server");
+            psi.Environment["XDG_RUNTIME_DIR"] = dir;
+            var alsa = Path.Combine(dir, "asound.conf");
+            File.WriteAllText(alsa, "");
+            psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+            psi.Environment["JACK_NO_START_SERVER"] = "1";
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outp = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not quit by itself"); }
+            var log = outp.Result + err.Result;
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {log}");
+            Assert.True(File.Exists(shot), "no screenshot of the game: " + log);
+            Assert.Single(Regex.Matches(log, "the game runs silent"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private Run Play(FirstMinutesRehearsal.SettingsChange change, string name)
     {
         var display = fixture.Display.Require();

@@ -66,11 +66,11 @@ public class LogTests : IDisposable
 
         var lines = FileLines();
         Assert.Equal(3, lines.Length);
-        var stamp = new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (DEBUG|ERROR) ");
+        var stamp = new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (debug|error) ");
         Assert.All(lines, l => Assert.Matches(stamp, l));
-        Assert.EndsWith(" DEBUG first debug", lines[0]);
-        Assert.EndsWith(" ERROR first error |    at Somewhere() |    at Elsewhere()", lines[1]);
-        Assert.EndsWith(" DEBUG second run", lines[2]);
+        Assert.EndsWith(" debug first debug", lines[0]);
+        Assert.EndsWith(" error first error |    at Somewhere() |    at Elsewhere()", lines[1]);
+        Assert.EndsWith(" debug second run", lines[2]);
         var when = DateTime.Parse(lines[0][..24], null, System.Globalization.DateTimeStyles.RoundtripKind);
         Assert.InRange(when, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
 
@@ -127,7 +127,7 @@ public class LogTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir.Path, "*.log.2"));
         // Nothing torn at the cut: the newest line is last and every line is whole.
         Assert.EndsWith("line 499" + new string('.', 40), FileLines()[^1]);
-        Assert.All(File.ReadAllLines(older.FullName).Concat(FileLines()), l => Assert.Matches(@"Z DEBUG line \d+\.{40}$", l));
+        Assert.All(File.ReadAllLines(older.FullName).Concat(FileLines()), l => Assert.Matches(@"Z debug line \d+\.{40}$", l));
     }
 
     [Fact]
@@ -139,6 +139,43 @@ public class LogTests : IDisposable
         file.Write(DateTime.UtcNow, Log.Level.Error, "a");
         file.Write(DateTime.UtcNow, Log.Level.Error, "b");
         Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("file logging is off"));
+    }
+
+    [Fact]
+    public void A_full_disk_turns_file_logging_off_with_one_line_and_never_throws()
+    {
+        // /dev/full refuses every write with "no space left on device", as a full disk does.
+        if (!File.Exists("/dev/full")) return;
+        File.CreateSymbolicLink(LogPath, "/dev/full");
+        using (var file = new LogFile(dir.Path))
+            for (int i = 0; i < 100; i++) file.Write(DateTime.UtcNow, i % 2 == 0 ? Log.Level.Error : Log.Level.Debug, "line " + i);
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("file logging is off"));
+    }
+
+    [Fact]
+    public void A_flood_of_lines_stops_at_the_run_cap_with_one_truncated_line()
+    {
+        using (var file = new LogFile(dir.Path, maxBytes: 1 << 20, runCapBytes: 10_000))
+            for (int i = 0; i < 5000; i++) file.Write(DateTime.UtcNow, Log.Level.Error, "bad input line " + i);
+        var lines = FileLines();
+        Assert.InRange(new FileInfo(LogPath).Length, 9_000, 10_200);
+        Assert.Contains("log truncated", lines[^1]);
+        Assert.Single(lines, l => l.Contains("log truncated"));
+    }
+
+    [Theory]
+    [InlineData("forged\n2027-01-01T00:00:00.000Z error save file moved aside")]
+    [InlineData("bell \u0007 escape \u001b[2J carriage\rreturn")]
+    [InlineData("direction \u202e mark and C1 \u009b")]
+    public void Every_message_is_one_line_with_its_control_characters_escaped(string escaped)
+    {
+        var message = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        using (var file = new LogFile(dir.Path)) file.Write(DateTime.UtcNow, Log.Level.Error, message);
+        var line = Assert.Single(FileLines());
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u202e');
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT[\d:.]+Z error ", line);
+        // The forged stamp stays inside the one real line, after its own stamp.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"(^|\n)\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z error "));
     }
 
     [Fact]

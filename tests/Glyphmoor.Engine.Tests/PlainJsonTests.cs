@@ -64,7 +64,7 @@ public class PlainJsonTests
     [MemberData(nameof(Texts))]
     public void Writes_the_exact_compact_text(string expected, object value)
     {
-        var text = (string)typeof(PlainJson).GetMethod(nameof(PlainJson.ToJson))!.MakeGenericMethod(value.GetType()).Invoke(null, new[] { value })!;
+        var text = (string)typeof(PlainJson).GetMethods().Single(m => m.Name == nameof(PlainJson.ToJson) && m.GetParameters().Length == 1).MakeGenericMethod(value.GetType()).Invoke(null, new[] { value })!;
         Assert.Equal(expected, text);
     }
 

@@ -36,7 +36,8 @@ public class StorageTests : IDisposable
         Assert.False(s.TryGetLong("coin", out _));
         s.SetLong("coin", 9_000_000_000);
         Assert.Equal("9000000000", s.GetString("coin"));
-        Assert.Equal(0, s.GetInt("coin"));
+        // Past the 32-bit range an int read is held at the end of it, never wrapped.
+        Assert.Equal(int.MaxValue, s.GetInt("coin"));
         s.SetLong("coin", -5);
         Assert.True(s.TryGetLong("coin", out var back));
         Assert.Equal(-5, back);
@@ -46,7 +47,8 @@ public class StorageTests : IDisposable
         s.SetString("coin", "lots");
         Assert.False(s.TryGetLong("coin", out _));
         s.SetInt("coin", 7);
-        Assert.False(s.TryGetLong("coin", out _));
+        Assert.True(s.TryGetLong("coin", out back));
+        Assert.Equal(7, back);
         s.SetLong("coin", long.MaxValue);
         Assert.Equal(long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), s.GetString("coin"));
         Assert.Contains("coin", s.Keys);
@@ -54,7 +56,7 @@ public class StorageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void Typed_values_read_back_and_other_types_read_the_default(string kind)
+    public void Typed_values_read_back_and_other_types_convert_only_when_exact(string kind)
     {
         using var s = Open(kind);
         Assert.False(s.HasKey("coin"));
@@ -71,15 +73,15 @@ public class StorageTests : IDisposable
         Assert.Equal(0.1f, s.GetFloat("vol"));
         Assert.Equal("{\"positions\":[]}", s.GetString("team"));
 
-        // A get of another type is the caller's default, not a conversion.
-        Assert.Equal(5f, s.GetFloat("coin", 5f));
-        Assert.Equal("d", s.GetString("coin", "d"));
+        // A get of another type converts when that is exact, and is the caller's default otherwise.
+        Assert.Equal((float)int.MinValue, s.GetFloat("coin", 5f));
+        Assert.Equal("-2147483648", s.GetString("coin", "d"));
         Assert.Equal(9, s.GetInt("vol", 9));
         Assert.Equal(9, s.GetInt("team", 9));
 
         // The last set wins, whatever its type.
         s.SetString("coin", "12");
-        Assert.Equal(3, s.GetInt("coin", 3));
+        Assert.Equal(12, s.GetInt("coin", 3));
         Assert.Equal("12", s.GetString("coin"));
     }
 
@@ -184,7 +186,7 @@ public class StorageTests : IDisposable
             s.SetInt("coin", 5);
         }
         var error = Assert.Single(Errors);
-        Assert.Contains("unreadable", error.text);
+        Assert.Contains("damaged", error.text);
 
         using var again = new SqliteKeyValueStore(DbPath);
         Assert.Null(again.MovedAsideTo);
@@ -321,6 +323,20 @@ public class StorageTests : IDisposable
         var platform = os switch { "mac" => SavePaths.SaveOs.MacOS, "windows" => SavePaths.SaveOs.Windows, _ => SavePaths.SaveOs.Unix };
         string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "APPDATA" => appData, _ => null };
         Assert.Equal(expected, SavePaths.DefaultSaveDir(platform, Env, "/home/p"));
+    }
+
+    [Theory]
+    [InlineData("unix", "")]
+    [InlineData("unix", "relative")]
+    [InlineData("mac", "")]
+    [InlineData("windows", "")]
+    public void Without_a_home_folder_the_default_save_folder_is_refused_with_what_to_do(string os, string home)
+    {
+        var platform = os switch { "mac" => SavePaths.SaveOs.MacOS, "windows" => SavePaths.SaveOs.Windows, _ => SavePaths.SaveOs.Unix };
+        var e = Assert.Throws<NoSaveFolderException>(() => SavePaths.DefaultSaveDir(platform, _ => null, home));
+        Assert.Contains("--save-dir", e.Message);
+        // An explicit data folder needs no home.
+        if (platform == SavePaths.SaveOs.Unix) Assert.Equal("/data/Glyphmoor", SavePaths.DefaultSaveDir(platform, n => n == "XDG_DATA_HOME" ? "/data" : null, home));
     }
 
     [Fact]

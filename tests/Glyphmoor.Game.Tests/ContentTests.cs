@@ -170,6 +170,28 @@ public class ContentTests : IDisposable
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("[{\"animal_type\":7,\"evolution\":0},{\"animal_type\":0,\"evolution\":40}]")]
+    public void A_level_without_a_playable_enemy_is_the_built_in_level_with_a_line(string enemies)
+    {
+        // Its fight could never end: no enemy to beat and none to lose to.
+        var dir = Directory.CreateTempSubdirectory("glyphmoor-tables");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, ContentTables.LevelsFile),
+                "{\"levels\":[{\"name\":\"a\",\"enemies\":[{\"animal_type\":0,\"evolution\":0}]},{\"name\":\"b\",\"enemies\":" + enemies + "}]}");
+            Log.Capture = true;
+            var stats = TableGenerator.Stats();
+            var levels = ContentTables.LoadLevels(Path.Combine(dir.FullName, ContentTables.LevelsFile), stats, 20);
+            var builtIn = TableGenerator.Levels(stats, 20).levels[1].enemies;
+            Assert.Equal(builtIn.Select(e => (e.animal_type, e.evolution)), levels.levels[1].enemies.Select(e => (e.animal_type, e.evolution)));
+            Assert.NotEmpty(levels.levels[1].enemies);
+            Assert.Contains(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("level 2: no playable enemy"));
+        }
+        finally { dir.Delete(true); }
+    }
+
     public static TheoryData<bool, animal_type> Sides => new()
     {
         { false, animal_type.animal }, { false, animal_type.human }, { true, animal_type.animal }, { true, animal_type.human },
@@ -392,5 +414,24 @@ public class ContentTests : IDisposable
         if (won) LevelSetupTests.Start(("level_unlock", levelUnlock));
         else StartAfterALoss(levelUnlock);
         Assert.Equal(shown, EngineObject.FindObjectOfType<BoardGift>(true)!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_content_folder_is_found_beside_the_binaries_or_in_a_mac_bundles_resources()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "glyphmoor-bundle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var macos = Path.Combine(root, "Glyphmoor.app", "Contents", "MacOS");
+            var resources = Path.Combine(root, "Glyphmoor.app", "Contents", "Resources", "content");
+            Directory.CreateDirectory(macos);
+            // Neither: the folder beside, so the missing-folder message names where it was looked for.
+            Assert.Equal(Path.Combine(macos, "content"), ContentTables.ContentFolderFor(macos));
+            Directory.CreateDirectory(resources);
+            Assert.Equal(resources, ContentTables.ContentFolderFor(macos));
+            Directory.CreateDirectory(Path.Combine(macos, "content"));
+            Assert.Equal(Path.Combine(macos, "content"), ContentTables.ContentFolderFor(macos));
+        }
+        finally { Directory.Delete(root, true); }
     }
 }

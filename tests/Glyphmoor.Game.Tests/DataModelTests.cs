@@ -111,7 +111,8 @@ public class DataModelTests : IDisposable
     [InlineData("12ab", 0L)]
     [InlineData("-5", 0L)]
     [InlineData("9223372036854775807", long.MaxValue)]
-    [InlineData("99999999999999999999", 0L)]
+    [InlineData("99999999999999999999", long.MaxValue)] // grew past the range: held at its end, not lost
+    [InlineData("100000000000000000000000", long.MaxValue)]
     [InlineData("1099511627776", 1099511627776L)]
     public void Coin_text_reads_as_a_non_negative_balance(string? stored, long expected)
     {

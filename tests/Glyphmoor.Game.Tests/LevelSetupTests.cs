@@ -321,16 +321,18 @@ public class DamagedSaveTests : IDisposable
     }
 
     [Theory]
-    [InlineData(150, 99)]
-    [InlineData(100, 99)]
-    [InlineData(-3, 0)]
-    public void A_level_index_outside_the_table_is_brought_back_without_logging_a_level_passed(int stored, int repaired)
+    [InlineData(150, 150, 99)]
+    [InlineData(100, 100, 99)]
+    [InlineData(-3, 0, 0)]
+    public void A_level_index_outside_the_table_is_played_clamped_and_only_save_damage_is_written(int stored, int kept, int played)
     {
+        // Past the table's end is the table's doing (content changes): played clamped, the save keeps it.
+        // Below 0 is damage in the save itself: written back, without logging a level passed.
         var host = LevelSetupTests.Start(("level_unlock", stored));
-        Assert.Equal(repaired, host.Store.GetInt("level_unlock"));
-        Assert.Equal(repaired + 1, Lc.cur_level);
+        Assert.Equal(kept, host.Store.GetInt("level_unlock"));
+        Assert.Equal(played + 1, Lc.cur_level);
         Assert.DoesNotContain(AdsAdapter.SentEvents, e => e.name == "level_passed");
-        Assert.Equal(1, RepairLines);
+        Assert.Single(Log.Captured, l => l.level == Log.Level.Error && l.text.Contains("level"));
     }
 
     [Fact]

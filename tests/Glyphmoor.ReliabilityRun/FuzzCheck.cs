@@ -65,7 +65,7 @@ public static class FuzzCheck
     {
         int levels = lc.level_data.levels.Count;
         // Values the loader promises to mend must read sound once the level is up.
-        foreach (var f in SaveInvariants.Check(store, levels).Where(f => !f.StartsWith("key_count") && !f.StartsWith("ads_count") && !f.StartsWith("long_coin")))
+        foreach (var f in SaveInvariants.Check(store, levels, save[SavedProgress.LevelUnlockKey].Int ?? -1).Where(f => !f.StartsWith("key_count") && !f.StartsWith("ads_count") && !f.StartsWith("long_coin")))
             problems.Add("after loading: " + f);
 
         if (save[SavedProgress.LevelUnlockKey].Int is int level && level >= 0 && level < levels && store.GetInt(SavedProgress.LevelUnlockKey, 0) != level)

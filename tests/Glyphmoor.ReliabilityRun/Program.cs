@@ -3,6 +3,8 @@
 //   crash [--kills N] [--seed S] [--save-dir D]    a child plays on a SQLite save and is killed N times
 //   fuzz  [--cases N] [--seed S]                   generated stored values against loading and every screen
 //   play  --save-dir D [--seed S]                  (the crash run's child) plays until killed
+//   actions [--no-kills] [--save-dir D]            every write of every player action failed, and killed there
+//   action-child --save-dir D --action A --kill-at N   (the actions run's child)
 using System.Globalization;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
@@ -44,9 +46,17 @@ switch (verb)
         foreach (var line in report) Console.WriteLine(line);
         return FuzzRun.LastFailed ? 1 : 0;
     }
+    case "actions":
+    {
+        var report = ActionFaultRun.Run(SaveDir(), kills: !args.Contains("--no-kills"), Console.WriteLine);
+        foreach (var line in report.Lines()) Console.WriteLine(line);
+        return report.Clean ? 0 : 1;
+    }
+    case "action-child":
+        return ActionFaultRun.Child(Text("--save-dir") ?? throw new ArgumentException("--save-dir is needed"), Text("--action") ?? "", Int("--kill-at", -1));
     case "play":
         return CrashChild.Play(Text("--save-dir") ?? throw new ArgumentException("--save-dir is needed"), Int("--seed", 1));
     default:
-        Console.Error.WriteLine("usage: Glyphmoor.ReliabilityRun soak|crash|fuzz|play [--levels N] [--kills N] [--cases N] [--seed S] [--save-dir D]");
+        Console.Error.WriteLine("usage: Glyphmoor.ReliabilityRun soak|crash|fuzz|actions|play [--levels N] [--kills N] [--cases N] [--seed S] [--save-dir D]");
         return 2;
 }

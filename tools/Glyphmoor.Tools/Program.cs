@@ -16,6 +16,8 @@ public static class Program
         MediationConfigVerb.Create,
         GalleryVerb.Create,
         SimulateVerb.Create,
+        IconVerb.Create,
+        NoticesVerb.Create,
     };
 
     public static RootCommand Build()

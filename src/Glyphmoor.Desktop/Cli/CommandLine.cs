@@ -15,7 +15,8 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var saveDir = new Option<string?>("--save-dir") { Description = "Folder of the save file and log (default: the user's data folder, Glyphmoor/)" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the run's random numbers, for a reproducible run" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the run's random numbers, for a reproducible run", CustomParser = WholeNumber };
+        RequireFolder(saveDir);
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT in pixels", DefaultValueFactory = _ => "540x960" };
         size.Validators.Add(r =>
         {
@@ -82,6 +83,23 @@ public static class CommandLine
         foreach (var make in Verbs.All) root.Subcommands.Add(make());
         return root;
     }
+
+    /// <summary>An empty folder name is a mistake (an unset variable, say), not a wish for the default folder.</summary>
+    public static void RequireFolder(Option<string?> option) => option.Validators.Add(r =>
+    {
+        foreach (var t in r.Tokens)
+            if (string.IsNullOrWhiteSpace(t.Value)) r.AddError($"{option.Name} must name a folder; it was empty");
+    });
+
+    /// <summary>The seed in words a player understands, not a .NET type name.</summary>
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"--seed must be a whole number from {int.MinValue} to {int.MaxValue}; it was {Glyphmoor.Engine.LogText.Quote(text, 40)}");
+        return null;
+    }
+
     /// <summary>The animated-capture options, shared by play and the gallery.</summary>
     public static (Option<string[]> capture, Option<double[]> at, Option<double?> seconds) CaptureOptions() => (
         new Option<string[]>("--capture") { Description = "Save an animated PNG of the window's frames to PATH (pair each with --capture-at; repeatable)", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false },

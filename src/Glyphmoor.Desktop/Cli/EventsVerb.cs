@@ -11,6 +11,7 @@ public static class EventsVerb
         var last = new Option<int?>("--last") { Description = "Only the newest N events" };
         var name = new Option<string?>("--name") { Description = "Only events whose name contains this text (case-insensitive)" };
         var saveDir = new Option<string?>("--save-dir") { Description = "The save folder (default: the user's data folder)" };
+        CommandLine.RequireFolder(saveDir);
         var cmd = new Command("events", "List the analytics events logged in a save, oldest first");
         cmd.Options.Add(last);
         cmd.Options.Add(name);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -14,6 +15,12 @@ namespace Glyphmoor.Desktop.Host;
 /// constructors of the framework's generic types met on the way are run. The framework's own plain
 /// methods are compiled ahead already and are not followed.
 /// </summary>
+// Compiles methods that are there (and runs framework static constructors); nothing found here is called.
+// In a trimmed release what the trimmer removed is simply not found.
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Best-effort compiling of the methods that exist.")]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Best-effort compiling of the methods that exist.")]
+[UnconditionalSuppressMessage("Trimming", "IL2059", Justification = "Best-effort compiling of the methods that exist.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Best-effort compiling of the methods that exist.")]
 public static class CodeWarmup
 {
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

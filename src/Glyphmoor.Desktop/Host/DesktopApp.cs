@@ -23,7 +23,8 @@ public sealed class DesktopApp : IDisposable
 
     private readonly PlayOptions options;
     private readonly string saveDir;
-    private readonly StreamWriter? logFile;
+    private readonly SaveFolderLock? folderLock;
+    private readonly LogFile logFile;
     private readonly GameHost host;
     private readonly SqliteKeyValueStore? store;
     private readonly Replay? replay;
@@ -53,6 +54,12 @@ public sealed class DesktopApp : IDisposable
     {
         DesktopApp app;
         try { app = new DesktopApp(options); }
+        catch (SaveFolderBusyException e)
+        {
+            // Said plainly on stderr: this copy touches nothing in the folder, not even the log.
+            Console.Error.WriteLine(LogText.OneLine(e.Message));
+            return 2;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot start: {e.Message}");
@@ -86,17 +93,10 @@ public sealed class DesktopApp : IDisposable
 #endif
         saveDir = string.IsNullOrWhiteSpace(options.SaveDir) ? SavePaths.DefaultSaveDir() : Path.GetFullPath(options.SaveDir);
         Directory.CreateDirectory(saveDir);
-        logFile = OpenLog(saveDir);
-        CrashGuard.LogPath = Path.Combine(saveDir, "glyphmoor.log");
-        if (logFile != null)
-        {
-            var console = Log.Sink;
-            Log.Sink = (level, text) =>
-            {
-                console?.Invoke(level, text);
-                lock (logFile) logFile.WriteLine($"{DateTime.UtcNow:O} {(level == Log.Level.Error ? "error" : "debug")} {text}");
-            };
-        }
+        // A replay opens no save; anything else holds the folder for the run, so a second copy stops here.
+        folderLock = options.Replay != null ? null : SaveFolderLock.Acquire(saveDir);
+        logFile = GameLog.Open(saveDir, MaxLogBytes);
+        CrashGuard.LogPath = logFile.Path;
 
         if (options.InputScript != null)
         {
@@ -134,6 +134,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (WindowUnavailableException) { CloseWhenOpened(opening); throw; }
         window.SetMinimumSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowIcon(window);
         if (saved != null) window.Restore(saved.Value, restoreSize);
         if (options.Fullscreen) window.ToggleFullscreen();
         // A replay plays only what it recorded; a script plays the pointer, the keys still work.
@@ -186,6 +187,18 @@ public sealed class DesktopApp : IDisposable
         }
         else if (options.StartGallery == null || !options.StartGallery(host, store!)) throw new ArgumentException($"no gallery entry '{options.Gallery}'");
         Log.Debug($"save folder: {saveDir}; seed {options.Seed}");
+    }
+
+    /// <summary>The game's icon (carried inside the executable) on the window, for the task bar and the window list.</summary>
+    private static void SetWindowIcon(GameWindow window)
+    {
+        using var stream = typeof(DesktopApp).Assembly.GetManifestResourceStream("Glyphmoor.Icon.png");
+        if (stream == null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var icon = Raylib.LoadImageFromMemory(".png", png);
+        if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8) window.SetIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>
@@ -281,22 +294,6 @@ public sealed class DesktopApp : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getenv")]
     private static extern IntPtr GetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
-
-    private static StreamWriter? OpenLog(string dir)
-    {
-        try
-        {
-            var path = Path.Combine(dir, "glyphmoor.log");
-            // One previous log is kept; a log never grows past a few megabytes across runs.
-            if (File.Exists(path) && new FileInfo(path).Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
-            return new StreamWriter(path, append: true) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"[error] no log file in {dir}: {e.Message}");
-            return null;
-        }
-    }
 
     private int Loop()
     {
@@ -490,10 +487,8 @@ public sealed class DesktopApp : IDisposable
         renderer.Dispose();
         if (rememberPlacement && placement is WindowPlacement last) last.Save(saveDir);
         window.Dispose();
-        if (logFile != null)
-        {
-            Log.Sink = Log.DefaultSink;
-            logFile.Dispose();
-        }
+        Log.Sink = Log.DefaultSink;
+        logFile.Dispose();
+        folderLock?.Dispose();
     }
 }

@@ -59,6 +59,8 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         // A click that brings the window to the front is a click on the game too.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // The desktop matches the window to its menu entry and icon by this id (the .desktop file's name).
+        SDL_SetHint(SDL_HINT_APP_ID, "io.glyphmoor.Glyphmoor");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             var display = DesktopApp.NativeVariable("WAYLAND_DISPLAY") is { Length: > 0 } wl ? "Wayland display " + wl : "display " + DesktopApp.NativeVariable("DISPLAY");
@@ -96,7 +98,6 @@ public sealed unsafe class GameWindow : IDisposable
         ReadSize();
         Rlgl.GlInit(PixelWidth, PixelHeight);
         GlFrame.Begin(PixelWidth, PixelHeight);
-        SetIcon();
         if (!o.Hidden) SDL_ShowWindow(window);
         ReadSize();
         lastSwap = Stopwatch.GetTimestamp();
@@ -271,6 +272,17 @@ public sealed unsafe class GameWindow : IDisposable
 
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
+    /// <summary>The window's icon, from an RGBA picture (the window system keeps its own copy).</summary>
+    public void SetIcon(Raylib_cs.Image rgba)
+    {
+        // Bytes R, G, B, A in memory order are SDL's ABGR8888 on a little-endian machine and RGBA8888 otherwise.
+        var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+        var surface = SDL_CreateSurfaceFrom(rgba.Width, rgba.Height, format, (IntPtr)rgba.Data, rgba.Width * 4);
+        if (surface == null) return;
+        SDL_SetWindowIcon(window, surface);
+        SDL_DestroySurface(surface);
+    }
+
     /// <summary>The window's place and size in logical units.</summary>
     public WindowPlacement Placement
     {
@@ -295,18 +307,6 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_SyncWindow(window);
         ReadSize();
         Log.Debug($"window placed at {fit.X},{fit.Y}{(withSize ? $" size {fit.Width}x{fit.Height}" : "")}");
-    }
-
-    private void SetIcon()
-    {
-        var pixels = WindowIcon.Paint(WindowIcon.Size);
-        fixed (byte* p = pixels)
-        {
-            var surface = SDL_CreateSurfaceFrom(WindowIcon.Size, WindowIcon.Size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)p, WindowIcon.Size * 4);
-            if (surface == null) return;
-            SDL_SetWindowIcon(window, surface);
-            SDL_DestroySurface(surface);
-        }
     }
 
     public void Dispose()

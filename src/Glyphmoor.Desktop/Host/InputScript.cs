@@ -25,24 +25,65 @@ public sealed class InputScript
         this.events = events.OrderBy(e => e.Time).ToList();
     }
 
-    public static InputScript Parse(string text)
+    /// <summary>Longest line read; the rest of a longer one is skipped (a script line is some 30 characters).</summary>
+    public const int MaxLineLength = 256;
+    /// <summary>Bad lines reported one by one; past that, one line says how many more there were.</summary>
+    public const int MaxReportedErrors = 20;
+    /// <summary>Most events kept: an hour of dense input is well under this.</summary>
+    public const int MaxEvents = 2_000_000;
+
+    public static InputScript Parse(string text) => Parse(new StringReader(text));
+
+    /// <summary>
+    /// Reads the script line by line: never the whole file at once, never more than <see cref="MaxLineLength"/>
+    /// characters of a line, and at most <see cref="MaxReportedErrors"/> error lines however bad the file is.
+    /// </summary>
+    public static InputScript Parse(TextReader reader)
     {
         var list = new List<InputEvent>();
-        var lines = text.Split('\n');
         Vector2 last = default;
-        for (int i = 0; i < lines.Length; i++)
+        int bad = 0, lineNo = 0;
+        void Bad(string error, string line)
         {
-            var line = lines[i].Trim();
+            if (++bad <= MaxReportedErrors) Log.Error($"input script line {lineNo}: {error} ({LogText.Quote(line, 60)})");
+        }
+        var buffer = new System.Text.StringBuilder(MaxLineLength);
+        while (ReadLine(reader, buffer, out bool cut))
+        {
+            lineNo++;
+            var line = buffer.ToString().Trim();
+            if (cut) { Bad($"longer than {MaxLineLength} characters", line); continue; }
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var e = ParseLine(line, last, out var error);
-            if (e == null) { Log.Error($"input script line {i + 1}: {error} ('{line}')"); continue; }
+            if (e == null) { Bad(error, line); continue; }
+            if (list.Count == MaxEvents) { Log.Error($"input script: only the first {MaxEvents} events are played"); break; }
             list.Add(e.Value);
             last = e.Value.Point;
         }
+        if (bad > MaxReportedErrors) Log.Error($"input script: {bad - MaxReportedErrors} more bad lines not reported ({bad} in all)");
         return new InputScript(list);
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>One line into <paramref name="line"/>, keeping at most <see cref="MaxLineLength"/> characters; false at the end.</summary>
+    private static bool ReadLine(TextReader reader, System.Text.StringBuilder line, out bool cut)
+    {
+        line.Clear();
+        cut = false;
+        int c = reader.Read();
+        if (c < 0) return false;
+        for (; c >= 0 && c != '\n'; c = reader.Read())
+        {
+            if (line.Length < MaxLineLength) line.Append((char)c);
+            else cut = true;
+        }
+        return true;
+    }
+
+    public static InputScript Load(string path)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 1 << 16);
+        return Parse(reader);
+    }
 
     private static InputEvent? ParseLine(string line, Vector2 last, out string error)
     {

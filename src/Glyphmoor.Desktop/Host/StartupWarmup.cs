@@ -87,10 +87,10 @@ public static class StartupWarmup
             var team = new current_team();
             team.positions.Add(new team_position(animal_type.animal, evolution.e2, 3));
             team.positions.Add(new team_position(animal_type.human, evolution.e1, 4));
-            SaveRepair.ReadTeam(PlainJson.ToJson(team));
+            SaveRepair.ReadTeam(PlainJson.ToJson(team, GameJson.Team));
             var traps = new current_trap();
             traps.levels.Add(1);
-            SaveRepair.ReadTraps(PlainJson.ToJson(traps));
+            SaveRepair.ReadTraps(PlainJson.ToJson(traps, GameJson.Traps));
         });
         // The game's own tables, for its thread to take on its first read (see ContentTables.ReadAhead).
         ContentTables.ReadAhead();

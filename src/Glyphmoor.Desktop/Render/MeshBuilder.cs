@@ -79,8 +79,7 @@ public static class MeshBuilder
     {
         float x = s.X * 0.5f, z = s.Z * 0.5f;
         var n = Vector3.UnitY;
-        // Wound as a box's top face: the plane faces up (the other way round it was culled from above).
-        b.Quad(new(-x, 0, z), new(x, 0, z), new(x, 0, -z), new(-x, 0, -z), n, n, n, n);
+        b.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), n, n, n, n);
     }
 
     /// <summary>A band of an ellipsoid between polar angles theta0..theta1 (0 = top), shifted by <paramref name="centre"/>.</summary>

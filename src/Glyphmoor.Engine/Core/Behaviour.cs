@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Runtime.CompilerServices;
 
@@ -132,6 +133,8 @@ internal sealed class BehaviourTraits
     public static BehaviourTraits For(Type t) => cache.TryGetValue(t, out var traits) ? traits : cache.GetOrAdd(t, Compute);
 
     /// <summary>Works out the traits of every concrete behaviour type of an assembly; safe on any thread.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
     public static int Prepare(System.Reflection.Assembly assembly)
     {
         Type?[] types;
@@ -161,6 +164,8 @@ internal sealed class BehaviourTraits
         };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
     private static bool Overrides(Type t, string method)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -93,6 +94,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
     public Component AddComponent(Type t)
     {
         var c = (Component)(Activator.CreateInstance(t) ?? throw new InvalidOperationException($"cannot create {t}"));

@@ -41,8 +41,9 @@ public static class Log
 
     public static void DefaultSink(Level level, string message)
     {
-        if (level == Level.Error) Console.Error.WriteLine("[error] " + message);
-        else if (Verbose) Console.Error.WriteLine("[debug] " + message);
+        // Messages carry text from files and the command line: escaped, they cannot drive the terminal.
+        if (level == Level.Error) Console.Error.WriteLine("[error] " + LogText.OneLine(message));
+        else if (Verbose) Console.Error.WriteLine("[debug] " + LogText.OneLine(message));
     }
 
     /// <summary>Debug lines reach the console only when asked for; errors always do.</summary>

@@ -4,38 +4,49 @@ using System.Text;
 namespace Glyphmoor.Engine;
 
 /// <summary>
-/// The log file in the save folder: one line per message, "UTC-time LEVEL text", appended. When the file
+/// The log file in the save folder: one line per message, "UTC-time error|debug text", appended. When the file
 /// would pass <see cref="MaxBytes"/> it is renamed to <c>.1</c> (replacing the older one) and a new file
-/// starts, so the two never take more than twice that. A file that cannot be written is given up after
-/// one line on stderr: logging must never stop the game.
+/// starts, so the two never take more than twice that. One run writes at most <see cref="RunCapBytes"/>:
+/// past that a single "log truncated" line ends the run's log (a flood of bad input cannot fill the disk).
+/// A file that cannot be written is given up after one line on stderr: logging must never stop the game.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FileName = "glyphmoor.log";
     public const long DefaultMaxBytes = 1024 * 1024;
+    public const long DefaultRunCapBytes = 4 * 1024 * 1024;
 
     private readonly object gate = new();
     private FileStream? stream;
-    private bool failed;
+    private bool failed, truncated;
+    private long writtenThisRun;
 
     public string Path { get; }
     public long MaxBytes { get; }
+    public long RunCapBytes { get; }
 
-    public LogFile(string saveDir, long maxBytes = DefaultMaxBytes)
+    public LogFile(string saveDir, long maxBytes = DefaultMaxBytes, long runCapBytes = -1)
     {
         Path = System.IO.Path.Combine(saveDir, FileName);
         MaxBytes = Math.Max(256, maxBytes);
+        RunCapBytes = runCapBytes < 0 ? DefaultRunCapBytes : Math.Max(256, runCapBytes);
     }
 
     public void Write(DateTime utc, Log.Level level, string message)
     {
         var line = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-                   + (level == Log.Level.Error ? " ERROR " : " DEBUG ")
+                   + (level == Log.Level.Error ? " error " : " debug ")
                    + OneLine(message) + "\n";
         var bytes = Encoding.UTF8.GetBytes(line);
         lock (gate)
         {
-            if (failed) return;
+            if (failed || truncated) return;
+            if (writtenThisRun + bytes.Length > RunCapBytes)
+            {
+                truncated = true;
+                bytes = Encoding.UTF8.GetBytes(line[..24] + " error log truncated: this run wrote " + writtenThisRun + " bytes of log; further lines are dropped\n");
+            }
+            writtenThisRun += bytes.Length;
             try
             {
                 if (stream == null) Open();
@@ -48,12 +59,11 @@ public sealed class LogFile : IDisposable
                 stream!.Write(bytes);
                 stream.Flush();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 failed = true;
-                stream?.Dispose();
-                stream = null;
-                Console.Error.WriteLine($"[error] log file {Path} cannot be written ({e.Message}); file logging is off for this run");
+                Close();
+                Console.Error.WriteLine($"[error] log file {Path} cannot be written ({LogText.OneLine(e.Message)}); file logging is off for this run");
             }
         }
     }
@@ -61,21 +71,27 @@ public sealed class LogFile : IDisposable
     private void Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Unbuffered: every line is written through at once, and closing has nothing left to flush that
+        // could fail a second time on a full disk.
+        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 
-    /// <summary>Stack traces and other multi-line texts are folded so that each message stays one line.</summary>
-    internal static string OneLine(string message)
-        => message.Contains('\n') || message.Contains('\r')
-            ? message.Replace("\r\n", "\n").Replace('\r', '\n').Replace("\n", " | ")
-            : message;
+    /// <summary>Closes the file; a close that fails too (a full disk) is not the game's problem.</summary>
+    private void Close()
+    {
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        stream = null;
+    }
+
+    /// <summary>Stack traces and other multi-line texts are folded and control characters escaped, so that each message stays one line.</summary>
+    internal static string OneLine(string message) => LogText.OneLine(message);
 
     public void Dispose()
     {
         lock (gate)
         {
-            stream?.Dispose();
-            stream = null;
+            Close();
             failed = true;
         }
     }

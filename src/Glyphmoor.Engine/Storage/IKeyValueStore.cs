@@ -4,8 +4,11 @@ namespace Glyphmoor.Engine;
 
 /// <summary>
 /// The persistent key-value store (typed getters and setters on text, 32-bit integers, floats).
-/// Every set is one committed, durable write: when the setter returns, the value survives a crash.
-/// Values of different types under one key: the last set wins, and a get of another type reads the default.
+/// Outside an action every set is one committed, durable write: when the setter returns, the value
+/// survives a crash. Inside <see cref="BeginAction"/> the sets of the action are committed together when it
+/// ends, so a crash or a failed write keeps all of them or none. Values of different types under one key:
+/// the last set wins, and a get of another type converts when that is exact (see the store) and reads the
+/// default otherwise.
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {
@@ -32,7 +35,25 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Stores a whole number as decimal text.</summary>
     void SetLong(string key, long value) => SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Starts one player action: every set and delete until the returned scope is disposed is one commit.
+    /// Scopes nest; only the outermost one commits. Reads inside see the action's own writes.
+    /// </summary>
+    ActionScope BeginAction() => ActionScope.None;
+
+    /// <summary>
+    /// The type the value under <paramref name="key"/> was last set as, or null when there is none. For
+    /// tools that copy a save value for value (a get converts between types, so it cannot tell).
+    /// </summary>
+    StoredKind? KindOf(string key) => null;
+
+    /// <summary>The next thing about the save the player should be told on screen, or null.</summary>
+    StoreNotice? TakeNotice() => null;
 }
+
+/// <summary>The type a value was set as.</summary>
+public enum StoredKind { Int, Float, String }
 
 /// <summary>The store the running game uses; the host sets it at start-up (SQLite on disk, memory in tests).</summary>
 public static class Prefs
@@ -59,4 +80,6 @@ public static class Prefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool TryGetLong(string key, out long value) => Store.TryGetLong(key, out value);
     public static void SetLong(string key, long value) => Store.SetLong(key, value);
+    /// <summary>One player action, one commit: <c>using var _ = Prefs.BeginAction();</c></summary>
+    public static ActionScope BeginAction() => Store.BeginAction();
 }

@@ -11,9 +11,13 @@ public static class SavePaths
     /// Windows, <c>~/Library/Application Support</c> on macOS; each with <c>Glyphmoor</c> appended.
     /// </summary>
     public static string DefaultSaveDir()
-        => DefaultSaveDir(OperatingSystem.IsWindows() ? SaveOs.Windows : OperatingSystem.IsMacOS() ? SaveOs.MacOS : SaveOs.Unix,
-                          Environment.GetEnvironmentVariable,
-                          Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // With no HOME and no account entry for the user the runtime answers "/": nobody's home folder.
+        if (!OperatingSystem.IsWindows() && home == "/" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME"))) home = "";
+        return DefaultSaveDir(OperatingSystem.IsWindows() ? SaveOs.Windows : OperatingSystem.IsMacOS() ? SaveOs.MacOS : SaveOs.Unix,
+                              Environment.GetEnvironmentVariable, home);
+    }
 
     internal enum SaveOs { Unix, Windows, MacOS }
 
@@ -21,22 +25,27 @@ public static class SavePaths
     internal static string DefaultSaveDir(SaveOs os, Func<string, string?> env, string home)
     {
         string root;
+        // Without a home folder the rule would give a folder relative to wherever the game was started.
+        bool homeKnown = !string.IsNullOrWhiteSpace(home) && System.IO.Path.IsPathRooted(home);
         switch (os)
         {
             case SaveOs.Windows:
-                root = NonEmpty(env("APPDATA")) ?? System.IO.Path.Combine(home, "AppData", "Roaming");
+                root = NonEmpty(env("APPDATA")) ?? System.IO.Path.Combine(Home(home, homeKnown), "AppData", "Roaming");
                 break;
             case SaveOs.MacOS:
-                root = System.IO.Path.Combine(home, "Library", "Application Support");
+                root = System.IO.Path.Combine(Home(home, homeKnown), "Library", "Application Support");
                 break;
             default:
                 // The XDG rule: a relative XDG_DATA_HOME is invalid and must be ignored.
                 var xdg = NonEmpty(env("XDG_DATA_HOME"));
-                root = xdg != null && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(home, ".local", "share");
+                root = xdg != null && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(Home(home, homeKnown), ".local", "share");
                 break;
         }
         return System.IO.Path.Combine(root, AppFolder);
     }
+
+    private static string Home(string home, bool known) => known ? home
+        : throw new NoSaveFolderException("there is no home folder to keep the save in (HOME is not set); choose one with --save-dir DIR");
 
     /// <summary>The store file inside a save folder.</summary>
     /// <summary>The folder of the recent games' recordings, inside the save folder.</summary>
@@ -47,3 +56,6 @@ public static class SavePaths
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }
+
+/// <summary>The save folder cannot be worked out (no home folder); the message says what to do.</summary>
+public sealed class NoSaveFolderException(string message) : IOException(message);

@@ -7,22 +7,27 @@ namespace Glyphmoor.Engine;
 /// The save file: a SQLite database with the key-value table the game's progress lives in and the
 /// append-only <c>events</c> table the analytics stand-ins write to.
 /// <para>
-/// Durability: WAL journal with <c>synchronous=FULL</c>, and every setter is one autocommitted statement,
-/// so when a setter returns its value is in the WAL and fsynced. A killed process (or a power cut) loses
-/// nothing that a setter already returned from, and can never leave a half-written value.
+/// Durability: WAL journal with <c>synchronous=FULL</c>. A set outside an action is one committed
+/// transaction; the sets of an action (<see cref="BeginAction"/>) are one transaction committed when it
+/// ends. A killed process (or a power cut) keeps every commit that returned and never half of one.
 /// </para>
 /// <para>
-/// A file that is not a database, or fails SQLite's integrity check, is moved aside as
-/// <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> (its WAL and shared-memory files with it) and a fresh store
-/// starts in its place; nothing in such a file can be read by us anyway, and keeping it lets a person try
-/// to recover it by hand. Any other failure to open (no permission, locked, unwritable folder) leaves the
-/// file alone and runs the session on an in-memory store, so the game still plays; either way one error
-/// line is logged.
+/// A write that fails (disk full, the file gone read-only) loses nothing of this run: the values stay
+/// staged in memory, reads see them, and every later commit tries again to write them all. The first
+/// failure is one error line and one notice for the player; the file keeps its last committed state.
+/// </para>
+/// <para>
+/// A file that is not a database, or fails SQLite's integrity check, is salvaged: every row that can still
+/// be read is copied into a fresh file, the damaged one is kept beside it as
+/// <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> (its WAL and shared-memory files with it), and the player is
+/// told. A file that opens but cannot be written (read-only), or whose progress table has another layout,
+/// is never moved or overwritten: the run plays in memory and says so. Any other failure to open (no
+/// permission, unwritable folder) runs the session on an in-memory store.
 /// </para>
 /// The connection stays open for the run; <see cref="Dispose"/> closes it. Calls are serialised by a lock,
 /// so the analytics stand-ins may append from another thread.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore
+public sealed partial class SqliteKeyValueStore : IKeyValueStore
 {
     // Stored in kv.kind so that a get of another type can tell the value is not for it.
     private const int KindInt = 1;
@@ -33,38 +38,72 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly SqliteConnection connection;
     private readonly SqliteCommand selectValue;
     private readonly SqliteCommand upsertValue;
+    private readonly SqliteCommand deleteValue;
+    private readonly IStoreWriteFaults? faults;
+    private readonly StoredValue convert;
+    /// <summary>False when the file is kept as it is (read-only, unknown layout): writes stay in memory.</summary>
+    private readonly bool writable;
     private bool disposed;
+
+    // Writes not yet on disk: the open action's, or those a failed commit kept. Deleted = null value.
+    private readonly Dictionary<string, Staged> staged = new(StringComparer.Ordinal);
+    private bool stagedClear;
+    private int actionDepth;
+    private bool failing;
+    private bool toldNotKept;
+    private readonly Queue<StoreNotice> notices = new();
+
+    private readonly record struct Staged(long Kind, object? Value, bool Deleted);
 
     /// <summary>The database file this store was asked to open.</summary>
     public string Path { get; }
 
-    /// <summary>False when the file could not be opened and this run keeps its values in memory only.</summary>
+    /// <summary>False when this run's values cannot reach the file (in memory, read-only or unknown layout).</summary>
     public bool IsPersistent { get; }
 
-    /// <summary>Where a corrupt file was moved to when this store opened, or null.</summary>
+    /// <summary>Where a damaged file was moved to when this store opened, or null.</summary>
     public string? MovedAsideTo { get; }
 
-    public SqliteKeyValueStore(string path)
+    /// <summary>Progress rows copied out of a damaged file when this store opened, or null when none was damaged.</summary>
+    public int? SalvagedRows { get; }
+
+    /// <summary>True while writes fail and this run's latest values are only in memory.</summary>
+    public bool Failing { get { lock (gate) return failing; } }
+
+    public SqliteKeyValueStore(string path, IStoreWriteFaults? faults = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        this.faults = faults;
+        convert = new StoredValue("save file " + Path);
         SqliteConnection? opened = null;
+        writable = true;
         try
         {
             opened = OpenFile(Path);
-            IsPersistent = true;
+            var problem = Unusable(opened);
+            if (problem == null) IsPersistent = true;
+            else
+            {
+                // Moving or rewriting such a file would destroy what may be a good save for another setup.
+                // A read-only file with progress in it is still read from; the rest play on an empty memory store.
+                if (problem == "read-only") writable = false;
+                else { opened.Dispose(); opened = OpenMemory(); }
+                NotKept($"save file {Path} {problem}; it is left as it is and progress of this session will not be kept",
+                        problem.StartsWith("read-only", StringComparison.Ordinal) ? "the save file is read-only" : "the save file has an unknown layout");
+            }
         }
         catch (Exception e) when (IsCorruption(e))
         {
             opened?.Dispose();
+            var found = SaveSalvage.Read(Path);
             MovedAsideTo = MoveAside(Path);
             if (MovedAsideTo == null)
             {
-                Log.Error($"save file {Path} is unreadable ({Describe(e)}) and could not be moved aside; progress of this session will not be kept");
                 opened = OpenMemory();
+                NotKept($"save file {Path} is damaged ({Describe(e)}) and could not be moved aside; progress of this session will not be kept", "the damaged save file could not be replaced");
             }
             else
             {
-                Log.Error($"save file {Path} is unreadable ({Describe(e)}); moved it to {MovedAsideTo} and started a fresh save");
                 try
                 {
                     opened = OpenFile(Path);
@@ -72,16 +111,23 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 }
                 catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException or CorruptSaveException)
                 {
-                    Log.Error($"save file {Path} could not be created ({Describe(again)}); progress of this session will not be kept");
                     opened = OpenMemory();
+                    NotKept($"save file {Path} could not be created ({Describe(again)}); progress of this session will not be kept", "a fresh save file could not be created");
                 }
             }
+            SalvagedRows = Restore(opened, found);
+            string what = found.AnyProgress ? $"{found.Rows.Count} saved values{(found.ProgressWhole ? "" : " (the rest of the progress table was unreadable)")}" : "no progress";
+            Log.Error($"save file {Path} is damaged ({Describe(e)}); recovered {what} and {found.Events.Count} events" +
+                      (MovedAsideTo != null ? $", the damaged file is kept as {MovedAsideTo}" : ""));
+            notices.Enqueue(found.AnyProgress
+                ? new StoreNotice(StoreNoticeKind.Salvaged, found.ProgressWhole ? "" : "partly", found.Rows.Count)
+                : new StoreNotice(StoreNoticeKind.Unrecoverable, ""));
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             opened?.Dispose();
-            Log.Error($"save file {Path} could not be opened ({Describe(e)}); progress of this session will not be kept");
             opened = OpenMemory();
+            NotKept($"save file {Path} could not be opened ({Describe(e)}); progress of this session will not be kept", "the save file could not be opened");
         }
 
         connection = opened;
@@ -90,6 +136,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             "INSERT INTO kv(key, kind, value) VALUES($key, $kind, $value) " +
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
             "$key", "$kind", "$value");
+        deleteValue = Prepare("DELETE FROM kv WHERE key = $key", "$key");
     }
 
     private static SqliteConnection OpenFile(string path)
@@ -106,13 +153,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         try
         {
             c.Open();
-            Exec(c, "PRAGMA journal_mode=WAL");
-            Exec(c, "PRAGMA synchronous=FULL");
             // A damaged page can hide until it is read; the save is small, so check it all once now
             // rather than fail somewhere in the middle of play.
             var check = Scalar(c, "PRAGMA quick_check") as string;
             if (check != "ok") throw new CorruptSaveException(check ?? "integrity check gave no answer");
-            CreateTables(c);
+            // Only a file we will write to is switched to the write-ahead log (that rewrites its header).
+            if (Unusable(c) == null)
+            {
+                Exec(c, "PRAGMA journal_mode=WAL");
+                Exec(c, "PRAGMA synchronous=FULL");
+                CreateTables(c);
+            }
             return c;
         }
         catch
@@ -120,6 +171,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             c.Dispose();
             throw;
         }
+    }
+
+    private static bool ReadOnly(SqliteConnection c) => SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1;
+
+    /// <summary>Why an opened file cannot take this run's progress, or null when it can.</summary>
+    private static string? Unusable(SqliteConnection c)
+    {
+        var columns = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('kv')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        bool shaped = columns.Count == 0 || (columns.Contains("key") && columns.Contains("kind") && columns.Contains("value"));
+        if (!shaped) return $"has a progress table of another layout (columns {string.Join(", ", columns)})";
+        if (ReadOnly(c)) return columns.Count == 0 ? "read-only and empty" : "read-only";
+        return null;
     }
 
     private static SqliteConnection OpenMemory()
@@ -134,6 +203,42 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         Exec(c, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, kind INTEGER, value)");
         Exec(c, "CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, time TEXT, sink TEXT, name TEXT, params TEXT)");
+    }
+
+    /// <summary>Copies what a damaged file still held into the fresh one, in one transaction.</summary>
+    private static int Restore(SqliteConnection c, SaveSalvage.Found found)
+    {
+        try
+        {
+            Exec(c, "BEGIN IMMEDIATE");
+            foreach (var row in found.Rows)
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT OR REPLACE INTO kv(key, kind, value) VALUES($k, $kind, $v)";
+                cmd.Parameters.AddWithValue("$k", row.Key);
+                cmd.Parameters.AddWithValue("$kind", row.Kind);
+                cmd.Parameters.AddWithValue("$v", row.Value ?? DBNull.Value);
+                cmd.ExecuteNonQuery();
+            }
+            foreach (var ev in found.Events)
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT INTO events(time, sink, name, params) VALUES($t, $s, $n, $p)";
+                cmd.Parameters.AddWithValue("$t", ev.Time);
+                cmd.Parameters.AddWithValue("$s", ev.Sink);
+                cmd.Parameters.AddWithValue("$n", ev.Name);
+                cmd.Parameters.AddWithValue("$p", ev.Params);
+                cmd.ExecuteNonQuery();
+            }
+            Exec(c, "COMMIT");
+            return found.Rows.Count;
+        }
+        catch (SqliteException e)
+        {
+            try { Exec(c, "ROLLBACK"); } catch (SqliteException) { }
+            Log.Error($"the values recovered from a damaged save could not be written ({Describe(e)})");
+            return 0;
+        }
     }
 
     private static bool IsCorruption(Exception e) => e switch
@@ -197,32 +302,65 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (gate) return ((string)Scalar(connection, "PRAGMA journal_mode")!, (long)Scalar(connection, "PRAGMA synchronous")!);
     }
 
+    // ---- notices ----
+
+    private void NotKept(string logLine, string forPlayer)
+    {
+        Log.Error(logLine);
+        TellNotKept(forPlayer);
+    }
+
+    private void TellNotKept(string forPlayer)
+    {
+        if (toldNotKept) return;
+        toldNotKept = true;
+        notices.Enqueue(new StoreNotice(StoreNoticeKind.NotKept, forPlayer));
+    }
+
+    public StoreNotice? TakeNotice()
+    {
+        lock (gate) return notices.Count > 0 ? notices.Dequeue() : null;
+    }
+
     // ---- key-value ----
 
     public bool HasKey(string key) => Read(key, (kind, v) => true, false);
 
-    public void DeleteKey(string key) => Write("delete " + key, cmd =>
+    public StoredKind? KindOf(string key) => Read<StoredKind?>(key, (kind, v) => kind switch
     {
-        cmd.CommandText = "DELETE FROM kv WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
-    });
+        KindInt => StoredKind.Int,
+        KindFloat => StoredKind.Float,
+        _ => StoredKind.String,
+    }, null);
+
+    public void DeleteKey(string key) => Stage(key, new Staged(0, null, Deleted: true));
 
     /// <summary>Deletes every key. The analytics event log is not progress and stays.</summary>
-    public void DeleteAll() => Write("delete all keys", cmd => cmd.CommandText = "DELETE FROM kv");
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            staged.Clear();
+            stagedClear = true;
+            if (actionDepth == 0) Commit();
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
-        => Read(key, (kind, v) => kind == KindInt && v is long l ? (int)l : defaultValue, defaultValue);
+        => Read(key, (kind, v) => kind == KindInt && v is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l
+                                  : convert.Int(key, v, kind == KindInt, kind == KindFloat, defaultValue), defaultValue);
 
     public float GetFloat(string key, float defaultValue = 0f)
         // SQLite stores a NaN REAL as NULL, so a float row with a NULL value was NaN.
-        => Read(key, (kind, v) => kind != KindFloat ? defaultValue : v is double d ? (float)d : v is null ? float.NaN : defaultValue, defaultValue);
+        => Read(key, (kind, v) => kind == KindFloat && v is double d ? (float)d : convert.Float(key, v, kind == KindInt, kind == KindFloat, defaultValue), defaultValue);
 
     public string GetString(string key, string defaultValue = "")
-        => Read(key, (kind, v) => kind == KindString && v is string s ? s : defaultValue, defaultValue);
+        => Read(key, (kind, v) => kind == KindString && v is string s ? s : convert.Text(key, v, kind == KindInt, kind == KindFloat, defaultValue), defaultValue);
 
-    public void SetInt(string key, int value) => Upsert(key, KindInt, (long)value);
-    public void SetFloat(string key, float value) => Upsert(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
-    public void SetString(string key, string value) => Upsert(key, KindString, value ?? "");
+    public void SetInt(string key, int value) => Stage(key, new Staged(KindInt, (long)value, false));
+    public void SetFloat(string key, float value) => Stage(key, new Staged(KindFloat, float.IsNaN(value) ? null : (double)value, false));
+    public void SetString(string key, string value) => Stage(key, new Staged(KindString, value ?? "", false));
 
     public IReadOnlyList<string> Keys
     {
@@ -230,16 +368,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             lock (gate)
             {
-                var keys = new List<string>();
-                try
+                var keys = new SortedSet<string>(StringComparer.Ordinal);
+                if (!stagedClear)
                 {
-                    using var cmd = connection.CreateCommand();
-                    cmd.CommandText = "SELECT key FROM kv ORDER BY key";
-                    using var r = cmd.ExecuteReader();
-                    while (r.Read()) keys.Add(r.GetString(0));
+                    try
+                    {
+                        using var cmd = connection.CreateCommand();
+                        cmd.CommandText = "SELECT key FROM kv ORDER BY key";
+                        using var r = cmd.ExecuteReader();
+                        while (r.Read()) keys.Add(r.GetString(0));
+                    }
+                    catch (SqliteException e) { Log.Error($"save file {Path}: could not list keys ({Describe(e)})"); }
                 }
-                catch (SqliteException e) { Log.Error($"save file {Path}: could not list keys ({Describe(e)})"); }
-                return keys;
+                foreach (var (k, s) in staged)
+                    if (s.Deleted) keys.Remove(k);
+                    else keys.Add(k);
+                return keys.ToList();
             }
         }
     }
@@ -249,6 +393,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (gate)
         {
             ThrowIfDisposed();
+            if (staged.TryGetValue(key, out var s)) return s.Deleted ? fallback : pick(s.Kind, s.Value);
+            if (stagedClear) return fallback;
             try
             {
                 selectValue.Parameters[0].Value = key;
@@ -267,142 +413,109 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
-    private void Upsert(string key, int kind, object value)
+    private void Stage(string key, Staged value)
     {
         lock (gate)
         {
             ThrowIfDisposed();
-            try
-            {
-                upsertValue.Parameters[0].Value = key;
-                upsertValue.Parameters[1].Value = kind;
-                upsertValue.Parameters[2].Value = value;
-                upsertValue.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"save file {Path}: could not write \"{key}\" ({Describe(e)}); the value is lost");
-            }
+            staged[key] = value;
+            if (actionDepth == 0) Commit();
         }
     }
 
-    private void Write(string what, Action<SqliteCommand> build)
+    // ---- actions and commits ----
+
+    public ActionScope BeginAction()
     {
         lock (gate)
         {
             ThrowIfDisposed();
-            try
+            actionDepth++;
+        }
+        return new ActionScope(EndAction);
+    }
+
+    private void EndAction()
+    {
+        lock (gate)
+        {
+            if (disposed || actionDepth == 0) return;
+            if (--actionDepth == 0) Commit();
+        }
+    }
+
+    /// <summary>
+    /// Writes everything staged as one transaction. On failure nothing of it is on disk, it stays staged
+    /// (reads see it) and the next commit tries again. Called under the gate.
+    /// </summary>
+    private void Commit()
+    {
+        if (staged.Count == 0 && !stagedClear) return;
+        if (!writable) return;
+        try
+        {
+            Statement("begin", "BEGIN IMMEDIATE");
+            if (stagedClear) Statement("delete all keys", "DELETE FROM kv");
+            foreach (var (key, s) in staged)
             {
-                using var cmd = connection.CreateCommand();
-                build(cmd);
+                faults?.BeforeWrite(key);
+                var cmd = s.Deleted ? deleteValue : upsertValue;
+                cmd.Parameters[0].Value = key;
+                if (!s.Deleted)
+                {
+                    cmd.Parameters[1].Value = s.Kind;
+                    cmd.Parameters[2].Value = s.Value ?? DBNull.Value;
+                }
                 cmd.ExecuteNonQuery();
             }
-            catch (SqliteException e) { Log.Error($"save file {Path}: could not {what} ({Describe(e)})"); }
+            Statement("commit", "COMMIT");
+            staged.Clear();
+            stagedClear = false;
+            if (failing)
+            {
+                failing = false;
+                Log.Error($"save file {Path}: saving works again; everything of this run is written");
+            }
         }
-    }
-
-    // ---- analytics events ----
-
-    /// <summary>
-    /// Events kept in the save: the newest this many. The log is for looking back at recent play (the
-    /// <c>events</c> verb); kept whole it would grow by a few hundred rows a level for as long as the game is
-    /// played. Older rows go in batches of <see cref="EventTrimBatch"/>, so a trim is rare and small.
-    /// </summary>
-    public int EventsKept { get; set; } = 20_000;
-    public const int EventTrimBatch = 500;
-
-    /// <summary>
-    /// Appends one analytics event (its own committed write, like every set). <paramref name="utc"/> is stored
-    /// as round-trip ISO 8601 text; <paramref name="paramsJson"/> is stored as given (the caller builds it,
-    /// normally with <see cref="PlainJson"/>). Returns the new row's id, or -1 when the write failed (logged).
-    /// </summary>
-    public long AppendEvent(DateTime utc, string sink, string name, string paramsJson)
-    {
-        lock (gate)
+        catch (SqliteException e)
         {
-            ThrowIfDisposed();
-            try
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "INSERT INTO events(time, sink, name, params) VALUES($time, $sink, $name, $params) RETURNING id";
-                cmd.Parameters.AddWithValue("$time", ToUtc(utc).ToString("O", CultureInfo.InvariantCulture));
-                cmd.Parameters.AddWithValue("$sink", sink ?? "");
-                cmd.Parameters.AddWithValue("$name", name ?? "");
-                cmd.Parameters.AddWithValue("$params", paramsJson ?? "");
-                long id = (long)cmd.ExecuteScalar()!;
-                if (id % EventTrimBatch == 0) TrimEvents(id);
-                return id;
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"save file {Path}: could not append event \"{name}\" ({Describe(e)})");
-                return -1;
-            }
+            RollBack();
+            WriteFailed("save", e);
         }
     }
 
-    private void TrimEvents(long newest)
+    private void Statement(string what, string sql)
+    {
+        faults?.BeforeWrite(what);
+        Exec(connection, sql);
+    }
+
+    private void RollBack()
     {
         try
         {
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "DELETE FROM events WHERE id <= $cut";
-            cmd.Parameters.AddWithValue("$cut", newest - Math.Max(0, EventsKept));
-            cmd.ExecuteNonQuery();
+            if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0) Exec(connection, "ROLLBACK");
         }
-        catch (SqliteException e) { Log.Error($"save file {Path}: could not trim old events ({Describe(e)})"); }
+        catch (SqliteException) { /* SQLite rolled it back itself */ }
     }
 
-    /// <summary>
-    /// Stored events, oldest first. <paramref name="last"/>: only the newest that many (null = all).
-    /// <paramref name="nameLike"/>: only events whose name contains this text, ASCII letters compared
-    /// without case (null or empty = all); it is plain text, not a pattern, so '%' and '_' match themselves.
-    /// </summary>
-    public IReadOnlyList<StoredEvent> ReadEvents(int? last = null, string? nameLike = null)
+    /// <summary>The first failure of a streak is one error line (and one notice a run); the rest are silent.</summary>
+    private void WriteFailed(string what, SqliteException e)
     {
-        lock (gate)
-        {
-            ThrowIfDisposed();
-            var list = new List<StoredEvent>();
-            try
-            {
-                using var cmd = connection.CreateCommand();
-                var filter = "";
-                if (!string.IsNullOrEmpty(nameLike))
-                {
-                    filter = " WHERE name LIKE $pattern ESCAPE '\\'";
-                    var escaped = nameLike.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
-                    cmd.Parameters.AddWithValue("$pattern", "%" + escaped + "%");
-                }
-                var limit = "";
-                if (last is int n)
-                {
-                    limit = " LIMIT $last";
-                    cmd.Parameters.AddWithValue("$last", Math.Max(0, n));
-                }
-                cmd.CommandText = "SELECT id, time, sink, name, params FROM " +
-                                  "(SELECT * FROM events" + filter + " ORDER BY id DESC" + limit + ") ORDER BY id";
-                using var r = cmd.ExecuteReader();
-                while (r.Read())
-                {
-                    var timeText = r.IsDBNull(1) ? "" : r.GetString(1);
-                    DateTime.TryParse(timeText, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time);
-                    list.Add(new StoredEvent(r.GetInt64(0), ToUtc(time),
-                        r.IsDBNull(2) ? "" : r.GetString(2),
-                        r.IsDBNull(3) ? "" : r.GetString(3),
-                        r.IsDBNull(4) ? "" : r.GetString(4)));
-                }
-            }
-            catch (SqliteException e) { Log.Error($"save file {Path}: could not read events ({Describe(e)})"); }
-            return list;
-        }
+        if (failing) return;
+        failing = true;
+        var reason = Reason(e);
+        Log.Error($"save file {Path}: could not {what} ({Describe(e)}); {reason}; this run's progress stays in memory and is written as soon as the file takes it");
+        TellNotKept(reason);
     }
 
-    private static DateTime ToUtc(DateTime t) => t.Kind switch
+    private static string Reason(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
-        DateTimeKind.Utc => t,
-        DateTimeKind.Local => t.ToUniversalTime(),
-        _ => DateTime.SpecifyKind(t, DateTimeKind.Utc),
+        13 => "the disk is full",
+        8 => "the save file is read-only",
+        10 => "the disk reported a write error",
+        5 or 6 => "the save file is in use by another program",
+        _ => $"the save file can't be written (SQLite error {e.SqliteErrorCode})",
     };
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
@@ -412,9 +525,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (gate)
         {
             if (disposed) return;
+            // An action left open, or writes a failure kept: one last try to get them onto the disk.
+            actionDepth = 0;
+            Commit();
             disposed = true;
             selectValue.Dispose();
             upsertValue.Dispose();
+            deleteValue.Dispose();
             connection.Dispose();
         }
     }

@@ -2,8 +2,8 @@ using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
 
-// Board changes asked for by the grid and the removal popup. Every change rewrites the saved board at once,
-// so a crash between two gestures never loses or duplicates a unit.
+// Board changes asked for by the grid and the removal popup. Every change is one commit of the store (the
+// board with the tiers reached and the counts), so a crash or a failed write keeps all of it or none.
 public partial class LevelControl
 {
     /// <summary>The last merge's new tier (1-based) and the cells of its two units.</summary>
@@ -24,6 +24,7 @@ public partial class LevelControl
             return;
         }
         if (Log.Verbose) Log.Debug($"merge: two {animalType} of tier {(int)a1.evolution + 1} into tier {(int)a1.evolution + 2}");
+        using var action = Prefs.BeginAction();
         newLevel = (int)a1.evolution + 2;
         int reached = newLevel;
         if (animalType == animal_type.human && SavedProgress.human_level < reached)
@@ -61,6 +62,7 @@ public partial class LevelControl
     /// <summary>A unit moved: its entry keeps its place in the saved board and only changes cell.</summary>
     public void MoveAllyToNewGrid(Transform oldGrid, Transform newGrid)
     {
+        using var action = Prefs.BeginAction();
         int oldIndex = CellIndex(oldGrid), newIndex = CellIndex(newGrid);
         foreach (var p in Board.positions)
         {
@@ -75,6 +77,7 @@ public partial class LevelControl
     /// <summary>Removes a unit for good (the removal popup). Nothing is refunded and the prices stay.</summary>
     public void RemoveAlly(Ally a1)
     {
+        using var action = Prefs.BeginAction();
         RemoveFirstAt(CellIndex(a1.grid));
         StoreBoard();
         allies.Remove(a1);
@@ -94,7 +97,7 @@ public partial class LevelControl
         if (at >= 0) Board.positions.RemoveAt(at);
     }
 
-    private void StoreBoard() => SavedProgress.current_team = PlainJson.ToJson(Board);
+    private void StoreBoard() => SavedProgress.current_team = PlainJson.ToJson(Board, GameJson.Team);
 
     private static void ShowNewAllyLater(int kind, int tierIndex)
     {

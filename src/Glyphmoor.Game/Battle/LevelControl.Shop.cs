@@ -219,6 +219,7 @@ public partial class LevelControl
 
     private void BuyFirstTier(animal_type kind)
     {
+        using var action = Prefs.BeginAction();
         long price = kind == animal_type.human ? price_human : price_animal;
         if (!TryPay(price, out var free, out long balance)) return;
         CountCoin(balance);
@@ -272,6 +273,7 @@ public partial class LevelControl
 
     private void BuyHigherTier(animal_type kind)
     {
+        using var action = Prefs.BeginAction();
         bool human = kind == animal_type.human;
         var badge7 = human ? i_human7 : i_animal7;
         long price = human ? price_human : price_animal;
@@ -309,6 +311,7 @@ public partial class LevelControl
 
     private void OnAdReward(animal_type kind)
     {
+        using var action = Prefs.BeginAction();
         // The level may have been left while the video ran.
         if (IsDestroyed) return;
         // The video takes a while: the board may have changed since the press, so the cell is chosen now.
@@ -330,6 +333,7 @@ public partial class LevelControl
 
     public void BuyTrap()
     {
+        using var action = Prefs.BeginAction();
         long balance = SavedProgress.long_coin;
         if (balance < trap_price)
         {
@@ -355,6 +359,7 @@ public partial class LevelControl
 
     public void UpgradeTrap()
     {
+        using var action = Prefs.BeginAction();
         long balance = SavedProgress.long_coin;
         if (balance < trap_upgrade_pirce)
         {
@@ -382,7 +387,6 @@ public partial class LevelControl
 
         int level = levels[chosen] + 1;
         levels[chosen] = level;
-        StoreTraps();
         if (chosen < traps.Count)
             traps[chosen].SetDamage(level, animal_level_data.human_levels[Math.Clamp(level, 1, 6) - 1].damage);
         StoreTraps();
@@ -404,5 +408,5 @@ public partial class LevelControl
         return chosen;
     }
 
-    private void StoreTraps() => SavedProgress.current_trap = PlainJson.ToJson(TrapRecord);
+    private void StoreTraps() => SavedProgress.current_trap = PlainJson.ToJson(TrapRecord, GameJson.Traps);
 }

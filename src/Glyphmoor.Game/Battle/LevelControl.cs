@@ -70,7 +70,7 @@ public partial class LevelControl : Behaviour
         grid = FindObjectOfType<GridSelection>()!;
         yield return null;
         SaveRepair.RepairProgress(levelCount);
-        LoadLevel(SavedProgress.level_unlock);
+        LoadLevel(SaveRepair.ClampLevel(SavedProgress.level_unlock, levelCount));
     }
 
     /// <summary>Sets up level <paramref name="level"/> (0-based): labels, map, traps, board, enemies, tutorial.</summary>
@@ -122,8 +122,8 @@ public partial class LevelControl : Behaviour
         currentTrap = read.record;
         if (read.repaired)
         {
-            SaveRepair.Report("traps", read.problems);
-            SavedProgress.current_trap = PlainJson.ToJson(currentTrap);
+            SaveRepair.Report("traps", read.problems, text);
+            SavedProgress.current_trap = PlainJson.ToJson(currentTrap, GameJson.Traps);
         }
         for (int i = 0; i < currentTrap.levels.Count && i < traps.Count; i++)
         {
@@ -144,11 +144,11 @@ public partial class LevelControl : Behaviour
             currentTeam = read.record;
             if (read.repaired)
             {
-                SaveRepair.Report("board", read.problems);
+                SaveRepair.Report("board", read.problems, text);
                 // A board with nothing usable left would leave a player without coins stuck on an
                 // empty board; start them again with the free unit instead.
                 fresh = currentTeam.positions.Count == 0;
-                SavedProgress.current_team = PlainJson.ToJson(currentTeam);
+                SavedProgress.current_team = PlainJson.ToJson(currentTeam, GameJson.Team);
             }
         }
         if (fresh)
@@ -207,7 +207,7 @@ public partial class LevelControl : Behaviour
         {
             int index = Array.IndexOf(this.grid.grids, grid);
             currentTeam!.positions.Add(new team_position(animalType, evolution, index));
-            SavedProgress.current_team = PlainJson.ToJson(currentTeam);
+            SavedProgress.current_team = PlainJson.ToJson(currentTeam, GameJson.Team);
             // Saturating: a count already at the top of its range (a damaged save) must not wrap to negative.
             if (animalType == animal_type.human) { if (SavedProgress.human_spawn_count < int.MaxValue) SavedProgress.human_spawn_count++; }
             else if (SavedProgress.animal_spawn_count < int.MaxValue) SavedProgress.animal_spawn_count++;

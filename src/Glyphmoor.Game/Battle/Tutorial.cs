@@ -96,18 +96,33 @@ public class Tutorial : Behaviour
         }
     }
 
+    /// <summary>
+    /// The taught button's hand draws over the dim in a layer of its own, which would put it over a popup
+    /// too: while one is open (the consent question, a daily reward on a new day) the hand waits.
+    /// </summary>
+    private void KeepHandUnderPopups()
+    {
+        if (!IsShown(fade_button)) return;
+        bool covered = false;
+        foreach (var p in FindObjectsOfType<Popup>()) if (p.IsOpen) { covered = true; break; }
+        foreach (var b in new[] { btn_buy_human, btn_buy_animal })
+            if (HandOf(b)?.GetComponent<Canvas>() is { } layer && layer.enabled == covered) layer.enabled = !covered;
+    }
+
     /// <summary>Shows the step's line, or hides the plate with null.</summary>
     public void Say(string? line)
     {
         if (lesson_words == null) return;
         var plate = lesson_words.transform.parent?.gameObject ?? lesson_words.gameObject;
         if (line != null) lesson_words.text = line;
+        if (line != null && Log.Verbose) Log.Debug($"lesson: {line}");
         plate.SetActive(line != null);
     }
 
     /// <summary>The move step lights its target cell while no unit is being dragged (a drag lights the cell under the finger).</summary>
     protected override void Update()
     {
+        KeepHandUnderPopups();
         if (!IsShown(arrow_move_animal) || Ally.current != null) return;
         var grid = LevelControl.instance?.grid;
         if (grid == null || grid.grid_sprites.Length <= GridSelection.TutorialMoveCell) return;

@@ -87,17 +87,10 @@ public sealed class SimulationReport
     /// <summary>Faults of the game the bot ran into.</summary>
     public List<string> faults { get; set; } = new();
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions) + "\n";
+    public string ToJson() => JsonSerializer.Serialize(this, GameJson.SimulationReport) + "\n";
 
     public static SimulationReport FromJson(string text) =>
-        JsonSerializer.Deserialize<SimulationReport>(text, JsonOptions) ?? throw new JsonException("empty report");
+        JsonSerializer.Deserialize(text, GameJson.SimulationReport) ?? throw new JsonException("empty report");
 
     /// <summary>Builds the per-level lines and the summary from the attempt log.</summary>
     public void Summarise(int levelsRequested, double gameSeconds, long frames, string stopped)

@@ -75,7 +75,7 @@ public static class BoardBuilder
         }
         CreatureModel.Renderer(GameObject.Create("tiles", gridObj.transform), tiles.Build("board_tiles"), castShadows: false);
 
-        var highlight = Mesh.Plane(BoardLayout.CellSize.X - 0.1f, BoardLayout.CellSize.Y - 0.1f);
+        var highlight = new ModelBuilder().Box(Vector3.Zero, new Vector3(BoardLayout.CellSize.X - 0.1f, 0.02f, BoardLayout.CellSize.Y - 0.1f), Color.white).Build("cell_highlight");
         var sprites = new MeshRenderer[BoardLayout.CellCount];
         int gridLayer = Layers.NameToLayer("grid");
         for (int i = 0; i < BoardLayout.CellCount; i++)
@@ -84,8 +84,10 @@ public static class BoardBuilder
             cell.layer = gridLayer;
             var r = cell.AddComponent<MeshRenderer>();
             r.mesh = highlight;
-            r.offset = new Vector3(0, 0.012f, 0);
-            r.material = new Material(Color.Hex("#FFF6A8")) { emission = Color.Hex("#FFE14A").Shade(0.5f) };
+            r.offset = new Vector3(0, 0.05f, 0);
+            // A glow laid over the tile, blended and a little above it: a solid one switched on among the
+            // board's solid parts was not drawn, and one a hair above the tile lost to it in the depth test.
+            r.material = new Material(Color.Hex("#FFE14A").WithAlpha(0.85f)) { emission = Color.Hex("#FFF3A0").Shade(0.8f) };
             r.enabled = false;
             var col = cell.AddComponent<BoxCollider>();
             col.size = new Vector3(BoardLayout.CellPitchX, 0.1f, BoardLayout.CellPitchZ);

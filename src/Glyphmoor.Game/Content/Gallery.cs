@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Glyphmoor.Engine;
 
@@ -135,6 +136,9 @@ public static class Gallery
     private static List<Entry>? declared;
 
     /// <summary>Entries from the [GalleryEntries] methods of this assembly, gathered once.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
     private static IEnumerable<Entry> Declared()
     {
         if (declared != null) return declared;

@@ -36,6 +36,7 @@ public static class HudBuilder
         UiFactory.Fill("UIManager", canvas).AddComponent<UIManager>();
         ui.PanelMoney = BuildPanelMoney(canvas);
         ui.NotiPopup = BuildToast(canvas);
+        canvas.gameObject.AddComponent<SaveNotices>();
         return ui;
     }
 

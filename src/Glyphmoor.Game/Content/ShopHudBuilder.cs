@@ -156,8 +156,8 @@ public static class ShopHudBuilder
     }
 
     /// <summary>
-    /// The taught button's hand and the lesson's words draw over the lesson's dim (they show only during a
-    /// lesson, when no popup opens by itself), under the ad banner and the consent question.
+    /// The taught button's hand draws over the lesson's dim (the button itself lies under it in the tree),
+    /// under the ad banner and the consent question; the lesson hides it while a popup is open.
     /// </summary>
     public const int LessonTopOrder = 1;
 
@@ -170,7 +170,10 @@ public static class ShopHudBuilder
         c.sortingOrder = order;
     }
 
-    /// <summary>The plate that carries each lesson step's one line, between the enemies and the board; hidden between steps.</summary>
+    /// <summary>
+    /// The plate that carries each lesson step's one line, between the enemies and the board; hidden between
+    /// steps. It comes after the dim in the tree, so it draws over the dim and under every popup.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoOptimization)]
     private static Text LessonWords(Transform layer)
     {
@@ -178,7 +181,6 @@ public static class ShopHudBuilder
         plate.outlineColor = Color.white;
         plate.outlineWidth = 5;
         plate.raycastTarget = false;
-        OverSorted(plate.gameObject, LessonTopOrder);
         var words = UiFactory.Label("text", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(820, 90), Vector2.Zero, "", 50, Color.white);
         words.raycastTarget = false;
         plate.gameObject.SetActive(false);

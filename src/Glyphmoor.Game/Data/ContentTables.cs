@@ -19,7 +19,19 @@ public static class ContentTables
     /// <summary>Folder the tables are read from; the content folder beside the binaries unless a test or tool sets it.</summary>
     public static string Folder { get; set; } = DefaultFolder;
 
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The content folder beside the binaries, or, inside a macOS app bundle (binaries in Contents/MacOS), the
+    /// one in Contents/Resources.
+    /// </summary>
+    public static string DefaultFolder => ContentFolderFor(AppContext.BaseDirectory);
+
+    internal static string ContentFolderFor(string binaries)
+    {
+        var beside = Path.Combine(binaries, "content");
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(binaries, "..", "Resources", "content"));
+        return Directory.Exists(bundled) ? bundled : beside;
+    }
 
     public static AnimalLevelData Stats
     {
@@ -112,7 +124,7 @@ public static class ContentTables
     private static AnimalLevelData LoadStats(string path, Action<string> report)
     {
         if (!TryRead(path, out var text, report)) return TableGenerator.Stats();
-        if (!PlainJson.TryFromJson<AnimalLevelData>(text, out var data, out var error))
+        if (!PlainJson.TryFromJson(text, GameJson.Stats, out var data, out var error))
         {
             report($"stat table {path} is unreadable ({error}); using the built-in table");
             return TableGenerator.Stats();
@@ -143,23 +155,26 @@ public static class ContentTables
     private static LevelData LoadLevels(string path, AnimalLevelData stats, int enemySlots, Action<string> report)
     {
         if (!TryRead(path, out var text, report)) return TableGenerator.Levels(stats, enemySlots);
-        if (!PlainJson.TryFromJson<LevelData>(text, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
+        if (!PlainJson.TryFromJson(text, GameJson.Levels, out var data, out var error) || data!.levels == null || data.levels.Count == 0)
         {
             report($"level table {path} is unreadable or empty ({(error == "" ? "no levels" : error)}); using the built-in table");
             return TableGenerator.Levels(stats, enemySlots);
         }
-        var fixes = Sanitize(data, enemySlots);
+        var fixes = Sanitize(data, enemySlots, stats);
         if (fixes.Count > 0) report($"level table {path}: {string.Join("; ", fixes)}");
         return data;
     }
 
     /// <summary>
     /// Makes every level safe to place: enemies of an unknown kind or a tier without a template are
-    /// dropped, and a level never lists more enemies than the map has slots. Returns what was changed.
+    /// dropped, and a level never lists more enemies than the map has slots. A level left without an enemy
+    /// could never be won or lost (its fight would never end): the built-in level of that number takes its
+    /// place. Returns what was changed.
     /// </summary>
-    public static List<string> Sanitize(LevelData data, int enemySlots)
+    public static List<string> Sanitize(LevelData data, int enemySlots, AnimalLevelData? stats = null)
     {
         var fixes = new List<string>();
+        LevelData? builtIn = null;
         for (int i = 0; i < data.levels.Count; i++)
         {
             var lv = data.levels[i] ??= new level { name = $"Level {i + 1}" };
@@ -171,6 +186,18 @@ public static class ContentTables
             {
                 fixes.Add($"level {i + 1}: {lv.enemies.Count} enemies for {enemySlots} slots, kept the first {enemySlots}");
                 lv.enemies.RemoveRange(enemySlots, lv.enemies.Count - enemySlots);
+            }
+            if (lv.enemies.Count == 0)
+            {
+                List<enemy_data> replacement;
+                if (stats != null)
+                {
+                    builtIn ??= TableGenerator.Levels(stats, enemySlots);
+                    replacement = builtIn.levels[Math.Min(i, builtIn.levels.Count - 1)].enemies.Select(e => new enemy_data(e.animal_type, e.evolution)).ToList();
+                }
+                else replacement = new List<enemy_data> { new(animal_type.animal, evolution.e1) };
+                lv.enemies = replacement;
+                fixes.Add($"level {i + 1}: no playable enemy, the built-in level {i + 1} is played instead");
             }
         }
         return fixes;

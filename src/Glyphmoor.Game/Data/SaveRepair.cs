@@ -10,8 +10,12 @@ namespace Glyphmoor.Game;
 /// writes the repaired record back with one error line. The game itself only ever writes text that
 /// reads back unchanged here.
 /// </summary>
-public static class SaveRepair
+public static partial class SaveRepair
 {
+    /// <summary>One flat JSON object: a board entry inside a text whose whole no longer parses.</summary>
+    [System.Text.RegularExpressions.GeneratedRegex(@"\{[^{}]*\}")]
+    private static partial System.Text.RegularExpressions.Regex EntryPattern();
+
     public const int CellCount = 15;
     public const int MaxTraps = 15;
     public const int MaxTrapLevel = 6;
@@ -64,6 +68,25 @@ public static class SaveRepair
         catch (JsonException e)
         {
             problems.Add("not JSON: " + e.Message);
+            // The text is broken somewhere; every entry that still reads as a whole object is kept.
+            team.positions.Clear();
+            var used = new bool[CellCount];
+            foreach (System.Text.RegularExpressions.Match m in EntryPattern().Matches(text))
+            {
+                try
+                {
+                    using var one = JsonDocument.Parse(m.Value);
+                    var en = one.RootElement;
+                    if (TryInt(en, "type", out int type) && TryInt(en, "evolution", out int tier) && TryInt(en, "index_pos", out int cell)
+                        && type is 0 or 1 && tier >= 0 && tier < TableGenerator.Tiers && cell >= 0 && cell < CellCount && !used[cell])
+                    {
+                        used[cell] = true;
+                        team.positions.Add(new team_position((animal_type)type, (evolution)tier, cell));
+                    }
+                }
+                catch (JsonException) { /* this entry is the broken part */ }
+            }
+            problems.Add($"{team.positions.Count} whole entries kept");
         }
         return new(team, problems);
     }
@@ -103,6 +126,21 @@ public static class SaveRepair
         catch (JsonException e)
         {
             problems.Add("not JSON: " + e.Message);
+            // Keep the levels that still read: the whole numbers inside the list, in their places.
+            traps.levels.Clear();
+            int open = text.IndexOf('[');
+            if (open >= 0)
+            {
+                int close = text.IndexOf(']', open);
+                var inside = text.AsSpan(open + 1, (close < 0 ? text.Length : close) - open - 1).ToString();
+                foreach (var part in inside.Split(','))
+                {
+                    if (traps.levels.Count == MaxTraps) break;
+                    if (int.TryParse(part.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int level))
+                        traps.levels.Add(Math.Clamp(level, 1, MaxTrapLevel));
+                }
+            }
+            problems.Add($"{traps.levels.Count} levels kept");
         }
         return new(traps, problems);
     }
@@ -113,13 +151,13 @@ public static class SaveRepair
     public static int ClampLevel(int stored, int levelCount) => Math.Clamp(stored, 0, Math.Max(0, levelCount - 1));
 
     /// <summary>
-    /// Brings the stored counters back into the ranges the game can use: the level index into the level
-    /// table, the tiers reached into 1..15, the spawn counts to at least 0. Repaired values are written
+    /// Brings the stored counters back into the ranges the game can use: the level index to at least 0, the tiers reached into 1..15, the spawn counts to at least 0. Repaired values are written
     /// back directly (a repaired level is not a level passed, so no analytics event), with one error line.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RepairProgress(int levelCount)
     {
+        using var action = Prefs.BeginAction();
         var problems = new List<string>();
         void Fix(string key, int stored, int ok)
         {
@@ -127,8 +165,12 @@ public static class SaveRepair
             problems.Add($"{key} {stored} set to {ok}");
             Prefs.SetInt(key, ok);
         }
+        // Only damage in the save is written back. A level past the end of the level table is the table's
+        // doing (content can change between versions): the level is played clamped, the save keeps it.
         int level = SavedProgress.level_unlock;
-        Fix(SavedProgress.LevelUnlockKey, level, ClampLevel(level, levelCount));
+        Fix(SavedProgress.LevelUnlockKey, level, Math.Max(0, level));
+        if (levelCount > 0 && level >= levelCount)
+            Log.Error($"saved level {level + 1} is past the {levelCount} levels of the table; playing level {levelCount} and keeping the save as it is");
         int animal = SavedProgress.animal_level, human = SavedProgress.human_level;
         Fix(SavedProgress.AnimalLevelKey, animal, Math.Clamp(animal, 1, TableGenerator.Tiers));
         Fix(SavedProgress.HumanLevelKey, human, Math.Clamp(human, 1, TableGenerator.Tiers));
@@ -144,7 +186,11 @@ public static class SaveRepair
         return e.TryGetProperty(key, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out value);
     }
 
-    /// <summary>One error line for everything a read mended.</summary>
-    public static void Report(string what, IReadOnlyList<string> problems)
-        => Log.Error($"saved {what} was damaged and has been repaired: {string.Join("; ", problems)}");
+    /// <summary>
+    /// One error line for everything a read mended, with the text as it was stored (escaped, clipped), so
+    /// that what the repair dropped can still be seen after the repaired text replaces it.
+    /// </summary>
+    public static void Report(string what, IReadOnlyList<string> problems, string? original = null)
+        => Log.Error($"saved {what} was damaged and has been repaired: {string.Join("; ", problems)}"
+                     + (original == null ? "" : "; it was: " + LogText.Quote(original, 2000)));
 }

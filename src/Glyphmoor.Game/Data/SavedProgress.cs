@@ -36,12 +36,35 @@ public static class SavedProgress
         }
     }
 
-    /// <summary>The coin balance, kept as decimal text so it can pass the 32-bit range. Unreadable or negative text reads as 0.</summary>
+    /// <summary>
+    /// The coin balance, kept as decimal text so it can pass the 32-bit range. A count past the 64-bit range
+    /// reads as the largest balance; negative or unreadable text reads as 0. Those are logged once a run.
+    /// </summary>
     public static long long_coin
     {
         // Through the store's whole-number calls: every hit of a battle reads and writes the balance.
-        get => Prefs.TryGetLong(CoinKey, out var v) && v >= 0 ? v : 0;
+        get => Prefs.TryGetLong(CoinKey, out var v) && v >= 0 ? v : UnusualCoins();
         set => Prefs.SetLong(CoinKey, value);
+    }
+
+    static SavedProgress() => AppRun.OnReset(() => coinsReported = false);
+    private static bool coinsReported;
+
+    private static long UnusualCoins()
+    {
+        if (!Prefs.HasKey(CoinKey)) return 0;
+        var text = Prefs.GetString(CoinKey, "").Trim();
+        long result;
+        string what;
+        if (Prefs.TryGetLong(CoinKey, out var negative)) { result = 0; what = $"the negative balance {negative}"; }
+        else if (text.Length > 0 && text.TrimStart('+').All(char.IsAsciiDigit)) { result = long.MaxValue; what = "a balance past the 64-bit range"; }
+        else { result = 0; what = "text that is not a whole number"; }
+        if (!coinsReported)
+        {
+            coinsReported = true;
+            Log.Error($"saved coins ({CoinKey}) hold {what} ({Engine.LogText.Quote(text, 40)}); read as {result.ToString(CultureInfo.InvariantCulture)}");
+        }
+        return result;
     }
 
     public static int animal_level { get => Prefs.GetInt(AnimalLevelKey, 1); set => Prefs.SetInt(AnimalLevelKey, value); }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Glyphmoor.Game;
@@ -47,6 +48,7 @@ public sealed class EventManager : Singleton<EventManager>
     }
 
     /// <summary>The (key, method) pairs that the event attributes on a type's instance methods declare, in declaration order.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
     internal static IReadOnlyList<(EventKey key, MethodInfo method)> DeclaredPairs(Type t)
     {
         lock (pairCache)

@@ -20,6 +20,13 @@ public static class StoreSnapshot
         var list = new List<SavedValue>();
         foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
+            // Reads convert between types, so the type comes from the store where it can tell.
+            switch (store.KindOf(key))
+            {
+                case StoredKind.Int: list.Add(new(key, 'i', store.GetInt(key).ToString(CultureInfo.InvariantCulture))); continue;
+                case StoredKind.Float: list.Add(new(key, 'f', store.GetFloat(key).ToString("R", CultureInfo.InvariantCulture))); continue;
+                case StoredKind.String: list.Add(new(key, 's', store.GetString(key))); continue;
+            }
             string s = store.GetString(key, "\u0001");
             if (s == store.GetString(key, "\u0002")) { list.Add(new(key, 's', s)); continue; }
             int i = store.GetInt(key, 1);

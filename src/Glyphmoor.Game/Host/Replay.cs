@@ -86,7 +86,7 @@ public sealed class Replay : IDisposable
         };
         var events = new JsonArray();
         foreach (var e in EventLog.ForStore(Store).Read(last: 200))
-            events.Add(new JsonObject { ["time"] = e.Time.ToString("O"), ["sink"] = e.Sink, ["name"] = e.Name, ["params"] = e.ParamsJson });
+            events.Add((JsonNode)new JsonObject { ["time"] = e.Time.ToString("O"), ["sink"] = e.Sink, ["name"] = e.Name, ["params"] = e.ParamsJson });
         var root = new JsonObject
         {
             ["steps"] = Loop.Steps,

@@ -32,7 +32,7 @@ public static class AttributionSdk
     public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
     {
         if (Stopped) return;
-        PlatformServices.Current.Attribution.Send(eventName, JsonSerializer.Serialize(values));
+        PlatformServices.Current.Attribution.Send(eventName, JsonSerializer.Serialize(values, GameJson.Parameters));
     }
 
     public static void StartAdRevenue()

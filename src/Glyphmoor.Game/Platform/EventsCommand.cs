@@ -36,16 +36,23 @@ public static class EventsCommand
     /// </summary>
     public static int Run(TextWriter output, TextWriter error, string? saveDir, int? last, string? name)
     {
-        var file = SavePaths.StoreFile(saveDir ?? SavePaths.DefaultSaveDir());
+        string file;
+        try { file = SavePaths.StoreFile(saveDir ?? SavePaths.DefaultSaveDir()); }
+        catch (NoSaveFolderException e)
+        {
+            error.WriteLine($"events: {e.Message}");
+            return 1;
+        }
         if (!File.Exists(file))
         {
-            error.WriteLine($"events: no save at {file}");
+            error.WriteLine($"events: no save at {LogText.OneLine(file)}");
             return 1;
         }
         using var store = new SqliteKeyValueStore(file);
         return Run(output, store, last, name);
     }
 
+    /// <summary>One line per event; the stored texts are escaped, so a save cannot drive the terminal or forge lines.</summary>
     public static string Format(LoggedEvent e) =>
-        $"{e.Time.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)}  {e.Sink,-11}  {e.Name}  {e.ParamsJson}";
+        $"{e.Time.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)}  {LogText.OneLine(e.Sink),-11}  {LogText.OneLine(e.Name)}  {LogText.OneLine(e.ParamsJson)}";
 }

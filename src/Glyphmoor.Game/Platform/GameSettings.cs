@@ -73,7 +73,7 @@ public sealed class GameSettings
         set => current = value;
     }
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
+    public static string DefaultPath => Path.Combine(ContentTables.DefaultFolder, "settings.json");
 
     public static GameSettings Load(string path)
     {

@@ -74,16 +74,23 @@ public sealed class HouseAdBanner : Behaviour
     }
 
     private Image? shade;
+    /// <summary>The lesson's dim the strip wears (also when it comes up in the middle of a lesson), or none.</summary>
+    private static Color? shading;
+
+    static HouseAdBanner() => AppRun.OnReset(() => shading = null);
 
     /// <summary>Dims the strip (and keeps its taps) while the game dims the screen round a lesson; null lifts it.</summary>
     public static void Shade(Color? color)
     {
-        foreach (var b in FindObjectsOfType<HouseAdBanner>())
-        {
-            if (b.shade == null) continue;
-            if (color is Color c) b.shade.color = c;
-            b.shade.gameObject.SetActive(color != null);
-        }
+        shading = color;
+        foreach (var b in FindObjectsOfType<HouseAdBanner>()) b.ApplyShade();
+    }
+
+    private void ApplyShade()
+    {
+        if (shade == null) return;
+        if (shading is Color c && shade.color != c) shade.color = c;
+        if (shade.gameObject.activeSelf != (shading != null)) shade.gameObject.SetActive(shading != null);
     }
 
     private void ShowPromo(int index)
@@ -98,6 +105,7 @@ public sealed class HouseAdBanner : Behaviour
 
     protected override void Update()
     {
+        ApplyShade();
         // The strip must be exactly as tall as the room the HUD keeps free for it, so it scales by the
         // same rule as the HUD canvas (by width on tall windows, by height on squat ones).
         if (scaler != null) scaler.matchWidthOrHeight = UIController.MatchFor(Screen.width, Screen.height);

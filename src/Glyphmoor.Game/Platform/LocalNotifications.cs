@@ -73,7 +73,7 @@ public static class LocalNotifications
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var file = JsonSerializer.Deserialize<StoredFile>(File.ReadAllText(path));
+            var file = JsonSerializer.Deserialize(File.ReadAllText(path), GameJson.Reminders);
             if (file == null) return;
             foreach (var c in file.Channels ?? new()) if (!string.IsNullOrEmpty(c.Id)) channels[c.Id] = c;
             var now = GameClock.Now();
@@ -93,7 +93,7 @@ public static class LocalNotifications
         }
     }
 
-    private sealed class StoredFile
+    internal sealed class StoredFile
     {
         public List<NotificationChannel>? Channels { get; set; }
         public List<ScheduledNotification>? Pending { get; set; }
@@ -105,7 +105,7 @@ public static class LocalNotifications
         if (path == null) return;
         try
         {
-            var text = JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() });
+            var text = JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() }, GameJson.Reminders);
             PlatformFiles.WriteAtomic(path, text);
         }
         catch (Exception e) { Log.Error($"reminders not saved: {e.Message}"); }

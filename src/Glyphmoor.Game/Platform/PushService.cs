@@ -83,7 +83,7 @@ public static class PushService
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var list = JsonSerializer.Deserialize<string[]>(File.ReadAllText(path)) ?? Array.Empty<string>();
+            var list = JsonSerializer.Deserialize(File.ReadAllText(path), GameJson.Strings) ?? Array.Empty<string>();
             foreach (var t in list) if (!string.IsNullOrWhiteSpace(t)) topics.Add(t);
         }
         catch (Exception e)
@@ -96,7 +96,7 @@ public static class PushService
     {
         var path = PlatformFiles.PathOf(FileName);
         if (path == null) return;
-        try { PlatformFiles.WriteAtomic(path, JsonSerializer.Serialize(topics.ToArray())); }
+        try { PlatformFiles.WriteAtomic(path, JsonSerializer.Serialize(topics.ToArray(), GameJson.Strings)); }
         catch (Exception e) { Log.Error($"push topics not saved: {e.Message}"); }
     }
 }

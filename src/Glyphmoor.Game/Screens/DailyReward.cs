@@ -139,6 +139,7 @@ public class DailyReward : Popup
     /// <summary>Pays the amount of the day the popup was opened with and records <paramref name="dayClaimed"/>.</summary>
     private void Pay(int i0, int dayClaimed)
     {
+        using var action = Prefs.BeginAction();
         claimed = true;
         var ui = UIController.instace;
         if (ui != null)

@@ -100,6 +100,7 @@ public class GiftPopup : Popup
 
     private void Granted()
     {
+        using var action = Prefs.BeginAction();
         if (!this) return;
         var ui = UIController.instace;
         if (ui != null)

@@ -73,6 +73,7 @@ public class LuckyBoxPopup : Popup
     /// <summary>Opens chest <paramref name="index"/> with one key.</summary>
     public void OpenBox(int index)
     {
+        using var action = Prefs.BeginAction();
         var ui = UIController.instace;
         if (key_count <= 0)
         {

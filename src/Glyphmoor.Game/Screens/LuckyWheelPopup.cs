@@ -158,6 +158,7 @@ public class LuckyWheelPopup : Popup
 
     private void Payout(int k, LuckyReward r)
     {
+        using var action = Prefs.BeginAction();
         if (!this) return;
         spin_completed = true;
         Log.Debug(string.Format("claim {0} | {1}", r.count, r._type));

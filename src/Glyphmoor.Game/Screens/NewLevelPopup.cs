@@ -80,6 +80,7 @@ public class NewLevelPopup : Popup
 
     private void Granted()
     {
+        using var action = Prefs.BeginAction();
         if (!this) return;
         var ui = UIController.instace;
         if (ui != null)

@@ -153,6 +153,8 @@ public partial class UIController : Behaviour
         bool pending = day == login_day && day_claimed < day_count_from_install;
         if (level_unlock > start_day_by_level && !show_daily_after_first_level) pending = true;
         if (!pending && day == login_day) return;
+        // A new day's login and its day count are one commit: half of it would skip or repeat a reward day.
+        using var action = Prefs.BeginAction();
         if (day != login_day) free_spin = true;
         login_day = day;
         if (!pending) day_count_from_install = DailyReward.NextDay(day_count_from_install);
@@ -250,6 +252,7 @@ public partial class UIController : Behaviour
 
     internal void AddCoinGranted()
     {
+        using var action = Prefs.BeginAction();
         if (!this) return;
         Coins.Credit(coin_add_video);
         if (PanelMoney != null)

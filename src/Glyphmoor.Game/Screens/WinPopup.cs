@@ -153,6 +153,7 @@ public partial class WinPopup : Popup
 
     private void BonusGranted(long c)
     {
+        using var action = Prefs.BeginAction();
         // A second video finishing (a second press while the first played) must not pay the bonus twice.
         if (!this || got_bonus) return;
         got_bonus = true;
@@ -200,15 +201,20 @@ public partial class WinPopup : Popup
     /// <summary>Advances the stored level after a win (the last level repeats) and reloads from the splash.</summary>
     private static void Continue(bool won)
     {
+        using var action = Prefs.BeginAction();
         if (won)
         {
             var ui = UIController.instace;
             if (ui != null)
             {
-                ui.level_unlock = ui.level_unlock + 1;
-                // Without a level table there is no last level to hold on to; never store a level below 0.
+                // The last level repeats. A stored level already past a shorter table is left as it is:
+                // the table is content, and content never moves the player back.
                 int count = LevelLink.levelCount;
-                if (count > 0 && ui.level_unlock >= count) ui.level_unlock = count - 1;
+                if (count <= 0 || ui.level_unlock < count)
+                {
+                    ui.level_unlock = ui.level_unlock + 1;
+                    if (count > 0 && ui.level_unlock >= count) ui.level_unlock = count - 1;
+                }
             }
         }
         UIController.bonus_hp_percent = 0;

@@ -19,7 +19,8 @@ public static class SaveInvariants
         var faults = new List<string>();
 
         int level = store.GetInt(SavedProgress.LevelUnlockKey, 0);
-        if (level < 0 || (levelCount > 0 && level >= levelCount)) faults.Add($"level_unlock {level} outside 0..{levelCount - 1}");
+        // A level past the table may have come with the save (a shorter table now); the game never puts one there.
+        if (level < 0 || (levelCount > 0 && level >= levelCount && level > levelBefore)) faults.Add($"level_unlock {level} outside 0..{levelCount - 1}");
         if (level < levelBefore) faults.Add($"level_unlock went back from {levelBefore} to {level}");
 
         if (store.HasKey(SavedProgress.CoinKey))

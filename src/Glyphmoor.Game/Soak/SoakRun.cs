@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using Glyphmoor.Engine;
 
@@ -157,6 +158,9 @@ public static class SoakRun
 
     /// <summary>Every static field of the engine and the game that holds a collection, with its count: a count
     /// that keeps rising with the levels played is a leak, whatever else the heap does.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
     public static Dictionary<string, int> StaticCounts()
     {
         var counts = new Dictionary<string, int>();

@@ -61,7 +61,6 @@ public static class TolvaMediation_Config
 
     public static string FullPath => Path.GetFullPath(Path.Combine(projectFolder ?? Environment.CurrentDirectory, configPath));
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = false };
 
     /// <summary>The cached record, without reading (tests).</summary>
     public static config? Cached => _config;
@@ -115,7 +114,7 @@ public static class TolvaMediation_Config
         using (var reader = new StreamReader(stream, Encoding.UTF8))
             text = reader.ReadToEnd();
         bool fresh = string.IsNullOrWhiteSpace(text);
-        var parsed = fresh ? new config() : JsonSerializer.Deserialize<config>(text, Json) ?? throw new JsonException("the file holds null, not a configuration");
+        var parsed = fresh ? new config() : JsonSerializer.Deserialize(text, GameJson.MediationConfig) ?? throw new JsonException("the file holds null, not a configuration");
         parsed.ironsource ??= new ironsourceConfig();
         parsed.max ??= new maxConfig();
         _config = parsed;
@@ -131,7 +130,7 @@ public static class TolvaMediation_Config
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(_config, Json) + "\n", new UTF8Encoding(false));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_config, GameJson.MediationConfig) + "\n", new UTF8Encoding(false));
             File.Move(temp, path, overwrite: true);
         }
         finally
@@ -140,5 +139,5 @@ public static class TolvaMediation_Config
         }
     }
 
-    public static string ToJson(config c) => JsonSerializer.Serialize(c, Json);
+    public static string ToJson(config c) => JsonSerializer.Serialize(c, GameJson.MediationConfig);
 }
