@@ -38,7 +38,7 @@ internal static partial class FirstMinutesSound
         foreach (var fight in run.Taps.Where(x => x.What.StartsWith("FIGHT")))
         {
             double at = t.At(fight.Released);
-            double rms = t.Rms(at + 1, at + 4), floor = t.Floor(at + 1.5, at + 4), before = t.Floor(at - 2.5, at - 0.2);
+            double rms = t.Rms(at + 1, at + 4), floor = t.Floor(at + 1.5, at + 4, SoundTrace.Dropouts), before = t.Floor(at - 2.5, at - 0.2, SoundTrace.Dropouts);
             note($"{fight.What,-32} at {at,7:0.00}s  battle rms {rms:0}, music floor {floor:0} (board before it {before:0})");
             if (rms < 300) problems.Add($"the battle after '{fight.What}' at {at:0.00}s is not heard: {t.Describe(at, at + 4)}");
             if (floor <= 40) problems.Add($"no music in the battle after {at:0.00}s (quietest 10 ms at {floor:0})");

@@ -79,6 +79,9 @@ public sealed class FirstMinutesWindowTests : IClassFixture<SoundFixture>
                 int frames = AnimationFrames(File.ReadAllBytes(path));
                 output.WriteLine($"capture {c.Name}: {frames} frames, {new FileInfo(path).Length / 1024} KB");
                 Assert.True(frames >= 6, $"capture {c.Name} holds {frames} frames");
+                // Half the window's size: a capture read from the wrong buffer comes out a pixel wide.
+                int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(File.ReadAllBytes(path).AsSpan(16));
+                Assert.True(width >= 200, $"capture {c.Name} is {width} px wide");
             }
 
             var failures = new List<string>();

@@ -54,13 +54,24 @@ public sealed class SoundTrace
     }
 
     /// <summary>The quietest 10 ms window's RMS over a stretch: the floor under the sounds (music, or silence).</summary>
-    public double Floor(double from, double to)
+    public double Floor(double from, double to) => Floor(from, to, 0);
+
+    /// <summary>
+    /// The floor leaving out the quietest <paramref name="spare"/> share of the 10 ms windows: a machine too
+    /// busy to feed the sound server in time leaves a dropout of a window or two in music that is playing,
+    /// while music that is not playing leaves the floor at silence all along.
+    /// </summary>
+    public double Floor(double from, double to, double spare)
     {
-        int a = (int)(from / Window), b = Math.Min(windowRms.Length, (int)(to / Window));
-        double min = double.MaxValue;
-        for (int k = a; k < b; k++) min = Math.Min(min, windowRms[k]);
-        return min == double.MaxValue ? 0 : min;
+        int a = Math.Max(0, (int)(from / Window)), b = Math.Min(windowRms.Length, (int)(to / Window));
+        if (b <= a) return 0;
+        var levels = windowRms[a..b];
+        Array.Sort(levels);
+        return levels[Math.Min(levels.Length - 1, (int)(levels.Length * spare))];
     }
+
+    /// <summary>The share of windows a music floor may leave out as dropouts.</summary>
+    public const double Dropouts = 0.03;
 
     /// <summary>
     /// Moments where the level jumps: a 10 ms window at least <paramref name="rise"/> times louder than the

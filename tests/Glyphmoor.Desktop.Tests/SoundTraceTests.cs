@@ -38,4 +38,15 @@ public class SoundTraceTests
         Assert.True(music.Floor(0.1, 0.9) > 500);
         Assert.Equal(0, silence.Floor(0.1, 0.9));
     }
+
+    [Fact]
+    public void A_dropout_of_a_window_in_music_is_passed_over_and_silence_is_still_silence()
+    {
+        // 20 ms of nothing in the middle of the music, as a starved sound server leaves it.
+        var music = Trace(i => i / 44100.0 is >= 0.5 and < 0.52 ? 0 : 900 * Math.Sin(i * 0.05));
+        var clicks = Trace(i => (i / 441) % 20 == 0 ? 5000 * Math.Sin(i * 0.6) : 0);
+        Assert.Equal(0, music.Floor(0.1, 0.9));
+        Assert.True(music.Floor(0.1, 0.9, SoundTrace.Dropouts) > 500);
+        Assert.True(clicks.Floor(0.1, 0.9, SoundTrace.Dropouts) < 5);
+    }
 }

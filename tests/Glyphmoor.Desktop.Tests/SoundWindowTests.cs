@@ -59,7 +59,7 @@ public sealed partial class SoundWindowTests : IClassFixture<SoundFixture>
 
         // Music under it all: the level never drops to silence on the board or in the battle.
         double close = run.At("settings: close");
-        double boardFloor = t.Floor(close + 0.5, fight - 0.1), battleFloor = t.Floor(fight + 1.5, fight + 5);
+        double boardFloor = t.Floor(close + 0.5, fight - 0.1, SoundTrace.Dropouts), battleFloor = t.Floor(fight + 1.5, fight + 5, SoundTrace.Dropouts);
         output.WriteLine($"music floor: board {boardFloor:0}, battle {battleFloor:0}; rms board {t.Rms(close + 0.5, fight - 0.1):0}, battle {t.Rms(fight + 1, fight + 5):0}");
         Assert.True(boardFloor > MusicFloor, $"no music on the board: quietest 10 ms at {boardFloor:0}");
         Assert.True(battleFloor > MusicFloor, $"no music in the battle: quietest 10 ms at {battleFloor:0}");

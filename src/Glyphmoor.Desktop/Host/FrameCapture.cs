@@ -51,8 +51,7 @@ public sealed class FrameCapture
 
     private unsafe void Grab()
     {
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = GlFrame.ReadScreen();
         try
         {
             int w = Math.Max(1, (int)(img.Width * Scale)), h = Math.Max(1, (int)(img.Height * Scale));
