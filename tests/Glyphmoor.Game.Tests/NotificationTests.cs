@@ -241,6 +241,30 @@ public class ReminderTests : IDisposable
         Assert.Equal(new[] { 4 }, LocalNotifications.Pending.Select(p => p.Id));
     }
 
+    [Fact]
+    public void Warming_the_reminders_json_on_a_worker_leaves_the_file_and_the_list_as_they_were()
+    {
+        var dir = Directory.CreateTempSubdirectory("glyph-rem").FullName;
+        PlatformFiles.SaveDir = dir;
+        GameClock.Source = () => new DateTime(2026, 12, 23, 20, 0, 0);
+        Controller().Send();
+        var path = Path.Combine(dir, LocalNotifications.FileName);
+        var written = File.ReadAllText(path);
+        // A new start: the warm-up runs before the game has read the file, as on the splash's worker.
+        AppRun.Reset();
+        PlatformFiles.SaveDir = dir;
+        GameClock.Source = () => new DateTime(2026, 12, 23, 21, 0, 0);
+        var worker = new Thread(LocalNotifications.WarmUpJson);
+        worker.Start();
+        worker.Join();
+        Assert.Equal(written, File.ReadAllText(path));
+        Assert.Equal(new[] { LocalNotifications.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        // The game's own first read still finds every reminder, and its next write keeps them.
+        Assert.Equal(new[] { 2, 3, 4 }, LocalNotifications.Pending.Select(p => p.Id));
+        NotificationControllerAndroid.Initialize();
+        Assert.Equal(written, File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData("Glyphmoor collected a lot of rewards waiting for you to claim, master. Get them now!", 44,
         "Glyphmoor collected a lot of rewards waiting\nfor you to claim, master. Get them now!")]

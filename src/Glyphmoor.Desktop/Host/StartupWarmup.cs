@@ -32,12 +32,14 @@ public static class StartupWarmup
 
     /// <summary>
     /// Runs, on made-up input that reads cleanly, the framework paths the scene's first frame takes for
-    /// the first time: the settings file's JSON nodes (text, number and flag values) and the round-trip
-    /// date format the analytics log stamps its events with. Nothing is kept; never throws, never logs.
+    /// the first time: the settings file's JSON nodes (text, number and flag values), the reminders file's
+    /// JSON (written when the scene registers its reminder channel) and the round-trip date format the
+    /// analytics log stamps its events with. Nothing is kept; never throws, never logs.
     /// </summary>
     public static void RunFrameworkPaths()
     {
         Try(() => GameSettings.Parse(SampleSettings, "warm-up sample"));
+        Try(LocalNotifications.WarmUpJson);
         Try(() =>
         {
             var now = DateTime.UtcNow;

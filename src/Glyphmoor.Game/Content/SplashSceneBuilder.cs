@@ -10,8 +10,10 @@ public static class SplashSceneBuilder
 
     public static void Build(Scene scene)
     {
-        // The clips take a few dozen milliseconds to synthesise; do it during the splash wait.
+        // The clips take a few dozen milliseconds to synthesise, the first map's music longer; do both during
+        // the splash wait (started with the game scene, the music's garbage cost that frame a collection).
         SoundBank.Preload();
+        MusicBank.Preload();
         var cam = new GameObject("Splash Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
         c.backgroundColor = Sky;

@@ -93,6 +93,24 @@ public static class LocalNotifications
         }
     }
 
+    /// <summary>
+    /// Writes and reads back a made-up reminders file in memory, so that the JSON code for it (built at run
+    /// time, some 60 methods) is compiled before the game scene registers its channel and writes the real
+    /// file. Touches neither the pending list nor the save folder; safe from any thread.
+    /// </summary>
+    public static void WarmUpJson()
+    {
+        var someChannels = new Dictionary<string, NotificationChannel> { ["warm-up"] = new("warm-up", "warm-up", "warm-up", 3) };
+        var somePending = new SortedDictionary<int, ScheduledNotification>
+        {
+            [1] = new(1, "warm-up", new DateTime(2000, 1, 1, 8, 0, 0, DateTimeKind.Local), "warm-up", "warm-up", Color.white, "icon_0", "icon_1"),
+        };
+        _ = JsonSerializer.Deserialize(FileText(someChannels, somePending), GameJson.Reminders);
+    }
+
+    private static string FileText(Dictionary<string, NotificationChannel> channels, SortedDictionary<int, ScheduledNotification> pending)
+        => JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() }, GameJson.Reminders);
+
     internal sealed class StoredFile
     {
         public List<NotificationChannel>? Channels { get; set; }
@@ -105,8 +123,7 @@ public static class LocalNotifications
         if (path == null) return;
         try
         {
-            var text = JsonSerializer.Serialize(new StoredFile { Channels = channels.Values.ToList(), Pending = pending.Values.ToList() }, GameJson.Reminders);
-            PlatformFiles.WriteAtomic(path, text);
+            PlatformFiles.WriteAtomic(path, FileText(channels, pending));
         }
         catch (Exception e) { Log.Error($"reminders not saved: {e.Message}"); }
     }
