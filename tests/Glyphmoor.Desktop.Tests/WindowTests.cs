@@ -84,6 +84,26 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(p.Fraction(FrameProbe.Palette.ButtonOrange, 20, 0.75, 0.9) > 0.01, "no orange button");
     }
 
+    [WindowFact]
+    public void The_render_bench_draws_the_games_picture_in_its_like_for_like_loop_and_times_both_in_rounds()
+    {
+        display.Require();
+        var shot = Path.Combine(dir, "bench.png");
+        var (exit, output) = RunTools("bench-render", "--battle", "--frames", "20", "--rounds", "2", "--screenshot", shot);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.DoesNotContain("[error]", output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"pictures .*: (\d+) of (\d+) pixels");
+        Assert.True(m.Success, "no picture comparison: " + output);
+        int differing = int.Parse(m.Groups[1].Value), total = int.Parse(m.Groups[2].Value);
+        Assert.Equal(540 * 960, total);
+        Assert.True(differing < total / 200, $"{differing} of {total} pixels differ");
+        Assert.Matches(@"ratio game / like-for-like:  median [0-9.]+ \(rounds [0-9.]+–[0-9.]+", output);
+        // Both pictures saved, and a real battle frame in each (the ground and the units, not one flat colour).
+        var game = FrameProbe.Load(shot);
+        var plain = FrameProbe.Load(Path.Combine(dir, "bench-like-for-like.png"));
+        Assert.True(game.DistinctColors() > 200 && plain.DistinctColors() > 200, $"{game.DistinctColors()} and {plain.DistinctColors()} colours");
+    }
+
     [Fact]
     public void Help_lists_the_play_options_and_the_input_script_format_and_the_tools_list_the_developer_verbs()
     {

@@ -173,6 +173,25 @@ public class StoreActionTests : IDisposable
     }
 
     [Fact]
+    public void A_save_cut_short_keeps_the_values_of_its_whole_pages()
+    {
+        using (var s = new SqliteKeyValueStore(DbPath))
+        {
+            s.SetInt("level_unlock", 6);
+            ((IKeyValueStore)s).SetLong("long_coin", 3616);
+            for (int i = 0; i < 300; i++) s.AppendEvent(DateTime.UnixEpoch, "app", "event " + i, new string('p', 100));
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+        File.WriteAllBytes(DbPath, bytes[..9000]);
+
+        using var r = new SqliteKeyValueStore(DbPath);
+        Assert.Equal(6, r.GetInt("level_unlock"));
+        Assert.True(((IKeyValueStore)r).TryGetLong("long_coin", out var coins) && coins == 3616);
+        Assert.Equal(StoreNoticeKind.Salvaged, r.TakeNotice()!.Value.Kind);
+        Assert.Equal(bytes[..9000], File.ReadAllBytes(r.MovedAsideTo!));
+    }
+
+    [Fact]
     public void A_save_whose_progress_table_is_unreadable_starts_a_new_game_and_says_so()
     {
         File.WriteAllBytes(DbPath, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7)).ToArray());

@@ -13,28 +13,29 @@ namespace Glyphmoor.Tools;
 
 /// <summary>
 /// <c>glyphmoor-tools bench-render</c>: frame times of the game scene with 30 units through the whole host
-/// (tick, 3D batch, world and screen UI), beside bare Raylib loops that draw the same meshes with the same
-/// shader — one <c>DrawMesh</c> per part, and the same geometry pre-merged into one static buffer — and a
-/// bare loop that draws the meshes and then replays one recorded frame of the game's 2D overlay call by
-/// call, so the game is also compared with a loop doing the same work. Vsync off.
+/// (tick, 3D pass, world and screen UI) beside a like-for-like loop that draws the same picture as plainly as
+/// raylib allows: one recorded frame of the 3D pass as one static buffer in world space through the game's
+/// own programs (<see cref="PlainScene"/>), then the same frame's 2D overlay replayed call by call. The two
+/// pictures are read back and compared pixel by pixel, and the loops are timed in interleaved rounds. Vsync off.
 /// </summary>
 public static class BenchRenderVerb
 {
     public static Command Create()
     {
-        var frames = new Option<int>("--frames") { Description = "Frames to time in each loop", DefaultValueFactory = _ => 600 };
+        var frames = new Option<int>("--frames") { Description = "Frames to time in each loop, spread over the rounds", DefaultValueFactory = _ => 600 };
+        var rounds = new Option<int>("--rounds") { Description = "Rounds the loops take turns in", DefaultValueFactory = _ => 10 };
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT", DefaultValueFactory = _ => "540x960" };
-        var shot = new Option<string?>("--screenshot") { Description = "Save the last game frame as a PNG here" };
+        var shot = new Option<string?>("--screenshot") { Description = "Save the compared game frame as a PNG here, and the like-for-like loop's beside it (NAME-like-for-like.png)" };
         var standIns = new Option<bool>("--stand-ins") { Description = "Draw 30 stand-in units of ten parts instead of the game's unit models" };
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
-        var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the bare mesh loop" };
-        var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a bare Raylib loop of the same meshes");
-        cmd.Options.Add(frames); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit);
+        var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the like-for-like 3D loop" };
+        var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a loop that draws the same picture plainly");
+        cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit));
+            return Run(Math.Max(10, p.GetValue(frames)), Math.Clamp(p.GetValue(rounds), 1, 1000), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit));
         });
         return cmd;
     }
@@ -42,7 +43,13 @@ public static class BenchRenderVerb
     /// <summary>The benchmark's window, open for the length of a run.</summary>
     private static GameWindow window = null!;
 
-    private static int Run(int frames, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false)
+    /// <summary>A channel may differ by this much (of 255) before a pixel counts as different: the like-for-like loop rounds tints into bytes.</summary>
+    public const int PixelTolerance = 8;
+
+    /// <summary>The share of pixels that may differ beyond the tolerance: edges where a corner moved on the CPU lands a hair from one moved on the GPU.</summary>
+    public const double MostDiffering = 0.005;
+
+    private static int Run(int frames, int rounds, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -56,11 +63,9 @@ public static class BenchRenderVerb
         else BattleUnits.Spawn();
         host.Step(2);
 
-        // 1. The game through the host, with where its time goes.
         var parts3 = new double[4];
         var sw = new Stopwatch();
-        int refills = renderer.Scene.GroupRefills;
-        var game = Time(frames, () =>
+        void GameFrame()
         {
             sw.Restart();
             World.Tick(1f / 60f);
@@ -74,19 +79,84 @@ public static class BenchRenderVerb
             parts3[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
             GlFrame.End(); window.Swap();
             parts3[3] += sw.Elapsed.TotalMilliseconds;
-        });
-        int totalFrames = frames + 20;
-        refills = renderer.Scene.GroupRefills - refills;
-        // The game's 3D pass alone on a still frame, like the bare loops: its meshes and its extras (shadow
-        // discs, particles, the sorting) without the tick and the UI.
-        var scene3d = Time(frames, () =>
+        }
+        // The game running a while first: its buffers laid out, its programs built, its hot code compiled optimised.
+        for (int i = 0; i < 120; i++) GameFrame();
+        Array.Clear(parts3);
+        var bg = SpriteArt.ToRl(Camera.main!.backgroundColor);
+
+        // One still frame drawn by the game, its 3D pass and its 2D overlay recorded as drawn, then the
+        // same picture drawn by the like-for-like loop; both read back and compared pixel by pixel.
+        var list = new SceneDrawList();
+        var overlay = new Draw2DRecording();
+        GlFrame.Begin(w, h);
+        Raylib.ClearBackground(bg);
+        renderer.Scene.Recording = list;
+        Draw2D.Recorder = overlay;
+        try { renderer.Scene.Draw(Camera.main!, w, h); renderer.Ui.Draw(w, h); }
+        finally { Draw2D.Recorder = null; renderer.Scene.Recording = null; }
+        var gameShot = GlFrame.ReadScreen();
+        GlFrame.End(); window.Swap();
+        var plain = new PlainScene(renderer.Shader, list);
+        void PlainFrame() { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); overlay.Replay(); GlFrame.End(); window.Swap(); }
+        PlainFrame();
+        GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); overlay.Replay();
+        var plainShot = GlFrame.ReadScreen();
+        GlFrame.End(); window.Swap();
+        var diff = Compare(gameShot, plainShot, PixelTolerance);
+        // The same frame once more, one draw a part from per-mesh buffers: what the game's grouping is up against.
+        var perPart = new PlainParts(renderer.Shader, list);
+        void PerPartFrame() { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); perPart.Draw(); overlay.Replay(); GlFrame.End(); window.Swap(); }
+        PerPartFrame();
+        GlFrame.Begin(w, h); Raylib.ClearBackground(bg); perPart.Draw(); overlay.Replay();
+        var perPartShot = GlFrame.ReadScreen();
+        GlFrame.End(); window.Swap();
+        var perPartDiff = Compare(gameShot, perPartShot, PixelTolerance);
+        Raylib.UnloadImage(perPartShot);
+        if (shotPath != null)
         {
-            GlFrame.Begin(w, h);
-            var cam2 = Camera.main!;
-            Raylib.ClearBackground(SpriteArt.ToRl(cam2.backgroundColor));
-            renderer.Scene.Draw(cam2, w, h);
-            GlFrame.End(); window.Swap();
-        });
+            var full = Path.GetFullPath(shotPath);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var plainPath = Path.Combine(dir ?? ".", Path.GetFileNameWithoutExtension(full) + "-like-for-like.png");
+            if (!Raylib.ExportImage(gameShot, full) || !Raylib.ExportImage(plainShot, plainPath)) Log.Error($"screenshots could not be written: {full}, {plainPath}");
+        }
+        Raylib.UnloadImage(gameShot);
+        Raylib.UnloadImage(plainShot);
+
+        int refills = renderer.Scene.GroupRefills;
+        var (overlayDraws, overlayTriangles) = BatchCount(overlay);
+        var calls = renderer.Scene.LastDrawCalls;
+        var verts = renderer.Scene.LastVertexCount;
+
+        // The loops, interleaved round by round: the machine's load moves from minute to minute, so each
+        // round times every loop within a few seconds of the others, and ratios come from the same rounds.
+        // The game's frame plays on (its picture changes as the fight goes); the other loops draw still frames.
+        var loops = new (string name, Action frame)[]
+        {
+            ("game frame (tick + 3D + UI)", GameFrame),
+            ("like-for-like (same picture)", PlainFrame),
+            ("one draw a part (same picture)", PerPartFrame),
+            ("game 3D pass alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); renderer.Scene.Draw(Camera.main!, w, h); GlFrame.End(); window.Swap(); }),
+            ("like-for-like 3D alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); GlFrame.End(); window.Swap(); }),
+            ("game UI pass alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); renderer.Ui.Draw(w, h); GlFrame.End(); window.Swap(); }),
+            ("recorded 2D overlay alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); overlay.Replay(); GlFrame.End(); window.Swap(); }),
+        };
+        int perRound = Math.Max(10, frames / rounds);
+        var samples = new List<double>[loops.Length];
+        var medians = new double[loops.Length][];
+        for (int v = 0; v < loops.Length; v++) { samples[v] = new(); medians[v] = new double[rounds]; }
+        int gameFrames = 0;
+        for (int round = 0; round < rounds; round++)
+            for (int v = 0; v < loops.Length; v++)
+            {
+                var t = Time(perRound, loops[v].frame, warmUp: 5);
+                if (v == 0) gameFrames += perRound + 5;
+                samples[v].AddRange(t);
+                medians[v][round] = Median(t);
+            }
+        refills = renderer.Scene.GroupRefills - refills;
+        // Allocation once the game has played a while: its first frames still grow lists and lay out groups.
         long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocTick = 0, allocScene = 0;
         for (int i = 0; i < 60; i++)
         {
@@ -103,75 +173,7 @@ public static class BenchRenderVerb
             GlFrame.End(); window.Swap();
         }
         long allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 60;
-        if (shotPath != null)
-        {
-            GlFrame.Begin(w, h); renderer.Draw(w, h); DesktopApp.Save(Path.GetFullPath(shotPath)); GlFrame.End(); window.Swap();
-        }
-        // One frame's 2D overlay as the UI pass issues it, for the bare loop that draws the HUD too.
-        var overlay = new Draw2DRecording();
-        GlFrame.Begin(w, h);
-        Draw2D.Recorder = overlay;
-        try { renderer.Draw(w, h); }
-        finally { Draw2D.Recorder = null; }
-        GlFrame.End(); window.Swap();
-        var (overlayDraws, overlayTriangles) = BatchCount(overlay);
-        var calls = renderer.Scene.LastDrawCalls;
-        var verts = renderer.Scene.LastVertexCount;
 
-        // The same meshes at this frame's matrices, for the bare loops.
-        var parts = new List<(Mesh mesh, Matrix4x4 world, Engine.Color color)>();
-        foreach (var r in SceneManager.FindObjectsOfType<MeshRenderer>())
-            if (r.mesh != null) parts.Add((r.mesh, Coords.ObjectToRaylib(Matrix4x4.CreateTranslation(r.offset) * r.transform.localToWorldMatrix), r.material.color));
-        var cam = Camera.main!;
-        var view = Coords.ViewOf(cam.transform.position, cam.transform.rotation);
-        var proj = Coords.Perspective(cam.fieldOfView, (float)w / h, cam.nearClipPlane, cam.farClipPlane);
-        var shader = renderer.Shader;
-        var bg = SpriteArt.ToRl(cam.backgroundColor);
-
-        // 2. Bare loop, one DrawMesh per part.
-        var gpu = new Dictionary<Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
-        foreach (var (mesh, _, _) in parts) if (!gpu.ContainsKey(mesh)) gpu[mesh] = Upload(MeshBuilder.Get(mesh));
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        void DrawBareMeshes()
-        {
-            GlFrame.Begin3D(new Camera3D(Coords.ToRaylib(cam.transform.position), Coords.ToRaylib(cam.transform.position + cam.transform.forward), Coords.ToRaylib(cam.transform.up), cam.fieldOfView, CameraProjection.Perspective));
-            Rlgl.EnableShader(shader.Shader.Id);
-            shader.SetLighting(SceneLighting.Default);
-            foreach (var (mesh, world, color) in parts)
-            {
-                unsafe { material.Maps[(int)MaterialMapIndex.Diffuse].Color = SpriteArt.ToRl(color); }
-                Raylib.DrawMesh(gpu[mesh], material, Matrix4x4.Transpose(world));
-            }
-            GlFrame.End3D();
-        }
-        var bare = Time(frames, () =>
-        {
-            GlFrame.Begin(w, h);
-            Raylib.ClearBackground(bg);
-            DrawBareMeshes();
-            GlFrame.End(); window.Swap();
-        });
-
-        // 2b. The same, then the recorded overlay replayed call by call: the work the game's frame does,
-        // without the tick, the tree walk and the layout.
-        var bareOverlay = Time(frames, () =>
-        {
-            GlFrame.Begin(w, h);
-            Raylib.ClearBackground(bg);
-            DrawBareMeshes();
-            overlay.Replay();
-            GlFrame.End(); window.Swap();
-        });
-        // The overlay alone over a cleared screen: what the HUD costs with nothing of the game around it.
-        var overlayOnly = Time(frames, () =>
-        {
-            GlFrame.Begin(w, h);
-            Raylib.ClearBackground(bg);
-            overlay.Replay();
-            GlFrame.End(); window.Swap();
-        });
-        // What each kind of shape costs: the overlay replayed without it, the best of four interleaved tries.
         var split = new List<(string what, double ms)>();
         if (overlaySplit)
         {
@@ -192,94 +194,86 @@ public static class BenchRenderVerb
                 }
             for (int v = 0; v < kinds.Length; v++) split.Add((kinds[v].name, best[v]));
         }
-        var scenePieces = sceneSplit ? SceneSplit(renderer.Scene, frames, w, h, bg, DrawBareMeshes) : new();
-        // The game's UI pass alone over a cleared screen, on the same still frame.
-        var uiOnly = Time(frames, () =>
-        {
-            GlFrame.Begin(w, h);
-            Raylib.ClearBackground(bg);
-            renderer.Ui.Draw(w, h);
-            GlFrame.End(); window.Swap();
-        });
-
+        var scenePieces = sceneSplit ? SceneSplit(renderer.Scene, frames, w, h, bg, plain.Draw) : new();
         // CPU side only: the UI pass's submit (walk, layout, batch filling) beside the replay's, each up to
         // its last flush, so the tree walk's own cost shows apart from the rasteriser's.
-        var (uiSubmit, replaySubmit) = SubmitTimes(frames, () => renderer.Ui.Draw(w, h), () => { overlay.Replay(); Rlgl.DrawRenderBatchActive(); }, bg);
+        var (uiSubmit, replaySubmit) = SubmitTimes(Math.Min(frames, 300), () => renderer.Ui.Draw(w, h), () => { overlay.Replay(); Rlgl.DrawRenderBatchActive(); }, bg);
 
-        // 3. Bare loop, the same geometry merged once into one static buffer: one draw call.
-        var merged = new List<BatchVertex>();
-        var mergedIdx = new List<ushort>();
-        foreach (var (mesh, world, color) in parts)
-        {
-            var d = MeshBuilder.Get(mesh);
-            Matrix4x4.Invert(world, out var inv); var nm = Matrix4x4.Transpose(inv);
-            int b = merged.Count;
-            if (b + d.SharedPositions.Length > ushort.MaxValue) break;
-            for (int i = 0; i < d.SharedPositions.Length; i++)
-            {
-                var p = Vector3.Transform(d.SharedPositions[i], world); var n = Vector3.Normalize(Vector3.TransformNormal(d.SharedNormals[i], nm));
-                merged.Add(new BatchVertex { X = p.X, Y = p.Y, Z = p.Z, NX = n.X, NY = n.Y, NZ = n.Z, Color = MeshData.Pack(color), Emission = 0xFF000000 });
-            }
-            foreach (var ix in d.Indices) mergedIdx.Add((ushort)(ix + b));
-        }
-        var batch = new GpuBatch(shader);
-        batch.Upload(merged.ToArray(), mergedIdx.ToArray());
-        var mergedTimes = Time(frames, () =>
-        {
-            GlFrame.Begin(w, h);
-            Raylib.ClearBackground(bg);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableShader(shader.Shader.Id);
-            LitShader.SetMatrix(shader.LocMvp, view * proj);
-            LitShader.SetMatrix(shader.LocNormal, Matrix4x4.Identity);
-            var white = Vector4.One;
-            unsafe { Rlgl.SetUniform(shader.LocDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1); }
-            shader.SetLighting(SceneLighting.Default);
-            Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
-            batch.Draw(0, 0, mergedIdx.Count);
-            Rlgl.DisableShader(); Rlgl.DisableDepthTest();
-            GlFrame.End(); window.Swap();
-        });
-
-        Console.WriteLine($"bench-render: {frames} frames at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, {parts.Count} mesh parts in the scene, renderer: {verts} shared vertices in {calls} 3D draw call(s)");
-        Report("game scene (tick + 3D + UI)", game);
-        Console.WriteLine($"    3D part groups laid out again: {refills} times in {totalFrames} frames");
+        double[] load = LoadAverage();
+        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}");
+        Console.WriteLine($"  game's 3D pass: {verts} corners in {calls} draw call(s); like-for-like: {list.Parts.Count} parts and {list.SpotRuns.Count} run(s) of shadow and particle spots, {plain.Corners} corners in one static buffer, {plain.DrawCalls} draw call(s)");
+        Console.WriteLine($"  pictures (game against like-for-like, shadows and particles in both): {diff.Differing} of {diff.Total} pixels ({100.0 * diff.Differing / diff.Total:0.000} %) differ by more than {PixelTolerance}/255 in a channel; largest difference {diff.Largest}/255");
+        Console.WriteLine($"  one draw a part ({perPart.DrawCalls} calls from per-mesh buffers) against the game's picture: {perPartDiff.Differing} pixels differ by more than {PixelTolerance}/255, largest difference {perPartDiff.Largest}/255");
+        for (int v = 0; v < loops.Length; v++) Report(loops[v].name, samples[v], medians[v]);
+        Console.WriteLine($"    3D part groups laid out again: {refills} times in {gameFrames} game frames");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
-        Console.WriteLine($"    mean split: tick {parts3[0] / totalFrames:0.00} ms, 3D submit {parts3[1] / totalFrames:0.00} ms, UI submit {parts3[2] / totalFrames:0.00} ms, finish + swap {parts3[3] / totalFrames:0.00} ms");
-        Report("game 3D pass alone (still frame)", scene3d);
-        Report("bare Raylib, DrawMesh per part", bare);
-        Report("bare Raylib, one merged buffer", mergedTimes);
-        Report("bare DrawMesh + recorded 2D overlay", bareOverlay);
-        Report("game UI pass alone (still frame)", uiOnly);
-        Report("recorded 2D overlay alone", overlayOnly);
-        Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} glyph and picture quads, {overlay.Count(Draw2DKind.RoundedBox)} rounded boxes, {overlay.Count(Draw2DKind.RoundedFrame)} rims, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.RectRounded) + overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle) + overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} sprite shapes, {overlay.Count(Draw2DKind.Mult)} graphic frames, {overlay.Invisible()} drawing calls wholly transparent");
-        Console.WriteLine($"ratio game / bare DrawMesh loop:  median {Median(game) / Median(bare):0.00}, p99 {P99(game) / P99(bare):0.00}");
-        Console.WriteLine($"ratio game 3D pass / bare DrawMesh loop:  median {Median(scene3d) / Median(bare):0.00}, p99 {P99(scene3d) / P99(bare):0.00}");
-        Console.WriteLine($"ratio game / bare DrawMesh + 2D overlay loop:  median {Median(game) / Median(bareOverlay):0.00}, p99 {P99(game) / P99(bareOverlay):0.00}");
-        Console.WriteLine($"ratio game UI pass / recorded overlay:  median {Median(uiOnly) / Median(overlayOnly):0.00}, p99 {P99(uiOnly) / P99(overlayOnly):0.00}");
-        Console.WriteLine($"    the overlay in rlgl's batch: {overlayDraws} draw call(s), {overlayTriangles} triangles (degenerate ones included)");
+        Console.WriteLine($"    mean split of the game frame: tick {parts3[0] / gameFrames:0.00} ms, 3D submit {parts3[1] / gameFrames:0.00} ms, UI submit {parts3[2] / gameFrames:0.00} ms, finish + swap {parts3[3] / gameFrames:0.00} ms");
+        Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} glyph and picture quads, {overlay.Count(Draw2DKind.RoundedBox)} rounded boxes, {overlay.Count(Draw2DKind.RoundedFrame)} rims, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.RectRounded) + overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle) + overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} sprite shapes, {overlay.Count(Draw2DKind.Mult)} graphic frames, {overlay.Invisible()} drawing calls wholly transparent; in rlgl's batch {overlayDraws} draw call(s), {overlayTriangles} triangles");
+        Ratio("game / like-for-like", samples[0], medians[0], samples[1], medians[1]);
+        Ratio("game / one draw a part", samples[0], medians[0], samples[2], medians[2]);
+        Ratio("game 3D pass / like-for-like 3D", samples[3], medians[3], samples[4], medians[4]);
+        Ratio("game UI pass / recorded overlay", samples[5], medians[5], samples[6], medians[6]);
         Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         foreach (var (what, ms, submit) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms");
-        Console.WriteLine($"ratio game / bare merged buffer:  median {Median(game) / Median(mergedTimes):0.00}, p99 {P99(game) / P99(mergedTimes):0.00}");
+
+        // A like-for-like loop drawing another picture would make every ratio above meaningless.
+        bool same = diff.Differing <= diff.Total * MostDiffering;
+        if (!same) Log.Error($"bench-render: the like-for-like picture is not the game's ({100.0 * diff.Differing / diff.Total:0.000} % of pixels differ, at most {100 * MostDiffering:0.0} % may); the ratios compare different work");
 
         // Everything that holds GL objects goes before the window (and its context) does.
-        batch.Dispose();
-        foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
+        plain.Dispose();
+        perPart.Dispose();
         renderer.Dispose();
         window.Dispose();
-        return 0;
+        return same ? 0 : 3;
+    }
+
+    /// <summary>How two frames read back differ: pixels with a colour channel off by more than the tolerance, and the largest channel difference.</summary>
+    public readonly record struct PixelDifference(int Differing, int Total, int Largest);
+
+    private static unsafe PixelDifference Compare(Raylib_cs.Image a, Raylib_cs.Image b, int tolerance)
+    {
+        int n = Math.Min(a.Width * a.Height, b.Width * b.Height);
+        var pa = new ReadOnlySpan<byte>(a.Data, n * 4);
+        var pb = new ReadOnlySpan<byte>(b.Data, n * 4);
+        return Compare(pa, pb, tolerance);
+    }
+
+    /// <summary>The same over RGBA pixels; alpha is left out (the window shows none of it).</summary>
+    public static PixelDifference Compare(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, int tolerance)
+    {
+        int n = Math.Min(a.Length, b.Length) / 4, differing = 0, largest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[4 * i + c] - b[4 * i + c]));
+            if (d > tolerance) differing++;
+            largest = Math.Max(largest, d);
+        }
+        return new PixelDifference(differing, n, largest);
+    }
+
+    /// <summary>The system's load averages over 1, 5 and 15 minutes (empty where the system does not say).</summary>
+    private static double[] LoadAverage()
+    {
+        try
+        {
+            var f = File.ReadAllText("/proc/loadavg").Split(' ');
+            return new[] { double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture) };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return Array.Empty<double>(); }
     }
 
     /// <summary>
-    /// The still frame's 3D pass with one piece at a time switched off, and the bare mesh loop, interleaved
+    /// The still frame's 3D pass with one piece at a time switched off, and the like-for-like 3D loop, interleaved
     /// over four rounds (the machine's load moves between minutes): the median of the rounds' medians.
     /// </summary>
     private static List<(string what, double ms, double submit)> SceneSplit(SceneRenderer scene, int frames, int w, int h, Raylib_cs.Color bg, Action bare)
     {
         var variants = new (string name, Action<SceneRenderer, bool> set)[]
         {
-            ("bare DrawMesh loop", (_, _) => { }),
+            ("like-for-like 3D", (_, _) => { }),
             ("whole 3D pass", (_, _) => { }),
             ("without shadows", (s, on) => s.Shadows = !on),
             ("without particles", (s, on) => s.Particles = !on),
@@ -413,9 +407,9 @@ public static class BenchRenderVerb
 
     private static ulong Bit(Draw2DKind k) => 1UL << (int)k;
 
-    private static double[] Time(int frames, Action frame)
+    private static double[] Time(int frames, Action frame, int warmUp = 20)
     {
-        for (int i = 0; i < 20; i++) frame();
+        for (int i = 0; i < warmUp; i++) frame();
         var t = new double[frames];
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -431,16 +425,20 @@ public static class BenchRenderVerb
     private static double Median(double[] sorted) => sorted[sorted.Length / 2];
     private static double P99(double[] sorted) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
 
-    private static void Report(string what, double[] t) => Console.WriteLine($"  {what,-34} median {Median(t),7:0.00} ms   p99 {P99(t),7:0.00} ms");
+    private static double[] Sorted(IEnumerable<double> values) { var a = values.ToArray(); Array.Sort(a); return a; }
 
-    private static unsafe Raylib_cs.Mesh Upload(MeshData d)
+    /// <summary>A loop's median over all its frames, the lowest and highest of its rounds' medians, and its p99.</summary>
+    private static void Report(string what, List<double> all, double[] roundMedians)
     {
-        var m = new Raylib_cs.Mesh(d.SharedPositions.Length, d.Indices.Length / 3);
-        m.AllocVertices(); m.AllocNormals(); m.AllocIndices();
-        var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var ix = m.IndicesAs<ushort>();
-        for (int i = 0; i < d.SharedPositions.Length; i++) { v[i] = d.SharedPositions[i]; n[i] = d.SharedNormals[i]; }
-        d.Indices.CopyTo(ix);
-        Raylib.UploadMesh(ref m, false);
-        return m;
+        var t = Sorted(all); var r = Sorted(roundMedians);
+        Console.WriteLine($"  {what,-30} median {Median(t),6:0.00} ms (rounds {r[0]:0.00}–{r[^1]:0.00})   p99 {P99(t),6:0.00} ms");
+    }
+
+    /// <summary>The ratio of two loops timed in the same rounds: of their medians, the spread of the rounds' own ratios, and of their p99s.</summary>
+    private static void Ratio(string what, List<double> a, double[] aRounds, List<double> b, double[] bRounds)
+    {
+        var perRound = Sorted(aRounds.Zip(bRounds, (x, y) => x / y));
+        var ta = Sorted(a); var tb = Sorted(b);
+        Console.WriteLine($"ratio {what}:  median {Median(ta) / Median(tb):0.00} (rounds {perRound[0]:0.00}–{perRound[^1]:0.00}, median round {Median(perRound):0.00}), p99 {P99(ta) / P99(tb):0.00}");
     }
 }

@@ -140,6 +140,7 @@ public sealed class DesktopApp : IDisposable
         // A replay plays only what it recorded; a script plays the pointer, the keys still work.
         router = new PointerRouter(input, WindowToCanvas) { PointerMuted = script != null, KeysMuted = options.Replay != null };
         keys = new KeyControls(input, window) { CloseTopPopup = () => loop!.Enqueue(GameInput.BackKey) };
+        router.PointerTaken = keys.PointerUsed;
 
         renderer = new FrameRenderer();
         audio = new RaylibAudioDevice();

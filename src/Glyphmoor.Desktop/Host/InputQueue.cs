@@ -110,6 +110,9 @@ public sealed class PointerRouter
     /// <summary>When set, keys and pad buttons are dropped too (a replay plays only what it recorded).</summary>
     public bool KeysMuted { get; set; }
 
+    /// <summary>Told of each pointer event taken (the keyboard's highlight hides when the mouse is used).</summary>
+    public Action? PointerTaken { get; set; }
+
     /// <param name="toCanvas">Window pixels (origin top-left) to canvas units (origin bottom-left, y up).</param>
     public PointerRouter(InputQueue queue, Func<Vector2, Vector2> toCanvas)
     {
@@ -123,6 +126,7 @@ public sealed class PointerRouter
         if (kind == InputKind.Down) mouseDown = true;
         else if (kind == InputKind.Up) { if (!mouseDown) return; mouseDown = false; }
         queue.Add(new InputEvent(time, kind, toCanvas(pixels)));
+        PointerTaken?.Invoke();
     }
 
     public void Finger(ulong touch, ulong finger, InputKind kind, Vector2 pixels, double time)
@@ -137,6 +141,7 @@ public sealed class PointerRouter
         else if (activeFinger != id) return;
         if (kind == InputKind.Up) activeFinger = null;
         queue.Add(new InputEvent(time, kind, toCanvas(pixels)));
+        PointerTaken?.Invoke();
     }
 
     public void Key(GameKey key, bool repeat, double time)

@@ -53,6 +53,12 @@ public sealed class KeyControls
     /// <summary>The cell under the board cursor, the button it is on (null: a cell), and whether a unit is carried.</summary>
     public (int Cell, Button? Button, bool Carrying) Cursor => (cell, hudButton, carriedFrom >= 0);
 
+    /// <summary>The mouse or a finger was used: the keyboard's highlight goes until the next key (it stays while a unit is carried).</summary>
+    public void PointerUsed()
+    {
+        if (carriedFrom < 0) cursorShown = false;
+    }
+
     public void Press(GameKey key)
     {
         if (key == GameKey.Fullscreen) { toggleFullscreen(); return; }

@@ -23,7 +23,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             if (!File.Exists(path)) return null;
             var text = File.ReadAllText(path);
             var p = Parse(text);
-            if (p == null) Log.Error($"window placement in {path} is not 'X Y WIDTH HEIGHT' ('{text.Trim()}'); using the default size");
+            if (p == null) Log.Error($"window placement in {path} is not 'X Y WIDTH HEIGHT' ({LogText.Quote(text.Trim(), 80)}); using the default size");
             return p;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

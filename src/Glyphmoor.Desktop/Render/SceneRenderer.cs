@@ -102,6 +102,8 @@ public sealed class SceneRenderer : IDisposable
     internal bool GroupParts { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
     public int UploadedMeshCount => meshes.Count;
+    /// <summary>When set, each pass writes what it draws into it (bench-render draws the same picture from it).</summary>
+    internal SceneDrawList? Recording { get; set; }
 
     public SceneRenderer(LitShader shader)
     {
@@ -264,6 +266,7 @@ public sealed class SceneRenderer : IDisposable
         // Near to far: what stands in front fills the depth buffer first, so the ground behind it skips
         // shading the pixels it covers. The same picture: every opaque pixel keeps the nearest surface.
         if (SortOpaque) opaque.Sort(NearToFar);
+        if (Recording != null) Record(Recording, viewProj);
         foreach (var (_, _, part) in opaque) DrawPart(part, viewProj);
 
         if (indexCount > 0 && shader.HasDisc)
@@ -295,6 +298,26 @@ public sealed class SceneRenderer : IDisposable
         // The same for the rest of the scene, while the UI is being sent.
         if (FlushGroups) GpuBatch.Flush();
         Forget();
+    }
+
+    private void Record(SceneDrawList list, Matrix4x4 viewProj)
+    {
+        list.Clear();
+        list.ViewProjection = viewProj;
+        list.Lighting = Lighting;
+        static SceneDrawList.Part Of(CachedPart p, SceneDrawList.Pass pass) => new(p.data!, p.gpu!.flatFaces, pass, p.world, p.normal, p.color, p.emission, p.mirrored);
+        foreach (var p in grouped) list.Parts.Add(Of(p, SceneDrawList.Pass.Grouped));
+        foreach (var (_, _, p) in opaque) list.Parts.Add(Of(p, SceneDrawList.Pass.Opaque));
+        foreach (var (_, _, p) in transparent) list.Parts.Add(Of(p, SceneDrawList.Pass.Transparent));
+        if (indexCount == 0 || !shader.HasDisc) return;
+        list.Spots = vertices.AsSpan(0, vertexCount).ToArray();
+        list.SpotIndices = indices.AsSpan(0, indexCount).ToArray();
+        for (int k = 0; k < chunks.Count; k++)
+        {
+            var c = chunks[k];
+            int count = (k + 1 < chunks.Count ? chunks[k + 1].FirstIndex : indexCount) - c.FirstIndex;
+            if (count > 0) list.SpotRuns.Add(new(c.FirstVertex, c.FirstIndex, count, c.Blended));
+        }
     }
 
     private void DrawPart(CachedPart part, Matrix4x4 viewProj)

@@ -23,6 +23,49 @@ internal static class SaveSalvage
 
     public static Found Read(string path)
     {
+        var found = ReadFile(path);
+        if (found.ProgressWhole) return found;
+        // A file cut short (a copy that stopped, a full disk) is refused whole by SQLite even where its
+        // first pages are intact; padded back to the size its header gives, those pages read again.
+        var padded = PaddedCopy(path);
+        if (padded == null) return found;
+        try
+        {
+            var again = ReadFile(padded);
+            return again.Rows.Count > found.Rows.Count || (again.ProgressWhole && again.Rows.Count == found.Rows.Count) ? again : found;
+        }
+        finally
+        {
+            foreach (var f in new[] { padded, padded + "-wal", padded + "-shm" })
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A copy in the temp folder, zero-padded to the page count its header states; null when there is nothing to pad.</summary>
+    private static string? PaddedCopy(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length < 100) return null;
+            int pageSize = (bytes[16] << 8) | bytes[17];
+            if (pageSize == 1) pageSize = 65536;
+            long pages = ((long)bytes[28] << 24) | ((long)bytes[29] << 16) | ((long)bytes[30] << 8) | bytes[31];
+            long size = pages * pageSize;
+            if (pageSize < 512 || size <= bytes.Length || size > 64L * 1024 * 1024) return null;
+            var copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glyphmoor-salvage-" + Guid.NewGuid().ToString("N") + ".db");
+            using (var f = new FileStream(copy, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write(bytes);
+                f.SetLength(size);
+            }
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static Found ReadFile(string path)
+    {
         var found = new Found();
         SqliteConnection? c = null;
         try

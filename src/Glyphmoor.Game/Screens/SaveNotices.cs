@@ -11,6 +11,8 @@ namespace Glyphmoor.Game;
 public class SaveNotices : Behaviour
 {
     public const float ShowSeconds = 6f;
+    /// <summary>Where the notice stands: above the field, clear of the lesson's hint that the toast's own place shares.</summary>
+    public const float NoticeY = 520f;
 
     protected override void Update()
     {
@@ -21,6 +23,11 @@ public class SaveNotices : Behaviour
         var text = Text(notice);
         Log.Error("told the player: " + text);
         toast.ShowNoti(text, false);
+        if (toast.main != null)
+        {
+            toast.main.KillTweens(false);
+            toast.main.localPosition = new System.Numerics.Vector3(0, NoticeY, 0);
+        }
         toast.tweenDelay?.Kill();
         toast.tweenDelay = Tweens.DelayedCall(ShowSeconds, () => { if (toast) toast.gameObject.SetActive(false); }, true);
     }
