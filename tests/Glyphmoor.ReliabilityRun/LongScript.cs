@@ -7,13 +7,15 @@ namespace Glyphmoor.ReliabilityRun;
 /// An input script of plain play for as long as asked, for runs of the real executable that must go on
 /// for an hour (the disk-full run): in rounds, it closes whatever stands open (an ad's close button, the
 /// popups' close buttons), buys two melee and two ranged units, drags units between random cells (equal
-/// ones merge), presses FIGHT, waits the battle out and answers the result screen. Canvas units (1080 ×
+/// ones merge), presses FIGHT, and through the battle and after it keeps answering the result screen and
+/// closing interstitials. Canvas units (1080 ×
 /// 1920, y up), the buttons where the first-minutes rehearsal found them on the 540 × 960 window.
 /// </summary>
 public static class LongScript
 {
     private static readonly (float x, float y)[] Closers = { (930, 1824), (1013, 1680), (1000, 1540), (1013, 1660) };
     private static readonly (float x, float y)[] Buys = { (175, 238), (905, 238), (175, 238), (905, 238) };
+    private static readonly (float x, float y)[] AfterFight = { (930, 1824), (540, 412), (540, 642) };
     private static readonly float[] RowY = { 770, 640, 510 };
     private static readonly float[] RowPitch = { 185, 180, 179 };
 
@@ -45,9 +47,11 @@ public static class LongScript
                 Drag(Cell(a), Cell(b));
                 t += 0.9;
             }
-            Tap(540, 240); t += 45;                     // FIGHT, and the battle
-            Tap(540, 412); t += 0.8; Tap(540, 642); t += 4;  // the result's continue (won, lost)
-            Tap(930, 1824); t += 3; Tap(930, 1824); t += 1;  // the interstitial that may follow
+            Tap(540, 240); t += 20;                     // FIGHT
+            // The battle and what follows it: the result's "No, thanks" and continue (won, lost) and the
+            // close of an interstitial that may stand over them, in turn, until the next round. A tap
+            // that finds none of them lands on the field or the coin counter, which take no taps.
+            for (int i = 0; i < 24; i++) { var (x, y) = AfterFight[i % AfterFight.Length]; Tap(x, y); t += 2; }
         }
         return sb.ToString();
     }
