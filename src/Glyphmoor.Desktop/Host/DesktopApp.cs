@@ -346,7 +346,7 @@ public sealed class DesktopApp : IDisposable
         CrashGuard.MaybeFail(clock);
         // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
         int w = window.PixelWidth, h = window.PixelHeight;
-        Screen.dpi = 96f * window.PixelDensity;
+        Screen.dpi = 96f * window.DisplayScale;
         if (replay != null) { }
         else if (w != lastWidth || h != lastHeight)
         {
