@@ -96,7 +96,7 @@ public sealed class DesktopApp : IDisposable
         // A replay opens no save; anything else holds the folder for the run, so a second copy stops here.
         folderLock = options.Replay != null ? null : SaveFolderLock.Acquire(saveDir);
         logFile = GameLog.Open(saveDir, MaxLogBytes);
-        CrashGuard.LogPath = logFile.Path;
+        CrashGuard.RunLog = logFile;
 
         if (options.InputScript != null)
         {
