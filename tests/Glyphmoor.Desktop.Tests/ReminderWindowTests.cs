@@ -84,7 +84,7 @@ public sealed class ReminderWindowTests : IClassFixture<DisplayFixture>, IDispos
         try
         {
             game.WaitFor("attribution: ad revenue module started", 90);
-            var window = Run("xdotool", name, "search", "--name", "^Glyphmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            var window = Run("xdotool", name, "search", "--pid", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Glyphmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             // No window manager runs on the test display: the window's state is set as one would set it.
             for (int attempt = 0; attempt < 5 && !game.Has("window minimised"); attempt++)
             {
@@ -190,8 +190,9 @@ public sealed class ReminderWindowTests : IClassFixture<DisplayFixture>, IDispos
             var d = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "--config-file=" + config, "--nofork", "--print-address=1" }) d.ArgumentList.Add(a);
             var daemon = new Collected(Process.Start(d)!);
-            daemon.WaitFor("unix:", 20);
-            var address = daemon.Text.Split('\n')[0].Trim();
+            // The address is printed on its own line (the daemon may say other things on its error stream first).
+            daemon.WaitFor("unix:path=", 20);
+            var address = daemon.Text.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("unix:path="));
             var m = new ProcessStartInfo("dbus-monitor") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "--address", address, "--monitor", "interface='org.freedesktop.Notifications'" }) m.ArgumentList.Add(a);
             var monitor = new Collected(Process.Start(m)!);
