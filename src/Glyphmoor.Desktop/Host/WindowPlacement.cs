@@ -49,16 +49,18 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public void Save(string saveDir)
     {
         var path = PathIn(saveDir);
+        // Written beside and moved over, so a crash mid-write leaves the old placement, not half a line.
+        var tmp = path + ".tmp";
         try
         {
-            // Written beside and moved over, so a crash mid-write leaves the old placement, not half a line.
-            var tmp = path + ".tmp";
             File.WriteAllText(tmp, ToString() + "\n");
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot save the window placement {path}: {e.Message}");
+            try { File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 
