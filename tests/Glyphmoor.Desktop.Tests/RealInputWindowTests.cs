@@ -198,6 +198,8 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         Assert.True(exit == 3, $"exit {exit}: {stdout}{stderr}");
         var log = Path.Combine(save, "glyphmoor.log");
         Assert.Contains($"the details are in {log}", stderr);
+        // The terminal gets the one line; the stack is the log's.
+        Assert.DoesNotContain("at Glyphmoor.Desktop.Host.CrashGuard", stderr);
         var logged = File.ReadAllText(log);
         Assert.Contains("the game stopped on an unexpected error", logged);
         Assert.Contains("test failure", logged);
