@@ -83,6 +83,19 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public const int FrameAllowance = 48;
 
     /// <summary>
+    /// The first window's size where the desktop counts windows in pixels and scales its content by
+    /// <paramref name="contentScale"/> (Windows, X11 at 150 % or 200 %): the asked size in the desktop's
+    /// scaled units, fitted to the work area there, in pixels. Where the desktop scales windows itself
+    /// (macOS, Wayland) the content scale is 1 and this is <see cref="FitInside"/>.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int width, int height, float contentScale, int areaWidth, int areaHeight)
+    {
+        float s = float.IsFinite(contentScale) ? Math.Clamp(contentScale, 1f, 4f) : 1f;
+        var (w, h) = FitInside(width, height, (int)(areaWidth / s), (int)(areaHeight / s));
+        return ((int)MathF.Round(w * s), (int)MathF.Round(h * s));
+    }
+
+    /// <summary>
     /// A window of <paramref name="width"/> × <paramref name="height"/> made small enough, in the same
     /// shape, to fit a work area of <paramref name="areaWidth"/> × <paramref name="areaHeight"/> with its
     /// frame (never larger than asked, never under the minimum size).
