@@ -110,6 +110,7 @@ public static class SceneManager
             s.isLoaded = false;
         }
         loaded.Clear();
+        AudioListener.Recent.ForgetDestroyed();
         var scene = new Scene(name, index);
         loaded.Add(scene);
         active = scene;
@@ -120,6 +121,7 @@ public static class SceneManager
         }
         finally { building = null; }
         sceneLoaded?.Invoke(scene);
+        NativeHeap.Watch();
     }
 
     // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).
