@@ -168,10 +168,10 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         Assert.DoesNotContain("[error]", game.Output.Replace("[error] no audio device", ""));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_display_that_is_named_but_cannot_be_reached_ends_with_exit_1_and_the_reason()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "only X11 desktops name their display in DISPLAY");
         var psi = RunningGame.Command(Path.Combine(dir, "nowhere"), "--quit-after", "1");
         psi.Environment["DISPLAY"] = ":987";
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -198,6 +198,8 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         Assert.True(exit == 3, $"exit {exit}: {stdout}{stderr}");
         var log = Path.Combine(save, "glyphmoor.log");
         Assert.Contains($"the details are in {log}", stderr);
+        // The terminal gets the one line; the stack is the log's.
+        Assert.DoesNotContain("at Glyphmoor.Desktop.Host.CrashGuard", stderr);
         var logged = File.ReadAllText(log);
         Assert.Contains("the game stopped on an unexpected error", logged);
         Assert.Contains("test failure", logged);

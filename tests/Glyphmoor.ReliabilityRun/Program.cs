@@ -1,6 +1,7 @@
 // The reliability runs that are too long for the unit tests, with their figures printed for docs/reliability.md.
 //   soak  [--levels N] [--seed S] [--save-dir D]   the random player on one save for N level attempts
-//   crash [--kills N] [--seed S] [--save-dir D]    a child plays on a SQLite save and is killed N times
+//   crash [--kills N] [--seed S] [--save-dir D] [--max-delay MS]   a child plays on a SQLite save and is killed N times,
+//                                                  each 20..MS ms (4000) after it said it was playing
 //   fuzz  [--cases N] [--seed S]                   generated stored values against loading and every screen
 //   play  --save-dir D [--seed S]                  (the crash run's child) plays until killed
 //   actions [--no-kills] [--save-dir D]            every write of every player action failed, and killed there
@@ -36,7 +37,7 @@ switch (verb)
     }
     case "crash":
     {
-        var report = CrashRun.Run(SaveDir(), Int("--kills", 100), Int("--seed", 1), Console.WriteLine);
+        var report = CrashRun.Run(SaveDir(), Int("--kills", 100), Int("--seed", 1), Console.WriteLine, Math.Max(Int("--max-delay", 4000), 21));
         foreach (var line in report.Lines()) Console.WriteLine(line);
         return report.Clean ? 0 : 1;
     }

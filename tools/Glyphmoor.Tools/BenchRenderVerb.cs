@@ -97,20 +97,23 @@ public static class BenchRenderVerb
         finally { Draw2D.Recorder = null; renderer.Scene.Recording = null; }
         var gameShot = GlFrame.ReadScreen();
         GlFrame.End(); window.Swap();
+        // A loop's frame drawn once to settle, then again and read back before the swap.
+        Raylib_cs.Image Shot(Action frame, Action draw)
+        {
+            frame();
+            GlFrame.Begin(w, h); Raylib.ClearBackground(bg); draw();
+            var img = GlFrame.ReadScreen();
+            GlFrame.End(); window.Swap();
+            return img;
+        }
         var plain = new PlainScene(renderer.Shader, list);
         void PlainFrame() { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); overlay.Replay(); GlFrame.End(); window.Swap(); }
-        PlainFrame();
-        GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); overlay.Replay();
-        var plainShot = GlFrame.ReadScreen();
-        GlFrame.End(); window.Swap();
+        var plainShot = Shot(PlainFrame, () => { plain.Draw(); overlay.Replay(); });
         var diff = Compare(gameShot, plainShot, PixelTolerance);
         // The same frame once more, one draw a part from per-mesh buffers: what the game's grouping is up against.
         var perPart = new PlainParts(renderer.Shader, list);
         void PerPartFrame() { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); perPart.Draw(); overlay.Replay(); GlFrame.End(); window.Swap(); }
-        PerPartFrame();
-        GlFrame.Begin(w, h); Raylib.ClearBackground(bg); perPart.Draw(); overlay.Replay();
-        var perPartShot = GlFrame.ReadScreen();
-        GlFrame.End(); window.Swap();
+        var perPartShot = Shot(PerPartFrame, () => { perPart.Draw(); overlay.Replay(); });
         var perPartDiff = Compare(gameShot, perPartShot, PixelTolerance);
         Raylib.UnloadImage(perPartShot);
         if (shotPath != null)

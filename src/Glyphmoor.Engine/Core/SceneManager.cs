@@ -91,6 +91,10 @@ public static class SceneManager
         if (op == null) return;
         op.elapsed += GameTime.unscaledDeltaTime;
         float p = SimulatedLoadSeconds <= 0 ? 0.9f : Math.Min(0.9f, 0.9f * op.elapsed / SimulatedLoadSeconds);
+        // A load held back at 0.9 is built a couple of frames later: collect the young objects now, in a
+        // frame that only shows the loading panel, so the frame that builds the scene starts with the
+        // collector's whole allowance (a young collection that landed in it cost the game scene 4-7 ms).
+        if (p >= 0.9f && op.progress < 0.9f && !op.allowSceneActivation) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         op.progress = p;
         if (p >= 0.9f && op.allowSceneActivation && !op.activated)
         {

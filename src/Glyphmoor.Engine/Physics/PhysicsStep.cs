@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
+/// <summary>How the physics step finds the pairs of bodies that may touch (see <see cref="Physics.pairSearch"/>).</summary>
+public enum PairSearch { Broad, EveryPair }
+
 /// <summary>
 /// The once-a-frame physics step:
 /// <list type="number">
@@ -15,9 +18,6 @@ namespace Glyphmoor.Engine;
 /// Nothing is allocated once the tables have grown to the scene's size. While the game is paused
 /// (time scale 0) the step does nothing, as a fixed-step physics engine would not run either.
 /// </summary>
-/// <summary>How the physics step finds the pairs of bodies that may touch (see <see cref="Physics.pairSearch"/>).</summary>
-public enum PairSearch { Broad, EveryPair }
-
 public static partial class Physics
 {
     /// <summary>Two solid colliders closer than this still count as touching, so a pair that was just pushed apart keeps its contact.</summary>

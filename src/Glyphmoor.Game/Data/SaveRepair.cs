@@ -184,7 +184,7 @@ public static partial class SaveRepair
         int level = SavedProgress.level_unlock;
         Fix(SavedProgress.LevelUnlockKey, level, Math.Max(0, level));
         if (levelCount > 0 && level >= levelCount)
-            Log.Error($"saved level {level + 1} is past the {levelCount} levels of the table; playing level {levelCount} and keeping the save as it is");
+            Log.Error($"saved level {(long)level + 1} is past the {levelCount} levels of the table; playing level {levelCount} and keeping the save as it is");
         int animal = SavedProgress.animal_level, human = SavedProgress.human_level;
         Fix(SavedProgress.AnimalLevelKey, animal, Math.Clamp(animal, 1, TableGenerator.Tiers));
         Fix(SavedProgress.HumanLevelKey, human, Math.Clamp(human, 1, TableGenerator.Tiers));
