@@ -51,7 +51,7 @@ public static class ReloadMemory
             if (every > 0 && (i + 1) % every == 0 && i + 1 < reloads)
             {
                 var r = Settle();
-                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {Change(first, r)} % and {Change(paced, r)} %, {r.Compiled} methods compiled");
+                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {Change(first, r)} % and {Change(paced, r)} %, {r.Compiled} methods compiled{(r.Trimmed ? "" : " (the game's heap trim had not followed the last compile)")}");
             }
         }
         var last = Settle();
