@@ -180,6 +180,20 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         Assert.Contains("cannot open a window: the display :987 cannot be reached", stderr);
     }
 
+    [WindowFact]
+    public void A_display_without_OpenGL_ends_with_exit_1_and_the_reason()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        // An X server without GLX (a remote desktop, a bare virtual screen) cannot give the game its GL window.
+        using var noGl = XvfbDisplay.Private("-extension", "GLX");
+        var psi = RunningGame.Command(Path.Combine(dir, "no-gl"), "--quit-after", "1");
+        psi.Environment["DISPLAY"] = noGl.Require();
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var (exit, stdout, stderr) = RunToEnd(psi, 30);
+        Assert.True(exit == 1, $"exit {exit}: {stdout}{stderr}");
+        Assert.Contains("cannot open a window: the display refused an OpenGL 3.3 window (GLX", stderr);
+    }
+
     [WindowTheory]
     [InlineData("frame")]
     [InlineData("thread")]

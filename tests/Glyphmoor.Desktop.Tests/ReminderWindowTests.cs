@@ -190,15 +190,25 @@ public sealed class ReminderWindowTests : IClassFixture<DisplayFixture>, IDispos
             var d = new ProcessStartInfo("dbus-daemon") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "--config-file=" + config, "--nofork", "--print-address=1" }) d.ArgumentList.Add(a);
             var daemon = new Collected(Process.Start(d)!);
-            // The address is printed on its own line (the daemon may say other things on its error stream first).
-            daemon.WaitFor("unix:path=", 20);
-            var address = daemon.Text.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("unix:path="));
-            var m = new ProcessStartInfo("dbus-monitor") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--address", address, "--monitor", "interface='org.freedesktop.Notifications'" }) m.ArgumentList.Add(a);
-            var monitor = new Collected(Process.Start(m)!);
-            // The monitor is listening once the bus has given it its name.
-            monitor.WaitFor("NameAcquired", 20);
-            return new SessionBus(daemon, monitor, address);
+            Collected? monitor = null;
+            try
+            {
+                // The address is printed on its own line (the daemon may say other things on its error stream first).
+                daemon.WaitFor("unix:path=", 20);
+                var address = daemon.Text.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("unix:path="));
+                var m = new ProcessStartInfo("dbus-monitor") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "--address", address, "--monitor", "interface='org.freedesktop.Notifications'" }) m.ArgumentList.Add(a);
+                monitor = new Collected(Process.Start(m)!);
+                // The monitor is listening once the bus has given it its name.
+                monitor.WaitFor("NameAcquired", 20);
+                return new SessionBus(daemon, monitor, address);
+            }
+            catch
+            {
+                monitor?.Dispose();
+                daemon.Dispose();
+                throw;
+            }
         }
 
         /// <summary>The first Notify call's app name, icon, summary and body.</summary>

@@ -23,9 +23,14 @@ public sealed class XvfbDisplay : IDisposable
         return Display;
     }
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(true) { }
+
+    /// <summary>A private Xvfb started with these extra server options (e.g. "-extension", "GLX"), never the desktop's display.</summary>
+    public static XvfbDisplay Private(params string[] serverOptions) => new(false, serverOptions);
+
+    private XvfbDisplay(bool useExisting, params string[] serverOptions)
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        var existing = useExisting ? Environment.GetEnvironmentVariable("DISPLAY") : null;
         if (!string.IsNullOrEmpty(existing))
         {
             // A display that is named but gone (a stopped server, a closed forwarding) skips the window
@@ -41,7 +46,7 @@ public sealed class XvfbDisplay : IDisposable
             // A lock left behind by a server that is gone does not hold the number: Xvfb clears it itself.
             if (InUse(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }.Concat(serverOptions)) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
             if (p == null) continue;
             p.ErrorDataReceived += (_, _) => { };

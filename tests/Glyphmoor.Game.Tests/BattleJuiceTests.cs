@@ -71,6 +71,25 @@ public class BattleJuiceTests : IDisposable
     }
 
     [Fact]
+    public void The_coin_totals_of_two_enemies_side_by_side_rise_one_above_the_other()
+    {
+        // Level 4: two enemies, stood nearly on one spot.
+        g.Level(3).Coins(0).Tiers(2, 2).Counts(3, 2).Board((animal, 0, 2)).Start();
+        var cam = Camera.main!;
+        var enemies = g.Lc.enemies.Take(2).ToList();
+        Assert.Equal(2, enemies.Count);
+        enemies[0].transform.position = new Vector3(-0.4f, 0, 3f);
+        enemies[1].transform.position = new Vector3(0.4f, 0, 3f);
+        foreach (var e in enemies) e.StartRoutine(e.ieShowText(4132));
+        g.Seconds(0.6f);
+        var shown = enemies.Select(e => e.GetComponentsInChildren<FloatingCoinText>(false).Single(t => t.gameObject.activeSelf)).ToList();
+        var a = cam.WorldToScreenPoint(shown[0].transform.position);
+        var b = cam.WorldToScreenPoint(shown[1].transform.position);
+        float ppu = Screen.height / (2f * a.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        Assert.True(MathF.Abs(a.Y - b.Y) >= 0.5f * ppu, $"the two totals print over each other: {a} {b}");
+    }
+
+    [Fact]
     public void A_bought_unit_drops_onto_its_cell_and_a_dragged_one_lifts_and_settles_back()
     {
         g.Level(2).Coins(500).Tiers(2, 1).Counts(3, 0).Board((animal, 0, 12)).Start();

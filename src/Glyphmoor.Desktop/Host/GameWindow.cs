@@ -90,7 +90,13 @@ public sealed unsafe class GameWindow : IDisposable
         }
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         window = SDL_CreateWindow(o.Title, w, h, flags);
-        if (window == null) { Fail(); throw new WindowUnavailableException($"the display refused a window ({SDL_GetError()})"); }
+        if (window == null)
+        {
+            // An OpenGL window: a display without GL (an X server without GLX) refuses it here, often without a word.
+            var why = SDL_GetError();
+            Fail();
+            throw new WindowUnavailableException($"the display refused an OpenGL 3.3 window ({(string.IsNullOrWhiteSpace(why) ? "no reason given" : why)}; without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)");
+        }
         context = SDL_GL_CreateContext(window);
         if (context == null)
         {
