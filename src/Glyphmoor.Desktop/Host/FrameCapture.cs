@@ -35,7 +35,8 @@ public sealed class FrameCapture
             nextAt = current.Value.FromSeconds;
         }
         var req = current.Value;
-        if (clock + 1e-9 >= nextAt)
+        // The frame at the very end would start a twelfth past the capture's length.
+        if (clock + 1e-9 >= nextAt && nextAt < req.FromSeconds + req.Seconds - 1e-9)
         {
             Grab();
             nextAt += 1.0 / Fps;
