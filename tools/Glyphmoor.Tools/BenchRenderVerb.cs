@@ -30,7 +30,7 @@ public static class BenchRenderVerb
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
         var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the like-for-like 3D loop" };
-        var flushEvery = new Option<int?>("--flush-every") { Description = "Hand the 3D pass to the renderer's threads every N corners instead of the game's setting (0: only at the end of the pass; -1: not even then)" };
+        var flushEvery = new Option<int?>("--flush-every") { Description = "Hand the 3D pass to the renderer's threads every N corners and at its end (0: only at its end; -1: never, as the game does)" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a loop that draws the same picture plainly");
         cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit); cmd.Options.Add(flushEvery);
         cmd.SetAction(p =>
@@ -59,8 +59,8 @@ public static class BenchRenderVerb
         var renderer = new FrameRenderer();
         if (flushEvery is int every)
         {
+            renderer.Scene.FlushGroups = every >= 0;
             if (every >= 0) renderer.Scene.FlushCorners = every > 0 ? every : int.MaxValue;
-            else renderer.Scene.FlushGroups = false;
         }
         using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h, Store = battle ? BattleStore() : null });
         host.StartToGame();
@@ -230,7 +230,7 @@ public static class BenchRenderVerb
         var (uiSubmit, replaySubmit) = SubmitTimes(Math.Min(frames, 300), () => renderer.Ui.Draw(w, h), () => { overlay.Replay(); Rlgl.DrawRenderBatchActive(); }, bg);
 
         double[] load = LoadAverage();
-        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}{(flushEvery is int fe ? $", the 3D pass handed on {(fe > 0 ? $"every {fe} corners" : fe == 0 ? "only at its end" : "never")} (not the game's setting)" : "")}");
+        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}{(flushEvery is int fe && fe >= 0 ? $", the 3D pass handed on {(fe > 0 ? $"every {fe} corners" : "at its end")} (not the game's setting)" : "")}");
         Console.WriteLine($"  game's 3D pass: {verts} corners in {calls} draw call(s); like-for-like: {list.Parts.Count} parts and {list.SpotRuns.Count} run(s) of shadow and particle spots, {plain.Corners} corners in one static buffer, {plain.DrawCalls} draw call(s)");
         Console.WriteLine($"  pictures (game against like-for-like, shadows and particles in both): {diff.Differing} of {diff.Total} pixels ({100.0 * diff.Differing / diff.Total:0.000} %) differ by more than {PixelTolerance}/255 in a channel; largest difference {diff.Largest}/255");
         Console.WriteLine($"  one draw a part ({perPart.DrawCalls} calls from per-mesh buffers) against the game's picture: {perPartDiff.Differing} pixels differ by more than {PixelTolerance}/255, largest difference {perPartDiff.Largest}/255");
@@ -307,6 +307,7 @@ public static class BenchRenderVerb
     private static List<(string what, double ms, double submit, double cpu)> SceneSplit(SceneRenderer scene, int frames, int w, int h, Raylib_cs.Color bg, Action bare)
     {
         int flushAt = scene.FlushCorners;
+        bool flushing = scene.FlushGroups;
         var variants = new (string name, Action<SceneRenderer, bool> set)[]
         {
             ("like-for-like 3D", (_, _) => { }),
@@ -317,9 +318,8 @@ public static class BenchRenderVerb
             ("without the near-to-far sort", (s, on) => s.SortOpaque = !on),
             ("every mesh lit per pixel", (s, on) => s.CornerLighting = !on),
             ("one draw a part", (s, on) => s.GroupParts = !on),
-            ("without flushing the groups", (s, on) => s.FlushGroups = !on),
-            ("flushing every 8192 corners", (s, on) => s.FlushCorners = on ? 8192 : flushAt),
-            ("flushing only at the end", (s, on) => s.FlushCorners = on ? int.MaxValue : flushAt),
+            ("handed on every 4096 corners", (s, on) => { s.FlushGroups = on ? true : flushing; s.FlushCorners = on ? 4096 : flushAt; }),
+            ("handed on at its end", (s, on) => { s.FlushGroups = on ? true : flushing; s.FlushCorners = on ? int.MaxValue : flushAt; }),
         };
         var sw = new Stopwatch();
         var results = new List<double>[variants.Length];

@@ -96,11 +96,16 @@ public sealed class SceneRenderer : IDisposable
     internal bool SortOpaque { get; set; } = true;
     /// <summary>Group buffers laid out again since the renderer was made (a change in the run of meshes).</summary>
     public int GroupRefills { get; private set; }
-    // About how many parts a run of grouped parts holds (see DrawGroups), and how many corners are sent between flushes.
+    // About how many parts a run of grouped parts holds (see DrawGroups).
     private const int GroupBreak = 12;
+    /// <summary>
+    /// The pass handed to the GPU every <see cref="FlushCorners"/> corners and at its end, so a software
+    /// renderer's pixel threads start while the rest is sent. Off: on the software renderer each hand-over
+    /// makes the next draw wait for those threads, and on a busy machine that cost far more than the overlap
+    /// gained (the whole frame 1.57–1.76 × the like-for-like loop with it, 1.14 without; bench-render --flush-every).
+    /// </summary>
+    internal bool FlushGroups { get; set; }
     internal int FlushCorners { get; set; } = 4096;
-    /// <summary>Each group of parts, and the rest of the scene, handed to the GPU as soon as it is sent.</summary>
-    internal bool FlushGroups { get; set; } = true;
     /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
     internal bool GroupParts { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
@@ -306,7 +311,6 @@ public sealed class SceneRenderer : IDisposable
             foreach (var (_, _, part) in transparent) DrawPart(part, viewProj);
         }
         EndPass();
-        // The same for the rest of the scene, while the UI is being sent.
         if (FlushGroups) GpuBatch.Flush();
         Forget();
     }
@@ -395,8 +399,6 @@ public sealed class SceneRenderer : IDisposable
             else Refresh(group, start, end);
             group.buffer.DrawUploaded(0, group.indexCount);
             LastDrawCalls++;
-            // The software renderer fills pixels only once what was sent is flushed, on threads of its own:
-            // starting them on each few groups (the ground comes first) lets them work while the rest is sent.
             unflushed += corners;
             if (FlushGroups && unflushed >= FlushCorners) { GpuBatch.Flush(); unflushed = 0; }
             start = end;
