@@ -213,10 +213,10 @@ public sealed partial class FirstMinutesRehearsal
         Expect(melee.Count >= 2, "two melee units to merge");
         var onto = AllyOn(12) is { animalType: animal_type.animal } a12 ? a12 : melee[0];
         var from = melee.First(a => a != onto);
-        // The drag takes a second after the slack; the capture holds the end of it, the merge and the pop.
-        captures.Add(new Capture("merge", clock + Slack + 0.9, 2.2));
         Drag(PointOnUnit(from), PointOnUnit(onto), "lesson: merge two melee units");
         Expect(Until(() => Lc!.allies.Any(a => a.animalType == animal_type.animal && a.evolution == evolution.e2), 3), "the merged unit");
+        // The capture holds the end of the drag, the two flying together, the flash and the pop.
+        captures.Add(new Capture("merge", clock - 0.6, 2.2));
         // A new tier brings its "new ally" popup a moment later; it is closed before anything else.
         int shown = popupShots;
         Serve(() => popupShots > shown, 4);

@@ -35,14 +35,17 @@ public sealed class FirstMinutesWindowTests : IClassFixture<SoundFixture>
         var plan = new FirstMinutesRehearsal().Play();
         foreach (var l in plan.Log) output.WriteLine(l);
 
-        if (Directory.Exists(ShotsDir)) Directory.Delete(ShotsDir, true);
+        // A fresh folder for this run's pictures; the sound tests' recordings (sound-*) stay beside them.
         Directory.CreateDirectory(ShotsDir);
+        foreach (var f in Directory.GetFiles(ShotsDir).Where(f => !Path.GetFileName(f).StartsWith("sound-", StringComparison.Ordinal)))
+            File.Delete(f);
         var scriptPath = Path.Combine(ShotsDir, "first-minutes.script");
         File.WriteAllText(scriptPath, "# written by the first-minutes rehearsal; canvas units, seconds from the start\n" + plan.Script);
         var saveDir = Path.Combine(Path.GetTempPath(), "glyphmoor-e2e-" + Guid.NewGuid().ToString("N"));
 
         var recordingPath = Path.Combine(ShotsDir, "first-minutes" + SavePaths.RecordingExtension);
-        var args = new List<string> { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath, "--record", recordingPath };
+        // --verbose: the sound check times the taps by the log's debug lines, which a release build writes only when asked.
+        var args = new List<string> { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath, "--record", recordingPath, "--verbose" };
         foreach (var c in plan.Checkpoints)
         {
             args.Add("--screenshot"); args.Add(Shot(c.Name));

@@ -45,6 +45,9 @@ internal static class HiddenWindow
 
     private static GameWindow? current;
 
+    /// <summary>The window <see cref="Open"/> opened, while it is open.</summary>
+    public static GameWindow? Current => current;
+
     /// <summary>Closes the window <see cref="Open"/> opened.</summary>
     public static void Close()
     {

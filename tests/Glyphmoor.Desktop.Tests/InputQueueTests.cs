@@ -142,6 +142,34 @@ public sealed class InputQueueGameTests : IDisposable
     }
 
     [Fact]
+    public void Esc_and_Enter_on_an_ad_wait_for_its_close_button_then_close_it()
+    {
+        store.SetInt("rate_gdpr", 1);
+        store.SetInt("rate_gdpr_value", 1);
+        store.SetInt(SavedProgress.LevelUnlockKey, 4);
+        host = new GameHost(new GameHostOptions { Store = store }).StartToGame();
+        var ads = HouseAdNetwork.Instance;
+        Assert.True(host.RunUntil(() => ads.initialized, 10), "the ad network did not start");
+        ads.LoadInterstitial();
+        Assert.True(host.RunUntil(() => ads.interstitialReady, 10), "no interstitial loaded");
+        ads.ShowInterstitial();
+        var ad = ads.showing!;
+        var q = new InputQueue();
+        var keys = new KeyControls(q, () => 0, () => { });
+        keys.Press(GameKey.Back);
+        keys.Press(GameKey.Confirm);
+        Run(q, 10);
+        Assert.False(ad.btnClose.gameObject.activeInHierarchy);
+        Assert.Same(ad, ads.showing);
+
+        Assert.True(host.RunUntil(() => ad.btnClose.gameObject.activeInHierarchy, 10), "the close button never showed");
+        keys.Press(GameKey.Back);
+        Run(q, 10);
+        Assert.True(ad.closed, "Esc did not close the ad once it could be closed");
+        Assert.Null(ads.showing);
+    }
+
+    [Fact]
     public void A_drag_that_starts_and_ends_between_two_frames_still_merges()
     {
         store.SetInt("rate_gdpr", 1);

@@ -132,6 +132,12 @@ public sealed class PulseSink : IDisposable
         {
             try { if (!parec.HasExited) parec.Kill(); } catch (InvalidOperationException) { }
             reader.Join(5000);
+            return Snapshot();
+        }
+
+        /// <summary>What has been heard so far; the recording goes on.</summary>
+        public SoundTrace Snapshot()
+        {
             lock (bytes)
             {
                 var raw = bytes.ToArray();

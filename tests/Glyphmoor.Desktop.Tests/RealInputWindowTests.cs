@@ -168,16 +168,30 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         Assert.DoesNotContain("[error]", game.Output.Replace("[error] no audio device", ""));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_display_that_is_named_but_cannot_be_reached_ends_with_exit_1_and_the_reason()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "only X11 desktops name their display in DISPLAY");
         var psi = RunningGame.Command(Path.Combine(dir, "nowhere"), "--quit-after", "1");
         psi.Environment["DISPLAY"] = ":987";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         var (exit, stdout, stderr) = RunToEnd(psi, 30);
         Assert.True(exit == 1, $"exit {exit}: {stdout}{stderr}");
         Assert.Contains("cannot open a window: the display :987 cannot be reached", stderr);
+    }
+
+    [WindowFact]
+    public void A_display_without_OpenGL_ends_with_exit_1_and_the_reason()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        // An X server without GLX (a remote desktop, a bare virtual screen) cannot give the game its GL window.
+        using var noGl = XvfbDisplay.Private("-extension", "GLX");
+        var psi = RunningGame.Command(Path.Combine(dir, "no-gl"), "--quit-after", "1");
+        psi.Environment["DISPLAY"] = noGl.Require();
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var (exit, stdout, stderr) = RunToEnd(psi, 30);
+        Assert.True(exit == 1, $"exit {exit}: {stdout}{stderr}");
+        Assert.Contains("cannot open a window: the display refused an OpenGL 3.3 window (GLX", stderr);
     }
 
     [WindowTheory]
@@ -198,6 +212,8 @@ public sealed class RealInputWindowTests : IClassFixture<DisplayFixture>, IDispo
         Assert.True(exit == 3, $"exit {exit}: {stdout}{stderr}");
         var log = Path.Combine(save, "glyphmoor.log");
         Assert.Contains($"the details are in {log}", stderr);
+        // The terminal gets the one line; the stack is the log's.
+        Assert.DoesNotContain("at Glyphmoor.Desktop.Host.CrashGuard", stderr);
         var logged = File.ReadAllText(log);
         Assert.Contains("the game stopped on an unexpected error", logged);
         Assert.Contains("test failure", logged);

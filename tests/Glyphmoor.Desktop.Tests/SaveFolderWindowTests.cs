@@ -71,13 +71,15 @@ public sealed class SaveFolderWindowTests : IClassFixture<DisplayFixture>, IDisp
     }
 
     [Theory]
-    [InlineData("--seed", "abc", "--seed must be a whole number")]
-    [InlineData("--save-dir", "", "--save-dir must name a folder")]
-    [InlineData("--save-dir", "  ", "--save-dir must name a folder")]
-    public void Save_options_that_make_no_sense_are_refused_in_words(string option, string value, string said)
+    [InlineData("--seed", "abc", 1, "--seed must be a whole number")]
+    // A save folder that cannot be used is exit 2, an empty name as much as one that cannot be created.
+    [InlineData("--save-dir", "", 2, "--save-dir must name a folder")]
+    [InlineData("--save-dir", "  ", 2, "--save-dir must name a folder")]
+    [InlineData("--save-dir", "/proc/self/no-such-folder", 2, "cannot start")]
+    public void Save_options_that_make_no_sense_are_refused_in_words(string option, string value, int code, string said)
     {
         var (exit, output) = Run(option, value);
-        Assert.Equal(1, exit);
+        Assert.Equal(code, exit);
         Assert.Contains(said, output);
         Assert.DoesNotContain("System.", output);
     }

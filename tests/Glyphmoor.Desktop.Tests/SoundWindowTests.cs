@@ -137,6 +137,121 @@ public sealed partial class SoundWindowTests : IClassFixture<SoundFixture>
         }
     }
 
+    /// <summary>
+    /// Minimising is the window taken off the screen: a window manager unmaps it, and the window layer reads
+    /// an unmap it did not ask for as a minimise (mapping it again as the restore). The test display has no
+    /// window manager, so the test does that part itself, with xdotool, while the board's music plays.
+    /// </summary>
+    [WindowFact]
+    public void Minimising_the_window_silences_the_game_and_restoring_it_brings_the_sound_back()
+    {
+        var display = fixture.Display.Require();
+        fixture.Sink.Require();
+        if (!File.Exists("/usr/bin/xdotool")) WindowTest.Skip("xdotool is not installed");
+        var saveDir = Path.Combine(Path.GetTempPath(), "glyphmoor-sound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var recording = fixture.Sink.Record();
+            Thread.Sleep(300);
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameExecutable.Dll());
+            foreach (var a in new[] { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--verbose", "--quit-after", "180" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            fixture.Sink.SetEnvironment(psi);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outp = p.StandardOutput.ReadToEndAsync();
+            string Output() => p.HasExited ? outp.Result + err.Result : "(still running)";
+            var logPath = Path.Combine(saveDir, "glyphmoor.log");
+            try
+            {
+                string window = "";
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                while (window.Length == 0)
+                {
+                    Assert.False(p.HasExited, "the game ended before its window showed: " + Output());
+                    Assert.True(DateTime.UtcNow < deadline, "no game window within a minute");
+                    window = Xdo(display, "search", "--onlyvisible", "--name", "^Glyphmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                    if (window.Length == 0) Thread.Sleep(200);
+                }
+                // The consent question comes up over the board with its music: wait until that is heard.
+                deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                while (true)
+                {
+                    var heard = recording.Snapshot();
+                    if (heard.Seconds > 2 && heard.Floor(heard.Seconds - 1.5, heard.Seconds) > MusicFloor) break;
+                    Assert.False(p.HasExited, "the game ended before its music was heard: " + Output());
+                    Assert.True(DateTime.UtcNow < deadline, "no music within a minute of the window: " + heard.Describe());
+                    Thread.Sleep(250);
+                }
+                Thread.Sleep(500);
+                Xdo(display, "windowunmap", window);
+                WaitForLine(logPath, "window minimised: pausing", p);
+                Thread.Sleep(3000);
+                Xdo(display, "windowmap", window);
+                WaitForLine(logPath, "window restored: resuming", p);
+                Thread.Sleep(3000);
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(true);
+                p.WaitForExit(10_000);
+            }
+            Thread.Sleep(300);
+            var t = recording.Stop();
+            Directory.CreateDirectory(FirstMinutesWindowTests.ShotsDir);
+            t.WriteWav(Path.Combine(FirstMinutesWindowTests.ShotsDir, "sound-minimised.wav"));
+            var log = File.ReadAllText(logPath);
+            double hidden = t.At(LineTime(log, "window minimised: pausing")), shown = t.At(LineTime(log, "window restored: resuming"));
+            double before = t.Floor(hidden - 1.5, hidden, SoundTrace.Dropouts), after = t.Floor(shown + 1, shown + 3, SoundTrace.Dropouts);
+            // The pause fades out over a few milliseconds; the sound server's buffers hold a little more.
+            double away = t.Rms(hidden + 0.5, shown);
+            int awayPeak = t.Peak(hidden + 0.5, shown);
+            output.WriteLine($"minimised at {hidden:0.00}s, restored at {shown:0.00}s; music floor before {before:0}, after {after:0}; " +
+                             $"while minimised rms {away:0.0}, peak {awayPeak}\n{t.Describe()}");
+            Assert.True(before > MusicFloor, $"no music before the window was minimised: {t.Describe(hidden - 1.5, hidden)}");
+            Assert.True(away < 5 && awayPeak < 100, $"sound went on while the window was minimised: {t.Describe(hidden + 0.5, shown)}");
+            Assert.True(after > MusicFloor, $"the music did not come back when the window was restored: {t.Describe(shown, shown + 3)}");
+        }
+        finally
+        {
+            try { Directory.Delete(saveDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Xdo(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        return o.Result;
+    }
+
+    /// <summary>Waits (up to 30 s) until the game's log holds a debug line.</summary>
+    private static void WaitForLine(string logPath, string text, Process game)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!(File.Exists(logPath) && File.ReadAllText(logPath).Contains(" debug " + text)))
+        {
+            Assert.False(game.HasExited, $"the game ended before it logged '{text}'");
+            Assert.True(DateTime.UtcNow < deadline, $"the game did not log '{text}' within 30 s");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>The wall time of the log's first debug line with this text.</summary>
+    private static DateTime LineTime(string log, string text)
+    {
+        var line = log.Split('\n').First(l => l.Contains(" debug " + text));
+        return DateTime.Parse(line[..line.IndexOf(' ')], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+    }
+
     private Run Play(FirstMinutesRehearsal.SettingsChange change, string name)
     {
         var display = fixture.Display.Require();
@@ -160,7 +275,8 @@ public sealed partial class SoundWindowTests : IClassFixture<SoundFixture>
             Thread.Sleep(300);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameExecutable.Dll());
-            foreach (var a in new[] { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath,
+            // --verbose: the taps are timed by the log's debug lines, which a release build writes only when asked.
+            foreach (var a in new[] { "--size", "540x960", "--seed", "7", "--save-dir", saveDir, "--input-script", scriptPath, "--verbose",
                          "--quit-after", seconds.ToString("0.000", CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             foreach (var a in extraArgs ?? Array.Empty<string>()) psi.ArgumentList.Add(a);

@@ -12,12 +12,12 @@ public sealed class SystemNotifierTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Claim your offline reward!", "Glyphmoor collected a lot of rewards waiting for you to claim, master. Get them now!")]
     [InlineData("a \"quoted\" $(touch PWNED) `touch PWNED` title", "back\\slash; rm -rf nothing\nsecond line 'single'")]
     public void The_notification_call_gets_the_texts_as_single_arguments_and_runs_nothing_else(string title, string text)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) throw new Xunit.SkipException("the stand-in for gdbus is a shell script");
         // A stand-in for gdbus that writes each argument it was given on a line of its own.
         var fake = Path.Combine(dir, "gdbus");
         var record = Path.Combine(dir, "args.txt");

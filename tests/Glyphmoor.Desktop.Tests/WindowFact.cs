@@ -42,4 +42,14 @@ public sealed class WindowTestSkipTests
         Assert.IsType(ending, e);
         Assert.Contains("no DISPLAY and no Xvfb installed", e.Message);
     }
+
+    [Theory]
+    [InlineData(":987")]
+    [InlineData("unix:987.0")]
+    [InlineData("nowhere")]
+    [InlineData(":x")]
+    public void A_display_name_that_nothing_answers_is_not_taken_for_a_display(string name)
+    {
+        Assert.False(XvfbDisplay.Reachable(name));
+    }
 }

@@ -23,10 +23,22 @@ public sealed class XvfbDisplay : IDisposable
         return Display;
     }
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(true) { }
+
+    /// <summary>A private Xvfb started with these extra server options (e.g. "-extension", "GLX"), never the desktop's display.</summary>
+    public static XvfbDisplay Private(params string[] serverOptions) => new(false, serverOptions);
+
+    private XvfbDisplay(bool useExisting, params string[] serverOptions)
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        var existing = useExisting ? Environment.GetEnvironmentVariable("DISPLAY") : null;
+        if (!string.IsNullOrEmpty(existing))
+        {
+            // A display that is named but gone (a stopped server, a closed forwarding) skips the window
+            // tests with that reason; every game started on it would only end with exit 1.
+            if (Reachable(existing)) Display = existing;
+            else SkipReason = $"DISPLAY={existing} cannot be reached";
+            return;
+        }
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (exe == null) { SkipReason = "no DISPLAY and no Xvfb installed"; return; }
         for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
@@ -34,7 +46,7 @@ public sealed class XvfbDisplay : IDisposable
             // A lock left behind by a server that is gone does not hold the number: Xvfb clears it itself.
             if (InUse(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }.Concat(serverOptions)) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
             if (p == null) continue;
             p.ErrorDataReceived += (_, _) => { };
@@ -45,6 +57,38 @@ public sealed class XvfbDisplay : IDisposable
             p.Dispose();
         }
         SkipReason = "Xvfb did not start";
+    }
+
+    /// <summary>Whether an X server answers at this display name (":N", "unix:N", "host:N", each maybe ".S").</summary>
+    internal static bool Reachable(string name)
+    {
+        int colon = name.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = name[..colon];
+        var rest = name[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int n) || n < 0) return false;
+        try
+        {
+            if (host is "" or "unix")
+            {
+                // The socket file, or the same name in the abstract namespace that Linux servers also open.
+                foreach (var path in new[] { $"/tmp/.X11-unix/X{n}", $"\0/tmp/.X11-unix/X{n}" })
+                {
+                    try
+                    {
+                        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                        s.Connect(new UnixDomainSocketEndPoint(path));
+                        return true;
+                    }
+                    catch (SocketException) { }
+                }
+                return false;
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or IOException) { return false; }
     }
 
     private static bool InUse(int n)

@@ -33,7 +33,7 @@ public class PhysicsSeparationTests : IDisposable
     private static List<Vector3> CrowdRun(int seed, bool plain) => CrowdRun(seed, plain, 12 + new Random(seed).Next(30), out _);
 
     /// <summary>The crowd run with <paramref name="n"/> bodies; <paramref name="contacts"/>: each walker's contact count, in order.</summary>
-    private static List<Vector3> CrowdRun(int seed, bool plain, int n, out List<int> contacts)
+    private static List<Vector3> CrowdRun(int seed, bool plain, int n, out List<int> contacts, bool giant = false)
     {
         EngineRun.Reset();
         World.RethrowExceptions = true;
@@ -61,6 +61,18 @@ public class PhysicsSeparationTests : IDisposable
             }
             if (go.GetComponent<Rigidbody>() is { } rb) rb.mass = 0.5f + (float)rand.NextDouble() * 2f;
             bodies.Add(go.transform);
+        }
+        if (giant)
+        {
+            // A body far wider than the rest ploughs through the crowd and shoves whole rows a long way
+            // in one step; a second stands in its path.
+            var g = Ball("giant", new Vector3(-field, 0, 0), radius: 4f);
+            var w = g.AddComponent<Walker>();
+            w.goal = new Vector3(field, 0, 0);
+            w.speed = 12f;
+            walkers.Add(w);
+            bodies.Add(g.transform);
+            bodies.Add(Ball("boulder", new Vector3(field * 0.5f, 0, 0), radius: 3f, kinematic: true).transform);
         }
         var seen = new List<Vector3>();
         for (int f = 0; f < 150; f++)
@@ -91,12 +103,13 @@ public class PhysicsSeparationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(11, 450)]
-    [InlineData(12, 900)]
-    public void A_crowd_large_enough_for_the_grid_moves_and_touches_exactly_as_the_walk_over_every_pair(int seed, int n)
+    [InlineData(11, 450, false)]
+    [InlineData(12, 900, false)]
+    [InlineData(13, 600, true)]
+    public void A_crowd_large_enough_for_the_grid_moves_and_touches_exactly_as_the_walk_over_every_pair(int seed, int n, bool giant)
     {
-        var plain = CrowdRun(seed, plain: true, n, out var plainContacts);
-        var quick = CrowdRun(seed, plain: false, n, out var quickContacts);
+        var plain = CrowdRun(seed, plain: true, n, out var plainContacts, giant);
+        var quick = CrowdRun(seed, plain: false, n, out var quickContacts, giant);
         Assert.Equal(plain.Count, quick.Count);
         for (int i = 0; i < plain.Count; i++)
             Assert.True(plain[i] == quick[i], $"position {i}: {quick[i]} against {plain[i]}");

@@ -86,6 +86,33 @@ public class StorageTests : IDisposable
     }
 
     [Theory]
+    // kind recorded, value as SQLite holds it (a save edited by hand): int read, text read, error line
+    [InlineData(3, "'6'", 6, "6", false)]
+    [InlineData(1, "4294967297", int.MaxValue, "4294967297", true)]
+    [InlineData(1, "6.0", 6, "6", false)]
+    [InlineData(3, "6", 6, "6", false)]
+    [InlineData(1, "1e23", int.MaxValue, "99999999999999991611392", true)]
+    [InlineData(3, "1e23", int.MaxValue, "99999999999999991611392", true)]
+    [InlineData(1, "-1e23", int.MinValue, "-99999999999999991611392", true)]
+    [InlineData(1, "6.5", 9, "6.5", true)]
+    [InlineData(1, "x'00ff'", 9, "d", true)]
+    public void A_value_held_as_another_kind_than_recorded_reads_by_what_it_is(int recorded, string sqlValue, int asInt, string asText, bool errorLine)
+    {
+        using (var s = new SqliteKeyValueStore(DbPath)) s.SetInt("v", 1);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"UPDATE kv SET kind = {recorded}, value = {sqlValue} WHERE key = 'v'";
+            cmd.ExecuteNonQuery();
+        }
+        using var again = new SqliteKeyValueStore(DbPath);
+        Assert.Equal(asInt, again.GetInt("v", 9));
+        Assert.Equal(asText, again.GetString("v", "d"));
+        Assert.Equal(errorLine, Errors.Any(e => e.text.Contains("\"v\"")));
+    }
+
+    [Theory]
     [MemberData(nameof(Stores))]
     public void Delete_key_and_delete_all(string kind)
     {

@@ -35,6 +35,61 @@ public class BattleJuiceTests : IDisposable
     }
 
     [Fact]
+    public void The_two_models_of_a_merge_blink_white_while_they_fly_together()
+    {
+        g.Level(2).Coins(0).Tiers(2, 1).Counts(3, 0).Board((animal, 0, 12), (animal, 0, 11)).Start();
+        g.DragUnit(11, 12);
+        // The units they came from are gone already; the blink goes on on the models themselves.
+        var ghosts = BattleJuice.instance!.transform.Children.Where(c => c.gameObject.name == "body").ToList();
+        Assert.Equal(2, ghosts.Count);
+        g.Host.Step(3);
+        foreach (var ghost in ghosts)
+            Assert.All(ghost.gameObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.material.emission.a > 0.5f, $"{r.gameObject.name} is not lit"));
+    }
+
+    [Fact]
+    public void Damage_numbers_stand_at_the_depth_of_the_unit_hit_and_blows_on_units_one_behind_the_other_stand_apart()
+    {
+        g.Level(2).Coins(0).Tiers(2, 2).Counts(3, 2).Board((animal, 0, 2), (animal, 0, 1)).Start();
+        g.Lc.battle_started = true;
+        var cam = Camera.main!;
+        var front = g.Lc.allies[0];
+        var back = g.Lc.allies[1];
+        // Two units locked in a fight: one just behind the other, as the battle camera sees them.
+        front.transform.position = new Vector3(0, 0, -3f);
+        back.transform.position = new Vector3(0, 0, -4.2f);
+        BattleJuice.Hit(front, front.body, 20, 500, enemySide: false);
+        BattleJuice.Hit(back, back.body, 20, 500, enemySide: true);
+        var shown = BattleJuice.instance!.GetComponentsInChildren<FloatingNumber>(false).Where(n => n.gameObject.activeSelf).ToList();
+        Assert.Equal(2, shown.Count);
+        foreach (var (n, unit) in shown.Zip(new[] { front, back }))
+            Assert.Equal(unit.transform.position.Z, n.transform.position.Z, 3);
+        var a = cam.WorldToScreenPoint(shown[0].transform.position);
+        var b = cam.WorldToScreenPoint(shown[1].transform.position);
+        float ppu = Screen.height / (2f * a.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        Assert.True(MathF.Abs(a.Y - b.Y) >= 0.55f * ppu, $"the two numbers print over each other: {a} {b}");
+    }
+
+    [Fact]
+    public void The_coin_totals_of_two_enemies_side_by_side_rise_one_above_the_other()
+    {
+        // Level 4: two enemies, stood nearly on one spot.
+        g.Level(3).Coins(0).Tiers(2, 2).Counts(3, 2).Board((animal, 0, 2)).Start();
+        var cam = Camera.main!;
+        var enemies = g.Lc.enemies.Take(2).ToList();
+        Assert.Equal(2, enemies.Count);
+        enemies[0].transform.position = new Vector3(-0.4f, 0, 3f);
+        enemies[1].transform.position = new Vector3(0.4f, 0, 3f);
+        foreach (var e in enemies) e.StartRoutine(e.ieShowText(4132));
+        g.Seconds(0.6f);
+        var shown = enemies.Select(e => e.GetComponentsInChildren<FloatingCoinText>(false).Single(t => t.gameObject.activeSelf)).ToList();
+        var a = cam.WorldToScreenPoint(shown[0].transform.position);
+        var b = cam.WorldToScreenPoint(shown[1].transform.position);
+        float ppu = Screen.height / (2f * a.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        Assert.True(MathF.Abs(a.Y - b.Y) >= 0.5f * ppu, $"the two totals print over each other: {a} {b}");
+    }
+
+    [Fact]
     public void A_bought_unit_drops_onto_its_cell_and_a_dragged_one_lifts_and_settles_back()
     {
         g.Level(2).Coins(500).Tiers(2, 1).Counts(3, 0).Board((animal, 0, 12)).Start();

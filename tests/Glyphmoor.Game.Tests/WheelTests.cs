@@ -15,6 +15,9 @@ public class WheelTests : IDisposable
     [InlineData(300, 800, 50)]
     [InlineData(1000, 999, 50)]
     [InlineData(20_000, 7_999, 7000)]
+    // Saturated prices: the thousands of the price (a float just above 2^63 / 1000) times 1000 wrapped
+    // negative, and the share fell to 50.
+    [InlineData(long.MaxValue, long.MaxValue, long.MaxValue)]
     public void A_coin_share_is_the_smaller_price_in_whole_thousands_at_least_50(long pa, long ph, long unit) =>
         Assert.Equal(unit, LuckyWheelPopup.CoinUnit(pa, ph));
 

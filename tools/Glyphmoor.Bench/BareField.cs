@@ -10,7 +10,8 @@ namespace Glyphmoor.Bench;
 /// way we know — every unit finds its nearest living opponent (the game's rule: straight distance, the
 /// earlier on a tie; by a scan for a small side, on a grid of the side for a large one), the solid bodies'
 /// close pairs are found by a sort-and-sweep along x (the order kept from frame to frame, so the sort is
-/// one pass) and tested once per relaxation pass, and the same pairs once more for contacts, with the
+/// one pass; from a few hundred bodies on, on a grid of cells two reaches wide, as a sweep of armies in
+/// wide blocks meets a whole column of the block for every body) and tested once per relaxation pass, and the same pairs once more for contacts, with the
 /// game's rules for who may touch whom (layers, one body, one object, two unmoving bodies). No objects, no
 /// callbacks, no events. <see cref="Check"/> says whether it finds the targets and touching pairs the game
 /// finds at the same moment.
@@ -32,6 +33,13 @@ public sealed class BareField
     private float[] lo = Array.Empty<float>(), hi = Array.Empty<float>();
     private int[] pairs = new int[256];
     private int pairCount;
+    // A large field's pairs come off a grid instead: a sweep along x of armies in wide blocks meets a whole
+    // column of each block for every body. The cells' bodies, by cell (counting sort), rebuilt per frame.
+    private const int GridFrom = 384;
+    private int[] cellStart = Array.Empty<int>(), cellMembers = Array.Empty<int>(), cellOf = Array.Empty<int>();
+    private int[] large = Array.Empty<int>();
+    private int largeCount, columns, rows;
+    private float originX, originZ, perCell;
     private SideGrid allyGrid = null!, enemyGrid = null!;
 
     public static BareField Capture()
@@ -90,10 +98,11 @@ public sealed class BareField
         return touching + targets[0];
     }
 
-    /// <summary>The pairs within reach plus the skin, allowed to touch, by a sweep along x.</summary>
+    /// <summary>The pairs within reach plus the skin, allowed to touch, by a sweep along x (on a grid for a large field).</summary>
     private void Sweep()
     {
         int n = centers.Length;
+        if (n >= GridFrom) { GridPairs(); return; }
         for (int i = 0; i < n; i++)
         {
             float r = radii[i] + skin;
@@ -128,6 +137,89 @@ public sealed class BareField
                 pairCount++;
             }
         }
+    }
+
+    /// <summary>
+    /// The same pairs off a grid of cells two reaches wide: each body against the rest of its own cell and
+    /// the four cells after it (right, and the row above), so each pair is met once.
+    /// </summary>
+    private void GridPairs()
+    {
+        int n = centers.Length;
+        if (cellOf.Length < n) { cellOf = new int[n]; cellMembers = new int[n]; large = new int[n]; }
+        // Bodies far wider than the rest (the ground, a wide trigger) stay off the grid and meet everyone.
+        float mean = 0f;
+        for (int i = 0; i < n; i++) mean += radii[i] + skin;
+        float limit = 3f * mean / n;
+        largeCount = 0;
+        float widest = 0f, minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = centers[i];
+            if (radii[i] + skin > limit) { large[largeCount++] = i; cellOf[i] = -1; continue; }
+            widest = MathF.Max(widest, radii[i] + skin);
+            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
+            minZ = MathF.Min(minZ, c.Z); maxZ = MathF.Max(maxZ, c.Z);
+        }
+        float size = MathF.Max(2f * widest * 1.001f + 1e-3f, 1e-3f);
+        columns = (int)((maxX - minX) / size) + 1;
+        rows = (int)((maxZ - minZ) / size) + 1;
+        perCell = 1f / size;
+        originX = minX;
+        originZ = minZ;
+        int total = columns * rows;
+        if (cellStart.Length < total + 1) cellStart = new int[total + 1];
+        Array.Clear(cellStart, 0, total + 1);
+        for (int i = 0; i < n; i++)
+        {
+            if (cellOf[i] < 0) continue;
+            int cell = Math.Min((int)((centers[i].Z - originZ) * perCell), rows - 1) * columns + Math.Min((int)((centers[i].X - originX) * perCell), columns - 1);
+            cellOf[i] = cell;
+            cellStart[cell + 1]++;
+        }
+        for (int k = 0; k < total; k++) cellStart[k + 1] += cellStart[k];
+        for (int i = 0; i < n; i++) if (cellOf[i] >= 0) cellMembers[cellStart[cellOf[i]]++] = i;
+        for (int k = total; k > 0; k--) cellStart[k] = cellStart[k - 1];
+        cellStart[0] = 0;
+        pairCount = 0;
+        for (int z = 0; z < rows; z++)
+            for (int x = 0; x < columns; x++)
+            {
+                int cell = z * columns + x;
+                for (int a = cellStart[cell]; a < cellStart[cell + 1]; a++)
+                {
+                    int i = cellMembers[a];
+                    for (int b = a + 1; b < cellStart[cell + 1]; b++) TryPair(i, cellMembers[b]);
+                    if (x + 1 < columns) Against(i, cell + 1);
+                    if (z + 1 < rows)
+                    {
+                        if (x > 0) Against(i, cell + columns - 1);
+                        Against(i, cell + columns);
+                        if (x + 1 < columns) Against(i, cell + columns + 1);
+                    }
+                }
+            }
+        for (int k = 0; k < largeCount; k++)
+            for (int j = 0; j < n; j++)
+                if (j != large[k] && (cellOf[j] >= 0 || j > large[k])) TryPair(large[k], j);
+    }
+
+    private void Against(int i, int cell)
+    {
+        for (int b = cellStart[cell]; b < cellStart[cell + 1]; b++) TryPair(i, cellMembers[b]);
+    }
+
+    private void TryPair(int i, int j)
+    {
+        if (body[i] >= 0 && body[i] == body[j]) return;
+        if (owner[i] == owner[j] || (body[i] < 0 && body[j] < 0)) return;
+        if ((ignores[layer[i]] & (1u << layer[j])) != 0) return;
+        float reach = radii[i] + radii[j] + skin;
+        if (Vector3.DistanceSquared(centers[i], centers[j]) > reach * reach) return;
+        if (2 * pairCount + 2 > pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        pairs[2 * pairCount] = i;
+        pairs[2 * pairCount + 1] = j;
+        pairCount++;
     }
 
     /// <summary>Pairs touching: solids within reach plus the skin, a trigger and anything within reach.</summary>
@@ -216,18 +308,25 @@ public sealed class BareField
                 return best;
             }
             int cx = (int)MathF.Floor((me.X - originX) / size), cz = (int)MathF.Floor((me.Z - originZ) / size);
+            // From the first ring that reaches the grid; each ring clipped to it; a cell wholly farther
+            // than the best found so far is passed over.
+            int start = Math.Max(0, Math.Max(Math.Max(-cx, cx - (columns - 1)), Math.Max(-cz, cz - (rows - 1))));
             int most = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(columns - 1 - cx)), Math.Max(Math.Abs(cz), Math.Abs(rows - 1 - cz)));
-            for (int r = 0; r <= most; r++)
+            for (int r = start; r <= most; r++)
             {
-                for (int z = cz - r; z <= cz + r; z++)
+                int x0 = cx - r, x1 = cx + r, z0 = cz - r, z1 = cz + r;
+                if (r == 0) Cell(cx, cz, me, ref best, ref bestDist);
+                else
                 {
-                    if ((uint)z >= (uint)rows) continue;
-                    bool edge = z == cz - r || z == cz + r;
-                    for (int x = cx - r; x <= cx + r; x += edge ? 1 : 2 * r)
+                    for (int x = Math.Max(x0, 0); x <= Math.Min(x1, columns - 1); x++)
                     {
-                        if ((uint)x < (uint)columns)
-                            for (int s = heads[z * columns + x]; s >= 0; s = next[s]) Consider(s, me, ref best, ref bestDist);
-                        if (r == 0) break;
+                        if (z0 >= 0) Cell(x, z0, me, ref best, ref bestDist);
+                        if (z1 < rows) Cell(x, z1, me, ref best, ref bestDist);
+                    }
+                    for (int z = Math.Max(z0 + 1, 0); z <= Math.Min(z1 - 1, rows - 1); z++)
+                    {
+                        if (x0 >= 0) Cell(x0, z, me, ref best, ref bestDist);
+                        if (x1 < columns) Cell(x1, z, me, ref best, ref bestDist);
                     }
                 }
                 // Anything beyond the square searched is at least r cells of floor away.
@@ -236,11 +335,25 @@ public sealed class BareField
             return best;
         }
 
+        private void Cell(int x, int z, Vector3 me, ref int best, ref float bestDist)
+        {
+            int s = heads[z * columns + x];
+            if (s < 0) return;
+            if (best >= 0)
+            {
+                float left = originX + x * size, bottom = originZ + z * size;
+                float dx = MathF.Max(0f, MathF.Max(left - me.X, me.X - (left + size)));
+                float dz = MathF.Max(0f, MathF.Max(bottom - me.Z, me.Z - (bottom + size)));
+                float bound = bestDist * 1.0001f + 1e-3f;
+                if (dx * dx + dz * dz > bound * bound) return;
+            }
+            for (; s >= 0; s = next[s]) Consider(s, me, ref best, ref bestDist);
+        }
+
         private void Consider(int i, Vector3 me, ref int best, ref float bestDist)
         {
-            if (down[i]) return;
             float d = MathF.Sqrt(Vector3.DistanceSquared(me, at[i]));
-            if (d < bestDist || (d == bestDist && i < best)) { bestDist = d; best = i; }
+            if ((d < bestDist || (d == bestDist && i < best)) && !down[i]) { bestDist = d; best = i; }
         }
     }
 }

@@ -70,9 +70,12 @@ public static class BattleScaleBench
         GC.KeepAlive(sink);
         if (Split)
         {
+            var ticks = Physics.phaseTicks = new long[5];
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) Physics.Step();
             double physics = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+            Physics.phaseTicks = null;
+            double Phase(int k) => ticks[k] * 1e6 / Stopwatch.Frequency / Math.Max(1, ticks[4]);
             var lcs = LevelControl.instance!;
             sw.Restart();
             int found = 0;
@@ -82,11 +85,49 @@ public static class BattleScaleBench
                 foreach (var e in lcs.enemies) if (e.AllyGetAllyNearest() != null) found++;
             }
             double scans = sw.Elapsed.TotalMilliseconds * 1000 / frames;
-            Console.WriteLine($"  {fighters}: physics step {physics:F1} µs, every unit's target scan once {scans:F1} µs ({Physics.All.Count} colliders, {found % 2})");
+            Console.WriteLine($"  {fighters}: physics step {physics:F1} µs (snapshot and move {Phase(0):F1}, separation {Phase(1):F1}, contact search {Phase(2):F1}, " +
+                              $"callbacks {Phase(3):F1}), every unit's target scan once {scans:F1} µs, the rest of the drawn frame {drawn - physics - scans:F1} µs " +
+                              $"({Physics.All.Count} colliders, {Physics.ActivePairCount} contacts, {found % 2})");
         }
         AppRun.Reset();
         EngineRun.Unseen = false;
         return new Reading(drawn, unseen, bare, check);
+    }
+
+    /// <summary>
+    /// The same fight of <paramref name="fighters"/> twice, once through the broad phases and once over
+    /// every pair (the reference), <paramref name="frames"/> frames from the start: the first frame where
+    /// any unit stands elsewhere or the step tracks another number of contacts, or null when none does.
+    /// </summary>
+    public static string? Reference(int fighters, int frames)
+    {
+        var runs = new List<(Vector3[] at, int contacts)>[2];
+        for (int run = 0; run < 2; run++)
+        {
+            AppRun.Reset();
+            Prefs.Store = new MemoryKeyValueStore();
+            Rand.Init(5);
+            Build(fighters);
+            Physics.pairSearch = run == 0 ? PairSearch.Broad : PairSearch.EveryPair;
+            var lc = LevelControl.instance!;
+            var seen = new List<(Vector3[], int)>();
+            for (int f = 0; f < frames; f++)
+            {
+                World.Tick(BattleFrameBench.Step);
+                seen.Add((lc.allies.Select(a => a.transform.position).Concat(lc.enemies.Select(e => e.transform.position)).ToArray(), Physics.ActivePairCount));
+            }
+            runs[run] = seen;
+            AppRun.Reset();
+        }
+        for (int f = 0; f < frames; f++)
+        {
+            var (quick, quickContacts) = runs[0][f];
+            var (plain, plainContacts) = runs[1][f];
+            if (quickContacts != plainContacts) return $"frame {f}: {quickContacts} contacts against {plainContacts} over every pair";
+            for (int i = 0; i < quick.Length; i++)
+                if (quick[i] != plain[i]) return $"frame {f}: unit {i} at {quick[i]}, over every pair at {plain[i]}";
+        }
+        return null;
     }
 
     /// <summary>The two armies in blocks as wide as they are deep, each on its own half, facing each other across the trap strip.</summary>

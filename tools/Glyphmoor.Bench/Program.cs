@@ -12,6 +12,8 @@ using Glyphmoor.Bench;
 //   battle-soak N   N steady battle frames and nothing else, for a profiler to watch (--unseen: as nothing draws)
 //   battle-scale [N ...]
 //                   the battle frame for 10 to 3000 fighters (or the sizes given), µs per fighter and growth
+//                   (--split: the physics step's phases too; --reference: each size's first ten game
+//                   seconds through the broad phases and over every pair, compared frame by frame)
 switch (args.Length > 0 ? args[0] : "")
 {
     case "battle-report": BattleFrameBench.Report(); return;
@@ -29,6 +31,10 @@ switch (args.Length > 0 ? args[0] : "")
     case "reload-memory":
         ReloadMemory.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 200,
                          args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"), args.Contains("--jit"));
+        return;
+    case "battle-scale" when args.Contains("--reference"):
+        foreach (var size in args.Skip(1).Where(a => !a.StartsWith("--")).Select(int.Parse).DefaultIfEmpty(1000))
+            Console.WriteLine($"{size} fighters, {600} frames, broad phases against every pair: {BattleScaleBench.Reference(size, 600) ?? "the same places and contacts every frame"}");
         return;
     case "battle-scale":
         BattleScaleBench.Split = args.Contains("--split");

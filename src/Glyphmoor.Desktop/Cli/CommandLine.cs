@@ -16,7 +16,6 @@ public static class CommandLine
     {
         var saveDir = new Option<string?>("--save-dir") { Description = "Folder of the save file and log (default: the user's data folder, Glyphmoor/)" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the run's random numbers, for a reproducible run", CustomParser = WholeNumber };
-        RequireFolder(saveDir);
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT in pixels", DefaultValueFactory = _ => "540x960" };
         size.Validators.Add(r =>
         {
@@ -56,6 +55,13 @@ public static class CommandLine
 
         root.SetAction(parse =>
         {
+            // A save folder that cannot be used ends 2, like one that cannot be created: an empty name is
+            // a mistake (an unset variable, say), not a wish for the default folder.
+            if (parse.GetValue(saveDir) is string named && string.IsNullOrWhiteSpace(named))
+            {
+                Glyphmoor.Engine.Log.Error(EmptyFolder(saveDir));
+                return 2;
+            }
             PlayOptions.TryParseSize(parse.GetValue(size) ?? "540x960", out int w, out int h, out _);
             PlayOptions.TryPairScreenshots(parse.GetValue(screenshot) ?? Array.Empty<string>(), parse.GetValue(at) ?? Array.Empty<double>(), out var shots, out _);
             var options = new PlayOptions
@@ -88,8 +94,10 @@ public static class CommandLine
     public static void RequireFolder(Option<string?> option) => option.Validators.Add(r =>
     {
         foreach (var t in r.Tokens)
-            if (string.IsNullOrWhiteSpace(t.Value)) r.AddError($"{option.Name} must name a folder; it was empty");
+            if (string.IsNullOrWhiteSpace(t.Value)) r.AddError(EmptyFolder(option));
     });
+
+    private static string EmptyFolder(Option option) => $"{option.Name} must name a folder; it was empty";
 
     /// <summary>The seed in words a player understands, not a .NET type name.</summary>
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r)

@@ -16,7 +16,7 @@ public static class CrashGuard
     private static int reported;
 
     /// <summary>The log file of this run, once the save folder is known.</summary>
-    public static string? LogPath { get; set; }
+    public static LogFile? RunLog { get; set; }
 
     public static void Install()
     {
@@ -37,12 +37,15 @@ public static class CrashGuard
     public static int Report(Exception e, string where)
     {
         if (Interlocked.Exchange(ref reported, 1) != 0) return ExitCode;
-        try { Log.Exception(e, "the game stopped on an unexpected error " + where); }
-        catch (Exception) { /* the log itself failed: stderr below still tells the player */ }
-        var log = LogPath;
-        Console.Error.WriteLine(log != null
-            ? $"glyphmoor stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the details are in {log}"
-            : $"glyphmoor stopped on an unexpected error: {e}");
+        // The stack goes to the log file alone; the terminal gets the one line that says where it is. A
+        // log that cannot take it (no file, a full disk) leaves the whole of it to stderr instead.
+        bool logged = false;
+        var log = RunLog;
+        try { logged = log != null && log.Write(DateTime.UtcNow, Log.Level.Error, $"the game stopped on an unexpected error {where}: {e}"); }
+        catch (Exception) { /* stderr below still tells the player */ }
+        Console.Error.WriteLine(logged
+            ? $"glyphmoor stopped on an unexpected error ({e.GetType().Name}: {LogText.OneLine(e.Message)}); the details are in {log!.Path}"
+            : $"glyphmoor stopped on an unexpected error {where}: {LogText.OneLine(e.ToString())}");
         return ExitCode;
     }
 

@@ -96,7 +96,7 @@ public sealed class DesktopApp : IDisposable
         // A replay opens no save; anything else holds the folder for the run, so a second copy stops here.
         folderLock = options.Replay != null ? null : SaveFolderLock.Acquire(saveDir);
         logFile = GameLog.Open(saveDir, MaxLogBytes);
-        CrashGuard.LogPath = logFile.Path;
+        CrashGuard.RunLog = logFile;
 
         if (options.InputScript != null)
         {
@@ -346,7 +346,7 @@ public sealed class DesktopApp : IDisposable
         CrashGuard.MaybeFail(clock);
         // Drawn at the display's pixel size; the canvas scaler lays the UI out in proportion to it.
         int w = window.PixelWidth, h = window.PixelHeight;
-        Screen.dpi = 96f * window.PixelDensity;
+        Screen.dpi = 96f * window.DisplayScale;
         if (replay != null) { }
         else if (w != lastWidth || h != lastHeight)
         {

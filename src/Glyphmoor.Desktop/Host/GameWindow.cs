@@ -46,6 +46,8 @@ public sealed unsafe class GameWindow : IDisposable
     public int Height { get; private set; }
     /// <summary>Drawable pixels per logical unit.</summary>
     public float PixelDensity => Width > 0 ? (float)PixelWidth / Width : 1f;
+    /// <summary>Drawable pixels per unit of a plain display: the pixel density times the desktop's content scale.</summary>
+    public float DisplayScale { get; private set; } = 1f;
 
     /// <summary>Opens it, or throws <see cref="WindowUnavailableException"/> with the reason.</summary>
     public static GameWindow Open(GameWindowOptions o) => new(o);
@@ -61,6 +63,10 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         // The desktop matches the window to its menu entry and icon by this id (the .desktop file's name).
         SDL_SetHint(SDL_HINT_APP_ID, "io.glyphmoor.Glyphmoor");
+        // An X11 session names no Wayland display: trying Wayland first only loads its libraries for
+        // nothing, a good part of opening the window. (SDL_VIDEO_DRIVER in the environment still wins.)
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(DesktopApp.NativeVariable("WAYLAND_DISPLAY")) && !string.IsNullOrEmpty(DesktopApp.NativeVariable("DISPLAY")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             var display = DesktopApp.NativeVariable("WAYLAND_DISPLAY") is { Length: > 0 } wl ? "Wayland display " + wl : "display " + DesktopApp.NativeVariable("DISPLAY");
@@ -76,11 +82,21 @@ public sealed unsafe class GameWindow : IDisposable
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 4);
         }
         int w = o.Width, h = o.Height;
-        if (o.FitToWorkArea && WorkArea(SDL_GetPrimaryDisplay()) is { } area)
-            (w, h) = WindowPlacement.FitInside(w, h, area.w, area.h);
+        if (o.FitToWorkArea)
+        {
+            var primary = SDL_GetPrimaryDisplay();
+            var area = WorkArea(primary);
+            (w, h) = WindowPlacement.FirstSize(w, h, SDL_GetDisplayContentScale(primary), area?.w ?? 0, area?.h ?? 0);
+        }
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         window = SDL_CreateWindow(o.Title, w, h, flags);
-        if (window == null) { Fail(); throw new WindowUnavailableException($"the display refused a window ({SDL_GetError()})"); }
+        if (window == null)
+        {
+            // An OpenGL window: a display without GL (an X server without GLX) refuses it here, often without a word.
+            var why = SDL_GetError();
+            Fail();
+            throw new WindowUnavailableException($"the display refused an OpenGL 3.3 window ({(string.IsNullOrWhiteSpace(why) ? "no reason given" : why)}; without a GPU driver try LIBGL_ALWAYS_SOFTWARE=1)");
+        }
         context = SDL_GL_CreateContext(window);
         if (context == null)
         {
@@ -132,6 +148,8 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_GetWindowSizeInPixels(window, &pw, &ph);
         Width = Math.Max(1, w); Height = Math.Max(1, h);
         PixelWidth = Math.Max(1, pw); PixelHeight = Math.Max(1, ph);
+        float scale = SDL_GetWindowDisplayScale(window);
+        DisplayScale = scale > 0 && float.IsFinite(scale) ? scale : PixelDensity;
     }
 
     /// <summary>Seconds since the last call (the frame's length).</summary>

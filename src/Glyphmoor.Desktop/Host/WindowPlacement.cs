@@ -49,16 +49,18 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public void Save(string saveDir)
     {
         var path = PathIn(saveDir);
+        // Written beside and moved over, so a crash mid-write leaves the old placement, not half a line.
+        var tmp = path + ".tmp";
         try
         {
-            // Written beside and moved over, so a crash mid-write leaves the old placement, not half a line.
-            var tmp = path + ".tmp";
             File.WriteAllText(tmp, ToString() + "\n");
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot save the window placement {path}: {e.Message}");
+            try { File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -79,6 +81,19 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
     /// <summary>Room the window system's title bar and frame take around a window's inside.</summary>
     public const int FrameAllowance = 48;
+
+    /// <summary>
+    /// The first window's size where the desktop counts windows in pixels and scales its content by
+    /// <paramref name="contentScale"/> (Windows, X11 at 150 % or 200 %): the asked size in the desktop's
+    /// scaled units, fitted to the work area there, in pixels. Where the desktop scales windows itself
+    /// (macOS, Wayland) the content scale is 1 and this is <see cref="FitInside"/>.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int width, int height, float contentScale, int areaWidth, int areaHeight)
+    {
+        float s = float.IsFinite(contentScale) ? Math.Clamp(contentScale, 1f, 4f) : 1f;
+        var (w, h) = FitInside(width, height, (int)(areaWidth / s), (int)(areaHeight / s));
+        return ((int)MathF.Round(w * s), (int)MathF.Round(h * s));
+    }
 
     /// <summary>
     /// A window of <paramref name="width"/> × <paramref name="height"/> made small enough, in the same

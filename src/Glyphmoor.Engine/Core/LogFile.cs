@@ -32,7 +32,8 @@ public sealed class LogFile : IDisposable
         RunCapBytes = runCapBytes < 0 ? DefaultRunCapBytes : Math.Max(256, runCapBytes);
     }
 
-    public void Write(DateTime utc, Log.Level level, string message)
+    /// <summary>Appends one line; false when it was not written (logging is off after a failure, or the run's share is used up).</summary>
+    public bool Write(DateTime utc, Log.Level level, string message)
     {
         var line = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
                    + (level == Log.Level.Error ? " error " : " debug ")
@@ -40,7 +41,7 @@ public sealed class LogFile : IDisposable
         var bytes = Encoding.UTF8.GetBytes(line);
         lock (gate)
         {
-            if (failed || truncated) return;
+            if (failed || truncated) return false;
             if (writtenThisRun + bytes.Length > RunCapBytes)
             {
                 truncated = true;
@@ -58,12 +59,14 @@ public sealed class LogFile : IDisposable
                 }
                 stream!.Write(bytes);
                 stream.Flush();
+                return !truncated;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 failed = true;
                 Close();
                 Console.Error.WriteLine($"[error] log file {Path} cannot be written ({LogText.OneLine(e.Message)}); file logging is off for this run");
+                return false;
             }
         }
     }

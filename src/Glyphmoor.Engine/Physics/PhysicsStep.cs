@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
+/// <summary>How the physics step finds the pairs of bodies that may touch (see <see cref="Physics.pairSearch"/>).</summary>
+public enum PairSearch { Broad, EveryPair }
+
 /// <summary>
 /// The once-a-frame physics step:
 /// <list type="number">
@@ -15,9 +18,6 @@ namespace Glyphmoor.Engine;
 /// Nothing is allocated once the tables have grown to the scene's size. While the game is paused
 /// (time scale 0) the step does nothing, as a fixed-step physics engine would not run either.
 /// </summary>
-/// <summary>How the physics step finds the pairs of bodies that may touch (see <see cref="Physics.pairSearch"/>).</summary>
-public enum PairSearch { Broad, EveryPair }
-
 public static partial class Physics
 {
     /// <summary>Two solid colliders closer than this still count as touching, so a pair that was just pushed apart keeps its contact.</summary>
@@ -136,20 +136,41 @@ public static partial class Physics
     /// <summary>Number of contacts and trigger overlaps the step is tracking (tests, diagnostics).</summary>
     public static int ActivePairCount => pairs.Count;
 
+    /// <summary>
+    /// When set (by a bench), every step adds the stopwatch ticks of its phases here: [0] the snapshot
+    /// and the move, [1] the separation passes, [2] the contact search, [3] the callbacks; [4] counts the
+    /// steps. Null in the game: the step then reads no clock.
+    /// </summary>
+    public static long[]? phaseTicks;
+
     public static void Step()
     {
         if (GameTime.timeScale <= 0f) return;
+        var clock = phaseTicks is { Length: >= 5 } ticks ? ticks : null;
+        long t0 = clock != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepIndex++;
         Snapshot();
         Integrate(GameTime.deltaTime);
+        if (clock != null) Lap(clock, 0, ref t0);
         int iterations = Math.Max(0, solverIterations);
         separationSlack = SeparationSlack;
+        separationOnGrid = false;
         if (iterations > 0) FindSeparationCandidates();
         for (int it = 0; it < iterations; it++)
             if (!Separate()) break;
+        if (clock != null) Lap(clock, 1, ref t0);
         ApplyOffsets();
         DetectContacts();
+        if (clock != null) Lap(clock, 2, ref t0);
         Dispatch();
+        if (clock != null) { Lap(clock, 3, ref t0); clock[4]++; }
+    }
+
+    private static void Lap(long[] clock, int phase, ref long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        clock[phase] += now - since;
+        since = now;
     }
 
     private static void Snapshot()
@@ -311,11 +332,13 @@ public static partial class Physics
     }
 
     // ---- separation candidates ----
-    // The passes visit pairs in the all-pairs order. A pair that was further apart than its reach plus
-    // the slack when the passes began can only come within reach once its bodies have been pushed half
-    // the slack between them: until some body has been pushed that far, the passes visit only the pairs
-    // that were close (found by a sweep or, in a large field, on a grid, and kept in the all-pairs order);
-    // once one has, the close pairs are found again from where the bodies stand and the walk goes on.
+    // The passes visit pairs in the all-pairs order. In a small field, a pair that was further apart
+    // than its reach plus the slack when the passes began can only come within reach once its bodies
+    // have been pushed half the slack between them: until some body has been pushed that far, the passes
+    // visit only the pairs that were close (found by a sweep, kept in the all-pairs order); once one has,
+    // the close pairs are found again from where the bodies stand and the walk goes on. A large field's
+    // jam pushes hundreds of bodies that far every step, so there each body's neighbours are read off a
+    // grid that follows every push (MovingGrid), row by row as the walk reaches them.
     private const float SeparationSlack = 0.5f;
     // A crowd that pushes a body past the slack has the candidates found again with twice the slack (up
     // to this much), so a jam costs a few searches a step, not one for every body shoved too far.
@@ -324,9 +347,18 @@ public static partial class Physics
     // Under the slack by more than the rounding of a centre on a field of this size can add up to.
     private const float SeparationSlackRounding = 0.01f;
     private const float SeparationFieldLimit = 1000f;
-    private static readonly CellGrid separationGrid = new();
-    // From this many bodies on the candidates are found on a grid; fewer are swept along x.
+    // From this many bodies on the passes find each body's neighbours on a grid kept where the bodies
+    // stand (no slack, nothing found again); fewer are swept along x into a list of close pairs.
     private const int GridFrom = 384;
+    private static readonly MovingGrid movingGrid = new();
+    private static bool separationOnGrid;
+    // A push sent a body out of the field or lost it to NaN: the rest of the step walks every pair.
+    private static bool separationLost;
+    // The walk's row on the grid, and whether a push brought a body into the cells around it (its
+    // neighbours are read again then).
+    private static int gridRow = -1;
+    private static bool gridRowGained;
+    private static int[] rowCandidates = new int[64];
     private static ulong[] separationBits = new ulong[64];
     private static float[] separationLo = new float[64], separationHi = new float[64];
     private static int[] separationOrder = new int[64];
@@ -353,6 +385,7 @@ public static partial class Physics
     {
         int n = solidCount;
         separationCandidates = false;
+        separationOnGrid = false;
         solidsAtCurrent = false;
         mostPushedSquared = 0f;
         if (slotOffsetsAtCandidates.Length < slotOffsets.Length) slotOffsetsAtCandidates = new Vector3[slotOffsets.Length];
@@ -362,39 +395,16 @@ public static partial class Physics
         if (!PackSolids(n)) return;
         if (n < GridFrom) { SweepSeparationCandidates(n); return; }
         if (gridCenters.Length < n) { gridCenters = new Vector3[n * 2]; gridReach = new float[n * 2]; }
-        var packed = solids;
         var centers = gridCenters;
-        var reaches = gridReach;
+        var radii = gridReach;
         for (int i = 0; i < n; i++)
         {
             centers[i] = solidsAt[i].center;
-            reaches[i] = solidsAt[i].radius + separationSlack * 0.5f;
+            radii[i] = solidsAt[i].radius;
         }
-        var grid = separationGrid;
-        grid.Build(centers, reaches, n);
-        var at = solidsAt;
-        var pairList = separationPairs;
-        int pairCount = 0;
-        for (int i = 0; i < n; i++)
-        {
-            int found = grid.Candidates(i, ref candidates);
-            for (int k = 0; k < found; k++)
-            {
-                int j = candidates[k];
-                if (!packed[i].dynamic && !packed[j].dynamic) continue;
-                float reach = at[i].radius + at[j].radius + separationSlack;
-                if (Vector3.DistanceSquared(at[i].center, at[j].center) >= reach * reach) continue;
-                // A pair that may not touch (one body, one object, ignored layers, no body at all) never
-                // pushes: it stays out, and the passes need not ask again.
-                if (!PairAllowed(bodies[solid[i]], bodies[solid[j]])) continue;
-                if (2 * pairCount + 2 > pairList.Length) { Array.Resize(ref separationPairs, pairList.Length * 2); pairList = separationPairs; }
-                pairList[2 * pairCount] = i;
-                pairList[2 * pairCount + 1] = j;
-                pairCount++;
-            }
-        }
-        separationPairCount = pairCount;
-        separationCandidates = true;
+        movingGrid.Build(centers, radii, n);
+        separationOnGrid = true;
+        separationLost = false;
     }
 
     /// <summary>Every solid's centre now into the packed table; false when one is far out or lost to NaN.</summary>
@@ -486,6 +496,7 @@ public static partial class Physics
             for (int i = 0; i < count; i++) at[i] = new SolidAt { center = CenterOf(packed[i]), radius = packed[i].radius };
             solidsAtCurrent = true;
         }
+        if (separationOnGrid) return SeparateOnGrid();
         if (!separationCandidates || !WithinSlack) return SeparateFrom(0, 1, false);
         bool moved = false;
         var pairList = separationPairs;
@@ -513,6 +524,66 @@ public static partial class Physics
             k = PairsBefore(si, sj + 1) - 1;
         }
         return moved;
+    }
+
+    /// <summary>
+    /// One pass over a large field: each body's neighbours after it, read off the moving grid where the
+    /// bodies stand, in index order; exactly the pairs the walk over every pair finds within reach.
+    /// </summary>
+    private static bool SeparateOnGrid()
+    {
+        var packed = solids;
+        var at = solidsAt;
+        var grid = movingGrid;
+        int count = solidCount;
+        bool moved = false;
+        for (int si = 0; si < count; si++)
+        {
+            gridRow = si;
+            gridRowGained = false;
+            int found = grid.Candidates(si, si, ref rowCandidates);
+            var row = rowCandidates;
+            bool movable = packed[si].dynamic;
+            float ra = at[si].radius;
+            for (int k = 0; k < found; k++)
+            {
+                int sj = row[k];
+                if (!movable && !packed[sj].dynamic) continue;
+                var ca = at[si].center;
+                var cb = at[sj].center;
+                float reach = ra + at[sj].radius;
+                float squared = Vector3.DistanceSquared(ca, cb);
+                if (squared >= reach * reach) continue;
+                if (!Resolve(si, sj, ca, cb, squared, allowed: false)) continue;
+                moved = true;
+                if (separationLost)
+                {
+                    separationOnGrid = false;
+                    gridRow = -1;
+                    return SeparateFrom(si, sj + 1, moved);
+                }
+                if (!gridRowGained) continue;
+                // A body came into the cells around this one (or this one changed cells): its neighbours
+                // after the pair just pushed are read again.
+                gridRowGained = false;
+                found = grid.Candidates(si, sj, ref rowCandidates);
+                row = rowCandidates;
+                k = -1;
+            }
+        }
+        gridRow = -1;
+        return moved;
+    }
+
+    /// <summary>A push moved solid <paramref name="i"/> to <paramref name="c"/>: the moving grid follows it.</summary>
+    private static void MovedOnGrid(int i, Vector3 c)
+    {
+        if (!(MathF.Abs(c.X) < SeparationFieldLimit && MathF.Abs(c.Y) < SeparationFieldLimit && MathF.Abs(c.Z) < SeparationFieldLimit))
+        {
+            separationLost = true;
+            return;
+        }
+        if (movingGrid.Move(i, c, gridRow, out bool entered) && entered) gridRowGained = true;
     }
 
     /// <summary>How many candidate pairs come before pair (<paramref name="si"/>, <paramref name="sj"/>) in the all-pairs order.</summary>
@@ -629,7 +700,11 @@ public static partial class Physics
     private static void Moved(int slot)
     {
         for (int i = slotFirstSolid[slot]; i >= 0; i = solids[i].nextOfSlot)
-            solidsAt[i].center = CenterOf(solids[i]);
+        {
+            var c = CenterOf(solids[i]);
+            solidsAt[i].center = c;
+            if (separationOnGrid) MovedOnGrid(i, c);
+        }
     }
 
     /// <summary>Moves a body along the contact normal; a body kept on the ground plane slides sideways instead, and cannot answer a floor or ceiling.</summary>

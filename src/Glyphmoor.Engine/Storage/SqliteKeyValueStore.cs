@@ -86,10 +86,10 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             {
                 // Moving or rewriting such a file would destroy what may be a good save for another setup.
                 // A read-only file with progress in it is still read from; the rest play on an empty memory store.
-                if (problem == "read-only") writable = false;
+                if (problem == "is read-only") writable = false;
                 else { opened.Dispose(); opened = OpenMemory(); }
                 NotKept($"save file {Path} {problem}; it is left as it is and progress of this session will not be kept",
-                        problem.StartsWith("read-only", StringComparison.Ordinal) ? "the save file is read-only" : "the save file has an unknown layout");
+                        problem.StartsWith("is read-only", StringComparison.Ordinal) ? "the save file is read-only" : "the save file has an unknown layout");
             }
         }
         catch (Exception e) when (IsCorruption(e))
@@ -187,7 +187,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         }
         bool shaped = columns.Count == 0 || (columns.Contains("key") && columns.Contains("kind") && columns.Contains("value"));
         if (!shaped) return $"has a progress table of another layout (columns {string.Join(", ", columns)})";
-        if (ReadOnly(c)) return columns.Count == 0 ? "read-only and empty" : "read-only";
+        if (ReadOnly(c)) return columns.Count == 0 ? "is read-only and empty" : "is read-only";
         return null;
     }
 

@@ -38,12 +38,15 @@ public static class DefeatHint
         return For(SavedProgress.long_coin, cheapest, full, army, enemyBest);
     }
 
-    /// <summary>The plate under the defeat ribbon that carries the line; hidden until there is one.</summary>
-    public static Text Build(Transform ribbon)
+    /// <summary>
+    /// The plate that carries the line, on the result panel at <paramref name="at"/> (under the coins
+    /// earned, above the bonus row); hidden until there is one.
+    /// </summary>
+    public static Text Build(Transform panel, Vector2 at)
     {
-        var plate = UiFactory.Image("defeat_hint", ribbon, new Vector2(0.5f, 0f), new Vector2(900, 84), new Vector2(0, -62), new Color(0.09f, 0.1f, 0.2f, 0.9f), null, 42);
+        var plate = UiFactory.Image("defeat_hint", panel, new Vector2(0.5f, 0.5f), new Vector2(860, 84), at, new Color(0.09f, 0.1f, 0.2f, 0.9f), null, 42);
         plate.raycastTarget = false;
-        var words = UiFactory.Label("text", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(860, 76), Vector2.Zero, "", 34, Color.white);
+        var words = UiFactory.Label("text", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(840, 76), Vector2.Zero, "", 32, Color.white);
         words.raycastTarget = false;
         plate.gameObject.SetActive(false);
         return words;

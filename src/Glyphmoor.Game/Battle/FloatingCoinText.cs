@@ -34,6 +34,7 @@ public sealed class FloatingCoinText : Behaviour
     {
         total = Coins.Add(total, amount);
         var label = BattleFx.CoinLabel(total);
+        chars = label.Length;
         if (text != null) text.text = label;
         if (mirror != null) mirror.text = label;
         bump = BumpSeconds;
@@ -61,7 +62,52 @@ public sealed class FloatingCoinText : Behaviour
         ((RectTransform)transform).anchoredPosition = new Vector2(lane * LaneWidth, 0);
         elapsed = 0f;
         shrinking = false;
+        lift = 0;
+        lift = ClearOfOthers(label.Length);
+        if (!live.Contains(this)) live.Add(this);
     }
+
+    /// <summary>How far up the text starts, so it clears the rising totals of the enemies beside it.</summary>
+    private float lift;
+    private int chars;
+    private static readonly List<FloatingCoinText> live = new();
+
+    static FloatingCoinText() => AppRun.OnReset(() => live.Clear());
+
+    /// <summary>
+    /// Neighbouring enemies' totals rose from nearly the same spot on the screen and printed over each
+    /// other ("$7K$4132"): a new one starts a line above any young one it would cover there.
+    /// </summary>
+    private float ClearOfOthers(int length)
+    {
+        chars = length;
+        var cam = Camera.main;
+        if (cam == null || EngineRun.Unseen) return 0;
+        var sp = cam.WorldToScreenPoint(transform.position);
+        if (sp.Z <= cam.nearClipPlane) return 0;
+        // The canvas faces the screen: a unit of its height is a unit at that depth.
+        float ppu = Screen.height / (2f * sp.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        float h = LineHeight * ppu, y = sp.Y;
+        live.RemoveAll(o => o == null || o.IsDestroyed);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            foreach (var o in live)
+            {
+                if (o == this || !o.gameObject.activeInHierarchy || o.shrinking || o.elapsed > RiseSeconds * 0.6f) continue;
+                var op = cam.WorldToScreenPoint(o.transform.position);
+                float w = CharWidth * ((o.chars + length) / 2f + 1) * ppu;
+                if (MathF.Abs(op.X - sp.X) >= w || MathF.Abs(op.Y - y) >= h) continue;
+                y = op.Y + h;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return (y - sp.Y) / ppu;
+    }
+
+    /// <summary>A text's line height and the width of one character, in world units at full size.</summary>
+    public const float LineHeight = 0.6f, CharWidth = 0.36f;
 
     protected override void Update()
     {
@@ -74,7 +120,7 @@ public sealed class FloatingCoinText : Behaviour
             // Full grown it rises at that size: only a change is written (the text's matrices stay).
             transform.ChangeLocalScale(new Vector3(FullScale * grow * (1f + 0.3f * bump / BumpSeconds)));
             float rise = MathF.Min(elapsed / RiseSeconds, 1f);
-            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, RiseHeight * Tweens.Evaluate(Ease.OutQuad, rise));
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, lift + RiseHeight * Tweens.Evaluate(Ease.OutQuad, rise));
             if (elapsed >= RiseSeconds)
             {
                 shrinking = true;

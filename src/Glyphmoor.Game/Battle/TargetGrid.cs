@@ -44,6 +44,10 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
     private int[] off = Array.Empty<int>();
     private int offCount;
     private int[] heads = Array.Empty<int>();
+    // Units on the grid per column and per row, and the columns and rows holding any: a question from
+    // far off starts where the army stands, not at the empty room around it.
+    private int[] perColumn = Array.Empty<int>(), perRow = Array.Empty<int>();
+    private int firstColumn, lastColumn, firstRow, lastRow;
     private int columns, rows;
     private float originX, originZ, cellSize, perCell;
 
@@ -138,6 +142,11 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
         int cells = columns * rows;
         if (heads.Length < cells) heads = new int[Math.Max(cells, heads.Length * 2)];
         Array.Fill(heads, -1, 0, cells);
+        if (perColumn.Length < columns) perColumn = new int[Math.Max(columns, perColumn.Length * 2)];
+        if (perRow.Length < rows) perRow = new int[Math.Max(rows, perRow.Length * 2)];
+        Array.Clear(perColumn, 0, columns);
+        Array.Clear(perRow, 0, rows);
+        firstColumn = columns; lastColumn = -1; firstRow = rows; lastRow = -1;
         for (int i = 0; i < n; i++) Place(i);
         laidOut = true;
         return true;
@@ -167,6 +176,9 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
         int c = CellAt(at[slot]);
         cellOf[slot] = c;
         if (c < 0) { off[offCount++] = slot; return; }
+        int x = c % columns, z = c / columns;
+        if (perColumn[x]++ == 0) { firstColumn = Math.Min(firstColumn, x); lastColumn = Math.Max(lastColumn, x); }
+        if (perRow[z]++ == 0) { firstRow = Math.Min(firstRow, z); lastRow = Math.Max(lastRow, z); }
         int h = heads[c];
         next[slot] = h;
         prev[slot] = -1;
@@ -186,6 +198,17 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
         int p = prev[slot], nx = next[slot];
         if (p >= 0) next[p] = nx; else heads[c] = nx;
         if (nx >= 0) prev[nx] = p;
+        int x = c % columns, z = c / columns;
+        if (--perColumn[x] == 0)
+        {
+            while (firstColumn <= lastColumn && perColumn[firstColumn] == 0) firstColumn++;
+            while (lastColumn >= firstColumn && perColumn[lastColumn] == 0) lastColumn--;
+        }
+        if (--perRow[z] == 0)
+        {
+            while (firstRow <= lastRow && perRow[firstRow] == 0) firstRow++;
+            while (lastRow >= firstRow && perRow[lastRow] == 0) lastRow--;
+        }
     }
 
     private void Refresh()
@@ -213,36 +236,38 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
         int best = -1;
         float bestDist = 100000f;
         for (int k = 0; k < offCount; k++) Consider(off[k], me, ref best, ref bestDist);
+        if (lastColumn < firstColumn || lastRow < firstRow) return best < 0 ? null : units[best];
         int cx = (int)MathF.Floor((me.X - originX) * perCell), cz = (int)MathF.Floor((me.Z - originZ) * perCell);
-        // The first ring that reaches the grid at all.
-        int start = Math.Max(Math.Max(-cx, cx - (columns - 1)), Math.Max(-cz, cz - (rows - 1)));
+        // Only the columns and rows that hold units: the first ring that reaches them at all, the last
+        // that covers them all.
+        int start = Math.Max(Math.Max(firstColumn - cx, cx - lastColumn), Math.Max(firstRow - cz, cz - lastRow));
         start = Math.Max(0, start);
-        int most = Math.Max(Math.Max(cx, columns - 1 - cx), Math.Max(cz, rows - 1 - cz));
+        int most = Math.Max(Math.Max(cx - firstColumn, lastColumn - cx), Math.Max(cz - firstRow, lastRow - cz));
         for (int r = start; r <= most; r++)
         {
             int x0 = cx - r, x1 = cx + r, z0 = cz - r, z1 = cz + r;
             if (r == 0) Cell(cx, cz, me, ref best, ref bestDist);
             else
             {
-                for (int x = Math.Max(x0, 0); x <= Math.Min(x1, columns - 1); x++)
+                for (int x = Math.Max(x0, firstColumn); x <= Math.Min(x1, lastColumn); x++)
                 {
-                    if (z0 >= 0) Cell(x, z0, me, ref best, ref bestDist);
-                    if (z1 < rows) Cell(x, z1, me, ref best, ref bestDist);
+                    if (z0 >= firstRow) Cell(x, z0, me, ref best, ref bestDist);
+                    if (z1 <= lastRow) Cell(x, z1, me, ref best, ref bestDist);
                 }
-                for (int z = Math.Max(z0 + 1, 0); z <= Math.Min(z1 - 1, rows - 1); z++)
+                for (int z = Math.Max(z0 + 1, firstRow); z <= Math.Min(z1 - 1, lastRow); z++)
                 {
-                    if (x0 >= 0) Cell(x0, z, me, ref best, ref bestDist);
-                    if (x1 < columns) Cell(x1, z, me, ref best, ref bestDist);
+                    if (x0 >= firstColumn) Cell(x0, z, me, ref best, ref bestDist);
+                    if (x1 <= lastColumn) Cell(x1, z, me, ref best, ref bestDist);
                 }
             }
             if (best < 0) continue;
             // Nearest point of anything outside the rings searched so far, across the floor: sides that
-            // have reached the grid's edge have nothing beyond them.
+            // have passed the last column or row holding units have nothing beyond them.
             float reach = float.PositiveInfinity;
-            if (x0 > 0) reach = MathF.Min(reach, me.X - (originX + x0 * cellSize));
-            if (x1 < columns - 1) reach = MathF.Min(reach, originX + (x1 + 1) * cellSize - me.X);
-            if (z0 > 0) reach = MathF.Min(reach, me.Z - (originZ + z0 * cellSize));
-            if (z1 < rows - 1) reach = MathF.Min(reach, originZ + (z1 + 1) * cellSize - me.Z);
+            if (x0 > firstColumn) reach = MathF.Min(reach, me.X - (originX + x0 * cellSize));
+            if (x1 < lastColumn) reach = MathF.Min(reach, originX + (x1 + 1) * cellSize - me.X);
+            if (z0 > firstRow) reach = MathF.Min(reach, me.Z - (originZ + z0 * cellSize));
+            if (z1 < lastRow) reach = MathF.Min(reach, originZ + (z1 + 1) * cellSize - me.Z);
             // The floor distance never exceeds the straight one; the margin covers rounding in both.
             if (reach > bestDist * 1.0001f + 1e-3f) break;
         }
@@ -252,17 +277,31 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Cell(int x, int z, Vector3 me, ref int best, ref float bestDist)
     {
-        for (int s = heads[z * columns + x]; s >= 0; s = next[s]) Consider(s, me, ref best, ref bestDist);
+        int s = heads[z * columns + x];
+        if (s < 0) return;
+        if (best >= 0)
+        {
+            // A cell wholly farther across the floor than the best found so far (by more than rounding
+            // can make up) holds nobody nearer, nor anybody as near.
+            float left = originX + x * cellSize, bottom = originZ + z * cellSize;
+            float dx = MathF.Max(0f, MathF.Max(left - me.X, me.X - (left + cellSize)));
+            float dz = MathF.Max(0f, MathF.Max(bottom - me.Z, me.Z - (bottom + cellSize)));
+            float bound = bestDist * 1.0001f + 1e-3f;
+            if (dx > bound || dz > bound || dx * dx + dz * dz > bound * bound) return;
+        }
+        for (; s >= 0; s = next[s]) Consider(s, me, ref best, ref bestDist);
     }
 
     /// <summary>The scan's test for one unit: nearer by the root of the square, the earlier slot on a tie.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Consider(int slot, Vector3 me, ref int best, ref float bestDist)
     {
-        var u = units[slot];
-        if (u.Fallen) return;
         float d = MathF.Sqrt(Vector3.DistanceSquared(me, at[slot]));
-        if (d < bestDist || (d == bestDist && slot < best)) { bestDist = d; best = slot; }
+        // The unit is asked whether it has fallen only when it would be chosen.
+        if (!(d < bestDist || (d == bestDist && slot < best))) return;
+        if (units[slot].Fallen) return;
+        bestDist = d;
+        best = slot;
     }
 }
 

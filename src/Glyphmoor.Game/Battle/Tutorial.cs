@@ -123,11 +123,47 @@ public class Tutorial : Behaviour
     protected override void Update()
     {
         KeepHandUnderPopups();
-        if (!IsShown(arrow_move_animal) || Ally.current != null) return;
+        HoldStartHint();
         var grid = LevelControl.instance?.grid;
         if (grid == null || grid.grid_sprites.Length <= GridSelection.TutorialMoveCell) return;
         var cell = grid.grid_sprites[GridSelection.TutorialMoveCell];
-        if (cell != null && !cell.enabled) cell.enabled = true;
+        if (cell == null) return;
+        bool step = IsShown(arrow_move_animal);
+        if (step && Ally.current == null && !cell.enabled) cell.enabled = true;
+        // While a unit is dragged the target keeps a mark of its own, unless the finger is on it already.
+        moveMark ??= cell.transform.Find(MoveMarkName)?.GetComponent<MeshRenderer>();
+        if (moveMark != null)
+        {
+            bool on = step && Ally.current != null && !cell.enabled;
+            if (moveMark.enabled != on) moveMark.enabled = on;
+        }
+    }
+
+    /// <summary>The name of the move lesson's mark under its target cell.</summary>
+    public const string MoveMarkName = "lesson_mark";
+    private MeshRenderer? moveMark;
+
+    private GameObject? heldHint;
+
+    /// <summary>
+    /// The start panel's "Tap FIGHT…" bubble steps aside while a lesson runs (FIGHT is hidden then, and two
+    /// instructions at once read as neither) and comes back when the lesson is over.
+    /// </summary>
+    private void HoldStartHint()
+    {
+        if (InLesson)
+        {
+            if (heldHint != null) return;
+            var hint = LevelControl.instance?.start_ui?.transform.Find("hint_start")?.gameObject;
+            if (hint == null || !hint.activeSelf) return;
+            hint.SetActive(false);
+            heldHint = hint;
+        }
+        else if (heldHint != null)
+        {
+            if (!heldHint.IsDestroyed) heldHint.SetActive(true);
+            heldHint = null;
+        }
     }
 
     /// <summary>A melee unit was bought (also the second buy buttons).</summary>

@@ -87,11 +87,22 @@ public static class BoardBuilder
             r.offset = new Vector3(0, 0.05f, 0);
             // A glow laid over the tile, blended and a little above it: a solid one switched on among the
             // board's solid parts was not drawn, and one a hair above the tile lost to it in the depth test.
-            r.material = new Material(Color.Hex("#FFE14A").WithAlpha(0.85f)) { emission = Color.Hex("#FFF3A0").Shade(0.8f) };
+            // Amber with a little glow of its own: a pale yellow one washed out to the cream of the tiles.
+            r.material = new Material(Color.Hex("#FFB81F").WithAlpha(0.9f)) { emission = Color.Hex("#FFA000").Shade(0.5f) };
             r.enabled = false;
             var col = cell.AddComponent<BoxCollider>();
             col.size = new Vector3(BoardLayout.CellPitchX, 0.1f, BoardLayout.CellPitchZ);
             sprites[i] = r;
+            if (i == GridSelection.TutorialMoveCell)
+            {
+                // The move lesson's own mark on its target, lit while a unit is dragged (the cell highlight
+                // then follows the finger, and the cell the words name went dark).
+                var mark = GameObject.Create(Tutorial.MoveMarkName, cell.transform).AddComponent<MeshRenderer>();
+                mark.mesh = highlight;
+                mark.offset = r.offset;
+                mark.material = new Material(Color.Hex("#FFB81F").WithAlpha(0.6f)) { emission = Color.Hex("#FFA000").Shade(0.4f) };
+                mark.enabled = false;
+            }
         }
         grid.grid_sprites = sprites;
         return grid;

@@ -75,7 +75,49 @@ public static class MapTemplates
         // The arena: a lighter field under both armies, with a soft border.
         b.Box(new Vector3(0, -0.03f, -2), new Vector3(12.6f, 0.06f, 16.6f), Color.Lerp(t.ground, t.arena, 0.5f));
         b.Box(new Vector3(0, -0.02f, -2), new Vector3(12f, 0.06f, 16f), t.arena);
+        Details(b, t);
         return b.Build("map_ground_" + t.name);
+    }
+
+    /// <summary>
+    /// Flat patches of darker grass and little clusters of flowers (pebbles, ice, embers on the other maps)
+    /// over the near half of the arena and its sides. The fight happens up by the enemies, and without them
+    /// the ground the army leaves read as an empty sheet of green; they lie below the board's tiles, which
+    /// cover the ones under the board until the fight starts.
+    /// </summary>
+    private static void Details(ModelBuilder b, Theme t)
+    {
+        var rng = new Random(5 + t.name.Length);
+        Color[] dots = t.name switch
+        {
+            "meadow" => new[] { Color.white, Color.Hex("#FFE066"), Color.Hex("#FF9EC0") },
+            "desert" => new[] { t.rock, t.rock.Shade(0.85f), Color.Hex("#F3D9A4") },
+            "snow" => new[] { Color.Hex("#CFE2F3"), Color.white, Color.Hex("#B7CCE0") },
+            _ => new[] { Color.Hex("#FF6A3D"), Color.Hex("#FFB03D"), t.rock },
+        };
+        var patch = t.arena.Shade(t.name == "snow" ? 0.95f : 0.9f);
+        for (int i = 0; i < 46; i++)
+        {
+            // Near half of the arena (the board and in front of it), or along its sides further up.
+            float x, z;
+            if (i < 30) { x = -5.6f + (float)rng.NextDouble() * 11.2f; z = -9.8f + (float)rng.NextDouble() * 6.2f; }
+            else { x = (i % 2 == 0 ? -1 : 1) * (4.4f + (float)rng.NextDouble() * 1.3f); z = -3.6f + (float)rng.NextDouble() * 6.5f; }
+            // Everything stays below the board's base (its top at 0.025): a dot standing higher showed
+            // between the tiles. The arena's top is at 0.01, a patch reaches 0.018, a dot 0.022.
+            var at = new Vector3(x, 0.01f, z);
+            float w = 0.5f + (float)rng.NextDouble() * 0.6f;
+            b.Ellipsoid(at, new Vector3(w, 0.016f, w * (0.5f + (float)rng.NextDouble() * 0.3f)), patch, 7);
+            if (rng.Next(3) == 0) continue;
+            // A cluster of three to five dots of one colour on the patch.
+            var c = dots[rng.Next(dots.Length)];
+            int n = 3 + rng.Next(3);
+            for (int k = 0; k < n; k++)
+            {
+                var off = new Vector3(((float)rng.NextDouble() - 0.5f) * w * 0.8f, 0.006f, ((float)rng.NextDouble() - 0.5f) * w * 0.4f);
+                float d = 0.11f + (float)rng.NextDouble() * 0.06f;
+                b.Ellipsoid(at + off, new Vector3(d, 0.012f, d), c, 6);
+            }
+        }
     }
 
     /// <summary>Trees, cacti, firs or basalt spires along both sides and the far edge, placed by a fixed pattern so every run looks the same.</summary>

@@ -59,7 +59,6 @@ public static class ResultScreenBuilder
         var loseObj = Ribbon(main.transform, "lose_obj", "DEFEAT", Color.Hex("#7F8CA8"));
         var sad = UiFactory.Image("Shield", loseObj.transform, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 120), Color.Hex("#9AA7B8"), "shield");
         sad.raycastTarget = false;
-        var defeatHint = DefeatHint.Build(loseObj.transform);
 
         // Coins earned in the level.
         var earned = UiFactory.Node("Earned", panel.transform, new Vector2(0.5f, 0.78f), new Vector2(700, 150));
@@ -71,6 +70,8 @@ public static class ResultScreenBuilder
         coinIcon.raycastTarget = false;
         var coinText = Outlined(UiFactory.Label("txt_coin_level", earned.transform, new Vector2(0.62f, 0.5f), new Vector2(380, 120), Vector2.Zero, "+0", 84, HudTheme.Gold));
         var caption = UiFactory.Label("Caption", panel.transform, new Vector2(0.5f, 0.652f), new Vector2(700, 56), Vector2.Zero, "COINS EARNED", 40, HudTheme.PopupTitle);
+        // The defeat's hint sits under the caption, clear of the title, the coins and the bonus row.
+        var defeatHint = DefeatHint.Build(panel.transform, new Vector2(0, 30));
 
         // The bonus block: badge, boxes, arrow, video button.
         var bonus = UiFactory.Node("bonus", panel.transform, new Vector2(0.5f, 0.22f), new Vector2(860, 560));

@@ -38,8 +38,9 @@ public static class ShopPopupBuilder
             xcoin.alignment = TextAnchor.MiddleLeft;
             var earn = Outlined("txt_coin_earn", card.transform, new Vector2(0f, 0f), new Vector2(340, 100), new Vector2(220, 40), "", 76, HudTheme.Gold, 5);
             earn.alignment = TextAnchor.MiddleLeft;
-            // The video mark and what is left to watch ("WATCH", or "1/3" towards a bigger pack).
-            var buy = UiFactory.Button<ButtonEffectLogic>("btn_buy", card.transform, new Vector2(1f, 0.5f), new Vector2(240, 120), new Vector2(-24, 0), HudTheme.AddCoin);
+            // The video mark and what is left to watch ("WATCH", or "1/3" towards a bigger pack), low on the
+            // card so the pack's name above keeps clear of it.
+            var buy = UiFactory.Button<ButtonEffectLogic>("btn_buy", card.transform, new Vector2(1f, 0.5f), new Vector2(240, 120), new Vector2(-24, -26), HudTheme.AddCoin);
             var video = UiFactory.Image("Video", buy.transform, new Vector2(46f / 240, 0.5f), new Vector2(60, 60), Vector2.Zero, Color.white, "video");
             video.raycastTarget = false;
             video.rectTransform.pivot = new Vector2(0.5f, 0.5f);

@@ -63,7 +63,23 @@ public static class PlatformFiles
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, true);
+        try
+        {
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            // A write cut short (a full disk) leaves no half file beside the good one.
+            DeleteQuietly(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes a file if it can; a file that cannot be deleted is left.</summary>
+    public static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -42,7 +42,7 @@ public class LuckyBoxPopup : Popup
     {
         static long Part(long price)
         {
-            long p = (long)MathF.Truncate((float)price / 1000f) * 300;
+            long p = Coins.Times((long)MathF.Truncate((float)price / 1000f), 300);
             return p <= 100 ? 100 : p;
         }
         return Math.Min(Part(priceAnimal), Part(priceHuman));

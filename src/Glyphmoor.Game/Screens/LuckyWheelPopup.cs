@@ -86,7 +86,7 @@ public class LuckyWheelPopup : Popup
                 into.Add(new LuckyReward(LuckyReward.type.coin, Jackpot(levelUnlock), 0));
                 jackpotPlaced = true;
             }
-            else into.Add(new LuckyReward(LuckyReward.type.coin, (int)Math.Min(int.MaxValue, CoinUnit(priceAnimal, priceHuman) * Rand.Range(1, 5)), 1));
+            else into.Add(new LuckyReward(LuckyReward.type.coin, (int)Math.Min(int.MaxValue, Coins.Times(CoinUnit(priceAnimal, priceHuman), Rand.Range(1, 5))), 1));
         }
     }
 
@@ -103,7 +103,7 @@ public class LuckyWheelPopup : Popup
     {
         static long Part(long price)
         {
-            long p = (long)MathF.Truncate((float)price / 1000f) * 1000;
+            long p = Coins.Times((long)MathF.Truncate((float)price / 1000f), 1000);
             return p <= 50 ? 50 : p;
         }
         return Math.Min(Part(priceAnimal), Part(priceHuman));

@@ -8,7 +8,8 @@ namespace Glyphmoor.Game;
 /// <summary>
 /// A reminder shown in the game's window, as the notification area shows it: its title and its text on a
 /// card across the top. It shows the reminder that opened the app (one that came due while the game was
-/// closed) and one that comes due while the game is on screen; a tap or <see cref="ShowSeconds"/> closes it.
+/// closed; one that comes due while the window is minimised goes to the desktop's own notifications);
+/// a tap or <see cref="ShowSeconds"/> closes it.
 /// </summary>
 public sealed class ReminderBanner : Behaviour
 {

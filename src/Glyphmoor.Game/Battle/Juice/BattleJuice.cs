@@ -39,14 +39,17 @@ public sealed class BattleJuice : Behaviour
 
     private FloatingNumber Number(int i)
     {
-        var canvasGo = UnitFx.WorldCanvas($"damage_{i}", transform, new Vector2(3, 2), 1f);
+        // The canvas hangs under a plain holder that is moved: a canvas's own rect keeps no depth, so one
+        // placed directly stood in the plane through the field's middle, well above the unit it belonged to.
+        var holder = GameObject.Create($"damage_{i}", transform);
+        var canvasGo = UnitFx.WorldCanvas("canvas", holder.transform, new Vector2(3, 2), 1f);
         var label = UiFactory.Label("text", canvasGo.transform, new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, "-0", 52, Color.white);
         label.outlineColor = new Color(0.12f, 0.05f, 0.05f, 0.95f);
         label.outlineWidth = 5;
         label.raycastTarget = false;
-        var n = canvasGo.AddComponent<FloatingNumber>();
+        var n = holder.AddComponent<FloatingNumber>();
         n.text = label;
-        canvasGo.SetActive(false);
+        holder.SetActive(false);
         return n;
     }
 
@@ -63,10 +66,12 @@ public sealed class BattleJuice : Behaviour
         return p;
     }
 
-    private void BurstAt(Vector3 at, Color from, Color to, int count)
+    private void BurstAt(Vector3 at, Color from, Color to, int count, float size = 0.34f, float speed = 6f)
     {
         var p = bursts.Dequeue();
         bursts.Enqueue(p);
+        p.startSize = size;
+        p.speedMax = speed;
         p.startColor = from;
         p.endColor = to.WithAlpha(0);
         p.burstCount = count;
@@ -86,9 +91,45 @@ public sealed class BattleJuice : Behaviour
         j.numbers.Enqueue(n);
         // Over the head, a little to either side so a flurry does not stack on one spot; it rises past the bar.
         var at = unit.transform.position + new Vector3(Rand.Fx.Range(-0.5f, 0.5f), HeadHeight(unit) * 0.8f, 0);
+        at.Y += j.Stagger(n, at, big);
         n.Show(at, damage, big, big ? BigHit : enemySide ? EnemyHurt : AllyHurt);
         if (big) j.Shake(0.16f, 0.22f);
     }
+
+    /// <summary>
+    /// How far above <paramref name="at"/> (world units, straight up) a new number starts so that on the
+    /// screen it clears the young numbers still near there: two units locked in a fight stand one behind the
+    /// other, and their blows printed over each other into one blot.
+    /// </summary>
+    private float Stagger(FloatingNumber fresh, Vector3 at, bool big)
+    {
+        var cam = Camera.main;
+        if (cam == null) return 0;
+        var sp = cam.WorldToScreenPoint(at);
+        if (sp.Z <= cam.nearClipPlane) return 0;
+        float ppu = Screen.height / (2f * sp.Z * MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad));
+        float perUp = cam.WorldToScreenPoint(at + Vector3.UnitY).Y - sp.Y;
+        float k = big ? FloatingNumber.BigScale / FloatingNumber.Scale : 1f;
+        float w = StaggerWide * ppu * k, h = StaggerStep * ppu * k;
+        float y = sp.Y;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            foreach (var other in numbers)
+            {
+                if (other == fresh || !other.gameObject.activeSelf || other.Age > StaggerAge) continue;
+                var o = cam.WorldToScreenPoint(other.transform.position);
+                if (MathF.Abs(o.X - sp.X) >= w || MathF.Abs(o.Y - y) >= h) continue;
+                y = o.Y + h;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return (y - sp.Y) / MathF.Max(perUp, 1e-3f);
+    }
+
+    /// <summary>Numbers younger than this (s) hold their place; a new one steps up past them by a line (world units at the normal size).</summary>
+    private const float StaggerAge = 0.45f, StaggerStep = 0.62f, StaggerWide = 1.2f;
 
     /// <summary>A unit fell: a burst in its side's colours.</summary>
     public static void Died(Behaviour unit, bool enemySide)
@@ -132,7 +173,9 @@ public sealed class BattleJuice : Behaviour
             var model = u.body;
             if (model == null) continue;
             Tweens.Kill(model);
-            HitFlash.Of(u.gameObject).Flash(model, MergeMeet + 0.2f);
+            // The blink belongs to the model: the unit it leaves is destroyed at once and would take a
+            // blink of its own with it before a single frame showed it.
+            HitFlash.Of(model.gameObject).Flash(model, MergeMeet + 0.2f);
             model.SetParent(j.transform, true);
             if (flies) model.MoveTo(at, MergeMeet).SetEase(Ease.InQuad);
             var full = model.localScale;
@@ -142,7 +185,9 @@ public sealed class BattleJuice : Behaviour
         Tweens.DelayedCall(MergeMeet, () =>
         {
             if (j.IsDestroyed) return;
-            j.BurstAt(at + new Vector3(0, 0.8f, 0), UnitPalette.Gold, Color.white, 34);
+            // A white flash of large sparks with gold ones flung wider: gold alone was lost on gold units.
+            j.BurstAt(at + new Vector3(0, 0.8f, 0), Color.white, UnitPalette.Gold, 28, 0.6f, 4.5f);
+            j.BurstAt(at + new Vector3(0, 0.6f, 0), UnitPalette.Gold, Color.Hex("#FFF3B0"), 30, 0.36f, 8f);
             j.Shake(0.08f, 0.15f);
         }, false);
         BattleFx.Play(SoundControl.instance?.merge);
@@ -167,6 +212,7 @@ public sealed class BattleJuice : Behaviour
             Tweens.Kill(model);
             model.localScale = Vector3.Zero;
             model.ScaleTo(full, 0.35f).SetDelay(MergeMeet + 0.06f).SetEase(Ease.OutBack);
+            Tweens.DelayedCall(MergeMeet + 0.06f, () => { if (!ally.IsDestroyed && !model.IsDestroyed) HitFlash.Of(ally.gameObject).Flash(model, 0.16f); }, false);
             if (badge != null)
             {
                 badge.localScale = Vector3.Zero;
@@ -182,7 +228,8 @@ public sealed class BattleJuice : Behaviour
         Tweens.DelayedCall(0.16f, () =>
         {
             if (j.IsDestroyed) return;
-            j.BurstAt(at + new Vector3(0, 0.1f, 0), Color.Hex("#F3E6C4"), Color.Hex("#C9B48A"), 14);
+            j.BurstAt(at + new Vector3(0, 0.1f, 0), Color.Hex("#F3E6C4"), Color.Hex("#C9B48A"), 22, 0.42f, 5f);
+            if (!ally.IsDestroyed && !model.IsDestroyed) HitFlash.Of(ally.gameObject).Flash(model, 0.1f);
         }, false);
         BattleFx.Play(SoundControl.instance?.spawn, 0.6f);
     }

@@ -17,7 +17,10 @@ public sealed class FloatingNumber : Behaviour
     public Text text = null!;
     private Vector3 from;
     private float age, size;
-    private Color color;
+    private Color color, outline;
+
+    /// <summary>Seconds since the number was shown.</summary>
+    public float Age => age;
 
     private static readonly string[] labels = new string[1000];
 
@@ -32,6 +35,8 @@ public sealed class FloatingNumber : Behaviour
         color = face;
         text.text = Label(damage);
         text.color = face;
+        if (outline.a == 0) outline = text.outlineColor;
+        text.outlineColor = outline;
         transform.position = at;
         text.transform.localScale = Vector3.Zero;
         gameObject.SetActive(true);
@@ -48,5 +53,7 @@ public sealed class FloatingNumber : Behaviour
         text.transform.ChangeLocalScale(new Vector3(size * pop));
         float fade = k < 0.65f ? 1f : 1f - (k - 0.65f) / 0.35f;
         text.color = color.WithAlpha(color.a * fade);
+        // The outline fades with the face; alone it left a grey smudge of the number behind.
+        text.outlineColor = outline.WithAlpha(outline.a * fade);
     }
 }

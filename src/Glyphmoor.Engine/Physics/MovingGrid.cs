@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Glyphmoor.Engine;
+
+/// <summary>
+/// The separation passes' broad phase in a large field: the solids in square cells across the floor (x
+/// and z), each cell wider than the reach of any two bodies in it, kept where the bodies stand now — a
+/// push that carries a body into another cell moves it there at once. So the bodies within reach of one
+/// are always among those in the nine cells around it, however far the crowd has been shoved since the
+/// step began, and no slack or search again is needed. Bodies far larger than the rest are kept apart
+/// and meet everyone. Candidates come out in index order, the order of the walk over every pair.
+/// </summary>
+internal sealed class MovingGrid
+{
+    private int[] cellOf = new int[256], next = new int[256], prev = new int[256];
+    // Each body's column and row, beside its cell: no division on the walk's hot path.
+    private int[] columnOf = new int[256], rowOf = new int[256];
+    private int[] head = new int[256];
+    private int[] large = new int[16];
+    private int largeCount;
+    private int columns, rows, count;
+    private float originX, originZ, perCell;
+
+    /// <summary>
+    /// Lays out bodies 0..n-1 by their centres and radii. A body whose centre is not a number lies in no
+    /// cell and meets nothing (the separation walks every pair in a field holding one).
+    /// </summary>
+    public void Build(ReadOnlySpan<Vector3> centers, ReadOnlySpan<float> radius, int n)
+    {
+        count = n;
+        if (cellOf.Length < n) { cellOf = new int[n * 2]; next = new int[n * 2]; prev = new int[n * 2]; columnOf = new int[n * 2]; rowOf = new int[n * 2]; }
+        largeCount = 0;
+        double sum = 0;
+        int finite = 0;
+        for (int i = 0; i < n; i++)
+            if (float.IsFinite(radius[i]) && float.IsFinite(centers[i].X) && float.IsFinite(centers[i].Z)) { sum += radius[i]; finite++; }
+        float mean = finite > 0 ? (float)(sum / finite) : 1f;
+        float limit = MathF.Max(mean * 3f, 1e-3f);
+        float widest = 0f, minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = centers[i];
+            float r = radius[i];
+            if (!(float.IsFinite(c.X) && float.IsFinite(c.Z) && r >= 0f)) { cellOf[i] = -2; continue; }
+            if (r > limit)
+            {
+                if (largeCount == large.Length) Array.Resize(ref large, largeCount * 2);
+                large[largeCount++] = i;
+                cellOf[i] = -1;
+                continue;
+            }
+            widest = MathF.Max(widest, r);
+            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
+            minZ = MathF.Min(minZ, c.Z); maxZ = MathF.Max(maxZ, c.Z);
+            cellOf[i] = 0;
+        }
+        if (minX > maxX) { minX = maxX = minZ = maxZ = 0f; }
+        // Two radii and a little over for rounding (a body may wander anywhere in the separation's field
+        // during the step, which the last term covers): a pair within reach is never two cells apart.
+        // A body pushed past the edge is counted in the edge cell, which keeps neighbours neighbours.
+        float size = MathF.Max(2f * widest * 1.001f + 1e-4f * (1f + MathF.Max(MathF.Abs(minX), MathF.Abs(maxX)) + MathF.Max(MathF.Abs(minZ), MathF.Abs(maxZ))) + 1e-3f, 1e-3f);
+        float width = maxX - minX, depth = maxZ - minZ;
+        // Never more cells than a few per body: a field spread thin gets wider cells.
+        double cells = (width / size + 1.0) * (depth / size + 1.0);
+        double most = 4.0 * n + 64;
+        if (cells > most) size *= (float)Math.Sqrt(cells / most) * 1.01f;
+        columns = (int)(width / size) + 1;
+        rows = (int)(depth / size) + 1;
+        perCell = 1f / size;
+        originX = minX;
+        originZ = minZ;
+        int total = columns * rows;
+        if (head.Length < total) head = new int[Math.Max(total, head.Length * 2)];
+        Array.Fill(head, -1, 0, total);
+        // Linked from the last body down, so each cell starts out listing its members by index.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (cellOf[i] < 0) continue;
+            int x = ColumnOf(centers[i].X), z = RowOf(centers[i].Z);
+            columnOf[i] = x;
+            rowOf[i] = z;
+            cellOf[i] = z * columns + x;
+            Link(i, cellOf[i]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ColumnOf(float x) => Math.Clamp((int)((x - originX) * perCell), 0, columns - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RowOf(float z) => Math.Clamp((int)((z - originZ) * perCell), 0, rows - 1);
+
+    private void Link(int i, int cell)
+    {
+        int first = head[cell];
+        next[i] = first;
+        prev[i] = -1;
+        if (first >= 0) prev[first] = i;
+        head[cell] = i;
+    }
+
+    /// <summary>
+    /// Body <paramref name="i"/> stands at <paramref name="center"/> now (a finite point). True when it
+    /// changed cells; <paramref name="entered"/> then says whether it came into the cells around body
+    /// <paramref name="watched"/> (or is that body), so the walk there must read its neighbours again.
+    /// </summary>
+    public bool Move(int i, Vector3 center, int watched, out bool entered)
+    {
+        entered = false;
+        int from = cellOf[i];
+        if (from < 0) return false;
+        int x = ColumnOf(center.X), z = RowOf(center.Z);
+        int to = z * columns + x;
+        if (to == from) return false;
+        if (watched >= 0 && cellOf[watched] >= 0)
+        {
+            int wx = columnOf[watched], wz = rowOf[watched];
+            bool wasNear = Math.Abs(columnOf[i] - wx) <= 1 && Math.Abs(rowOf[i] - wz) <= 1;
+            entered = i == watched || (!wasNear && Math.Abs(x - wx) <= 1 && Math.Abs(z - wz) <= 1);
+        }
+        int p = prev[i], q = next[i];
+        if (p >= 0) next[p] = q; else head[from] = q;
+        if (q >= 0) prev[q] = p;
+        Link(i, to);
+        cellOf[i] = to;
+        columnOf[i] = x;
+        rowOf[i] = z;
+        return true;
+    }
+
+    /// <summary>
+    /// Every body after <paramref name="after"/> that may be within reach of body <paramref name="i"/>
+    /// where the bodies stand now, in index order, into <paramref name="into"/>; returns how many: those in
+    /// the cells around it and every large body; for a large body, every body.
+    /// </summary>
+    public int Candidates(int i, int after, ref int[] into)
+    {
+        int cell = cellOf[i];
+        if (cell == -2) return 0;
+        int found = 0;
+        if (cell == -1)
+        {
+            if (into.Length < count) Array.Resize(ref into, count * 2);
+            for (int j = after + 1; j < count; j++) if (cellOf[j] != -2) into[found++] = j;
+            return found;
+        }
+        int cx = columnOf[i], cz = rowOf[i];
+        int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, columns - 1);
+        int z0 = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, rows - 1);
+        var h = head;
+        var nx = next;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int j = h[z * columns + x]; j >= 0; j = nx[j])
+                {
+                    if (j <= after) continue;
+                    if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
+                    into[found++] = j;
+                }
+        for (int k = 0; k < largeCount; k++)
+        {
+            int j = large[k];
+            if (j <= after) continue;
+            if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
+            into[found++] = j;
+        }
+        // A dozen or so: into index order.
+        for (int p = 1; p < found; p++)
+        {
+            int key = into[p];
+            int q = p - 1;
+            while (q >= 0 && into[q] > key) { into[q + 1] = into[q]; q--; }
+            into[q + 1] = key;
+        }
+        return found;
+    }
+}
