@@ -5,6 +5,11 @@ namespace Glyphmoor.Game;
 /// videos and app-open ads, and the events they answer with. A network never calls back inside a call:
 /// every event reaches the main thread in a later frame. The host hands one over
 /// (<see cref="PlatformServices.AdNetwork"/>); the house network unless it says otherwise.
+/// <para>
+/// The network's object is also what hears the host's pause calls (a <see cref="Glyphmoor.Engine.Behaviour"/>'s
+/// OnApplicationPause) and tells <see cref="AppStateEventNotifier"/>; a network that is no behaviour must do
+/// that some other way, or the app-open ad never hears the app come back.
+/// </para>
 /// </summary>
 public interface IAdNetwork
 {
