@@ -230,6 +230,26 @@ public class WinPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_win_on_a_level_table_shorter_than_the_save_leaves_the_saved_level_alone()
+    {
+        // Level 7 saved, a table of one level (content of another version): played as level 1, and
+        // neither the load's repair nor the win may write the player back.
+        var popup = Open(7, true);
+        LevelLink.levelCount = 1;
+        Log.Capture = true;
+        try
+        {
+            SaveRepair.RepairProgress(1);
+            Assert.Equal(6, Prefs.GetInt("level_unlock", 0));
+            Assert.Contains(Log.Captured, l => l.text.Contains("saved level 7 is past the 1 levels of the table"));
+            popup.Next();
+            Host.StepSeconds(0.7f);
+            Assert.Equal(6, Prefs.GetInt("level_unlock", 0));
+        }
+        finally { Log.Reset(); }
+    }
+
+    [Fact]
     public void A_loss_keeps_the_level()
     {
         var popup = Open(7, false);

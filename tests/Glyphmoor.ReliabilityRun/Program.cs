@@ -6,6 +6,7 @@
 //   play  --save-dir D [--seed S]                  (the crash run's child) plays until killed
 //   actions [--no-kills] [--save-dir D]            every write of every player action failed, and killed there
 //   action-child --save-dir D --action A --kill-at N   (the actions run's child)
+//   long-script [--seconds N] [--seed S]           prints an input script of plain play that lasts N s (default an hour)
 using System.Globalization;
 using Glyphmoor.Engine;
 using Glyphmoor.Game;
@@ -55,9 +56,12 @@ switch (verb)
     }
     case "action-child":
         return ActionFaultRun.Child(Text("--save-dir") ?? throw new ArgumentException("--save-dir is needed"), Text("--action") ?? "", Int("--kill-at", -1));
+    case "long-script":
+        Console.Write(LongScript.Write(Int("--seconds", 3600), Int("--seed", 23)));
+        return 0;
     case "play":
         return CrashChild.Play(Text("--save-dir") ?? throw new ArgumentException("--save-dir is needed"), Int("--seed", 1));
     default:
-        Console.Error.WriteLine("usage: Glyphmoor.ReliabilityRun soak|crash|fuzz|actions|play [--levels N] [--kills N] [--cases N] [--seed S] [--save-dir D]");
+        Console.Error.WriteLine("usage: Glyphmoor.ReliabilityRun soak|crash|fuzz|actions|play|long-script [--levels N] [--kills N] [--cases N] [--seed S] [--save-dir D]");
         return 2;
 }

@@ -166,9 +166,22 @@ public class BattleFrameBench
         }
         Prefs.Store = memory;
         Directory.Delete(dir, true);
+        var ticks = Physics.phaseTicks = new long[5];
         swPhysics.Restart();
         for (int i = 0; i < frames; i++) Physics.Step();
-        Console.WriteLine($"  of which the physics step alone: {swPhysics.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns ({Physics.All.Count} colliders)");
+        double physicsNs = swPhysics.Elapsed.TotalMilliseconds * 1e6 / frames;
+        Physics.phaseTicks = null;
+        double Phase(int k) => ticks[k] * 1e9 / Stopwatch.Frequency / Math.Max(1, ticks[4]);
+        swPhysics.Restart();
+        int targets = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            foreach (var a in lc.allies) if (a.getNearestEnemy() != null) targets++;
+            foreach (var e in lc.enemies) if (e.AllyGetAllyNearest() != null) targets++;
+        }
+        double scansNs = swPhysics.Elapsed.TotalMilliseconds * 1e6 / frames;
+        Console.WriteLine($"  of which the physics step alone: {physicsNs:F0} ns ({Physics.All.Count} colliders; snapshot and move {Phase(0):F0}, separation {Phase(1):F0}, " +
+                          $"contact search {Phase(2):F0}, callbacks {Phase(3):F0}); every unit's target scan once {scansNs:F0} ns; the rest of the drawn frame about {frameNs - physicsNs - scansNs:F0} ns ({targets % 2})");
         b.Cleanup();
     }
 

@@ -47,12 +47,17 @@ public sealed class InputScript
         {
             if (++bad <= MaxReportedErrors) Log.Error($"input script line {lineNo}: {error} ({LogText.Quote(line, 60)})");
         }
+        // Only the line's start was kept, so only the start is shown (a count of the rest would be of the part kept).
+        void TooLong(string line)
+        {
+            if (++bad <= MaxReportedErrors) Log.Error($"input script line {lineNo}: longer than {MaxLineLength} characters (it starts {LogText.Quote(line[..Math.Min(line.Length, 60)], 60)})");
+        }
         var buffer = new System.Text.StringBuilder(MaxLineLength);
         while (ReadLine(reader, buffer, out bool cut))
         {
             lineNo++;
             var line = buffer.ToString().Trim();
-            if (cut) { Bad($"longer than {MaxLineLength} characters", line); continue; }
+            if (cut) { TooLong(line); continue; }
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var e = ParseLine(line, last, out var error);
             if (e == null) { Bad(error, line); continue; }

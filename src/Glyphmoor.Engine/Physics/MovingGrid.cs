@@ -14,6 +14,8 @@ namespace Glyphmoor.Engine;
 internal sealed class MovingGrid
 {
     private int[] cellOf = new int[256], next = new int[256], prev = new int[256];
+    // Each body's column and row, beside its cell: no division on the walk's hot path.
+    private int[] columnOf = new int[256], rowOf = new int[256];
     private int[] head = new int[256];
     private int[] large = new int[16];
     private int largeCount;
@@ -27,7 +29,7 @@ internal sealed class MovingGrid
     public void Build(ReadOnlySpan<Vector3> centers, ReadOnlySpan<float> radius, int n)
     {
         count = n;
-        if (cellOf.Length < n) { cellOf = new int[n * 2]; next = new int[n * 2]; prev = new int[n * 2]; }
+        if (cellOf.Length < n) { cellOf = new int[n * 2]; next = new int[n * 2]; prev = new int[n * 2]; columnOf = new int[n * 2]; rowOf = new int[n * 2]; }
         largeCount = 0;
         double sum = 0;
         int finite = 0;
@@ -75,19 +77,19 @@ internal sealed class MovingGrid
         for (int i = n - 1; i >= 0; i--)
         {
             if (cellOf[i] < 0) continue;
-            int cell = CellOf(centers[i]);
-            cellOf[i] = cell;
-            Link(i, cell);
+            int x = ColumnOf(centers[i].X), z = RowOf(centers[i].Z);
+            columnOf[i] = x;
+            rowOf[i] = z;
+            cellOf[i] = z * columns + x;
+            Link(i, cellOf[i]);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellOf(Vector3 c)
-    {
-        int x = Math.Clamp((int)((c.X - originX) * perCell), 0, columns - 1);
-        int z = Math.Clamp((int)((c.Z - originZ) * perCell), 0, rows - 1);
-        return z * columns + x;
-    }
+    private int ColumnOf(float x) => Math.Clamp((int)((x - originX) * perCell), 0, columns - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RowOf(float z) => Math.Clamp((int)((z - originZ) * perCell), 0, rows - 1);
 
     private void Link(int i, int cell)
     {
@@ -99,32 +101,32 @@ internal sealed class MovingGrid
     }
 
     /// <summary>
-    /// Body <paramref name="i"/> stands at <paramref name="center"/> now (a finite point). Returns the cell
-    /// it left and the one it entered when it changed cells, or false.
+    /// Body <paramref name="i"/> stands at <paramref name="center"/> now (a finite point). True when it
+    /// changed cells; <paramref name="entered"/> then says whether it came into the cells around body
+    /// <paramref name="watched"/> (or is that body), so the walk there must read its neighbours again.
     /// </summary>
-    public bool Move(int i, Vector3 center, out int from, out int to)
+    public bool Move(int i, Vector3 center, int watched, out bool entered)
     {
-        from = cellOf[i];
-        to = from;
+        entered = false;
+        int from = cellOf[i];
         if (from < 0) return false;
-        to = CellOf(center);
+        int x = ColumnOf(center.X), z = RowOf(center.Z);
+        int to = z * columns + x;
         if (to == from) return false;
+        if (watched >= 0 && cellOf[watched] >= 0)
+        {
+            int wx = columnOf[watched], wz = rowOf[watched];
+            bool wasNear = Math.Abs(columnOf[i] - wx) <= 1 && Math.Abs(rowOf[i] - wz) <= 1;
+            entered = i == watched || (!wasNear && Math.Abs(x - wx) <= 1 && Math.Abs(z - wz) <= 1);
+        }
         int p = prev[i], q = next[i];
         if (p >= 0) next[p] = q; else head[from] = q;
         if (q >= 0) prev[q] = p;
         Link(i, to);
         cellOf[i] = to;
+        columnOf[i] = x;
+        rowOf[i] = z;
         return true;
-    }
-
-    /// <summary>The cell body <paramref name="i"/> is counted in; -1 for a large body (it meets everyone), -2 for none.</summary>
-    public int Cell(int i) => cellOf[i];
-
-    /// <summary>Whether two cells are the same or side by side (corners too).</summary>
-    public bool Near(int a, int b)
-    {
-        int dx = a % columns - b % columns, dz = a / columns - b / columns;
-        return dx >= -1 && dx <= 1 && dz >= -1 && dz <= 1;
     }
 
     /// <summary>
@@ -143,7 +145,7 @@ internal sealed class MovingGrid
             for (int j = after + 1; j < count; j++) if (cellOf[j] != -2) into[found++] = j;
             return found;
         }
-        int cx = cell % columns, cz = cell / columns;
+        int cx = columnOf[i], cz = rowOf[i];
         int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, columns - 1);
         int z0 = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, rows - 1);
         var h = head;

@@ -354,9 +354,9 @@ public static partial class Physics
     private static bool separationOnGrid;
     // A push sent a body out of the field or lost it to NaN: the rest of the step walks every pair.
     private static bool separationLost;
-    // The walk's row on the grid: its body and cell, and whether a push brought a body into the cells
-    // around it (its neighbours are read again then).
-    private static int gridRow = -1, gridRowCell;
+    // The walk's row on the grid, and whether a push brought a body into the cells around it (its
+    // neighbours are read again then).
+    private static int gridRow = -1;
     private static bool gridRowGained;
     private static int[] rowCandidates = new int[64];
     private static ulong[] separationBits = new ulong[64];
@@ -540,7 +540,6 @@ public static partial class Physics
         for (int si = 0; si < count; si++)
         {
             gridRow = si;
-            gridRowCell = grid.Cell(si);
             gridRowGained = false;
             int found = grid.Candidates(si, si, ref rowCandidates);
             var row = rowCandidates;
@@ -566,7 +565,6 @@ public static partial class Physics
                 if (!gridRowGained) continue;
                 // A body came into the cells around this one (or this one changed cells): its neighbours
                 // after the pair just pushed are read again.
-                gridRowCell = grid.Cell(si);
                 gridRowGained = false;
                 found = grid.Candidates(si, sj, ref rowCandidates);
                 row = rowCandidates;
@@ -585,8 +583,7 @@ public static partial class Physics
             separationLost = true;
             return;
         }
-        if (!movingGrid.Move(i, c, out int from, out int to) || gridRow < 0 || gridRowCell < 0) return;
-        if (i == gridRow || (!movingGrid.Near(gridRowCell, from) && movingGrid.Near(gridRowCell, to))) gridRowGained = true;
+        if (movingGrid.Move(i, c, gridRow, out bool entered) && entered) gridRowGained = true;
     }
 
     /// <summary>How many candidate pairs come before pair (<paramref name="si"/>, <paramref name="sj"/>) in the all-pairs order.</summary>

@@ -88,7 +88,7 @@ public static class BoardBuilder
             // A glow laid over the tile, blended and a little above it: a solid one switched on among the
             // board's solid parts was not drawn, and one a hair above the tile lost to it in the depth test.
             // Amber with a little glow of its own: a pale yellow one washed out to the cream of the tiles.
-            r.material = new Material(Color.Hex("#FFB020").WithAlpha(0.9f)) { emission = Color.Hex("#FF9A00").Shade(0.3f) };
+            r.material = new Material(Color.Hex("#FFB81F").WithAlpha(0.9f)) { emission = Color.Hex("#FFA000").Shade(0.5f) };
             r.enabled = false;
             var col = cell.AddComponent<BoxCollider>();
             col.size = new Vector3(BoardLayout.CellPitchX, 0.1f, BoardLayout.CellPitchZ);
