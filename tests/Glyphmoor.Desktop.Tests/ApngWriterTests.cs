@@ -48,6 +48,20 @@ public sealed class ApngWriterTests
     }
 
     [Fact]
+    public void Frames_counted_in_twelfths_play_for_exactly_their_seconds()
+    {
+        // The capture's rate: 36 frames of 1/12 s are 3 s (in hundredths each was 8/100 s, 2.88 s in all).
+        var w = new ApngWriter(W, H, ticksPerSecond: 12);
+        for (int i = 0; i < 36; i++) w.Add(Frame(i % 5, (x, _) => x == i % W), 1);
+        using var ms = new MemoryStream();
+        w.Write(ms);
+        var dens = new List<int>();
+        var (_, delays) = Decode(ms.ToArray(), dens);
+        Assert.All(dens, d => Assert.Equal(12, d));
+        Assert.Equal(3.0, delays.Zip(dens, (n, d) => (double)n / d).Sum(), 6);
+    }
+
+    [Fact]
     public void A_frame_of_the_wrong_size_is_refused_and_an_empty_capture_writes_nothing()
     {
         var w = new ApngWriter(W, H);
@@ -56,7 +70,9 @@ public sealed class ApngWriterTests
     }
 
     /// <summary>Composites the frames as a viewer does: each drawn over the last, clear pixels leaving it be.</summary>
-    private static (List<byte[]> rgb, List<int> delays) Decode(byte[] file)
+    private static (List<byte[]> rgb, List<int> delays) Decode(byte[] file) => Decode(file, new List<int>());
+
+    private static (List<byte[]> rgb, List<int> delays) Decode(byte[] file, List<int> denominators)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, file[..8]);
         var canvas = new byte[W * H * 4];
@@ -73,6 +89,7 @@ public sealed class ApngWriterTests
             if (type == "fcTL")
             {
                 delays.Add(BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(20)));
+                denominators.Add(BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(22)));
                 blend = data[25] == 1;
             }
             if (type is not ("IDAT" or "fdAT")) continue;

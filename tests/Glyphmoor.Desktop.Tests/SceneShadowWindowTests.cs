@@ -61,7 +61,7 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                 all.Add(r);
             }
             using var shader = new LitShader();
-            Assert.True(shader.HasGroup, "the grouped program did not compile or reads other slots");
+            Assert.True(shader.HasCorner, "the corner-lit program did not compile or reads other slots");
             using var scene = new SceneRenderer(shader);
             var target = Raylib.LoadRenderTexture(W, H);
             try
@@ -76,7 +76,8 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                     Assert.True(calls * 8 < scene.LastDrawCalls, $"{when}: {calls} calls against {scene.LastDrawCalls}");
                     int worst = 0;
                     for (int i = 0; i < many.Length; i++) worst = Math.Max(worst, Math.Abs(many[i] - one[i]));
-                    Assert.True(worst <= 1, $"{when}: the parts drawn together differ by up to {worst}");
+                    // Drawn together, a part's tint and glow are rounded into its corners' bytes: a shade or two at most.
+                    Assert.True(worst <= 2, $"{when}: the parts drawn together differ by up to {worst}");
                 }
                 Same("at first");
                 // A part gone, one turned round, one mirrored back: every group after it is laid out again.
@@ -85,6 +86,13 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                 all[60].transform.localScale = Vector3.One;
                 all[70].mesh = meshes[0];
                 Same("after a change");
+                // Parts moved, turned and recoloured in runs whose meshes stay as they were: their corners are written again in place.
+                all[20].transform.position += new Vector3(0.4f, 0.2f, 0);
+                all[33].transform.localEulerAngles = new Vector3(0, 90, 0);
+                all[40].material.color = new Engine.Color(0.9f, 0.2f, 0.1f);
+                all[45].material.emission = new Engine.Color(0.2f, 0.4f, 0, 1);
+                all[100].material.unlit = true;
+                Same("after moving and recolouring");
             }
             finally { Raylib.UnloadRenderTexture(target); }
         }

@@ -41,4 +41,29 @@ public class AudioRecentTests : IDisposable
         AudioListener.Recent.Clear();
         Assert.Empty(AudioListener.Recent);
     }
+    [Fact]
+    public void A_load_forgets_the_plays_of_the_sources_it_destroyed_and_keeps_the_rest_in_order()
+    {
+        AudioSource? inScene = null;
+        SceneManager.Register(0, "a", _ => inScene = new GameObject("speaker").AddComponent<AudioSource>());
+        SceneManager.Register(1, "b", _ => { });
+        SceneManager.LoadScene(0);
+        var kept = new GameObject("music").AddComponent<AudioSource>();
+        EngineObject.DontDestroyOnLoad(kept.gameObject);
+        for (int i = 0; i < 40; i++) (i % 3 == 0 ? kept : inScene!).PlayOneShot(new AudioClip("c" + i, new float[1]));
+        var old = Weakly(inScene!);
+        inScene = null;
+        SceneManager.LoadScene(1);
+        World.Tick(0.016f);
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 == 0).Select(i => "c" + i), AudioListener.Recent.Select(r => r.clip.name));
+        kept.PlayOneShot(new AudioClip("after", new float[1]));
+        Assert.Equal("after", AudioListener.Recent[^1].clip.name);
+        Assert.Equal(15, AudioListener.Recent.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(old.IsAlive, "the unloaded scene's speaker is still held");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weakly(AudioSource s) => new(s);
 }

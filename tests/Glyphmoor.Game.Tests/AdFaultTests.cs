@@ -4,8 +4,8 @@ using Glyphmoor.Game;
 namespace Glyphmoor.Game.Tests;
 
 /// <summary>
-/// The house-ad network misbehaving in every way its settings (and its event queue) allow: no fill, a failed
-/// show, events twice or out of order, a video closed early, the window minimised mid-ad. Whatever happens,
+/// The ad network misbehaving: no fill, a failed show, a video closed early and the window minimised mid-ad
+/// on the house network as its settings make it; events twice on a fake network. Whatever happens,
 /// a rewarded request pays at most once, pays when its video ran to the end, and the board stays sound.
 /// </summary>
 public class AdFaultTests : IDisposable
@@ -20,8 +20,11 @@ public class AdFaultTests : IDisposable
         public int paid, failed;
     }
 
-    /// <summary>Level 21 with two units on the board, quick house ads changed by <paramref name="tweak"/>, every ad loaded.</summary>
-    private static GameHost Start(Action<HouseAdSettings>? tweak = null, int level = 20)
+    /// <summary>
+    /// Level 21 with two units on the board, quick house ads changed by <paramref name="tweak"/>, every ad
+    /// loaded; on <see cref="FakeAdNetwork"/> (set up by <paramref name="fake"/>) instead when that is given.
+    /// </summary>
+    private static GameHost Start(Action<HouseAdSettings>? tweak = null, int level = 20, Action<FakeAdNetwork>? fake = null)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("level_unlock", level);
@@ -34,8 +37,9 @@ public class AdFaultTests : IDisposable
         store.SetInt("login_day", Today.Day);
         store.SetInt("day_count_from_install", 1);
         store.SetInt("day_claimed", 1);
-        var host = AdsTestRig.StartGame(consent: true, tweak, store, clock: () => Today);
-        AdsTestRig.WaitForAds(host);
+        var host = AdsTestRig.StartGame(consent: true, tweak, store, clock: () => Today, services: fake != null ? FakeAdNetwork.Services(fake) : null);
+        if (fake != null) AdsTestRig.WaitForFake(host);
+        else AdsTestRig.WaitForAds(host);
         return host;
     }
 
@@ -89,14 +93,12 @@ public class AdFaultTests : IDisposable
     [Fact]
     public void Every_event_sent_twice_still_pays_once()
     {
-        var host = Start();
-        var net = HouseAdNetwork.Instance;
+        var host = Start(fake: f => f.Twice = true);
+        var net = FakeAdNetwork.Instance;
         var o = Request();
         host.Step(3);
-        host.StepSeconds(net.settings.rewardedCountdownSeconds + 0.2f);
-        // The network repeats its reward and its close, and a late show failure arrives after them.
-        net.OverlayCountdownEnded(Showing);
-        AdsTestRig.CloseAd(host);
+        // The network repeats its end, its reward and its close, and a late show failure arrives after them.
+        net.Close();
         // A stray show request at the network answers with a show failure after all of that.
         net.ShowRewardedVideo();
         host.Step(3);
@@ -165,15 +167,12 @@ public class AdFaultTests : IDisposable
     [Fact]
     public void A_unit_bought_by_video_appears_once_even_when_the_reward_event_repeats()
     {
-        var host = Start();
+        var host = Start(fake: f => f.Twice = true);
         var lc = LevelControl.instance!;
         int before = lc.allies.Count;
         lc.BuyAnimalByAds();
         host.Step(3);
-        host.StepSeconds(HouseAdNetwork.Instance.settings.rewardedCountdownSeconds + 0.2f);
-        var net = HouseAdNetwork.Instance;
-        net.OverlayCountdownEnded(Showing);
-        AdsTestRig.CloseAd(host);
+        FakeAdNetwork.Instance.Close();
         host.StepSeconds(1f);
         Assert.Equal(before + 1, lc.allies.Count);
         AssertSound();

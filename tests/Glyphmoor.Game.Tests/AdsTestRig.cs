@@ -23,8 +23,9 @@ internal static class AdsTestRig
         return s;
     }
 
-    /// <summary>Runs the app to the game scene. <paramref name="consent"/> null: never answered (the popup shows).</summary>
-    public static GameHost StartGame(bool? consent = true, Action<HouseAdSettings>? tweak = null, IKeyValueStore? store = null, Func<DateTimeOffset>? clock = null)
+    /// <summary>Runs the app to the game scene. <paramref name="consent"/> null: never answered (the popup shows).
+    /// <paramref name="services"/>: the outside services the host is handed (<see cref="FakeAdNetwork.Services"/>, say); the machine's stand-ins when null.</summary>
+    public static GameHost StartGame(bool? consent = true, Action<HouseAdSettings>? tweak = null, IKeyValueStore? store = null, Func<DateTimeOffset>? clock = null, PlatformServices? services = null)
     {
         store ??= new MemoryKeyValueStore();
         if (consent is bool c)
@@ -32,7 +33,7 @@ internal static class AdsTestRig
             store.SetInt("rate_gdpr", 1);
             store.SetInt("rate_gdpr_value", c ? 1 : 0);
         }
-        var host = new GameHost(new GameHostOptions { Store = store, Clock = clock });
+        var host = new GameHost(new GameHostOptions { Store = store, Clock = clock, Services = services });
         host.Start();
         World.RethrowExceptions = true;
         GameSettings.Current = Fast(tweak);
@@ -47,6 +48,22 @@ internal static class AdsTestRig
         var n = HouseAdNetwork.Instance;
         Assert.True(host.RunUntil(() => n.initialized && n.rewardedAvailable == n.settings.rewardedFill && n.interstitialReady == n.settings.interstitialFill && n.bannerLoaded == n.settings.bannerFill, 3), "ads did not load");
         host.Step(2);
+    }
+
+    /// <summary>Runs the app to the game scene on <see cref="FakeAdNetwork"/> (set up by <paramref name="cue"/>) and steps until its video, interstitial and banner have loaded (or failed to).</summary>
+    public static (GameHost host, FakeAdNetwork net) StartOnFake(Action<FakeAdNetwork>? cue = null)
+    {
+        var host = StartGame(services: FakeAdNetwork.Services(cue));
+        return (host, WaitForFake(host));
+    }
+
+    /// <summary>Steps until <see cref="FakeAdNetwork"/> is up and its loads have come back as its cues say.</summary>
+    public static FakeAdNetwork WaitForFake(GameHost host)
+    {
+        var net = FakeAdNetwork.Instance;
+        Assert.True(host.RunUntil(() => net.initialized && net.rewardedAvailable == !(net.NoFill || net.NoVideo) && net.interstitialReady == !net.NoFill, 3), "ads did not load");
+        host.Step(2);
+        return net;
     }
 
     /// <summary>Forgets the events sent so far (the level's own start event, say), so a test sees only what it causes.</summary>

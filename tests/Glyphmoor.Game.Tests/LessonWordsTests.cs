@@ -29,11 +29,23 @@ public class LessonWordsTests : IDisposable
         g.Seconds(0.6f);
         Assert.Equal(Tutorial.SayMove, Said);
         Assert.True(Glows(GridSelection.TutorialMoveCell));
+        // Picked up, the unit's cell lights under the finger and the target keeps its own mark.
+        var mark = g.Lc.grid.grids[GridSelection.TutorialMoveCell].Find(Tutorial.MoveMarkName)!.GetComponent<MeshRenderer>()!;
+        var unit = g.AllyOn(2)!;
+        g.Host.PointerDown(GridHost.PointOn(unit));
+        g.Host.PointerMove(GridHost.PointOn(unit) + new System.Numerics.Vector2(30, 0));
+        g.Seconds(0.2f);
+        Assert.False(Glows(GridSelection.TutorialMoveCell));
+        Assert.True(mark.enabled);
+        g.Host.PointerUp();
+        g.Seconds(0.5f);
+        Assert.False(mark.enabled);
         g.DragUnit(2, GridSelection.TutorialMoveCell);
         Assert.Null(Said);
         Assert.False(Glows(GridSelection.TutorialMoveCell));
         g.Host.Step(2);
         Assert.True(startHint.activeSelf);
+        Assert.False(mark.enabled);
 
         g.Store.SetInt("level_unlock", 1);
         g.Coins(12);

@@ -24,6 +24,13 @@ public class MediationAdapterTests : IDisposable
         return (host, (TolvaMediation_IS_Adapter)AdsTestRig.Mediation, HouseAdNetwork.Instance);
     }
 
+    /// <summary>The same game on a network that fails on cue.</summary>
+    private static (GameHost host, TolvaMediation_IS_Adapter a, FakeAdNetwork n) UpOnFake(Action<FakeAdNetwork>? cue = null)
+    {
+        var (host, n) = AdsTestRig.StartOnFake(cue);
+        return (host, (TolvaMediation_IS_Adapter)AdsTestRig.Mediation, n);
+    }
+
     [Fact]
     public void Setup_configures_and_initialises_the_network_with_the_key_from_settings()
     {
@@ -70,6 +77,33 @@ public class MediationAdapterTests : IDisposable
         Assert.Equal(1, o.complete);
     }
 
+    [Theory]
+    [InlineData(FakeVideoEnd.RewardThenClose, 1)]
+    [InlineData(FakeVideoEnd.CloseThenReward, 1)]
+    [InlineData(FakeVideoEnd.ClosedEarly, 0)]
+    [InlineData(FakeVideoEnd.NoReward, 0)]
+    public void A_video_pays_once_when_its_reward_comes_and_never_fails_when_it_does_not(FakeVideoEnd end, int pays)
+    {
+        var (host, a, n) = UpOnFake(f => f.VideoEnd = end);
+        var o = new Outcomes();
+        a.ShowRewardedAd(o.Complete, o.Fail);
+        Assert.Equal(AdFormat.Rewarded, n.Showing);
+        host.Step(2);
+        Assert.Equal((0, 0), (o.complete, o.fail));
+        n.Close();
+        host.Step(2);
+        Assert.Equal((pays, 0), (o.complete, o.fail));
+        // Paid, the request is gone; unpaid, it is stale (the network may still send a late reward).
+        Assert.Equal(pays == 1, a.onVideoComplete == null);
+        // An interstitial that closes later neither pays the request nor fails it.
+        host.Step(2);
+        a.ShowInterstitial();
+        host.Step(2);
+        n.Close();
+        host.Step(2);
+        Assert.Equal((pays, 0), (o.complete, o.fail));
+    }
+
     [Fact]
     public void Without_a_video_a_ready_interstitial_stands_in_and_its_close_pays()
     {
@@ -91,17 +125,17 @@ public class MediationAdapterTests : IDisposable
     [Fact]
     public void A_fallback_interstitial_that_fails_to_show_runs_the_failure_once()
     {
-        var (host, a, n) = Up(h => h.rewardedFill = false);
-        n.settings.failToShow = true;
+        var (host, a, n) = UpOnFake(f => { f.NoVideo = true; f.FailShow = true; });
         var o = new Outcomes();
         a.ShowRewardedAd(o.Complete, o.Fail);
+        Assert.True(a.fallbackPending);
         Assert.Equal(0, o.fail);
         host.Step(2);
         Assert.Equal(1, o.fail);
         Assert.Equal(0, o.complete);
-        Assert.Null(n.showing);
+        Assert.Null(n.Showing);
         host.StepSeconds(1);
-        Assert.Equal(1, o.fail);
+        Assert.Equal((0, 1), (o.complete, o.fail));
     }
 
     [Theory]
@@ -138,12 +172,25 @@ public class MediationAdapterTests : IDisposable
         AdsTestRig.CloseAd(host);
         Assert.Equal((0, 0), (o.complete, o.fail));
 
-        // Nor does an unrelated interstitial's show failure report it as failed.
-        AdsTestRig.WaitForAds(host);
-        n.settings.failToShow = true;
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_show_after_a_video_closed_early_reports_nothing_to_that_request()
+    {
+        var (host, a, n) = UpOnFake(f => f.VideoEnd = FakeVideoEnd.ClosedEarly);
+        var o = new Outcomes();
+        a.ShowRewardedAd(o.Complete, o.Fail);
+        host.Step(2);
+        n.Close();
+        host.Step(3);
+        Assert.True(n.isInterstitialReady());
+        n.FailShow = true;
         a.ShowInterstitial();
         host.Step(3);
+        Assert.Contains("show interstitial", n.Calls);
         Assert.Equal((0, 0), (o.complete, o.fail));
+        // The failure asked for the next interstitial in the same handler.
+        Assert.Equal(ads_status.loaded, a.inter_status);
     }
 
     [Fact]
@@ -163,27 +210,29 @@ public class MediationAdapterTests : IDisposable
     [Fact]
     public void ShowInterstitial_with_nothing_ready_shows_nothing_and_changes_nothing()
     {
-        var (host, a, n) = Up(h => h.interstitialFill = false);
+        var (host, a, n) = UpOnFake(f => f.NoFill = true);
         var before = (a.inter_status, a.banner_status, a.reward_status, n.QueuedEvents);
         a.ShowInterstitial();
-        Assert.Null(n.showing);
+        Assert.DoesNotContain("show interstitial", n.Calls);
+        Assert.Null(n.Showing);
         Assert.Equal(before, (a.inter_status, a.banner_status, a.reward_status, n.QueuedEvents));
     }
 
     [Fact]
     public void Failed_loads_are_requested_again_in_the_same_handler()
     {
-        var (host, a, n) = Up(h => { h.interstitialFill = false; h.bannerFill = false; });
+        var (host, a, n) = UpOnFake(f => f.NoFill = true);
         // Across many failures the interstitial always reads "loading" and a new load is under way.
         for (int i = 0; i < 5; i++)
         {
-            host.StepSeconds(0.25f);
+            int loads = n.Calls.Count(c => c == "load interstitial");
+            host.Step();
             Assert.Equal(ads_status.loading, a.inter_status);
+            Assert.Equal(loads + 1, n.Calls.Count(c => c == "load interstitial"));
         }
         Assert.Equal(ads_status.load_failed, a.banner_status);
-        n.settings.interstitialFill = true;
-        n.settings.bannerFill = true;
-        host.StepSeconds(0.5f);
+        n.NoFill = false;
+        host.Step(3);
         Assert.Equal(ads_status.loaded, a.inter_status);
         // The home hub asks for the banner a few seconds into the scene; once loaded it may already show.
         Assert.Contains(a.banner_status, new[] { ads_status.loaded, ads_status.showing });
@@ -194,16 +243,16 @@ public class MediationAdapterTests : IDisposable
     [InlineData(true)]
     public void Each_impression_is_reported_to_analytics_and_as_revenue_with_zero_when_the_network_says_nothing(bool withoutRevenue)
     {
-        var (host, a, n) = Up();
-        n.settings.impressionRevenue = !withoutRevenue;
+        var (host, a, n) = UpOnFake(f => f.WithoutRevenue = withoutRevenue);
         a.ShowRewardedAd(null, null);
         host.Step(2);
+        string value = withoutRevenue ? "0" : "0.25";
         var imp = Assert.Single(EventLog.Read(nameLike: "ad_impression"));
         Assert.Equal("analytics", imp.Sink);
-        Assert.Equal("{\"ad_platform\":\"ironSource\",\"ad_source\":\"glyphmoor_house\",\"ad_unit_name\":\"rewarded_video\",\"ad_format\":\"house_rewarded_video\",\"value\":0,\"currency\":\"USD\"}", imp.ParamsJson);
+        Assert.Equal("{\"ad_platform\":\"ironSource\",\"ad_source\":\"fake\",\"ad_unit_name\":\"rewarded_video\",\"ad_format\":\"fake_rewarded_video\",\"value\":" + value + ",\"currency\":\"USD\"}", imp.ParamsJson);
         var rev = Assert.Single(EventLog.Read(nameLike: "ad_revenue"));
         Assert.Equal("attribution", rev.Sink);
-        Assert.Equal("{\"monetization_network\":\"ironSource\",\"mediation_network\":\"IronSource\",\"revenue\":0,\"currency\":\"USD\",\"extra\":{\"ad_platform\":\"ironSource\",\"ad_source\":\"glyphmoor_house\",\"ad_unit_name\":\"rewarded_video\",\"ad_format\":\"house_rewarded_video\",\"value\":\"0\",\"currency\":\"USD\"}}", rev.ParamsJson);
+        Assert.Equal("{\"monetization_network\":\"ironSource\",\"mediation_network\":\"IronSource\",\"revenue\":" + value + ",\"currency\":\"USD\",\"extra\":{\"ad_platform\":\"ironSource\",\"ad_source\":\"fake\",\"ad_unit_name\":\"rewarded_video\",\"ad_format\":\"fake_rewarded_video\",\"value\":\"" + value + "\",\"currency\":\"USD\"}}", rev.ParamsJson);
     }
 
     [Fact]

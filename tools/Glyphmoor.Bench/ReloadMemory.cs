@@ -51,7 +51,7 @@ public static class ReloadMemory
             if (every > 0 && (i + 1) % every == 0 && i + 1 < reloads)
             {
                 var r = Settle();
-                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {Change(first, r)} % and {Change(paced, r)} %, {r.Compiled} methods compiled");
+                Console.WriteLine($"  after {i + 1}: {Mib(r.Rss)} MiB, {Change(first, r)} % and {Change(paced, r)} %, {r.Compiled} methods compiled{(r.Trimmed ? "" : " (the game's heap trim had not followed the last compile)")}");
             }
         }
         var last = Settle();
@@ -61,7 +61,10 @@ public static class ReloadMemory
                           $"behaviours alive {behaviours1} and {World.BehaviourCount}");
         Console.WriteLine($"  garbage collector's committed memory: {Mib(paced.Committed)} and {Mib(last.Committed)} MiB");
         Console.WriteLine($"  methods compiled: {first.Compiled} after 1 load, {paced.Compiled} after the paced play, {last.Compiled} after {reloads} " +
-                          $"(waited {first.Waited.TotalSeconds:F1}, {paced.Waited.TotalSeconds:F1} and {last.Waited.TotalSeconds:F1} s for the background compiler)");
+                          $"(waited {first.Waited.TotalSeconds:F1}, {paced.Waited.TotalSeconds:F1} and {last.Waited.TotalSeconds:F1} s for the background compiler and the game's heap trim)");
+        if (!NativeHeap.Available) Console.WriteLine("  the C library has no heap trim here: freed native memory stays counted");
+        else if (!(first.Trimmed && paced.Trimmed && last.Trimmed))
+            Console.WriteLine($"  the game's heap trim had not followed the last compile at the {string.Join(" and ", new[] { (first, "first"), (paced, "paced"), (last, "last") }.Where(x => !x.Item1.Trimmed).Select(x => x.Item2))} reading (machine too busy?)");
         compiles?.PrintByNamespace(15);
         if (maps1 != null)
         {
@@ -82,7 +85,8 @@ public static class ReloadMemory
         foreach (var (label, extra) in new[] { ("straight through", Array.Empty<string>()), ($"with a pause every {every} loads", new[] { "--every", every.ToString() }) })
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (!string.Equals(Path.GetFullPath(self), Path.GetFullPath(Environment.ProcessPath!), StringComparison.Ordinal)) psi.ArgumentList.Add(self);
+            // Started by the dotnet host, the program is its first argument; started as itself (the apphost), not.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(self);
             psi.ArgumentList.Add("reload-memory");
             psi.ArgumentList.Add(reloads.ToString());
             foreach (var a in extra) psi.ArgumentList.Add(a);
@@ -118,32 +122,49 @@ public static class ReloadMemory
 
     private static string Mib(long bytes) => (bytes / 1048576.0).ToString("F1");
 
-    private readonly record struct Reading(long Rss, long Heap, long Committed, long Compiled, TimeSpan Waited);
+    /// <param name="Trimmed">The game's heap trim had followed the last compile when the size was read.</param>
+    private readonly record struct Reading(long Rss, long Heap, long Committed, long Compiled, TimeSpan Waited, bool Trimmed);
 
     private static Reading Settle()
     {
-        var waited = WaitForBackgroundCompiles();
         for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
-        return new Reading(ResidentBytes(), GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes, System.Runtime.JitInfo.GetCompiledMethodCount(), waited);
+        var waited = WaitForBackgroundCompiles();
+        waited += WaitForHeapTrim();
+        return new Reading(ResidentBytes(), GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes, System.Runtime.JitInfo.GetCompiledMethodCount(), waited,
+                           !NativeHeap.Available || NativeHeap.TrimmedAt == NativeHeap.Activity);
     }
 
     /// <summary>
     /// Sleeps until no method has been compiled for a second and a half (the runtime waits a tenth of a
-    /// second without new code before it starts its queued recompiles), or ten seconds at most.
+    /// second without new code before it starts its queued recompiles), or thirty seconds at most (on a
+    /// busy machine the first load's recompiles take a quarter of a minute).
     /// </summary>
     private static TimeSpan WaitForBackgroundCompiles()
     {
         var sw = Stopwatch.StartNew();
         long count = System.Runtime.JitInfo.GetCompiledMethodCount();
         var quietSince = sw.Elapsed;
-        while (sw.Elapsed - quietSince < TimeSpan.FromSeconds(1.5) && sw.Elapsed < TimeSpan.FromSeconds(10))
+        while (sw.Elapsed - quietSince < TimeSpan.FromSeconds(1.5) && sw.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(100);
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != count) { count = now; quietSince = sw.Elapsed; }
         }
+        return sw.Elapsed;
+    }
+
+    /// <summary>
+    /// Waits (twenty seconds at most) until the game's own check has given the C heap's free pages back
+    /// after the last compile (<see cref="NativeHeap"/>), as it does some five seconds after the compiler
+    /// goes quiet in play.
+    /// </summary>
+    private static TimeSpan WaitForHeapTrim()
+    {
+        var sw = Stopwatch.StartNew();
+        while (NativeHeap.Available && NativeHeap.TrimmedAt != NativeHeap.Activity && sw.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(250);
         return sw.Elapsed;
     }
 

@@ -30,12 +30,13 @@ public static class BenchRenderVerb
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
         var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the like-for-like 3D loop" };
+        var flushEvery = new Option<int?>("--flush-every") { Description = "Hand the 3D pass to the renderer's threads every N corners and at its end (0: only at its end; -1: never, as the game does)" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a loop that draws the same picture plainly");
-        cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit);
+        cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit); cmd.Options.Add(flushEvery);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), Math.Clamp(p.GetValue(rounds), 1, 1000), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit));
+            return Run(Math.Max(10, p.GetValue(frames)), Math.Clamp(p.GetValue(rounds), 1, 1000), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit), p.GetValue(flushEvery));
         });
         return cmd;
     }
@@ -49,13 +50,18 @@ public static class BenchRenderVerb
     /// <summary>The share of pixels that may differ beyond the tolerance: edges where a corner moved on the CPU lands a hair from one moved on the GPU.</summary>
     public const double MostDiffering = 0.005;
 
-    private static int Run(int frames, int rounds, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false)
+    private static int Run(int frames, int rounds, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false, int? flushEvery = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
         try { window = GameWindow.Open(new GameWindowOptions(w, h, "Glyphmoor bench") { VSync = false }); }
         catch (WindowUnavailableException e) { Log.Error("cannot open a window: " + e.Message); return 1; }
         var renderer = new FrameRenderer();
+        if (flushEvery is int every)
+        {
+            renderer.Scene.FlushGroups = every >= 0;
+            if (every >= 0) renderer.Scene.FlushCorners = every > 0 ? every : int.MaxValue;
+        }
         using var host = new GameHost(new GameHostOptions { Seed = 7, ScreenWidth = w, ScreenHeight = h, Store = battle ? BattleStore() : null });
         host.StartToGame();
         if (battle) { if (!StartFight(host)) return 1; }
@@ -63,26 +69,34 @@ public static class BenchRenderVerb
         else BattleUnits.Spawn();
         host.Step(2);
 
+        // Wall time of each piece of the game's frame, and the drawing thread's own processor time in each.
         var parts3 = new double[4];
+        var cpu3 = new double[4];
         var sw = new Stopwatch();
         void GameFrame()
         {
+            double c = ThreadCpuMs(), c1;
             sw.Restart();
             World.Tick(1f / 60f);
             parts3[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            cpu3[0] += (c1 = ThreadCpuMs()) - c; c = c1;
             GlFrame.Begin(w, h);
             var cam0 = Camera.main!;
             Raylib.ClearBackground(SpriteArt.ToRl(cam0.backgroundColor));
             renderer.Scene.Draw(cam0, w, h);
             parts3[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            cpu3[1] += (c1 = ThreadCpuMs()) - c; c = c1;
             renderer.Ui.Draw(w, h);
             parts3[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+            cpu3[2] += (c1 = ThreadCpuMs()) - c; c = c1;
             GlFrame.End(); window.Swap();
             parts3[3] += sw.Elapsed.TotalMilliseconds;
+            cpu3[3] += ThreadCpuMs() - c;
         }
         // The game running a while first: its buffers laid out, its programs built, its hot code compiled optimised.
         for (int i = 0; i < 120; i++) GameFrame();
         Array.Clear(parts3);
+        Array.Clear(cpu3);
         var bg = SpriteArt.ToRl(Camera.main!.backgroundColor);
 
         // One still frame drawn by the game, its 3D pass and its 2D overlay recorded as drawn, then the
@@ -107,7 +121,19 @@ public static class BenchRenderVerb
             return img;
         }
         var plain = new PlainScene(renderer.Shader, list);
-        void PlainFrame() { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw(); overlay.Replay(); GlFrame.End(); window.Swap(); }
+        var plainCpu = new double[3];
+        int plainFrames = 0;
+        void PlainFrame()
+        {
+            double c = ThreadCpuMs(), c1;
+            GlFrame.Begin(w, h); Raylib.ClearBackground(bg); plain.Draw();
+            plainCpu[0] += (c1 = ThreadCpuMs()) - c; c = c1;
+            overlay.Replay();
+            plainCpu[1] += (c1 = ThreadCpuMs()) - c; c = c1;
+            GlFrame.End(); window.Swap();
+            plainCpu[2] += ThreadCpuMs() - c;
+            plainFrames++;
+        }
         var plainShot = Shot(PlainFrame, () => { plain.Draw(); overlay.Replay(); });
         var diff = Compare(gameShot, plainShot, PixelTolerance);
         // The same frame once more, one draw a part from per-mesh buffers: what the game's grouping is up against.
@@ -145,6 +171,7 @@ public static class BenchRenderVerb
             ("game UI pass alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); renderer.Ui.Draw(w, h); GlFrame.End(); window.Swap(); }),
             ("recorded 2D overlay alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); overlay.Replay(); GlFrame.End(); window.Swap(); }),
         };
+        Array.Clear(plainCpu); plainFrames = 0;
         int perRound = Math.Max(10, frames / rounds);
         var samples = new List<double>[loops.Length];
         var medians = new double[loops.Length][];
@@ -203,7 +230,7 @@ public static class BenchRenderVerb
         var (uiSubmit, replaySubmit) = SubmitTimes(Math.Min(frames, 300), () => renderer.Ui.Draw(w, h), () => { overlay.Replay(); Rlgl.DrawRenderBatchActive(); }, bg);
 
         double[] load = LoadAverage();
-        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}");
+        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}{(flushEvery is int fe && fe >= 0 ? $", the 3D pass handed on {(fe > 0 ? $"every {fe} corners" : "at its end")} (not the game's setting)" : "")}");
         Console.WriteLine($"  game's 3D pass: {verts} corners in {calls} draw call(s); like-for-like: {list.Parts.Count} parts and {list.SpotRuns.Count} run(s) of shadow and particle spots, {plain.Corners} corners in one static buffer, {plain.DrawCalls} draw call(s)");
         Console.WriteLine($"  pictures (game against like-for-like, shadows and particles in both): {diff.Differing} of {diff.Total} pixels ({100.0 * diff.Differing / diff.Total:0.000} %) differ by more than {PixelTolerance}/255 in a channel; largest difference {diff.Largest}/255");
         Console.WriteLine($"  one draw a part ({perPart.DrawCalls} calls from per-mesh buffers) against the game's picture: {perPartDiff.Differing} pixels differ by more than {PixelTolerance}/255, largest difference {perPartDiff.Largest}/255");
@@ -211,6 +238,11 @@ public static class BenchRenderVerb
         Console.WriteLine($"    3D part groups laid out again: {refills} times in {gameFrames} game frames");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split of the game frame: tick {parts3[0] / gameFrames:0.00} ms, 3D submit {parts3[1] / gameFrames:0.00} ms, UI submit {parts3[2] / gameFrames:0.00} ms, finish + swap {parts3[3] / gameFrames:0.00} ms");
+        if (plainFrames > 0 && cpu3[1] > 0)
+        {
+            Console.WriteLine($"    the drawing thread's own work a frame, game: tick {cpu3[0] / gameFrames:0.00} ms, 3D {cpu3[1] / gameFrames:0.00} ms, UI {cpu3[2] / gameFrames:0.00} ms, finish + swap {cpu3[3] / gameFrames:0.00} ms, all {cpu3.Sum() / gameFrames:0.00} ms");
+            Console.WriteLine($"    the drawing thread's own work a frame, like-for-like: 3D {plainCpu[0] / plainFrames:0.00} ms, overlay {plainCpu[1] / plainFrames:0.00} ms, finish + swap {plainCpu[2] / plainFrames:0.00} ms, all {plainCpu.Sum() / plainFrames:0.00} ms");
+        }
         Console.WriteLine($"    the overlay: {overlay.Calls.Count} calls: {overlay.Count(Draw2DKind.Texture)} glyph and picture quads, {overlay.Count(Draw2DKind.RoundedBox)} rounded boxes, {overlay.Count(Draw2DKind.RoundedFrame)} rims, {overlay.Count(Draw2DKind.Rect) + overlay.Count(Draw2DKind.RectLines) + overlay.Count(Draw2DKind.RectGradient)} plain rects, {overlay.Count(Draw2DKind.RectRounded) + overlay.Count(Draw2DKind.Sector) + overlay.Count(Draw2DKind.Ring) + overlay.Count(Draw2DKind.Circle) + overlay.Count(Draw2DKind.Triangle) + overlay.Count(Draw2DKind.Fan) + overlay.Count(Draw2DKind.Line)} sprite shapes, {overlay.Count(Draw2DKind.Mult)} graphic frames, {overlay.Invisible()} drawing calls wholly transparent; in rlgl's batch {overlayDraws} draw call(s), {overlayTriangles} triangles");
         Ratio("game / like-for-like", samples[0], medians[0], samples[1], medians[1]);
         Ratio("game / one draw a part", samples[0], medians[0], samples[2], medians[2]);
@@ -218,7 +250,7 @@ public static class BenchRenderVerb
         Ratio("game UI pass / recorded overlay", samples[5], medians[5], samples[6], medians[6]);
         Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
-        foreach (var (what, ms, submit) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms");
+        foreach (var (what, ms, submit, cpu) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms, of it the drawing thread's own work {cpu,5:0.00} ms");
 
         // A like-for-like loop drawing another picture would make every ratio above meaningless.
         bool same = diff.Differing <= diff.Total * MostDiffering;
@@ -272,8 +304,10 @@ public static class BenchRenderVerb
     /// The still frame's 3D pass with one piece at a time switched off, and the like-for-like 3D loop, interleaved
     /// over four rounds (the machine's load moves between minutes): the median of the rounds' medians.
     /// </summary>
-    private static List<(string what, double ms, double submit)> SceneSplit(SceneRenderer scene, int frames, int w, int h, Raylib_cs.Color bg, Action bare)
+    private static List<(string what, double ms, double submit, double cpu)> SceneSplit(SceneRenderer scene, int frames, int w, int h, Raylib_cs.Color bg, Action bare)
     {
+        int flushAt = scene.FlushCorners;
+        bool flushing = scene.FlushGroups;
         var variants = new (string name, Action<SceneRenderer, bool> set)[]
         {
             ("like-for-like 3D", (_, _) => { }),
@@ -284,37 +318,42 @@ public static class BenchRenderVerb
             ("without the near-to-far sort", (s, on) => s.SortOpaque = !on),
             ("every mesh lit per pixel", (s, on) => s.CornerLighting = !on),
             ("one draw a part", (s, on) => s.GroupParts = !on),
-            ("without flushing the groups", (s, on) => s.FlushGroups = !on),
+            ("handed on every 4096 corners", (s, on) => { s.FlushGroups = on ? true : flushing; s.FlushCorners = on ? 4096 : flushAt; }),
+            ("handed on at its end", (s, on) => { s.FlushGroups = on ? true : flushing; s.FlushCorners = on ? int.MaxValue : flushAt; }),
         };
         var sw = new Stopwatch();
         var results = new List<double>[variants.Length];
         var submits = new List<double>[variants.Length];
-        for (int v = 0; v < variants.Length; v++) { results[v] = new(); submits[v] = new(); }
+        var cpus = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) { results[v] = new(); submits[v] = new(); cpus[v] = new(); }
         for (int round = 0; round < 4; round++)
             for (int v = 0; v < variants.Length; v++)
             {
                 var (_, set) = variants[v];
                 set(scene, true);
-                double submit = 0;
+                double submit = 0, cpu = 0;
                 int n = 0;
                 var t = Time(Math.Max(50, frames / 4), () =>
                 {
                     GlFrame.Begin(w, h);
                     Raylib.ClearBackground(bg);
+                    double c0 = ThreadCpuMs();
                     sw.Restart();
                     if (v == 0) bare(); else scene.Draw(Camera.main!, w, h);
                     submit += sw.Elapsed.TotalMilliseconds; n++;
+                    cpu += ThreadCpuMs() - c0;
                     GlFrame.End(); window.Swap();
                 });
                 set(scene, false);
                 results[v].Add(Median(t));
                 submits[v].Add(submit / n);
+                cpus[v].Add(cpu / n);
             }
-        var list = new List<(string, double, double)>();
+        var list = new List<(string, double, double, double)>();
         for (int v = 0; v < variants.Length; v++)
         {
-            results[v].Sort(); submits[v].Sort();
-            list.Add((variants[v].name, results[v][2], submits[v][2]));
+            results[v].Sort(); submits[v].Sort(); cpus[v].Sort();
+            list.Add((variants[v].name, results[v][2], submits[v][2], cpus[v][2]));
         }
         return list;
     }
@@ -409,6 +448,23 @@ public static class BenchRenderVerb
     }
 
     private static ulong Bit(Draw2DKind k) => 1UL << (int)k;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>
+    /// Milliseconds of processor time the calling thread has used (Linux; 0 elsewhere): what a piece of the
+    /// frame costs the thread that draws, without the time it sat waiting for the renderer's own threads.
+    /// </summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
 
     private static double[] Time(int frames, Action frame, int warmUp = 20)
     {

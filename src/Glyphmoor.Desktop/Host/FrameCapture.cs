@@ -35,7 +35,8 @@ public sealed class FrameCapture
             nextAt = current.Value.FromSeconds;
         }
         var req = current.Value;
-        if (clock + 1e-9 >= nextAt)
+        // The frame at the very end would start a twelfth past the capture's length.
+        if (clock + 1e-9 >= nextAt && nextAt < req.FromSeconds + req.Seconds - 1e-9)
         {
             Grab();
             nextAt += 1.0 / Fps;
@@ -59,9 +60,10 @@ public sealed class FrameCapture
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             var rgb = new byte[w * h * 3];
             new ReadOnlySpan<byte>(img.Data, rgb.Length).CopyTo(rgb);
-            writer ??= new ApngWriter(w, h);
+            // Frame lengths in twelfths of a second: in hundredths a frame was 8/100 s, and a capture played 4 % fast.
+            writer ??= new ApngWriter(w, h, Fps);
             // A resized window mid-capture changes the size: the frames of the new size are left out.
-            try { writer.Add(rgb, 100 / Fps); }
+            try { writer.Add(rgb, 1); }
             catch (ArgumentException) { }
         }
         finally { Raylib.UnloadImage(img); }

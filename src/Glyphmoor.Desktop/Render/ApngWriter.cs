@@ -11,28 +11,31 @@ namespace Glyphmoor.Desktop.Render;
 /// </summary>
 public sealed class ApngWriter
 {
-    private readonly int width, height;
-    private readonly List<(byte[] rgb, int centiseconds)> frames = new();
+    private readonly int width, height, ticksPerSecond;
+    private readonly List<(byte[] rgb, int ticks)> frames = new();
 
-    public ApngWriter(int width, int height)
+    /// <summary>A writer of frames of one size whose lengths are counted in 1/<paramref name="ticksPerSecond"/> s (hundredths unless told).</summary>
+    public ApngWriter(int width, int height, int ticksPerSecond = 100)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a frame needs a size");
+        if (ticksPerSecond <= 0 || ticksPerSecond > ushort.MaxValue) throw new ArgumentOutOfRangeException(nameof(ticksPerSecond));
         this.width = width;
         this.height = height;
+        this.ticksPerSecond = ticksPerSecond;
     }
 
     public int FrameCount => frames.Count;
 
-    /// <summary>Adds a frame of <c>width × height × 3</c> bytes (rows top to bottom) shown for <paramref name="centiseconds"/>.</summary>
-    public void Add(byte[] rgb, int centiseconds)
+    /// <summary>Adds a frame of <c>width × height × 3</c> bytes (rows top to bottom) shown for <paramref name="ticks"/>.</summary>
+    public void Add(byte[] rgb, int ticks)
     {
         if (rgb.Length != width * height * 3) throw new ArgumentException($"a frame is {width * height * 3} bytes, not {rgb.Length}", nameof(rgb));
         if (frames.Count > 0 && frames[^1].rgb.AsSpan().SequenceEqual(rgb))
         {
-            frames[^1] = (frames[^1].rgb, frames[^1].centiseconds + centiseconds);
+            frames[^1] = (frames[^1].rgb, frames[^1].ticks + ticks);
             return;
         }
-        frames.Add((rgb, centiseconds));
+        frames.Add((rgb, ticks));
     }
 
     public void Write(Stream to)
@@ -54,8 +57,8 @@ public sealed class ApngWriter
             BinaryPrimitives.WriteInt32BigEndian(fctl, sequence++);
             BinaryPrimitives.WriteInt32BigEndian(fctl.AsSpan(4), width);
             BinaryPrimitives.WriteInt32BigEndian(fctl.AsSpan(8), height);
-            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(20), (ushort)Math.Clamp(frames[f].centiseconds, 1, ushort.MaxValue));
-            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(22), 100);
+            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(20), (ushort)Math.Clamp(frames[f].ticks, 1, ushort.MaxValue));
+            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(22), (ushort)ticksPerSecond);
             fctl[24] = 0; // leave the frame as it is for the next one
             fctl[25] = (byte)(f == 0 ? 0 : 1); // later frames are drawn over it
             Chunk(to, "fcTL", fctl);

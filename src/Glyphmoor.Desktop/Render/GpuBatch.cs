@@ -28,6 +28,13 @@ public sealed unsafe class GpuBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>Rewrites uploaded corners from <paramref name="firstVertex"/> on; the indices stay as they are.</summary>
+    public void UpdateVertices(int firstVertex, ReadOnlySpan<BatchVertex> vertices)
+    {
+        if (vertices.Length == 0 || vbo == 0 || firstVertex + vertices.Length > vertexCapacity) return;
+        fixed (BatchVertex* p = vertices) Rlgl.UpdateVertexBuffer(vbo, p, vertices.Length * BatchVertex.Size, firstVertex * BatchVertex.Size);
+    }
+
     private void Allocate(int vertices, int indices)
     {
         Release();

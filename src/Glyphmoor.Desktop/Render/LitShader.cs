@@ -104,33 +104,6 @@ public sealed class LitShader : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
-    /// <summary>Parts drawn together by <see cref="GroupShader"/>: one draw for up to this many.</summary>
-    public const int GroupSize = 48;
-    /// <summary>Four-component values a part of a group takes: its mvp and normal matrix rows, its tint and its glow.</summary>
-    public const int GroupStride = 9;
-
-    // The corner-lit program for several parts in one draw. The software renderer spends about as much on
-    // setting up a draw as on the triangles of a small part, so the parts of a frame go in a few buffers
-    // of their corners, each corner numbered with its part (in its emission's red, which local corners
-    // leave empty), and the parts' matrices and materials go in one array of uniforms a draw.
-    private const string GroupVs = CornerInputs + """
-        uniform vec4 partData[GROUP_VALUES];
-        """ + Light + UnitGlsl + """
-        flat out vec4 fragColor;
-        void main() {
-            int at = int(vertexEmission.r * 255.0 + 0.5) * GROUP_STRIDE;
-            mat4 mvp = mat4(partData[at], partData[at + 1], partData[at + 2], partData[at + 3]);
-            vec4 diffuse = partData[at + 7];
-            vec4 glow = partData[at + 8];
-            vec4 base = vertexColor * diffuse;
-            vec3 rgb = base.rgb;
-            if (glow.a <= 0.5 && vertexEmission.a > 0.5)
-                rgb = lit(base.rgb, unit(mat3(partData[at + 4].xyz, partData[at + 5].xyz, partData[at + 6].xyz) * vertexNormal));
-            fragColor = vec4(rgb + glow.rgb, base.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // Shadows and particles: soft round spots, each one quad. The corner's normal slot carries where it
     // lies on the spot (the rim at distance 1 from the centre) and its emission slot the spot's fall-off:
     // full strength at the centre, `mid` at distance `knee`, nothing at the rim. Drawn as fans of thin
@@ -182,12 +155,6 @@ public sealed class LitShader : IDisposable
     public int LocDiscMvp { get; }
     /// <summary>Whether <see cref="DiscShader"/> compiled and reads the lit program's attribute slots; without it no shadows or particles are drawn.</summary>
     public bool HasDisc { get; }
-    /// <summary>Corner-lit parts drawn several at a time (see <see cref="GroupSize"/>).</summary>
-    public Shader GroupShader { get; }
-    public int LocGroupData { get; }
-    public PartLocations Group { get; }
-    /// <summary>Whether <see cref="GroupShader"/> compiled and reads the lit program's slots; without it each part is a draw of its own.</summary>
-    public bool HasGroup { get; }
     public PartLocations Lit { get; }
     public PartLocations Corner { get; }
     public int LocMvp { get; }
@@ -222,12 +189,6 @@ public sealed class LitShader : IDisposable
         CornerShader = Raylib.LoadShaderFromMemory(CornerVs, CornerFs);
         Corner = PartLocations.Of(CornerShader);
         HasCorner = Raylib.IsShaderValid(CornerShader) && Corner.Mvp >= 0 && SameSlots(CornerShader, true);
-        GroupShader = Raylib.LoadShaderFromMemory(GroupVs
-            .Replace("GROUP_VALUES", (GroupSize * GroupStride).ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("GROUP_STRIDE", GroupStride.ToString(System.Globalization.CultureInfo.InvariantCulture)), CornerFs);
-        LocGroupData = Raylib.GetShaderLocation(GroupShader, "partData");
-        Group = PartLocations.Of(GroupShader);
-        HasGroup = HasCorner && Raylib.IsShaderValid(GroupShader) && LocGroupData >= 0 && SameSlots(GroupShader, true);
         DiscShader = Raylib.LoadShaderFromMemory(DiscVs, DiscFs);
         LocDiscMvp = Raylib.GetShaderLocation(DiscShader, "mvp");
         HasDisc = Raylib.IsShaderValid(DiscShader) && LocDiscMvp >= 0 && SameSlots(DiscShader, true);
@@ -276,7 +237,6 @@ public sealed class LitShader : IDisposable
     {
         if (Raylib.IsShaderValid(DiscShader)) Raylib.UnloadShader(DiscShader);
         if (Raylib.IsShaderValid(CornerShader)) Raylib.UnloadShader(CornerShader);
-        if (Raylib.IsShaderValid(GroupShader)) Raylib.UnloadShader(GroupShader);
         Raylib.UnloadShader(Shader);
     }
 }

@@ -13,7 +13,8 @@ namespace Glyphmoor.Desktop.Render;
 /// their model and normal matrices and their material as uniforms, so a moving part costs the GPU a matrix
 /// rather than the CPU a pass over its corners. Meshes whose faces are all flat (the game's models) are
 /// lit once a face, from corners shared between faces; their opaque parts are drawn in runs of several
-/// parts a call, from buffers laid out again only when a run's meshes change. Then come the other opaque
+/// parts a call, from buffers of their corners in world space, tinted (laid out again only when a run's
+/// meshes change; a part that moved or changed colour rewrites its own corners). Then come the other opaque
 /// parts near to far (hidden pixels fail the depth test before they are shaded), shadows and particles
 /// (soft round spots, one quad each, from one buffer refilled each frame), and see-through parts far to
 /// near, with depth writes off. Parts wholly outside the view are not drawn at all.
@@ -33,7 +34,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<PartGroup> groups = new();
     private Dictionary<CachedPart, PartGroup> runs = new(ReferenceEqualityComparer.Instance), nextRuns = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<PartGroup> spareGroups = new();
-    private Vector4[] groupData = new Vector4[LitShader.GroupSize * LitShader.GroupStride];
     private BatchVertex[] groupVertices = new BatchVertex[8192];
     private ushort[] groupIndices = new ushort[16384];
     private readonly List<(float depth, int order, CachedPart part)> transparent = new();
@@ -41,6 +41,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Chunk> chunks = new();
     private readonly List<Mesh> staleMeshes = new();
     private readonly List<MeshRenderer> staleParts = new();
+    // World-space corner arrays of parts no longer drawn, by length, for the next part of the same mesh
+    // (thrown stones and popping numbers come and go all through a fight).
+    private readonly Dictionary<int, Stack<BatchVertex[]>> spareCorners = new();
     private static readonly Material PlainMaterial = new();
     private static readonly Comparison<(float depth, int order, CachedPart part)> NearToFar =
         (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
@@ -93,11 +96,16 @@ public sealed class SceneRenderer : IDisposable
     internal bool SortOpaque { get; set; } = true;
     /// <summary>Group buffers laid out again since the renderer was made (a change in the run of meshes).</summary>
     public int GroupRefills { get; private set; }
-    // About how many parts a run of grouped parts holds (see DrawGroups), and how many corners are sent between flushes.
+    // About how many parts a run of grouped parts holds (see DrawGroups).
     private const int GroupBreak = 12;
-    private const int FlushCorners = 4096;
-    /// <summary>Each group of parts, and the rest of the scene, handed to the GPU as soon as it is sent.</summary>
-    internal bool FlushGroups { get; set; } = true;
+    /// <summary>
+    /// The pass handed to the GPU every <see cref="FlushCorners"/> corners and at its end, so a software
+    /// renderer's pixel threads start while the rest is sent. Off: on the software renderer each hand-over
+    /// makes the next draw wait for those threads, and on a busy machine that cost far more than the overlap
+    /// gained (the whole frame 1.57–1.76 × the like-for-like loop with it, 1.14 without; bench-render --flush-every).
+    /// </summary>
+    internal bool FlushGroups { get; set; }
+    internal int FlushCorners { get; set; } = 4096;
     /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
     internal bool GroupParts { get; set; } = true;
     /// <summary>Meshes that have a buffer of their own on the GPU.</summary>
@@ -127,13 +135,16 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A buffer holding the corners of a run of parts, each numbered with its place in the run, as they
-    /// were laid out for the last frame that drew it; made again only when the run's meshes or windings change.
+    /// A buffer holding the corners of a run of parts in world space, tinted, as they were for the last frame
+    /// that drew it. Its layout (which mesh where, which winding) is made again only when the run's meshes or
+    /// windings change; a part that moved or changed colour rewrites its own corners in place.
     /// </summary>
     private sealed class PartGroup : IDisposable
     {
         public required GpuBatch buffer;
         public readonly List<(GpuMesh mesh, bool mirrored)> key = new();
+        // Each part's corners as written: the part, its place and tint stamps, where its corners start.
+        public readonly List<(CachedPart part, int place, int tint, int firstVertex)> written = new();
         public int indexCount;
         public int usedFrame = -1;
 
@@ -163,6 +174,11 @@ public sealed class SceneRenderer : IDisposable
         public Vector4 color, emission;
         public int seen;
         public bool breakAfter;
+        // Stamps of the last change of place (matrices or mesh) and of colour, and the corners in world space,
+        // tinted, as a run's buffer takes them (corner-lit opaque parts only), with the stamps they were made at.
+        public int place, tint;
+        public BatchVertex[]? corners;
+        public int cornersPlace = -1, cornersTint = -1;
     }
 
     /// <summary>Draws the scene seen by <paramref name="cam"/> into the current target (colour and depth already cleared).</summary>
@@ -211,7 +227,7 @@ public sealed class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProj, planes);
         int partVertices = 0, culled = 0;
-        bool groupParts = GroupParts && shader.HasGroup && cornerLighting;
+        bool groupParts = GroupParts && shader.HasCorner && cornerLighting;
 
         foreach (var r in renderers)
         {
@@ -295,7 +311,6 @@ public sealed class SceneRenderer : IDisposable
             foreach (var (_, _, part) in transparent) DrawPart(part, viewProj);
         }
         EndPass();
-        // The same for the rest of the scene, while the UI is being sent.
         if (FlushGroups) GpuBatch.Flush();
         Forget();
     }
@@ -341,18 +356,29 @@ public sealed class SceneRenderer : IDisposable
         LastDrawCalls++;
     }
 
-    /// <summary>The opaque corner-lit parts, in runs of up to <see cref="LitShader.GroupSize"/> parts a call.</summary>
+    /// <summary>
+    /// The opaque corner-lit parts, in runs of up to <see cref="RunParts"/> parts a call. Their corners are
+    /// in world space and tinted already, so the corner-lit program draws them with the camera's matrix
+    /// alone, as it would one static buffer: a program that looked up each corner's part in an array of
+    /// uniforms cost the software renderer, which shades corners on the thread that draws, about a third
+    /// more than the corners' light and position.
+    /// </summary>
     private void DrawGroups(Matrix4x4 viewProj)
     {
-        Rlgl.EnableShader(shader.GroupShader.Id);
-        LitShader.SetLighting(Lighting, shader.Group);
-        bound = -1;
+        Rlgl.EnableShader(shader.CornerShader.Id);
+        LitShader.SetMatrix(shader.Corner.Mvp, viewProj);
+        LitShader.SetMatrix(shader.Corner.Normal, Matrix4x4.Identity);
+        LitShader.SetVec4(shader.Corner.Diffuse, Vector4.One);
+        LitShader.SetVec4(shader.Corner.Emission, Vector4.Zero);
+        bound = 1;
+        sentValid = false;
         int unflushed = 0;
         for (int start = 0; start < grouped.Count;)
         {
             int end = start, corners = 0;
-            while (end < grouped.Count && end - start < LitShader.GroupSize && corners + grouped[end].gpu!.vertexCount <= ushort.MaxValue + 1)
+            while (end < grouped.Count && end - start < RunParts && corners + grouped[end].gpu!.vertexCount <= ushort.MaxValue + 1)
             {
+                grouped[end].gpu!.seen = frame;
                 corners += grouped[end++].gpu!.vertexCount;
                 // A run also ends after a part marked for it when it was first seen (one in GroupBreak): a
                 // part that comes or goes (a thrown stone, a number popping up) then changes only the run
@@ -370,33 +396,9 @@ public sealed class SceneRenderer : IDisposable
             group.usedFrame = frame;
             nextRuns[first] = group;
             if (!group.Holds(grouped, start, end)) Fill(group, start, end);
-            var data = groupData;
-            for (int i = start; i < end; i++)
-            {
-                var part = grouped[i];
-                part.gpu!.seen = frame;
-                var m = part.world * viewProj;
-                var n = part.normal;
-                int at = (i - start) * LitShader.GroupStride;
-                // Rows of the row-vector matrices are the columns of the shader's.
-                data[at] = new Vector4(m.M11, m.M12, m.M13, m.M14);
-                data[at + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
-                data[at + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
-                data[at + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
-                data[at + 4] = new Vector4(n.M11, n.M12, n.M13, 0);
-                data[at + 5] = new Vector4(n.M21, n.M22, n.M23, 0);
-                data[at + 6] = new Vector4(n.M31, n.M32, n.M33, 0);
-                data[at + 7] = part.color;
-                data[at + 8] = part.emission;
-            }
-            unsafe
-            {
-                fixed (Vector4* p = data) Rlgl.SetUniform(shader.LocGroupData, p, (int)ShaderUniformDataType.Vec4, (end - start) * LitShader.GroupStride);
-            }
+            else Refresh(group, start, end);
             group.buffer.DrawUploaded(0, group.indexCount);
             LastDrawCalls++;
-            // The software renderer fills pixels only once what was sent is flushed, on threads of its own:
-            // starting them on each few groups (the ground comes first) lets them work while the rest is sent.
             unflushed += corners;
             if (FlushGroups && unflushed >= FlushCorners) { GpuBatch.Flush(); unflushed = 0; }
             start = end;
@@ -406,11 +408,15 @@ public sealed class SceneRenderer : IDisposable
         nextRuns.Clear();
     }
 
+    /// <summary>Parts a run of grouped parts holds at most.</summary>
+    private const int RunParts = 48;
+
     /// <summary>Lays out a group's buffer for the parts from <paramref name="start"/> to <paramref name="end"/>.</summary>
     private void Fill(PartGroup group, int start, int end)
     {
         GroupRefills++;
         group.key.Clear();
+        group.written.Clear();
         int nv = 0, ni = 0;
         for (int i = start; i < end; i++) { nv += grouped[i].gpu!.vertexCount; ni += grouped[i].gpu!.indexCount; }
         if (groupVertices.Length < nv) Array.Resize(ref groupVertices, Math.Max(nv, groupVertices.Length * 2));
@@ -421,14 +427,9 @@ public sealed class SceneRenderer : IDisposable
             var part = grouped[i];
             var gpu = part.gpu!;
             group.key.Add((gpu, part.mirrored));
-            uint slot = (uint)(i - start);
-            var src = gpu.corners!;
-            for (int k = 0; k < src.Length; k++)
-            {
-                var v = src[k];
-                v.Emission = (v.Emission & 0xFFFFFF00u) | slot;
-                groupVertices[nv + k] = v;
-            }
+            var src = WorldCorners(part);
+            group.written.Add((part, part.place, part.tint, nv));
+            src.CopyTo(groupVertices.AsSpan(nv));
             var tris = gpu.tris!.AsSpan(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
             for (int k = 0; k < tris.Length; k++) groupIndices[ni + k] = (ushort)(tris[k] + nv);
             nv += src.Length;
@@ -436,6 +437,84 @@ public sealed class SceneRenderer : IDisposable
         }
         group.buffer.Upload(groupVertices.AsSpan(0, nv), groupIndices.AsSpan(0, ni));
         group.indexCount = ni;
+    }
+
+    /// <summary>A run laid out as before: the corners of each part that moved or changed colour since, written in place.</summary>
+    private void Refresh(PartGroup group, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var part = grouped[i];
+            var (was, place, tint, at) = group.written[i - start];
+            if (ReferenceEquals(was, part) && place == part.place && tint == part.tint) continue;
+            group.written[i - start] = (part, part.place, part.tint, at);
+            group.buffer.UpdateVertices(at, WorldCorners(part));
+        }
+    }
+
+    /// <summary>
+    /// The part's corners in world space with its tint and glow folded in (alpha 0 in the emission: unlit),
+    /// as the corner-lit program takes them with the camera's matrix and nothing added; worked out again
+    /// only for what changed since the last time.
+    /// </summary>
+    private BatchVertex[] WorldCorners(CachedPart part)
+    {
+        var pc = part.data!.Provoking!;
+        var pos = pc.Positions;
+        var dst = part.corners;
+        if (dst == null || dst.Length != pos.Length)
+        {
+            Spare(part);
+            part.corners = dst = spareCorners.TryGetValue(pos.Length, out var free) && free.Count > 0 ? free.Pop() : new BatchVertex[pos.Length];
+            part.cornersPlace = part.cornersTint = -1;
+        }
+        if (part.cornersPlace != part.place)
+        {
+            var nrm = pc.Normals;
+            var world = part.world; var normal = part.normal;
+            for (int i = 0; i < dst.Length; i++)
+            {
+                var w = Vector3.Transform(pos[i], world);
+                var n = Vector3.TransformNormal(nrm[i], normal);
+                float len = n.Length();
+                if (len > 1e-8f) n /= len;
+                ref var v = ref dst[i];
+                v.X = w.X; v.Y = w.Y; v.Z = w.Z; v.NX = n.X; v.NY = n.Y; v.NZ = n.Z;
+            }
+            part.cornersPlace = part.place;
+        }
+        if (part.cornersTint != part.tint)
+        {
+            var col = pc.Colors;
+            var e = part.emission;
+            uint emission = PackColor(new Vector4(e.X, e.Y, e.Z, e.W > 0.5f ? 0 : 1));
+            if (col == null)
+            {
+                uint c = PackColor(part.color);
+                for (int i = 0; i < dst.Length; i++) { dst[i].Color = c; dst[i].Emission = emission; }
+            }
+            else
+                for (int i = 0; i < dst.Length; i++) { dst[i].Color = PackColor(UnpackColor(col[i]) * part.color); dst[i].Emission = emission; }
+            part.cornersTint = part.tint;
+        }
+        return dst;
+    }
+
+    /// <summary>Keeps a part's world-space corners for another part of as many corners.</summary>
+    private void Spare(CachedPart part)
+    {
+        if (part.corners == null) return;
+        if (!spareCorners.TryGetValue(part.corners.Length, out var free)) spareCorners[part.corners.Length] = free = new Stack<BatchVertex[]>();
+        if (free.Count < 64) free.Push(part.corners);
+        part.corners = null;
+    }
+
+    private static Vector4 UnpackColor(uint c) => new Vector4(c & 0xFF, c >> 8 & 0xFF, c >> 16 & 0xFF, c >> 24) / 255f;
+
+    private static uint PackColor(Vector4 c)
+    {
+        static uint B(float v) => (uint)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return B(c.X) | B(c.Y) << 8 | B(c.Z) << 16 | B(c.W) << 24;
     }
 
     private void Collect(GameObject? only, bool includeInactive)
@@ -474,12 +553,15 @@ public sealed class SceneRenderer : IDisposable
         // The material is read every frame: a flash of colour moves no transform, and it costs next to nothing.
         var m = r.material ?? PlainMaterial;
         var c = m.color; var e = m.emission;
-        part.color = new Vector4(Clamp01(c.r), Clamp01(c.g), Clamp01(c.b), Clamp01(c.a));
-        part.emission = new Vector4(Clamp01(e.r * e.a), Clamp01(e.g * e.a), Clamp01(e.b * e.a), m.unlit ? 1 : 0);
+        var color = new Vector4(Clamp01(c.r), Clamp01(c.g), Clamp01(c.b), Clamp01(c.a));
+        var emission = new Vector4(Clamp01(e.r * e.a), Clamp01(e.g * e.a), Clamp01(e.b * e.a), m.unlit ? 1 : 0);
+        if (color != part.color || emission != part.emission) { part.color = color; part.emission = emission; part.tint++; }
         int version = r.transform.version;
         if (part.version == version && ReferenceEquals(part.mesh, r.mesh) && part.offset == r.offset)
             return part;
 
+        if (!ReferenceEquals(part.mesh, r.mesh)) { Spare(part); part.tint++; }
+        part.place++;
         part.version = version; part.mesh = r.mesh; part.offset = r.offset;
         part.gpu = Upload(r.mesh!);
         part.data = MeshBuilder.Get(r.mesh!);
@@ -642,7 +724,7 @@ public sealed class SceneRenderer : IDisposable
         if (frame % 120 != 0) return;
         staleParts.Clear();
         foreach (var (r, p) in parts) if (frame - p.seen > 120) staleParts.Add(r);
-        foreach (var r in staleParts) parts.Remove(r);
+        foreach (var r in staleParts) { Spare(parts[r]); parts.Remove(r); }
         // A mesh's buffer stays longer: a unit of a kind that left the board may well come back.
         staleMeshes.Clear();
         foreach (var (mesh, g) in meshes) if (g.buffer != null && frame - g.seen > 1200) staleMeshes.Add(mesh);
@@ -676,15 +758,10 @@ public sealed class SceneRenderer : IDisposable
         else { Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling(); }
         switch (step)
         {
-            case 0 when shader.HasGroup:
-                Rlgl.EnableShader(shader.GroupShader.Id);
-                LitShader.SetLighting(Lighting, shader.Group);
-                Span<Vector4> data = stackalloc Vector4[LitShader.GroupStride];
-                data.Clear();
-                // Slot 0: identity matrices, no tint (alpha 0), no glow.
-                data[0] = Vector4.UnitX; data[1] = Vector4.UnitY; data[2] = Vector4.UnitZ; data[3] = Vector4.UnitW;
-                data[4] = Vector4.UnitX; data[5] = Vector4.UnitY; data[6] = Vector4.UnitZ;
-                unsafe { fixed (Vector4* d = data) Rlgl.SetUniform(shader.LocGroupData, d, (int)ShaderUniformDataType.Vec4, data.Length); }
+            case 0 when shader.HasCorner:
+                Rlgl.EnableShader(shader.CornerShader.Id);
+                LitShader.SetLighting(Lighting, shader.Corner);
+                PrimeParts(shader.Corner);
                 Rlgl.DisableColorBlend();
                 primer.DrawUploaded(0, 3);
                 Rlgl.EnableColorBlend();

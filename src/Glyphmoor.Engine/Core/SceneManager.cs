@@ -29,6 +29,7 @@ public static class SceneManager
     private static Scene? building;
     private static AsyncLoad? pending;
     private static int? pendingImmediate;
+    private static int activations;
 
     /// <summary>Real seconds a background load takes to reach 0.9; a stand-in for reading a scene file.</summary>
     public static float SimulatedLoadSeconds { get; set; } = 0.35f;
@@ -114,6 +115,7 @@ public static class SceneManager
             s.isLoaded = false;
         }
         loaded.Clear();
+        AudioListener.Recent.ForgetDestroyed();
         var scene = new Scene(name, index);
         loaded.Add(scene);
         active = scene;
@@ -124,6 +126,8 @@ public static class SceneManager
         }
         finally { building = null; }
         sceneLoaded?.Invoke(scene);
+        // From the second load on (the first picture does not wait for the check's timer).
+        if (++activations > 1) NativeHeap.Watch();
     }
 
     // Compiled once, optimised: runs on scene loads rather than in frames (see SceneManager.LoadScene).

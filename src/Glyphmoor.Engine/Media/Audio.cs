@@ -122,6 +122,23 @@ public sealed class RecentPlays : IReadOnlyList<AudioListener.PlayRequest>
         count++;
     }
 
+    /// <summary>
+    /// Drops the plays of destroyed sources, keeping the order of the rest. A play holds its source, and
+    /// through it the source's object and scene: kept across a load, the record held the sound objects of
+    /// every scene it still named (a couple a load, so up to a few hundred dead scenes' worth).
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var play = items[(start + i) % items.Length];
+            if (!play.source.IsDestroyed) items[(start + kept++) % items.Length] = play;
+        }
+        for (int i = kept; i < count; i++) items[(start + i) % items.Length] = default;
+        count = kept;
+    }
+
     public IEnumerator<AudioListener.PlayRequest> GetEnumerator()
     {
         for (int i = 0; i < count; i++) yield return items[(start + i) % items.Length];

@@ -124,12 +124,24 @@ public class Tutorial : Behaviour
     {
         KeepHandUnderPopups();
         HoldStartHint();
-        if (!IsShown(arrow_move_animal) || Ally.current != null) return;
         var grid = LevelControl.instance?.grid;
         if (grid == null || grid.grid_sprites.Length <= GridSelection.TutorialMoveCell) return;
         var cell = grid.grid_sprites[GridSelection.TutorialMoveCell];
-        if (cell != null && !cell.enabled) cell.enabled = true;
+        if (cell == null) return;
+        bool step = IsShown(arrow_move_animal);
+        if (step && Ally.current == null && !cell.enabled) cell.enabled = true;
+        // While a unit is dragged the target keeps a mark of its own, unless the finger is on it already.
+        moveMark ??= cell.transform.Find(MoveMarkName)?.GetComponent<MeshRenderer>();
+        if (moveMark != null)
+        {
+            bool on = step && Ally.current != null && !cell.enabled;
+            if (moveMark.enabled != on) moveMark.enabled = on;
+        }
     }
+
+    /// <summary>The name of the move lesson's mark under its target cell.</summary>
+    public const string MoveMarkName = "lesson_mark";
+    private MeshRenderer? moveMark;
 
     private GameObject? heldHint;
 

@@ -93,6 +93,16 @@ public static class BoardBuilder
             var col = cell.AddComponent<BoxCollider>();
             col.size = new Vector3(BoardLayout.CellPitchX, 0.1f, BoardLayout.CellPitchZ);
             sprites[i] = r;
+            if (i == GridSelection.TutorialMoveCell)
+            {
+                // The move lesson's own mark on its target, lit while a unit is dragged (the cell highlight
+                // then follows the finger, and the cell the words name went dark).
+                var mark = GameObject.Create(Tutorial.MoveMarkName, cell.transform).AddComponent<MeshRenderer>();
+                mark.mesh = highlight;
+                mark.offset = r.offset;
+                mark.material = new Material(Color.Hex("#FFB81F").WithAlpha(0.6f)) { emission = Color.Hex("#FFA000").Shade(0.4f) };
+                mark.enabled = false;
+            }
         }
         grid.grid_sprites = sprites;
         return grid;

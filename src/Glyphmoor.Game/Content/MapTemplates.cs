@@ -102,18 +102,20 @@ public static class MapTemplates
             float x, z;
             if (i < 30) { x = -5.6f + (float)rng.NextDouble() * 11.2f; z = -9.8f + (float)rng.NextDouble() * 6.2f; }
             else { x = (i % 2 == 0 ? -1 : 1) * (4.4f + (float)rng.NextDouble() * 1.3f); z = -3.6f + (float)rng.NextDouble() * 6.5f; }
-            var at = new Vector3(x, 0.012f, z);
+            // Everything stays below the board's base (its top at 0.025): a dot standing higher showed
+            // between the tiles. The arena's top is at 0.01, a patch reaches 0.018, a dot 0.022.
+            var at = new Vector3(x, 0.01f, z);
             float w = 0.5f + (float)rng.NextDouble() * 0.6f;
-            b.Ellipsoid(at, new Vector3(w, 0.02f, w * (0.5f + (float)rng.NextDouble() * 0.3f)), patch, 7);
+            b.Ellipsoid(at, new Vector3(w, 0.016f, w * (0.5f + (float)rng.NextDouble() * 0.3f)), patch, 7);
             if (rng.Next(3) == 0) continue;
             // A cluster of three to five dots of one colour on the patch.
             var c = dots[rng.Next(dots.Length)];
             int n = 3 + rng.Next(3);
             for (int k = 0; k < n; k++)
             {
-                var off = new Vector3(((float)rng.NextDouble() - 0.5f) * w * 0.8f, 0.012f, ((float)rng.NextDouble() - 0.5f) * w * 0.4f);
+                var off = new Vector3(((float)rng.NextDouble() - 0.5f) * w * 0.8f, 0.006f, ((float)rng.NextDouble() - 0.5f) * w * 0.4f);
                 float d = 0.11f + (float)rng.NextDouble() * 0.06f;
-                b.Ellipsoid(at + off, new Vector3(d, 0.02f, d), c, 6);
+                b.Ellipsoid(at + off, new Vector3(d, 0.012f, d), c, 6);
             }
         }
     }

@@ -16,6 +16,20 @@ public static partial class SaveRepair
     [System.Text.RegularExpressions.GeneratedRegex(@"\{[^{}]*\}")]
     private static partial System.Text.RegularExpressions.Regex EntryPattern();
 
+    /// <summary>The flat objects in a broken text, in order.</summary>
+    /// <remarks>
+    /// Apart from <see cref="ReadTeam"/> and never inlined: the board is read on every load, and the
+    /// optimising recompile of a method that names the regular expression loads the expression library's
+    /// types (some 0.5 MiB of it resident) even though a sound save never reaches this.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<string> WholeObjects(string text)
+    {
+        var found = new List<string>();
+        foreach (System.Text.RegularExpressions.Match m in EntryPattern().Matches(text)) found.Add(m.Value);
+        return found;
+    }
+
     public const int CellCount = 15;
     public const int MaxTraps = 15;
     public const int MaxTrapLevel = 6;
@@ -71,11 +85,11 @@ public static partial class SaveRepair
             // The text is broken somewhere; every entry that still reads as a whole object is kept.
             team.positions.Clear();
             var used = new bool[CellCount];
-            foreach (System.Text.RegularExpressions.Match m in EntryPattern().Matches(text))
+            foreach (var entry in WholeObjects(text))
             {
                 try
                 {
-                    using var one = JsonDocument.Parse(m.Value);
+                    using var one = JsonDocument.Parse(entry);
                     var en = one.RootElement;
                     if (TryInt(en, "type", out int type) && TryInt(en, "evolution", out int tier) && TryInt(en, "index_pos", out int cell)
                         && type is 0 or 1 && tier >= 0 && tier < TableGenerator.Tiers && cell >= 0 && cell < CellCount && !used[cell])

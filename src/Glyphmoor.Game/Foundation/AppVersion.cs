@@ -9,7 +9,12 @@ namespace Glyphmoor.Game;
 public static class AppVersion
 {
     /// <summary>"1.2.0" and the short commit ("" when the build did not know it).</summary>
-    public static (string version, string commit) Parts()
+    public static (string version, string commit) Parts() => parts ??= Read();
+
+    // Read once: the settings popup is built again on every load, and the attribute never changes.
+    private static (string version, string commit)? parts;
+
+    private static (string version, string commit) Read()
     {
         var info = typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? typeof(AppVersion).Assembly.GetName().Version?.ToString() ?? "0";

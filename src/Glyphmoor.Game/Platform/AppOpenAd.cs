@@ -28,28 +28,28 @@ public sealed class AppOpenAd
     /// <summary>Starts loading an ad; <paramref name="callback"/> gets the ad, or null and an error.</summary>
     public static void Load(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd?, AdError?> callback)
     {
-        var network = HouseAdNetwork.Instance;
+        var network = PlatformServices.Ads;
         network.LoadAppOpen(fill =>
         {
-            if (fill) network.Raise("app-open loaded", () => callback(new AppOpenAd(adUnitId), null));
-            else network.Raise("app-open load failed", () => callback(null, new AdError(AdError.NoFill, "No fill")));
+            if (fill) network.Post("app-open loaded", () => callback(new AppOpenAd(adUnitId), null));
+            else network.Post("app-open load failed", () => callback(null, new AdError(AdError.NoFill, "No fill")));
         });
     }
 
     public void Show()
     {
-        var network = HouseAdNetwork.Instance;
+        var network = PlatformServices.Ads;
         if (used || !network.TryShowAppOpen(this))
         {
             var error = new AdError(AdError.ShowFailed, used ? "The ad was already shown" : "The ad could not be shown");
-            network.Raise("app-open failed", () => OnAdFullScreenContentFailed?.Invoke(error));
+            network.Post("app-open failed", () => OnAdFullScreenContentFailed?.Invoke(error));
             return;
         }
         used = true;
-        network.Raise("app-open opened", () => OnAdFullScreenContentOpened?.Invoke());
-        network.Raise("app-open impression", () => OnAdImpressionRecorded?.Invoke());
-        network.Raise("app-open paid", () => OnAdPaid?.Invoke(new AdValue("USD", 0)));
+        network.Post("app-open opened", () => OnAdFullScreenContentOpened?.Invoke());
+        network.Post("app-open impression", () => OnAdImpressionRecorded?.Invoke());
+        network.Post("app-open paid", () => OnAdPaid?.Invoke(new AdValue("USD", 0)));
     }
 
-    internal void Closed() => HouseAdNetwork.Instance.Raise("app-open closed", () => OnAdFullScreenContentClosed?.Invoke());
+    internal void Closed() => PlatformServices.Ads.Post("app-open closed", () => OnAdFullScreenContentClosed?.Invoke());
 }

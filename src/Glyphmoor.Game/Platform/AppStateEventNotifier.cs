@@ -13,10 +13,10 @@ public static class AppStateEventNotifier
     public static event Action<AppState> AppStateChanged
     {
         // The ad network's object is what hears the host's pause calls, so listening brings it up.
-        add { _ = HouseAdNetwork.Instance; listeners += value; }
+        add { _ = PlatformServices.Ads; listeners += value; }
         remove => listeners -= value;
     }
 
     internal static void Notify(AppState state) =>
-        HouseAdNetwork.Instance.Raise("app state " + state, () => listeners?.Invoke(state));
+        PlatformServices.Ads.Post("app state " + state, () => listeners?.Invoke(state));
 }

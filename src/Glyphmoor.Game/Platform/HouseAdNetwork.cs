@@ -7,13 +7,14 @@ namespace Glyphmoor.Game;
 /// Our stand-in for the ad-mediation service: it initialises with the app key, loads a banner, interstitials
 /// and rewarded videos after short (real-time) load times, and shows them as house ads drawn in the game's
 /// own UI. Like the real thing it never calls back inside a call: every event is queued and raised on the
-/// main thread from this object's next Update. It lives for the whole run.
+/// main thread from this object's next Update. It lives for the whole run. It is the desktop's
+/// <see cref="IAdNetwork"/>: the one the host hands the game unless it hands over another.
 /// <para>
-/// The switches in <see cref="settings"/> (read from the settings file, changed freely by tests) make it come
+/// The switches in <see cref="settings"/> (read from the settings file's house-ads section) make it come
 /// up empty, fail to show, or send the reward after the close.
 /// </para>
 /// </summary>
-public sealed class HouseAdNetwork : Behaviour
+public sealed class HouseAdNetwork : Behaviour, IAdNetwork
 {
     static HouseAdNetwork() => AppRun.OnReset(() => instance = null);
 
@@ -79,6 +80,7 @@ public sealed class HouseAdNetwork : Behaviour
 
     public string AdvertiserId => "00000000-0000-4000-8000-000000000000";
     public static string PluginVersion => "1.0.0-house";
+    public string Version => PluginVersion;
 
     // ---- set-up ----
 
@@ -254,9 +256,9 @@ public sealed class HouseAdNetwork : Behaviour
 
     // ---- app-open ads share the house inventory and the screen ----
 
-    internal void LoadAppOpen(Action<bool> done) => After(settings.appOpenLoadSeconds, AdFormat.AppOpen, () => done(settings.appOpenFill));
+    public void LoadAppOpen(Action<bool> done) => After(settings.appOpenLoadSeconds, AdFormat.AppOpen, () => done(settings.appOpenFill));
 
-    internal bool TryShowAppOpen(AppOpenAd ad)
+    public bool TryShowAppOpen(AppOpenAd ad)
     {
         if (showing != null || settings.failToShow) return false;
         showing = HouseAdOverlay.Create(this, AdFormat.AppOpen, HousePromos.Next(), settings.appOpenCloseAfterSeconds);
@@ -302,8 +304,7 @@ public sealed class HouseAdNetwork : Behaviour
     /// <summary>Queues an event for the main thread's next frame.</summary>
     internal void Raise(string what, Action raise) => queue.Add((GameTime.frameCount, what, raise));
 
-    /// <summary>Events still waiting for their frame (tests).</summary>
-    public int QueuedEvents => queue.Count;
+    void IAdNetwork.Post(string what, Action raise) => Raise(what, raise);
 
     protected override void Update()
     {

@@ -22,8 +22,9 @@ public interface IMessagingPlatform
 
 /// <summary>
 /// The outside services the game reaches, handed to the host (<see cref="GameHostOptions.Services"/>): the
-/// app-analytics and attribution services, the permission service, the push-messaging platform and the
-/// desktop's notification area. Each defaults to this machine's stand-in; tests hand over fakes that fail on cue.
+/// app-analytics and attribution services, the permission service, the push-messaging platform, the
+/// desktop's notification area and the ad network. Each defaults to this machine's stand-in; tests hand
+/// over fakes that fail on cue.
 /// </summary>
 public sealed class PlatformServices
 {
@@ -32,6 +33,14 @@ public sealed class PlatformServices
     public IPermissionService Permissions { get; init; } = new GrantingPermissions();
     public IMessagingPlatform Messaging { get; init; } = new AvailableMessaging();
     public ISystemNotifier Notifier { get; init; } = NoSystemNotifier.Instance;
+    /// <summary>
+    /// Brings up the run's ad network, or returns it once it is up: called on every use, so it must hand back
+    /// the same network until the run is reset. The house network by default.
+    /// </summary>
+    public Func<IAdNetwork> AdNetwork { get; init; } = () => HouseAdNetwork.Instance;
+
+    /// <summary>The run's ad network (brought up on first use).</summary>
+    public static IAdNetwork Ads => Current.AdNetwork();
 
     /// <summary>The services of the run; the machine's stand-ins until a host hands over its own.</summary>
     public static PlatformServices Current { get; private set; } = new();

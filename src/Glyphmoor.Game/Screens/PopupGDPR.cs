@@ -69,7 +69,7 @@ public class PopupGDPR : Popup
         answered = true;
         // The answer closes the dialog, and a closing dialog clicks like every other popup.
         PlayClick();
-        HouseAdNetwork.Instance.SetConsent(yes);
+        PlatformServices.Ads.SetConsent(yes);
         rate_gdpr_value = yes;
         NotifyThanks();
     }

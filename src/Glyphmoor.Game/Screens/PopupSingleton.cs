@@ -13,14 +13,17 @@ public class PopupSingleton<T> : EventBehaviour where T : Behaviour
 
     public static T? instance;
 
+    // Read once per popup class: each load makes its popups again, and the class's attribute never changes.
+    private static readonly bool LongLived =
+        Attribute.GetCustomAttribute(typeof(T), typeof(ContDestroyOnloadAttribute), true) is ContDestroyOnloadAttribute { isTrue: true };
+
     /// <summary>The loaded popup of this class, loading it when there is none yet (null, with an error line, when no template exists).</summary>
     public static T? Instance
     {
         get
         {
             if (instance != null) return instance;
-            var attr = (ContDestroyOnloadAttribute?)Attribute.GetCustomAttribute(typeof(T), typeof(ContDestroyOnloadAttribute), true);
-            bool longLived = attr != null && attr.isTrue;
+            bool longLived = LongLived;
             var path = PopupResources.PathOf(typeof(T));
             var prefab = PrefabRegistry.Get(path);
             if (prefab == null)

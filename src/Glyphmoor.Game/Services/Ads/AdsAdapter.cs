@@ -107,7 +107,7 @@ public partial class AdsAdapter : Behaviour
         adapter = a;
         if (PopupGDPR.rate_gdpr)
         {
-            HouseAdNetwork.Instance.SetConsent(PopupGDPR.rate_gdpr_value);
+            PlatformServices.Ads.SetConsent(PopupGDPR.rate_gdpr_value);
             Log.Debug("consent answered; setting up the ad network");
             a.Setup(true);
             return;

@@ -71,7 +71,7 @@ public static class TolvaMediation_Config
 
     public static maxConfig GetMaxConfig() => Loaded().max.clone();
 
-    public static string GetIronsourceVersion() => HouseAdNetwork.PluginVersion;
+    public static string GetIronsourceVersion() => PlatformServices.Ads.Version;
 
     public static void SetLogData4Game(bool enable) { Loaded().enableLogData4Game = enable; WriteConfig(); }
 

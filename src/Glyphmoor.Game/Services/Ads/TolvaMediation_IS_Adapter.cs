@@ -22,12 +22,12 @@ public sealed class TolvaMediation_IS_Adapter : TolvaMediation_Adapter
     /// </summary>
     public bool fallbackPending { get; private set; }
 
-    private HouseAdNetwork network = null!;
+    private IAdNetwork network = null!;
     private bool subscribed;
 
     public override void Setup(bool isInterBackupForReward)
     {
-        network = HouseAdNetwork.Instance;
+        network = PlatformServices.Ads;
         network.SetMetaData("is_child_directed", "false");
         network.ShouldTrackNetworkState(true);
         this.isInterBackupForReward = isInterBackupForReward;
@@ -116,7 +116,7 @@ public sealed class TolvaMediation_IS_Adapter : TolvaMediation_Adapter
     public override void HideBanner() => Net.HideBanner();
 
     /// <summary>Before set-up the adapter still answers calls, against the network as it is.</summary>
-    private HouseAdNetwork Net => network ??= HouseAdNetwork.Instance;
+    private IAdNetwork Net => network ??= PlatformServices.Ads;
 
     // ---- the request's two outcomes ----
 
