@@ -107,6 +107,18 @@ public class CoinSaturationTests : IDisposable
     }
 
     [Theory]
+    [InlineData("100000000000000000000000", long.MaxValue)]   // past the 64-bit range: the largest balance
+    [InlineData("-12", 0L)]
+    [InlineData("4242", 4242L)]
+    public void The_coin_counter_shows_the_balance_the_game_spends(string stored, long shown)
+    {
+        var host = ResultRig.Start(s => { s.SetString("long_coin", stored); s.SetInt("human_spawn_count", 1); });
+        host.Step(3);
+        Assert.Equal(shown, SavedProgress.long_coin);
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), ResultRig.UI.PanelMoney.txtCoin!.text);
+    }
+
+    [Theory]
     [InlineData(long.MaxValue, 4)]        // the plain double of the price
     [InlineData(long.MaxValue / 2 + 1, 4)]
     [InlineData(long.MaxValue / 30, 21)]  // × 48 in single precision

@@ -108,6 +108,7 @@ public static class ActionFaultRun
         ("buy melee", h => Lc.BuyAnimal()),
         ("buy ranged", h => Lc.BuyBow()),
         ("buy higher tier", h => Lc.BuyAnimal2()),
+        ("unit from a video", h => Call(Lc, typeof(LevelControl), "OnAdReward", animal_type.human)),
         ("trap buy", h => Lc.BuyTrap()),
         ("trap upgrade", h => Lc.UpgradeTrap()),
         ("level won", h => Call(null, typeof(WinPopup), "Continue", true)),

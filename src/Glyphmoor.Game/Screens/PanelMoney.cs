@@ -47,15 +47,10 @@ public class PanelMoney : Behaviour
         ShowValue(StoredCoins());
     }
 
+    // Through the balance's own reader, so the counter shows what the game spends: a count past the 64-bit
+    // range is the largest balance there, and must not show as 0 here.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static long StoredCoins()
-    {
-        // Read the store directly: the hub's typed property reads the same key with the same repair rules.
-        var text = Prefs.GetString("long_coin", "");
-        if (string.IsNullOrEmpty(text)) return 0;
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return 0;
-        return Math.Max(0, v);
-    }
+    private static long StoredCoins() => SavedProgress.long_coin;
 
     /// <summary>Counts the display to <paramref name="totalValue"/>, the new stored total; returns at once.</summary>
     public void CountCoin(long totalValue) => StartRoutine(IECountCoin(totalValue));
