@@ -30,7 +30,7 @@ public static class BenchRenderVerb
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
         var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the like-for-like 3D loop" };
-        var flushEvery = new Option<int?>("--flush-every") { Description = "Hand the 3D pass to the renderer's threads every N corners and at its end (0: only at its end; -1: never, as the game does)" };
+        var flushEvery = new Option<int?>("--flush-every") { Description = "Hand the 3D pass to the renderer's threads every N corners and at its end instead of the game's 4096 (0: only at its end; -1: never)" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a loop that draws the same picture plainly");
         cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit); cmd.Options.Add(flushEvery);
         cmd.SetAction(p =>
@@ -230,7 +230,7 @@ public static class BenchRenderVerb
         var (uiSubmit, replaySubmit) = SubmitTimes(Math.Min(frames, 300), () => renderer.Ui.Draw(w, h), () => { overlay.Replay(); Rlgl.DrawRenderBatchActive(); }, bg);
 
         double[] load = LoadAverage();
-        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}{(flushEvery is int fe && fe >= 0 ? $", the 3D pass handed on {(fe > 0 ? $"every {fe} corners" : "at its end")} (not the game's setting)" : "")}");
+        Console.WriteLine($"bench-render: {rounds} rounds of {perRound} frames a loop at {w}x{h}, {(battle ? $"battle view: {LevelControl.instance!.allies.Count} allies against {LevelControl.instance.enemies.Count} enemies" : standIns ? "30 stand-in units" : "30 game units")}, load average {(load.Length == 3 ? $"{load[0]:0.0} {load[1]:0.0} {load[2]:0.0}" : "unknown")}{(flushEvery is int fe ? $", the 3D pass handed on {(fe > 0 ? $"every {fe} corners" : fe == 0 ? "at its end only" : "never")}" : "")}");
         Console.WriteLine($"  game's 3D pass: {verts} corners in {calls} draw call(s); like-for-like: {list.Parts.Count} parts and {list.SpotRuns.Count} run(s) of shadow and particle spots, {plain.Corners} corners in one static buffer, {plain.DrawCalls} draw call(s)");
         Console.WriteLine($"  pictures (game against like-for-like, shadows and particles in both): {diff.Differing} of {diff.Total} pixels ({100.0 * diff.Differing / diff.Total:0.000} %) differ by more than {PixelTolerance}/255 in a channel; largest difference {diff.Largest}/255");
         Console.WriteLine($"  one draw a part ({perPart.DrawCalls} calls from per-mesh buffers) against the game's picture: {perPartDiff.Differing} pixels differ by more than {PixelTolerance}/255, largest difference {perPartDiff.Largest}/255");
@@ -318,7 +318,7 @@ public static class BenchRenderVerb
             ("without the near-to-far sort", (s, on) => s.SortOpaque = !on),
             ("every mesh lit per pixel", (s, on) => s.CornerLighting = !on),
             ("one draw a part", (s, on) => s.GroupParts = !on),
-            ("handed on every 4096 corners", (s, on) => { s.FlushGroups = on ? true : flushing; s.FlushCorners = on ? 4096 : flushAt; }),
+            ("never handed on", (s, on) => s.FlushGroups = on ? false : flushing),
             ("handed on at its end", (s, on) => { s.FlushGroups = on ? true : flushing; s.FlushCorners = on ? int.MaxValue : flushAt; }),
         };
         var sw = new Stopwatch();

@@ -100,11 +100,12 @@ public sealed class SceneRenderer : IDisposable
     private const int GroupBreak = 12;
     /// <summary>
     /// The pass handed to the GPU every <see cref="FlushCorners"/> corners and at its end, so a software
-    /// renderer's pixel threads start while the rest is sent. Off: on the software renderer each hand-over
-    /// makes the next draw wait for those threads, and on a busy machine that cost far more than the overlap
-    /// gained (the whole frame 1.57–1.76 × the like-for-like loop with it, 1.14 without; bench-render --flush-every).
+    /// renderer's pixel threads fill the ground while the units are still being sent. On a machine with
+    /// cores to spare that wins (the whole frame 1.12 × the like-for-like loop, 1.25 without); on an
+    /// overloaded one each hand-over makes the next draw wait for those threads, and it loses (1.57–1.76
+    /// against 1.13–1.14). bench-render --flush-every times the choices.
     /// </summary>
-    internal bool FlushGroups { get; set; }
+    internal bool FlushGroups { get; set; } = true;
     internal int FlushCorners { get; set; } = 4096;
     /// <summary>Opaque corner-lit parts several to a draw (off: one draw each, near to far).</summary>
     internal bool GroupParts { get; set; } = true;
