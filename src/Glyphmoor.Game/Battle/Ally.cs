@@ -192,9 +192,7 @@ public partial class Ally : Behaviour, IFighter
     public Enemy? getNearestEnemy()
     {
         var lc = LevelControl.instance;
-        if (lc == null) return null;
-        // A small side is scanned, as the grid would scan it.
-        return lc.enemies.Count < TargetGrid<Enemy>.ScanBelow ? BattleFx.NearestEnemy(lc.enemies, BattlePosition) : lc.targets.enemies.Nearest(lc.enemies, BattlePosition);
+        return lc == null ? null : lc.targets.enemies.Nearest(lc.enemies, BattlePosition);
     }
 
     /// <summary>How high a picked-up unit's model floats over the finger's point on the ground.</summary>

@@ -65,43 +65,6 @@ public static class BattleFx
         return best;
     }
 
-    /// <summary>
-    /// <see cref="Nearest{T}"/> over the enemies, their fields read straight: the shared generic scan asks
-    /// each unit through the interface, which costs more than the distance on a small side.
-    /// </summary>
-    internal static Enemy? NearestEnemy(List<Enemy> list, Vector3 me)
-    {
-        Enemy? best = null;
-        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var u = list[i];
-            if (u.dead) continue;
-            float squared = Vector3.DistanceSquared(me, u.BattlePosition);
-            if (!(squared < bestSquared)) continue;
-            float d = MathF.Sqrt(squared);
-            if (d < bestDist) { bestDist = d; bestSquared = squared; best = u; }
-        }
-        return best;
-    }
-
-    /// <summary><see cref="Nearest{T}"/> over the allies, their fields read straight (see <see cref="NearestEnemy"/>).</summary>
-    internal static Ally? NearestAlly(List<Ally> list, Vector3 me)
-    {
-        Ally? best = null;
-        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var u = list[i];
-            if (u.dead) continue;
-            float squared = Vector3.DistanceSquared(me, u.BattlePosition);
-            if (!(squared < bestSquared)) continue;
-            float d = MathF.Sqrt(squared);
-            if (d < bestDist) { bestDist = d; bestSquared = squared; best = u; }
-        }
-        return best;
-    }
-
     /// <summary>Takes the next effect of the rotation (it goes to the tail), moves it to <paramref name="at"/> and plays it.</summary>
     public static void PlayNext(Queue<ParticleEffect> pool, Vector3 at)
     {

@@ -153,9 +153,7 @@ public partial class Enemy : Behaviour, IFighter
     public Ally? AllyGetAllyNearest()
     {
         var lc = LevelControl.instance;
-        if (lc == null) return null;
-        // A small side is scanned, as the grid would scan it.
-        return lc.allies.Count < TargetGrid<Ally>.ScanBelow ? BattleFx.NearestAlly(lc.allies, BattlePosition) : lc.targets.allies.Nearest(lc.allies, BattlePosition);
+        return lc == null ? null : lc.targets.allies.Nearest(lc.allies, BattlePosition);
     }
 
     protected override void Update()
