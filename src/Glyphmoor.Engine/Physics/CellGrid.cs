@@ -16,10 +16,8 @@ internal sealed class CellGrid
     private int[] cellOf = new int[256];
     private int[] cellStart = new int[257];
     private int[] members = new int[256];
-    private int[] large = new int[16];
-    private int largeCount;
-    private int columns, rows, count;
-    private float originX, originZ, perCell;
+    private FloorCells cells;
+    private int count;
 
     /// <summary>
     /// Lays out bodies 0..n-1 by their centres and reaches (the most each may reach toward another:
@@ -29,45 +27,8 @@ internal sealed class CellGrid
     {
         count = n;
         if (cellOf.Length < n) { cellOf = new int[n * 2]; members = new int[n * 2]; }
-        largeCount = 0;
-        double sum = 0;
-        int finite = 0;
-        for (int i = 0; i < n; i++)
-            if (float.IsFinite(reach[i]) && float.IsFinite(centers[i].X) && float.IsFinite(centers[i].Z)) { sum += reach[i]; finite++; }
-        float mean = finite > 0 ? (float)(sum / finite) : 1f;
-        float limit = MathF.Max(mean * 3f, 1e-3f);
-        float widest = 0f, minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            var c = centers[i];
-            float r = reach[i];
-            if (!(float.IsFinite(c.X) && float.IsFinite(c.Z) && r >= 0f)) { cellOf[i] = -2; continue; }
-            if (r > limit)
-            {
-                if (largeCount == large.Length) Array.Resize(ref large, largeCount * 2);
-                large[largeCount++] = i;
-                cellOf[i] = -1;
-                continue;
-            }
-            widest = MathF.Max(widest, r);
-            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
-            minZ = MathF.Min(minZ, c.Z); maxZ = MathF.Max(maxZ, c.Z);
-            cellOf[i] = 0;
-        }
-        if (minX > maxX) { minX = maxX = minZ = maxZ = 0f; }
-        // Two reaches and a little over for rounding: a pair within reach is never two cells apart.
-        float size = MathF.Max(2f * widest * 1.001f + 1e-4f * (1f + MathF.Max(MathF.Abs(minX), MathF.Abs(maxX)) + MathF.Max(MathF.Abs(minZ), MathF.Abs(maxZ))), 1e-3f);
-        float width = maxX - minX, depth = maxZ - minZ;
-        // Never more cells than a few per body: a field spread thin gets wider cells.
-        double cells = (width / size + 1.0) * (depth / size + 1.0);
-        double most = 4.0 * n + 64;
-        if (cells > most) size *= (float)Math.Sqrt(cells / most) * 1.01f;
-        columns = (int)(width / size) + 1;
-        rows = (int)(depth / size) + 1;
-        perCell = 1f / size;
-        originX = minX;
-        originZ = minZ;
-        int total = columns * rows;
+        cells.Lay(centers, reach, n, cellOf, 0f);
+        int total = cells.columns * cells.rows;
         if (cellStart.Length < total + 1) cellStart = new int[Math.Max(total + 1, cellStart.Length * 2)];
         Array.Clear(cellStart, 0, total + 1);
         for (int i = 0; i < n; i++)
@@ -91,9 +52,7 @@ internal sealed class CellGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellOf(Vector3 c)
     {
-        int x = Math.Clamp((int)((c.X - originX) * perCell), 0, columns - 1);
-        int z = Math.Clamp((int)((c.Z - originZ) * perCell), 0, rows - 1);
-        return z * columns + x;
+        return cells.RowOf(c.Z) * cells.columns + cells.ColumnOf(c.X);
     }
 
     /// <summary>
@@ -113,13 +72,13 @@ internal sealed class CellGrid
             for (int j = i + 1; j < count; j++) if (cellOf[j] != -2) into[found++] = j;
             return found;
         }
-        int cx = cell % columns, cz = cell / columns;
-        int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, columns - 1);
+        int cx = cell % cells.columns, cz = cell / cells.columns;
+        int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, cells.columns - 1);
         if (into.Length < found + 64) Array.Resize(ref into, into.Length * 2 + 64);
-        for (int z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, rows - 1); z++)
+        for (int z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, cells.rows - 1); z++)
         {
             // The three cells of a row lie side by side, and so do their members.
-            int row = z * columns;
+            int row = z * cells.columns;
             for (int k = cellStart[row + x0], end = cellStart[row + x1 + 1]; k < end; k++)
             {
                 int j = members[k];
@@ -128,9 +87,9 @@ internal sealed class CellGrid
                 into[found++] = j;
             }
         }
-        for (int k = 0; k < largeCount; k++)
+        for (int k = 0; k < cells.largeCount; k++)
         {
-            int j = large[k];
+            int j = cells.large[k];
             if (j <= i) continue;
             if (found == into.Length) Array.Resize(ref into, found * 2);
             into[found++] = j;

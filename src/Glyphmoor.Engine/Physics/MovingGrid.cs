@@ -17,10 +17,8 @@ internal sealed class MovingGrid
     // Each body's column and row, beside its cell: no division on the walk's hot path.
     private int[] columnOf = new int[256], rowOf = new int[256];
     private int[] head = new int[256];
-    private int[] large = new int[16];
-    private int largeCount;
-    private int columns, rows, count;
-    private float originX, originZ, perCell;
+    private FloorCells cells;
+    private int count;
 
     /// <summary>
     /// Lays out bodies 0..n-1 by their centres and radii. A body whose centre is not a number lies in no
@@ -30,47 +28,10 @@ internal sealed class MovingGrid
     {
         count = n;
         if (cellOf.Length < n) { cellOf = new int[n * 2]; next = new int[n * 2]; prev = new int[n * 2]; columnOf = new int[n * 2]; rowOf = new int[n * 2]; }
-        largeCount = 0;
-        double sum = 0;
-        int finite = 0;
-        for (int i = 0; i < n; i++)
-            if (float.IsFinite(radius[i]) && float.IsFinite(centers[i].X) && float.IsFinite(centers[i].Z)) { sum += radius[i]; finite++; }
-        float mean = finite > 0 ? (float)(sum / finite) : 1f;
-        float limit = MathF.Max(mean * 3f, 1e-3f);
-        float widest = 0f, minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            var c = centers[i];
-            float r = radius[i];
-            if (!(float.IsFinite(c.X) && float.IsFinite(c.Z) && r >= 0f)) { cellOf[i] = -2; continue; }
-            if (r > limit)
-            {
-                if (largeCount == large.Length) Array.Resize(ref large, largeCount * 2);
-                large[largeCount++] = i;
-                cellOf[i] = -1;
-                continue;
-            }
-            widest = MathF.Max(widest, r);
-            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
-            minZ = MathF.Min(minZ, c.Z); maxZ = MathF.Max(maxZ, c.Z);
-            cellOf[i] = 0;
-        }
-        if (minX > maxX) { minX = maxX = minZ = maxZ = 0f; }
-        // Two radii and a little over for rounding (a body may wander anywhere in the separation's field
-        // during the step, which the last term covers): a pair within reach is never two cells apart.
-        // A body pushed past the edge is counted in the edge cell, which keeps neighbours neighbours.
-        float size = MathF.Max(2f * widest * 1.001f + 1e-4f * (1f + MathF.Max(MathF.Abs(minX), MathF.Abs(maxX)) + MathF.Max(MathF.Abs(minZ), MathF.Abs(maxZ))) + 1e-3f, 1e-3f);
-        float width = maxX - minX, depth = maxZ - minZ;
-        // Never more cells than a few per body: a field spread thin gets wider cells.
-        double cells = (width / size + 1.0) * (depth / size + 1.0);
-        double most = 4.0 * n + 64;
-        if (cells > most) size *= (float)Math.Sqrt(cells / most) * 1.01f;
-        columns = (int)(width / size) + 1;
-        rows = (int)(depth / size) + 1;
-        perCell = 1f / size;
-        originX = minX;
-        originZ = minZ;
-        int total = columns * rows;
+        // A little wider: a body may wander anywhere in the separation's field during the step. One pushed
+        // past the edge is counted in the edge cell, which keeps neighbours neighbours.
+        cells.Lay(centers, radius, n, cellOf, 1e-3f);
+        int total = cells.columns * cells.rows;
         if (head.Length < total) head = new int[Math.Max(total, head.Length * 2)];
         Array.Fill(head, -1, 0, total);
         // Linked from the last body down, so each cell starts out listing its members by index.
@@ -80,16 +41,16 @@ internal sealed class MovingGrid
             int x = ColumnOf(centers[i].X), z = RowOf(centers[i].Z);
             columnOf[i] = x;
             rowOf[i] = z;
-            cellOf[i] = z * columns + x;
+            cellOf[i] = z * cells.columns + x;
             Link(i, cellOf[i]);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int ColumnOf(float x) => Math.Clamp((int)((x - originX) * perCell), 0, columns - 1);
+    private int ColumnOf(float x) => cells.ColumnOf(x);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int RowOf(float z) => Math.Clamp((int)((z - originZ) * perCell), 0, rows - 1);
+    private int RowOf(float z) => cells.RowOf(z);
 
     private void Link(int i, int cell)
     {
@@ -111,7 +72,7 @@ internal sealed class MovingGrid
         int from = cellOf[i];
         if (from < 0) return false;
         int x = ColumnOf(center.X), z = RowOf(center.Z);
-        int to = z * columns + x;
+        int to = z * cells.columns + x;
         if (to == from) return false;
         if (watched >= 0 && cellOf[watched] >= 0)
         {
@@ -146,21 +107,21 @@ internal sealed class MovingGrid
             return found;
         }
         int cx = columnOf[i], cz = rowOf[i];
-        int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, columns - 1);
-        int z0 = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, rows - 1);
+        int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, cells.columns - 1);
+        int z0 = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, cells.rows - 1);
         var h = head;
         var nx = next;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                for (int j = h[z * columns + x]; j >= 0; j = nx[j])
+                for (int j = h[z * cells.columns + x]; j >= 0; j = nx[j])
                 {
                     if (j <= after) continue;
                     if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
                     into[found++] = j;
                 }
-        for (int k = 0; k < largeCount; k++)
+        for (int k = 0; k < cells.largeCount; k++)
         {
-            int j = large[k];
+            int j = cells.large[k];
             if (j <= after) continue;
             if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
             into[found++] = j;
