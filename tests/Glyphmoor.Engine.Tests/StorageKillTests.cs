@@ -8,24 +8,8 @@ namespace Glyphmoor.Engine.Tests;
 /// setter had returned before the kill is in the file.
 /// </summary>
 [Collection("engine")]
-public class StorageKillTests : IDisposable
+public class StorageKillTests : StoreTestBase
 {
-    private readonly StorageTestDir dir = new();
-
-    public StorageKillTests()
-    {
-        EngineRun.Reset();
-        Log.Reset();
-        Log.Capture = true;
-        Log.Sink = null;
-    }
-
-    public void Dispose()
-    {
-        Log.Reset();
-        dir.Dispose();
-    }
-
     /// <summary>
     /// The probe is built by the test project's reference to it, into its own bin folder under the same
     /// configuration and framework as this test assembly.

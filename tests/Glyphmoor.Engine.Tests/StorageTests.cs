@@ -3,25 +3,8 @@ using Glyphmoor.Engine;
 namespace Glyphmoor.Engine.Tests;
 
 [Collection("engine")]
-public class StorageTests : IDisposable
+public class StorageTests : StoreTestBase
 {
-    private readonly StorageTestDir dir = new();
-    private string DbPath => SavePaths.StoreFile(dir.Path);
-
-    public StorageTests()
-    {
-        EngineRun.Reset();
-        Log.Reset();
-        Log.Capture = true;
-        Log.Sink = null;
-    }
-
-    public void Dispose()
-    {
-        Log.Reset();
-        dir.Dispose();
-    }
-
     private static IEnumerable<(Log.Level level, string text)> Errors => Log.Captured.Where(l => l.level == Log.Level.Error);
 
     public static TheoryData<string> Stores => new() { "sqlite", "memory" };

@@ -9,25 +9,8 @@ namespace Glyphmoor.Engine.Tests;
 /// a damaged save is salvaged row by row; a file that cannot take writes is never changed.
 /// </summary>
 [Collection("engine")]
-public class StoreActionTests : IDisposable
+public class StoreActionTests : StoreTestBase
 {
-    private readonly StorageTestDir dir = new();
-    private string DbPath => SavePaths.StoreFile(dir.Path);
-
-    public StoreActionTests()
-    {
-        EngineRun.Reset();
-        Log.Reset();
-        Log.Capture = true;
-        Log.Sink = null;
-    }
-
-    public void Dispose()
-    {
-        Log.Reset();
-        dir.Dispose();
-    }
-
     private static List<string> Errors => Log.Captured.Where(l => l.level == Log.Level.Error).Select(l => l.text).ToList();
 
     /// <summary>Fails (or counts) the store's writes: the N-th statement that would change the file throws.</summary>
