@@ -87,21 +87,6 @@ internal sealed class CellGrid
                 into[found++] = j;
             }
         }
-        for (int k = 0; k < cells.largeCount; k++)
-        {
-            int j = cells.large[k];
-            if (j <= i) continue;
-            if (found == into.Length) Array.Resize(ref into, found * 2);
-            into[found++] = j;
-        }
-        // A handful each, nearly in order already (each cell lists by index).
-        for (int p = 1; p < found; p++)
-        {
-            int key = into[p];
-            int q = p - 1;
-            while (q >= 0 && into[q] > key) { into[q + 1] = into[q]; q--; }
-            into[q + 1] = key;
-        }
-        return found;
+        return cells.AddLargeInOrder(i, ref into, found);
     }
 }

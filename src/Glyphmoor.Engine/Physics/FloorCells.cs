@@ -69,4 +69,28 @@ internal struct FloorCells
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int RowOf(float z) => Math.Clamp((int)((z - originZ) * perCell), 0, rows - 1);
+
+    /// <summary>
+    /// Adds every large body after <paramref name="after"/> to the <paramref name="found"/> candidates in
+    /// <paramref name="into"/> and puts them all into index order (a handful, nearly in order already: each
+    /// cell lists its members by index); returns how many there are now.
+    /// </summary>
+    public readonly int AddLargeInOrder(int after, ref int[] into, int found)
+    {
+        for (int k = 0; k < largeCount; k++)
+        {
+            int j = large[k];
+            if (j <= after) continue;
+            if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
+            into[found++] = j;
+        }
+        for (int p = 1; p < found; p++)
+        {
+            int key = into[p];
+            int q = p - 1;
+            while (q >= 0 && into[q] > key) { into[q + 1] = into[q]; q--; }
+            into[q + 1] = key;
+        }
+        return found;
+    }
 }

@@ -119,21 +119,6 @@ internal sealed class MovingGrid
                     if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
                     into[found++] = j;
                 }
-        for (int k = 0; k < cells.largeCount; k++)
-        {
-            int j = cells.large[k];
-            if (j <= after) continue;
-            if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
-            into[found++] = j;
-        }
-        // A dozen or so: into index order.
-        for (int p = 1; p < found; p++)
-        {
-            int key = into[p];
-            int q = p - 1;
-            while (q >= 0 && into[q] > key) { into[q + 1] = into[q]; q--; }
-            into[q + 1] = key;
-        }
-        return found;
+        return cells.AddLargeInOrder(after, ref into, found);
     }
 }
