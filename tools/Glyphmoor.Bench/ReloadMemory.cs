@@ -66,6 +66,7 @@ public static class ReloadMemory
         else if (!(first.Trimmed && paced.Trimmed && last.Trimmed))
             Console.WriteLine($"  the game's heap trim had not followed the last compile at the {string.Join(" and ", new[] { (first, "first"), (paced, "paced"), (last, "last") }.Where(x => !x.Item1.Trimmed).Select(x => x.Item2))} reading (machine too busy?)");
         compiles?.PrintByNamespace(15);
+        if (compiles != null && JitList != null) compiles.Write(JitList);
         if (maps1 != null)
         {
             var maps2 = ResidentByMapping();
@@ -97,6 +98,9 @@ public static class ReloadMemory
             foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("  " + line);
         }
     }
+
+    /// <summary>Where <c>--jit</c> also writes every method compiled after the paced reading (<c>--jit-list FILE</c>).</summary>
+    public static string? JitList { get; set; }
 
     private static string Change(Reading from, Reading to) => ((to.Rss - from.Rss) * 100.0 / from.Rss).ToString("+0.0;-0.0");
 
