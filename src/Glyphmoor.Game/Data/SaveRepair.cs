@@ -204,6 +204,7 @@ public static partial class SaveRepair
     }
 
     /// <summary>Puts one board entry on its cell, or says why it is dropped (the cell stays free then).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static string? Admit(int type, int tier, int cell, bool[] used, current_team team)
     {
         if (type is not (0 or 1)) return $"unknown kind {type}";
@@ -221,12 +222,13 @@ public static partial class SaveRepair
     /// the text conversions) the runtime compiles twice more once enough loads have called it: some
     /// hundred methods, and the memory that stays with them. Anything else, a space, another key order,
     /// a sign, a leading zero, a trap level out of range, is left to the JSON path, so both read every
-    /// text they take alike.
+    /// text they take alike. Compiled once, quickly: it runs once per scene load (see SceneManager.LoadScene).
     /// </summary>
     private static class AsWritten
     {
         private const string TeamHead = "{\"positions\":[", TrapsHead = "{\"levels\":[", Tail = "]}";
 
+        [MethodImpl(MethodImplOptions.NoOptimization)]
         public static bool TryTeam(string text, current_team team, List<string> problems)
         {
             var s = text.AsSpan();
@@ -247,6 +249,7 @@ public static partial class SaveRepair
         }
 
         /// <summary>Only a sound list: at most <see cref="MaxTraps"/> levels, each within 1..<see cref="MaxTrapLevel"/>.</summary>
+        [MethodImpl(MethodImplOptions.NoOptimization)]
         public static bool TryTraps(string text, current_trap traps)
         {
             var s = text.AsSpan();
@@ -261,6 +264,7 @@ public static partial class SaveRepair
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.NoOptimization)]
         private static bool Skip(ref ReadOnlySpan<char> s, string what)
         {
             if (!s.StartsWith(what.AsSpan())) return false;
@@ -269,6 +273,7 @@ public static partial class SaveRepair
         }
 
         /// <summary>A whole number of one to nine digits, as JSON writes it (no sign, no leading zero).</summary>
+        [MethodImpl(MethodImplOptions.NoOptimization)]
         private static bool Number(ref ReadOnlySpan<char> s, out int value)
         {
             value = 0;

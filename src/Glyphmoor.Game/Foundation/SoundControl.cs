@@ -41,6 +41,8 @@ public partial class SoundControl : Behaviour
     /// editor would, so the pool is in place when the controller wakes. Fill the clips with
     /// <c>SoundBank.Apply</c> before or after; the controller reads them only when it plays.
     /// </summary>
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static SoundControl Create(Transform? parent = null, int sourceCount = 6)
     {
         using (World.Construction())
