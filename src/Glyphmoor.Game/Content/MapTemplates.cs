@@ -11,7 +11,11 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class MapTemplates
 {
-    public sealed record Theme(string name, Color sky, Color ground, Color arena, Color prop, Color propTop, Color rock);
+    public sealed record Theme(string name, Color sky, Color ground, Color arena, Color prop, Color propTop, Color rock)
+    {
+        /// <summary>The name as the new-map card shows it ("Meadow"): worked out once, not on every load.</summary>
+        public string title { get; } = System.Globalization.CultureInfo.InvariantCulture.TextInfo.ToTitleCase(name);
+    }
 
     public static readonly Theme[] Themes =
     {
