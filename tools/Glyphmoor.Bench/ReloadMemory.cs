@@ -35,6 +35,9 @@ public static class ReloadMemory
         host.StartToGame();
         host.StepSeconds(1f);
         var first = Settle();
+        // Printed now, not with the rest: the console's code is then in memory before the paced reading, so
+        // the bench's own printing (the lines of the readings between) is not counted as the reloads' growth.
+        Console.WriteLine($"  after 1: {Mib(first.Rss)} MiB, {Change(first, first)} %, {first.Compiled} methods compiled{(first.Trimmed ? "" : " (the game's heap trim had not followed the last compile)")}");
         for (int f = 0; f < 180; f++)
         {
             host.Step();
