@@ -187,6 +187,10 @@ public static class MapTemplates
 /// <summary>Gives the camera the map's sky when the map appears.</summary>
 public sealed class MapLook : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public MapLook() { }
+
     public Color sky;
 
     [MethodImpl(MethodImplOptions.NoOptimization)]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +11,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class SoundControl : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public SoundControl() { }
+
     static SoundControl() => AppRun.OnReset(() => instance = null);
 
     /// <summary>The live controller of the loaded game scene.</summary>
