@@ -53,10 +53,9 @@ public sealed class BareField
     // The solids, as the separation reads them: centre at the capture and now, radius, slot, the next solid
     // on the same slot, whether the solver may move it, whether it keeps to the ground, its weight, its id.
     private int solidCount;
-    private int[] solidCollider = Array.Empty<int>();
     private Vector3[] solidStart = Array.Empty<Vector3>(), solidAt = Array.Empty<Vector3>();
     private float[] solidRadius = Array.Empty<float>(), solidWeight = Array.Empty<float>();
-    private int[] solidSlot = Array.Empty<int>(), solidNext = Array.Empty<int>(), solidId = Array.Empty<int>();
+    private int[] solidSlot = Array.Empty<int>(), solidNext = Array.Empty<int>(), solidId = Array.Empty<int>(), solidOwner = Array.Empty<int>(), solidLayer = Array.Empty<int>();
     private bool[] solidDynamic = Array.Empty<bool>(), solidGround = Array.Empty<bool>();
     private float mostPushedSquared, slack;
 
@@ -69,18 +68,27 @@ public sealed class BareField
     private float[] sepLo = Array.Empty<float>(), sepHi = Array.Empty<float>();
     private ulong[] sepBits = Array.Empty<ulong>();
     // A large field's grid: the solids by cell (counting sort), each cell listing its members by index.
-    private int[] sepCellStart = Array.Empty<int>(), sepMembers = Array.Empty<int>(), sepCellOf = Array.Empty<int>(), sepRow = Array.Empty<int>();
+    private int[] sepCellStart = Array.Empty<int>(), sepMembers = Array.Empty<int>(), sepCellOf = Array.Empty<int>();
     private float[] sepMemberX = Array.Empty<float>(), sepMemberZ = Array.Empty<float>(), sepMemberR = Array.Empty<float>();
+    private int[] sepFoundA = new int[256], sepFoundB = new int[256], sepTmpA = new int[256], sepTmpB = new int[256];
+    private int[] sepCountA = Array.Empty<int>(), sepCountB = Array.Empty<int>();
 
     // Where every collider stands after the pushes, and the pair search over them for the contacts; the
     // lighter floor keeps a search of its own (its sweep order stays its own).
     private Vector3[] now = Array.Empty<Vector3>();
     private PairSearch contactPairs = null!, testsOnlyPairs = null!;
 
-    /// <summary>Solids from this many on are paired on a grid rather than swept along x, as in the game.</summary>
+    /// <summary>Colliders from this many on are paired for the contacts on a grid rather than swept along x.</summary>
     private const int GridFrom = 384;
-    /// <summary>The slack the pairs are first found with; doubled (to <see cref="SlackMost"/>) each time a push goes past half of it.</summary>
-    public static float StartSlack = float.TryParse(Environment.GetEnvironmentVariable("FLOOR_SLACK"), out var sl) ? sl : 0.5f;
+    /// <summary>Solids from this many on are paired for the pushes on a grid rather than swept along x (measured quicker from about a hundred).</summary>
+    private const int SepGridFrom = 64;
+    /// <summary>
+    /// The slack the pairs are first found with, doubled (to <see cref="SlackMost"/>) each time a push goes
+    /// past half of it; a large jam pushes its bodies farther in a frame, and there one wider list found once
+    /// beats finding a narrower one again twice (both measured).
+    /// </summary>
+    private const float StartSlack = 0.5f, StartSlackLarge = 1.5f;
+    private const int LargeFrom = 768;
     private const float SlackMost = 4f;
     // Under the slack by more than a centre's rounding can add up to on the battle field.
     private const float SlackRounding = 0.01f;
@@ -132,7 +140,6 @@ public sealed class BareField
         f.slotFirstSolid = Enumerable.Repeat(-1, slotCount).ToArray();
         var solids = Enumerable.Range(0, n).Where(i => f.solid[i]).ToArray();
         int m = f.solidCount = solids.Length;
-        f.solidCollider = solids;
         f.solidStart = solids.Select(i => f.centers[i]).ToArray();
         f.solidAt = new Vector3[m];
         f.solidRadius = solids.Select(i => f.radii[i]).ToArray();
@@ -141,6 +148,8 @@ public sealed class BareField
         f.solidGround = solids.Select(i => f.body[i] >= 0 && f.slotDynamic[f.body[i]] && f.slotFreezeY[f.body[i]]).ToArray();
         f.solidWeight = solids.Select(i => f.body[i] >= 0 && f.slotDynamic[f.body[i]] ? invMass[f.body[i]] : 0f).ToArray();
         f.solidId = solids.Select(i => IdOf(live[i])).ToArray();
+        f.solidOwner = solids.Select(i => f.owner[i]).ToArray();
+        f.solidLayer = solids.Select(i => f.layer[i]).ToArray();
         f.solidNext = new int[m];
         for (int s = m - 1; s >= 0; s--)
         {
@@ -155,7 +164,8 @@ public sealed class BareField
         f.sepHi = new float[m];
         f.sepCellOf = new int[m];
         f.sepMembers = new int[m];
-        f.sepRow = new int[m];
+        f.sepCountA = new int[m + 1];
+        f.sepCountB = new int[m + 1];
         f.sepMemberX = new float[m];
         f.sepMemberZ = new float[m];
         f.sepMemberR = new float[m];
@@ -261,12 +271,11 @@ public sealed class BareField
         var at = solidAt;
         for (int i = 0; i < solidCount; i++) at[i] = solidSlot[i] >= 0 ? solidStart[i] + offset[solidSlot[i]] : solidStart[i];
         if (iterations == 0 || solidCount < 2) return;
-        slack = StartSlack;
+        slack = solidCount >= LargeFrom ? StartSlackLarge : StartSlack;
         FindSeparationPairs();
         for (int it = 0; it < iterations; it++)
         {
             bool moved = false;
-            DbgPasses++;
             var first = sepI;
             var second = sepJ;
             var reach2 = sepReach2;
@@ -278,9 +287,7 @@ public sealed class BareField
                 var cb = at[j];
                 float squared = Vector3.DistanceSquared(ca, cb);
                 if (squared >= reach2[k]) continue;
-                DbgTests++;
                 if (!Resolve(i, j, ca, cb, squared)) continue;
-                DbgPushes++;
                 moved = true;
                 if (4f * mostPushedSquared < (slack - SlackRounding) * (slack - SlackRounding)) continue;
                 // A pair left out may be within reach now: found again where the bodies stand, and the
@@ -376,36 +383,20 @@ public sealed class BareField
     /// The solid pairs within reach plus the slack where they stand now, one side at least movable, allowed
     /// to touch, in index order; the pushes are measured from here on.
     /// </summary>
-    public static int DbgBuilds, DbgPushes, DbgPasses, DbgTests; public static long DbgVisits, DbgPairs; public static string DbgGrid = ""; public static bool DbgOn; public static long DbgBuildTicks; static readonly int DbgMode = int.TryParse(Environment.GetEnvironmentVariable("DBG_MODE"), out var dm) ? dm : 0;
     private void FindSeparationPairs()
     {
-        DbgBuilds++;
         Array.Copy(offset, offsetAtPairs, offset.Length);
         mostPushedSquared = 0f;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (solidCount >= GridFrom) GridSeparationPairs();
+        if (solidCount >= SepGridFrom) GridSeparationPairs();
         else SweepSeparationPairs();
-        DbgBuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-    }
-
-    public string DbgBuild(int reps)
-    {
-        Separation();
-        slack = StartSlack;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int r = 0; r < reps; r++) FindSeparationPairs();
-        double us = sw.Elapsed.TotalMilliseconds * 1000 / reps;
-        DbgVisits = 0; FindSeparationPairs();
-        return $"build {us:F1} µs, {sepPairCount} pairs, {solidCount} solids, visits {DbgVisits}, {DbgGrid}";
     }
 
     private bool Allowed(int i, int j)
     {
         if (!solidDynamic[i] && !solidDynamic[j]) return false;
-        int ci = solidCollider[i], cj = solidCollider[j];
-        int bi = body[ci], bj = body[cj];
-        if (bi < 0 ? bj < 0 : bi == bj) return false;
-        return owner[ci] != owner[cj] && (ignores[layer[ci]] & (1u << layer[cj])) == 0;
+        int si = solidSlot[i], sj = solidSlot[j];
+        if (si < 0 ? sj < 0 : si == sj) return false;
+        return solidOwner[i] != solidOwner[j] && (ignores[solidLayer[i]] & (1u << solidLayer[j])) == 0;
     }
 
     private void SweepSeparationPairs()
@@ -482,10 +473,11 @@ public sealed class BareField
 
     /// <summary>
     /// A large field's pairs off a grid of cells as wide as the widest reach of two and the slack: each
-    /// solid against the solids after it in the nine cells around it, its row put in index order. The
-    /// cells' members are laid out with their places on the floor beside them, and tested without a
-    /// branch (a test that goes either way at random costs more than the test); the floor distance is never
-    /// more than the distance, so nothing that may come within reach is left out.
+    /// solid against the rest of its own cell and the four cells after it (right, and the row above), so
+    /// each pair is met once. The cells' members are laid out with their places on the floor beside them
+    /// and tested without a branch (a test that goes either way at random costs more than the test); the
+    /// floor distance is never more than the distance, so nothing is left out. The pairs found are put
+    /// in index order by two counting sorts (by the second solid, then by the first).
     /// </summary>
     private void GridSeparationPairs()
     {
@@ -527,59 +519,91 @@ public sealed class BareField
             members[b] = i;
             mx[b] = at[i].X;
             mz[b] = at[i].Z;
-            mr[b] = radius[i];
+            mr[b] = radius[i] + slack;
         }
         for (int k = total; k > 0; k--) start[k] = start[k - 1];
         start[0] = 0;
-        int count = 0;
-        var row = sepRow;
-        for (int i = 0; i < n; i++)
-        {
-            int cx = cellOf[i] % columns, cz = cellOf[i] / columns;
-            float ax = at[i].X, az = at[i].Z, ra = radius[i] + slack;
-            int z0 = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, rows - 1), x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, columns - 1);
-            int found = 0;
-            for (int z = z0; z <= z1; z++)
+        // Candidates by member slot (a, b), both within reach of each other on the floor.
+        int found = 0;
+        var ca = sepFoundA;
+        var cb = sepFoundB;
+        for (int z = 0; z < rows; z++)
+            for (int x = 0; x < columns; x++)
             {
-                int to = start[z * columns + x1 + 1];
-                DbgVisits += to - start[z * columns + x0];
-                for (int b = start[z * columns + x0]; b < to; b++)
+                int cell = z * columns + x;
+                int end = start[cell + 1];
+                int rightFrom = x + 1 < columns ? start[cell + 1] : 0, rightTo = x + 1 < columns ? start[cell + 2] : 0;
+                int upFrom = 0, upTo = 0;
+                if (z + 1 < rows)
                 {
-                    float dx = ax - mx[b], dz = az - mz[b], r = ra + mr[b];
-                    int j = members[b];
-                    row[found] = j;
-                    found += (j > i) & (dx * dx + dz * dz < r * r) ? 1 : 0;
+                    upFrom = start[cell + columns - (x > 0 ? 1 : 0)];
+                    upTo = start[cell + columns + (x + 1 < columns ? 2 : 1)];
+                }
+                int most = found + (end - start[cell]) * (end - start[cell] + (rightTo - rightFrom) + (upTo - upFrom));
+                if (ca.Length < most) { Array.Resize(ref sepFoundA, most * 2); Array.Resize(ref sepFoundB, most * 2); ca = sepFoundA; cb = sepFoundB; }
+                for (int a = start[cell]; a < end; a++)
+                {
+                    float ax = mx[a], az = mz[a], ra = mr[a] - slack;
+                    for (int b = a + 1; b < end; b++)
+                    {
+                        float dx = ax - mx[b], dz = az - mz[b], r = ra + mr[b];
+                        ca[found] = a;
+                        cb[found] = b;
+                        found += dx * dx + dz * dz < r * r ? 1 : 0;
+                    }
+                    for (int b = rightFrom; b < rightTo; b++)
+                    {
+                        float dx = ax - mx[b], dz = az - mz[b], r = ra + mr[b];
+                        ca[found] = a;
+                        cb[found] = b;
+                        found += dx * dx + dz * dz < r * r ? 1 : 0;
+                    }
+                    for (int b = upFrom; b < upTo; b++)
+                    {
+                        float dx = ax - mx[b], dz = az - mz[b], r = ra + mr[b];
+                        ca[found] = a;
+                        cb[found] = b;
+                        found += dx * dx + dz * dz < r * r ? 1 : 0;
+                    }
                 }
             }
-            if (DbgMode == 1) continue;
-            // Those allowed to touch, in index order: a handful.
-            int kept = 0;
-            for (int p = 0; p < found; p++)
-            {
-                int j = row[p];
-                if (!Allowed(i, j)) continue;
-                int q = kept - 1;
-                while (q >= 0 && row[q] > j) { row[q + 1] = row[q]; q--; }
-                row[q + 1] = j;
-                kept++;
-            }
-            if (DbgMode == 2) continue;
-            GrowPairs(count + kept);
-            var first = sepI;
-            var second = sepJ;
-            var reach2 = sepReach2;
-            float own = radius[i];
-            for (int p = 0; p < kept; p++)
-            {
-                int j = row[p];
-                first[count] = i;
-                second[count] = j;
-                float reach = own + radius[j];
-                reach2[count] = reach * reach;
-                count++;
-            }
+        // Those allowed to touch, as (first, second) solid; counted by each for the two sorts.
+        int kept = 0;
+        var bySecond = sepCountB;
+        var byFirst = sepCountA;
+        Array.Clear(bySecond, 0, n + 1);
+        Array.Clear(byFirst, 0, n + 1);
+        var first = sepTmpA;
+        var second = sepTmpB;
+        if (first.Length < found) { first = sepTmpA = new int[found * 2]; second = sepTmpB = new int[found * 2]; }
+        for (int k = 0; k < found; k++)
+        {
+            int i = members[ca[k]], j = members[cb[k]];
+            if (i > j) (i, j) = (j, i);
+            if (!Allowed(i, j)) continue;
+            first[kept] = i;
+            second[kept] = j;
+            byFirst[i + 1]++;
+            bySecond[j + 1]++;
+            kept++;
         }
-        sepPairCount = count;
+        for (int k = 0; k < n; k++) { byFirst[k + 1] += byFirst[k]; bySecond[k + 1] += bySecond[k]; }
+        // By the second solid into the scratch of candidates, then (stably) by the first into the pairs.
+        for (int k = 0; k < kept; k++) { int to = bySecond[second[k]]++; ca[to] = first[k]; cb[to] = second[k]; }
+        GrowPairs(kept);
+        var outI = sepI;
+        var outJ = sepJ;
+        var reach2 = sepReach2;
+        for (int k = 0; k < kept; k++)
+        {
+            int i = ca[k], j = cb[k];
+            int to = byFirst[i]++;
+            outI[to] = i;
+            outJ[to] = j;
+            float reach = radius[i] + radius[j];
+            reach2[to] = reach * reach;
+        }
+        sepPairCount = kept;
     }
 
     /// <summary>How many of the separation's pairs come before pair (<paramref name="i"/>, <paramref name="j"/>) in index order.</summary>

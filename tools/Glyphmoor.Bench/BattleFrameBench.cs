@@ -183,9 +183,6 @@ public class BattleFrameBench
             foreach (var e in lc.enemies) if (e.AllyGetAllyNearest() != null) targets++;
         }
         double scansNs = swPhysics.Elapsed.TotalMilliseconds * 1e6 / frames;
-        BareField.DbgBuilds = BareField.DbgPushes = BareField.DbgPasses = BareField.DbgTests = 0;
-        bareField.Separation();
-        Console.WriteLine($"DBG builds {BareField.DbgBuilds} passes {BareField.DbgPasses} overlapping {BareField.DbgTests} pushes {BareField.DbgPushes}");
         var parts = bareField.Parts(frames);
         var inFrames = PhasesInFrames(frames);
         Console.WriteLine($"  the floor's parts alone: target scans {parts.Targets * 1000:F0} ns, the move and the pushes {parts.Separation * 1000:F0} ns, contacts {parts.Contacts * 1000:F0} ns; " +

@@ -45,12 +45,17 @@ public static class BattleScaleBench
         Build(fighters);
         for (int i = 0; i < 60 * 6; i++) World.Tick(BattleFrameBench.Step);
         var floor = BareField.Capture();
-        if (Environment.GetEnvironmentVariable("FLOOR_SOAK") is { } soak) { var w = Stopwatch.StartNew(); int c = 0; while (w.ElapsedMilliseconds < int.Parse(soak)) { floor.Separation(); c++; } Console.WriteLine(floor.DbgBuild(2000)); Console.WriteLine($"SOAK {w.Elapsed.TotalMilliseconds * 1000 / c:F1} µs, builds {BareField.DbgBuildTicks * 1e6 / Stopwatch.Frequency / c:F1} µs {BareField.DbgBuilds / c}"); }
         string check = floor.Check() is { } differs ? "differs: " + differs : "the same " + floor.Checked();
         // Enough frames for a tenth of a second or so at each size, so the clock's grain does not show.
         int frames = Math.Clamp(200_000 / fighters, 20, 5000);
         double drawn = double.MaxValue, unseen = double.MaxValue, bare = double.MaxValue, testsOnly = double.MaxValue;
         int sink = 0;
+        // Past the JIT's tiers before anything is timed (the first size would be timed half compiled otherwise).
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 200) World.Tick(BattleFrameBench.Step);
+        warm.Restart();
+        while (warm.ElapsedMilliseconds < 200) sink += floor.Frame() + floor.TestsOnlyFrame();
+        Thread.Sleep(100);
         for (int round = 0; round < 3; round++)
         {
             EngineRun.Unseen = false;
@@ -92,9 +97,6 @@ public static class BattleScaleBench
                               $"({Physics.All.Count} colliders, {Physics.ActivePairCount} contacts, {found % 2})");
             var inFrames = BattleFrameBench.PhasesInFrames(frames);
             var parts = floor.Parts(frames);
-            BareField.DbgBuilds = BareField.DbgPushes = BareField.DbgPasses = BareField.DbgTests = 0; BareField.DbgVisits = BareField.DbgPairs = 0; BareField.DbgGrid = ""; BareField.DbgOn = true;
-            floor.Separation(); BareField.DbgOn = false;
-            Console.WriteLine($"DBG builds {BareField.DbgBuilds} passes {BareField.DbgPasses} overlapping {BareField.DbgTests} pushes {BareField.DbgPushes} visits {BareField.DbgVisits} pairs {BareField.DbgPairs} {BareField.DbgGrid}");
             Console.WriteLine($"  {fighters}: the game's step in drawn frames: snapshot and move {inFrames[0]:F1}, separation {inFrames[1]:F1}, contact search {inFrames[2]:F1}, " +
                               $"callbacks {inFrames[3]:F1} µs; the floor's parts alone: target scans {parts.Targets:F1}, the move and the pushes {parts.Separation:F1}, contacts {parts.Contacts:F1} µs");
         }
