@@ -53,6 +53,7 @@ public class TargetGridTests : IDisposable
     }
 
     [Theory]
+    [InlineData(12)]
     [InlineData(30)]
     [InlineData(120)]
     public void Every_answer_of_a_whole_fight_is_the_scans(int perSide)
@@ -64,7 +65,7 @@ public class TargetGridTests : IDisposable
             f.Frames(1);
             asker.Compare();
             // Now and then a unit of each side falls, so the answers pass over the dead too.
-            if (frame % 40 == 20)
+            if (frame % 40 == 20 && f.lc.enemies.Count > 2 && f.lc.allies.Count > 2)
             {
                 f.lc.enemies[frame * 7 % f.lc.enemies.Count].TakeDamage(100_000, false);
                 f.lc.allies[frame * 3 % f.lc.allies.Count].TakeDamage(100_000, false);
@@ -75,10 +76,12 @@ public class TargetGridTests : IDisposable
         Assert.True(asker.asked > 1000);
     }
 
-    [Fact]
-    public void Answers_follow_the_list_and_the_parents_as_they_change()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(40)]
+    public void Answers_follow_the_list_and_the_parents_as_they_change(int perSide)
     {
-        var asker = Armies(40);
+        var asker = Armies(perSide);
         f.Fight();
         f.Frames(30);
         // The list changes under the grid: a unit leaves, the order turns round, one comes back.

@@ -20,7 +20,7 @@ namespace Glyphmoor.Game;
 /// </summary>
 internal sealed class TargetGrid<T> where T : Behaviour, IFighter
 {
-    // Below this many units the plain scan is quicker than any bookkeeping.
+    // Below this many units a scan of the kept places is quicker than the cells.
     internal const int ScanBelow = 24;
     // Positions this far out (or lost to NaN) stay off the grid and are looked at on every question.
     private const float FieldLimit = 100_000f;
@@ -60,7 +60,7 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
     /// <summary>The nearest living unit of <paramref name="units"/> to <paramref name="me"/>, as the scan finds it.</summary>
     public T? Nearest(List<T> units, Vector3 me)
     {
-        if (units.Count < ScanBelow || !Finite(me)) return BattleFx.Nearest(units, me);
+        if (!Finite(me)) return BattleFx.Nearest(units, me);
         if (!ReferenceEquals(units, list) || ListVersionOf<T>.Get(units) != listVersion || ancestorStamp != watch.AncestorChanges || !laidOut)
         {
             // Units that cannot be watched (one inside another, a transform watched by someone else)
@@ -70,7 +70,28 @@ internal sealed class TargetGrid<T> where T : Behaviour, IFighter
             if (unwatchable) return BattleFx.Nearest(units, me);
         }
         if (dirtyCount > 0) Refresh();
-        return Search(me);
+        return count < ScanBelow ? Scan(me) : Search(me);
+    }
+
+    /// <summary>
+    /// The scan of <see cref="BattleFx.Nearest{T}"/> over the places kept here, in the list's order: the
+    /// same squares, roots and comparisons, without reaching into each unit and up its transforms.
+    /// </summary>
+    private T? Scan(Vector3 me)
+    {
+        var all = at;
+        int best = -1;
+        float bestDist = 100000f, bestSquared = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            float squared = Vector3.DistanceSquared(me, all[i]);
+            if (!(squared < bestSquared)) continue;
+            float d = MathF.Sqrt(squared);
+            // The unit is asked whether it has fallen only when it would be chosen: the scan passes over
+            // a fallen one without a change, as here.
+            if (d < bestDist && !units[i].Fallen) { bestDist = d; bestSquared = squared; best = i; }
+        }
+        return best < 0 ? null : units[best];
     }
 
     /// <summary>A watched unit's transform changed: its place is read again before the next answer.</summary>
