@@ -71,6 +71,28 @@ public class PhysicsContactTests : IDisposable
     }
 
     [Fact]
+    public void A_lone_receiver_is_followed_as_receivers_come_and_go_during_and_between_messages()
+    {
+        var a = Ball("a", Vector3.Zero, kinematic: true);
+        Ball("b", new Vector3(0.8f, 0, 0), kinematic: true);
+        var grower = a.AddComponent<Grower>();
+        Frames(1);
+        // The grower was the object's one receiver; the one it added during Enter hears that Enter too.
+        var first = a.GetComponent<Recorder>()!;
+        Assert.Equal(new[] { "enter:b" }, first.log);
+        EngineObject.DestroyImmediate(grower);
+        Frames(1);
+        Assert.Equal(1, grower.calls);
+        Assert.Equal(new[] { "enter:b", "stay:b" }, first.log);
+        var second = a.AddComponent<Recorder>();
+        Frames(1);
+        EngineObject.DestroyImmediate(first);
+        Frames(1);
+        Assert.Equal(new[] { "enter:b", "stay:b", "stay:b" }, first.log);
+        Assert.Equal(new[] { "stay:b", "stay:b" }, second.log);
+    }
+
+    [Fact]
     public void A_body_lost_to_a_bad_position_does_not_hide_contacts_of_the_others()
     {
         var lost = Ball("lost", new Vector3(float.NaN, 0, 0));

@@ -83,6 +83,7 @@ public static partial class Physics
         public bool dynamic;
         // What a push reads, from the slot: fixed through the step.
         public bool isBox, keepsGround;
+        public byte layer;        // the object's layer, as in the body table
         public float weight;      // the slot's inverse mass when the solver may move it, else 0
     }
 
@@ -98,6 +99,8 @@ public static partial class Physics
     // Solid bodies by index, in body order: the separation passes look at nothing else.
     private static int[] solid = new int[256];
     private static Solid[] solids = new Solid[256];
+    // Each solid's object, beside the packed table: a push asks whether two solids share one.
+    private static GameObject?[] solidObjects = new GameObject?[256];
     private static int solidCount;
     // The solids that can move, in order, and for each solid where the movable ones above it begin.
     private static int[] movableSolids = new int[256], firstMovableAfter = new int[256];
@@ -121,7 +124,19 @@ public static partial class Physics
         // another one (else null). Neither changes while the contact lasts.
         public GameObject goA = null!, goB = null!;
         public GameObject? bodyGoA, bodyGoB;
+        public Receiver toldA, toldB;
         public readonly Collision forA = new(), forB = new();
+    }
+
+    /// <summary>
+    /// A side's object's one contact receiver, as found when its component list had
+    /// <see cref="version"/>, and its place in the list: while the list stays as it was, the dispatch
+    /// calls it without reading the list again. Null when the object has none or several.
+    /// </summary>
+    internal struct Receiver
+    {
+        public Behaviour? only;
+        public int at, version;
     }
 
     /// <summary>
@@ -255,12 +270,13 @@ public static partial class Physics
             }
             if (!b.trigger)
             {
-                if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); }
+                if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); Array.Resize(ref solidObjects, solid.Length); }
                 solids[solidCount] = new Solid
                 {
                     center = b.center, radius = b.radius, slot = b.slot, nextOfSlot = -1, dynamic = b.dynamic, isBox = b.isBox,
-                    keepsGround = b.dynamic && slots[b.slot].freezeY, weight = b.dynamic ? slots[b.slot].invMass : 0f,
+                    keepsGround = b.dynamic && slots[b.slot].freezeY, layer = (byte)b.layer, weight = b.dynamic ? slots[b.slot].invMass : 0f,
                 };
+                if (!ReferenceEquals(solidObjects[solidCount], go)) solidObjects[solidCount] = go;
                 solid[solidCount++] = bodyCount - 1;
             }
         }
@@ -296,8 +312,14 @@ public static partial class Physics
         if (liveCount < 0 || liveOfSet != colliderSetVersion || liveOfWorld != World.activationVersion)
         {
             if (liveColliders.Length < colliders.Count) liveColliders = new int[colliders.Count * 2];
-            int n = 0;
-            for (int i = 0; i < colliders.Count; i++) if (colliders[i].IsLive) liveColliders[n++] = i;
+            int n = 0, all = colliders.Count;
+            for (int i = 0; i < all; i++)
+            {
+                // Each collider and then its object asked for ahead (most of a battle's stay pooled).
+                if (i + 8 < all) Prefetch.Object(colliders[i + 8]);
+                if (i + 4 < all) Prefetch.Object(colliders[i + 4].gameObject);
+                if (colliders[i].IsLive) liveColliders[n++] = i;
+            }
             liveCount = n;
             liveOfSet = colliderSetVersion;
             liveOfWorld = World.activationVersion;
@@ -350,6 +372,17 @@ public static partial class Physics
         if (a.rb is null && b.rb is null) return false;
         if (a.rb is not null && ReferenceEquals(a.rb, b.rb)) return false;
         if (ReferenceEquals(a.go, b.go)) return false;
+        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
+    }
+
+    /// <summary><see cref="PairAllowed"/> for two solids, from the packed table (one slot is one body).</summary>
+    private static bool SolidsMayMeet(int si, int sj)
+    {
+        ref var a = ref solids[si];
+        ref var b = ref solids[sj];
+        if (a.slot < 0 && b.slot < 0) return false;
+        if (a.slot >= 0 && a.slot == b.slot) return false;
+        if (ReferenceEquals(solidObjects[si], solidObjects[sj])) return false;
         return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
     }
 
@@ -673,7 +706,7 @@ public static partial class Physics
     {
         ref var a = ref solids[si];
         ref var b = ref solids[sj];
-        if (!allowed && !PairAllowed(bodies[solid[si]], bodies[solid[sj]])) return false;
+        if (!allowed && !SolidsMayMeet(si, sj)) return false;
         float depth;
         Vector3 n;
         if (!a.isBox && !b.isBox)
@@ -1010,13 +1043,15 @@ public static partial class Physics
         int n = pairs.Count;
         for (int i = 0; i < n; i++)
         {
-            // A contact's objects, then the Collisions and the objects told, are asked for ahead of it.
-            if (i + 6 < n) Prefetch.Object(pairs[i + 6]);
-            if (i + 3 < n)
+            // A contact's objects, then the Collisions, the objects told and their receivers, are asked
+            // for ahead of it.
+            if (i + 8 < n) Prefetch.Object(pairs[i + 8]);
+            if (i + 4 < n)
             {
-                var ahead = pairs[i + 3];
+                var ahead = pairs[i + 4];
                 Prefetch.Object(ahead.forA); Prefetch.Object(ahead.forB);
                 Prefetch.Object(ahead.goA); Prefetch.Object(ahead.goB);
+                Prefetch.Object(ahead.toldA.only); Prefetch.Object(ahead.toldB.only);
             }
             ref var row = ref pairRows[i];
             var phase = row.seen != stepIndex ? Phase.Exit : row.began == stepIndex ? Phase.Enter : Phase.Stay;
@@ -1032,8 +1067,8 @@ public static partial class Physics
             {
                 Fill(p.forA, p.a, p.b, row.point, row.normal, phase != Phase.Exit);
                 Fill(p.forB, p.b, p.a, row.point, -row.normal, phase != Phase.Exit);
-                SendContact(p.goA, p.bodyGoA, p.forA, phase);
-                SendContact(p.goB, p.bodyGoB, p.forB, phase);
+                SendContact(p.goA, p.bodyGoA, ref p.toldA, p.forA, phase);
+                SendContact(p.goB, p.bodyGoB, ref p.toldB, p.forB, phase);
             }
         }
         // Drop ended pairs in place, keeping the order of the rest (events stay in a stable order).
@@ -1047,6 +1082,7 @@ public static partial class Physics
                 var p = pairs[i];
                 p.a = p.b = null!;
                 p.goA = p.goB = null!; p.bodyGoA = p.bodyGoB = null;
+                p.toldA = p.toldB = default;
                 p.forA.collider = null!; p.forB.collider = null!;
                 pairPool.Push(p);
                 continue;
@@ -1073,10 +1109,42 @@ public static partial class Physics
         c.contactCount = withContact ? 1 : 0;
     }
 
-    private static void SendContact(GameObject go, GameObject? bodyGo, Collision collision, Phase phase)
+    private static void SendContact(GameObject go, GameObject? bodyGo, ref Receiver told, Collision collision, Phase phase)
     {
-        DeliverContact(go, collision, phase);
+        DeliverContact(go, ref told, collision, phase);
         if (bodyGo is not null) DeliverContact(bodyGo, collision, phase);
+    }
+
+    /// <summary>
+    /// <see cref="DeliverContact(GameObject, Collision, Phase)"/> for an object whose one receiver the
+    /// contact remembers: the same checks, call and walk on should the call change the component list.
+    /// </summary>
+    private static void DeliverContact(GameObject go, ref Receiver told, Collision collision, Phase phase)
+    {
+        if (told.only is null || told.version != go.componentsVersion)
+        {
+            var receivers = go.ContactReceivers();
+            if (receivers.Length != 1)
+            {
+                if (told.only is not null) told = default;
+                DeliverContact(go, collision, phase);
+                return;
+            }
+            told.at = receivers[0];
+            told.only = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(go.components[told.at]);
+            told.version = go.componentsVersion;
+        }
+        if (!go.activeInHierarchy) return;
+        var b = told.only;
+        if (!b.awoken || b.destroyed) return;
+        try
+        {
+            if (phase == Phase.Enter) b.OnCollisionEnter(collision);
+            else if (phase == Phase.Stay) b.OnCollisionStay(collision);
+            else b.OnCollisionExit(collision);
+        }
+        catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+        if (go.componentsVersion != told.version) DeliverContact(go, collision, phase, told.at + 1);
     }
 
     private static void SendTrigger(GameObject go, GameObject? bodyGo, Collider other, bool enter)
@@ -1263,6 +1331,7 @@ public static partial class Physics
         liveCount = -1;
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
+        Array.Clear(solidObjects);
         Array.Clear(slots);
         solidCount = 0;
         bodyCount = slotCount = 0;
