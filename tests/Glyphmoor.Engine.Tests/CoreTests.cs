@@ -55,6 +55,27 @@ public class TransformTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
     }
 
+    /// <summary>A path walks down by names, one name between slashes, an empty name included.</summary>
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a/b", "b")]
+    [InlineData("a//c", "c")]
+    [InlineData("a/", "")]
+    [InlineData("a/x", null)]
+    [InlineData("b", null)]
+    [InlineData("", null)]
+    public void Find_walks_a_path_of_names(string path, string? found)
+    {
+        var root = new GameObject("root").transform;
+        var a = new GameObject("a").transform;
+        a.SetParent(root, false);
+        new GameObject("b").transform.SetParent(a, false);
+        var unnamed = new GameObject("").transform;
+        unnamed.SetParent(a, false);
+        new GameObject("c").transform.SetParent(unnamed, false);
+        Assert.Equal(found, root.Find(path)?.gameObject.name);
+    }
+
     [Fact]
     public void Look_at_points_forward_at_the_target()
     {

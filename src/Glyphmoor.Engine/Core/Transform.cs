@@ -284,18 +284,23 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by name; a path "a/b" walks down by names.</summary>
+    /// <remarks>The path is walked in place rather than split: builders call this on every load, and the splitting code would be recompiled for it.</remarks>
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.gameObject.name == part && !c.destroyed) { next = c; break; }
+                if (c.gameObject.name is string name && part.SequenceEqual(name) && !c.destroyed) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

@@ -143,7 +143,8 @@ public partial class UIController : Behaviour
     public void ShowDailyReward()
     {
         var date = GetNetTime();
-        if (!Gallery.IsOpen) Tweens.DelayedCall(1f, () => { if (this) DailyCheck(date); }, true);
+        // The check runs once a load: compiled once, quickly (see SceneManager.LoadScene).
+        if (!Gallery.IsOpen) Tweens.DelayedCall(1f, [MethodImpl(MethodImplOptions.NoOptimization)] () => { if (this) DailyCheck(date); }, true);
         AddKeyUI();
         StartRoutine(IEShowLuckyWheel());
         WheelCountdown();

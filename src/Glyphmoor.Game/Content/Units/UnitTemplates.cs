@@ -84,7 +84,7 @@ public static class UnitTemplates
         var (fill, _) = HpBar(root.transform, top + 0.35f, enemy, tier);
         var fx = GameObject.Create("fx", root.transform);
         var sparks = Enumerable.Range(0, HitEffects)
-            .Select(i => UnitFx.Sparks(fx.transform, $"atk_par_{i}", Color.Hex("#FFF3A0"), enemy ? Color.Hex("#FF4A3D") : Color.Hex("#FFB03D")))
+            .Select([MethodImpl(MethodImplOptions.NoOptimization)] (int i) => UnitFx.Sparks(fx.transform, $"atk_par_{i}", Color.Hex("#FFF3A0"), enemy ? Color.Hex("#FF4A3D") : Color.Hex("#FFB03D")))
             .ToArray();
         var pops = Enumerable.Range(0, CombatPops).Select(i => UnitFx.CombatPop(fx.transform, i)).ToList();
         Arrow[] arrows = Array.Empty<Arrow>();
