@@ -61,10 +61,14 @@ public static class SceneManager
     /// thirty times, and a third time optimised, and it keeps every version: after a couple of hundred
     /// loads that came to some 8 MiB resident that no object accounted for. The scene builders, which run
     /// once per load, are marked <c>NoOptimization</c>: compiled once, as fast as the first quick compile,
-    /// and never again. Engine and game methods that a load calls many times and frames do not are marked
-    /// <c>AggressiveOptimization</c>: compiled once, optimised, on first use. Neither goes on code a frame
+    /// and never again; so are the constructors of components and popups and the helpers that only
+    /// building calls, and the release's precompiled image keeps such methods. Engine and game methods
+    /// that a load calls many times and frames do not are marked <c>AggressiveOptimization</c>: compiled
+    /// once, optimised, on first use, but left out of the precompiled image. Neither goes on code a frame
     /// runs (it would lose the profile-guided recompile) nor on what the splash needs before the first
-    /// picture (an optimised compile is slower than the quick one).
+    /// picture (an optimised compile is slower than the quick one). Framework code a load calls gets hot
+    /// the same way, which is why the save's board and the level events are read and written by hand in
+    /// the form the game writes them.
     /// </remarks>
     public static void LoadScene(int index)
     {
