@@ -64,6 +64,9 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
             Assert.True(shader.HasCorner, "the corner-lit program did not compile or reads other slots");
             using var scene = new SceneRenderer(shader);
             var target = Raylib.LoadRenderTexture(W, H);
+            // The corners are rewritten by the helper thread and the drawing thread together, however few.
+            int helpFrom = SceneRenderer.HelpFrom;
+            SceneRenderer.HelpFrom = 0;
             try
             {
                 void Same(string when)
@@ -94,7 +97,7 @@ public sealed class SceneShadowWindowTests : IClassFixture<DisplayFixture>
                 all[100].material.unlit = true;
                 Same("after moving and recolouring");
             }
-            finally { Raylib.UnloadRenderTexture(target); }
+            finally { Raylib.UnloadRenderTexture(target); SceneRenderer.HelpFrom = helpFrom; }
         }
         finally { HiddenWindow.Close(); }
     }

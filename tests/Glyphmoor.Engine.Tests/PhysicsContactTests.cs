@@ -71,6 +71,28 @@ public class PhysicsContactTests : IDisposable
     }
 
     [Fact]
+    public void A_lone_receiver_is_followed_as_receivers_come_and_go_during_and_between_messages()
+    {
+        var a = Ball("a", Vector3.Zero, kinematic: true);
+        Ball("b", new Vector3(0.8f, 0, 0), kinematic: true);
+        var grower = a.AddComponent<Grower>();
+        Frames(1);
+        // The grower was the object's one receiver; the one it added during Enter hears that Enter too.
+        var first = a.GetComponent<Recorder>()!;
+        Assert.Equal(new[] { "enter:b" }, first.log);
+        EngineObject.DestroyImmediate(grower);
+        Frames(1);
+        Assert.Equal(1, grower.calls);
+        Assert.Equal(new[] { "enter:b", "stay:b" }, first.log);
+        var second = a.AddComponent<Recorder>();
+        Frames(1);
+        EngineObject.DestroyImmediate(first);
+        Frames(1);
+        Assert.Equal(new[] { "enter:b", "stay:b", "stay:b" }, first.log);
+        Assert.Equal(new[] { "stay:b", "stay:b" }, second.log);
+    }
+
+    [Fact]
     public void A_body_lost_to_a_bad_position_does_not_hide_contacts_of_the_others()
     {
         var lost = Ball("lost", new Vector3(float.NaN, 0, 0));
@@ -174,6 +196,62 @@ public class PhysicsContactTests : IDisposable
         Frames(1);
         Assert.Equal(new[] { "stay:a", "stay:b", "stay:c", "texit:zone" }, hubLog.OrderBy(x => x));
         Assert.Equal(3, Physics.ActivePairCount);
+    }
+
+    internal sealed class Tally : Behaviour
+    {
+        public int enters, stays, exits;
+        protected internal override void OnCollisionEnter(Collision c) => enters++;
+        protected internal override void OnCollisionStay(Collision c) => stays++;
+        protected internal override void OnCollisionExit(Collision c) => exits++;
+    }
+
+    [Fact]
+    public void Thousands_of_contacts_are_each_found_again_while_some_end_and_others_go_on()
+    {
+        // A lattice of kinematic balls, each touching the neighbours beside it along x and z (3,120
+        // contacts): far more than the step's contact table starts out with.
+        const int side = 40;
+        var balls = new GameObject[side, side];
+        var tallies = new Tally[side, side];
+        for (int z = 0; z < side; z++)
+            for (int x = 0; x < side; x++)
+            {
+                balls[x, z] = Ball($"{x},{z}", new Vector3(x * 0.99f, 0, z * 0.99f), kinematic: true);
+                tallies[x, z] = balls[x, z].AddComponent<Tally>();
+            }
+        int Along(int x, int z) => (x > 0 ? 1 : 0) + (x < side - 1 ? 1 : 0);
+        int Across(int x, int z) => (z > 0 ? 1 : 0) + (z < side - 1 ? 1 : 0);
+        void Expect(Func<int, int, int> enters, Func<int, int, int> stays, Func<int, int, int> exits)
+        {
+            for (int z = 0; z < side; z++)
+                for (int x = 0; x < side; x++)
+                {
+                    var t = tallies[x, z];
+                    Assert.True((t.enters, t.stays, t.exits) == (enters(x, z), stays(x, z), exits(x, z)),
+                        $"ball {x},{z}: {t.enters} enters, {t.stays} stays, {t.exits} exits");
+                    t.enters = t.stays = t.exits = 0;
+                }
+        }
+        Frames(1);
+        Expect((x, z) => Along(x, z) + Across(x, z), (x, z) => 0, (x, z) => 0);
+        Frames(2);
+        Expect((x, z) => 0, (x, z) => 2 * (Along(x, z) + Across(x, z)), (x, z) => 0);
+        Assert.Equal(2 * side * (side - 1), Physics.ActivePairCount);
+
+        // Every other row steps away together: the contacts across rows end, those along each row go on.
+        for (int z = 1; z < side; z += 2)
+            for (int x = 0; x < side; x++) balls[x, z].transform.position += new Vector3(0, 0, 100);
+        Frames(1);
+        Expect((x, z) => 0, Along, Across);
+        Frames(1);
+        Expect((x, z) => 0, Along, (x, z) => 0);
+        Assert.Equal(side * (side - 1), Physics.ActivePairCount);
+
+        for (int z = 1; z < side; z += 2)
+            for (int x = 0; x < side; x++) balls[x, z].transform.position -= new Vector3(0, 0, 100);
+        Frames(1);
+        Expect(Across, Along, (x, z) => 0);
     }
 
     [Theory]

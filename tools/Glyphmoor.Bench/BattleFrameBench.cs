@@ -106,16 +106,15 @@ public class BattleFrameBench
         // The bare loop warms past the JIT's tiers too (half a second of it, then time for the background
         // compile), and each figure is the best of three rounds taken in turn: the machine is shared.
         var bareField = BareField.Capture();
-        Console.WriteLine($"  the floor against the game at this moment: targets {bareField.Check() ?? "the same"}; " +
-                          $"touching pairs {bareField.TouchingPairs()} (the game's step tracks {Physics.ActivePairCount})");
+        Console.WriteLine($"  the floor against the game's step from this moment: {(bareField.Check() is { } differs ? "differs: " + differs : "the same " + bareField.Checked())}");
         int sink = 0;
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) sink += bareField.Frame();
+        while (warm.ElapsedMilliseconds < 500) sink += bareField.Frame() + bareField.TestsOnlyFrame();
         EngineRun.Unseen = true;
         for (int i = 0; i < 3000; i++) World.Tick(Step);
         EngineRun.Unseen = false;
         Thread.Sleep(200);
-        double frameNs = double.MaxValue, unseenNs = double.MaxValue, bareNs = double.MaxValue;
+        double frameNs = double.MaxValue, unseenNs = double.MaxValue, bareNs = double.MaxValue, testsOnlyNs = double.MaxValue;
         long bytes = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -132,15 +131,19 @@ public class BattleFrameBench
             sw.Restart();
             for (int i = 0; i < frames; i++) sink += bareField.Frame();
             bareNs = Math.Min(bareNs, sw.Elapsed.TotalMilliseconds * 1e6 / frames);
+            sw.Restart();
+            for (int i = 0; i < frames; i++) sink += bareField.TestsOnlyFrame();
+            testsOnlyNs = Math.Min(testsOnlyNs, sw.Elapsed.TotalMilliseconds * 1e6 / frames);
         }
         int flying = 0;
         foreach (var a in EngineObject.FindObjectsOfType<Arrow>()) if (a.IsFlying) flying++;
         Console.WriteLine($"battle frame: {frameNs:F0} ns, {(double)bytes / (3 * frames):F2} B/frame, {1e9 * Step / frameNs:F0}x real time, " +
                           $"{flying} projectiles in the air, {LevelControl.instance!.allies.Count} allies and {LevelControl.instance.enemies.Count} enemies standing");
-        Console.WriteLine($"  bare loop (same scans and pair checks over plain arrays): {bareNs:F0} ns; battle frame / bare loop = {frameNs / bareNs:F2} " +
+        Console.WriteLine($"  floor (the same target scans, move, pushes and contacts over plain arrays): {bareNs:F0} ns; battle frame / floor = {frameNs / bareNs:F2} " +
                           $"({bareField.Describe()}; {sink % 2})");
+        Console.WriteLine($"  tests-only floor (scans and pair tests, no push): {testsOnlyNs:F0} ns; battle frame / tests-only floor = {frameNs / testsOnlyNs:F2}");
         Console.WriteLine($"  unseen (nothing draws, as the bot runs): {unseenNs:F0} ns, {1e9 * Step / unseenNs:F0}x real time, " +
-                          $"{unseenNs / bareNs:F2} x the bare loop");
+                          $"{unseenNs / bareNs:F2} x the floor, {unseenNs / testsOnlyNs:F2} x the tests-only floor");
         var swPhysics = Stopwatch.StartNew();
         var lc = LevelControl.instance!;
         var enemy = lc.enemies[1];
@@ -180,9 +183,23 @@ public class BattleFrameBench
             foreach (var e in lc.enemies) if (e.AllyGetAllyNearest() != null) targets++;
         }
         double scansNs = swPhysics.Elapsed.TotalMilliseconds * 1e6 / frames;
+        var parts = bareField.Parts(frames);
+        var inFrames = PhasesInFrames(frames);
+        Console.WriteLine($"  the floor's parts alone: target scans {parts.Targets * 1000:F0} ns, the move and the pushes {parts.Separation * 1000:F0} ns, contacts {parts.Contacts * 1000:F0} ns; " +
+                          $"the game's step in drawn frames: snapshot and move {inFrames[0] * 1000:F0} ns, separation {inFrames[1] * 1000:F0}, contact search {inFrames[2] * 1000:F0}, callbacks {inFrames[3] * 1000:F0}");
         Console.WriteLine($"  of which the physics step alone: {physicsNs:F0} ns ({Physics.All.Count} colliders; snapshot and move {Phase(0):F0}, separation {Phase(1):F0}, " +
                           $"contact search {Phase(2):F0}, callbacks {Phase(3):F0}); every unit's target scan once {scansNs:F0} ns; the rest of the drawn frame about {frameNs - physicsNs - scansNs:F0} ns ({targets % 2})");
         b.Cleanup();
+    }
+
+    /// <summary>The physics step's phases, µs a step, over <paramref name="frames"/> drawn frames of the fight as it goes on (not steps alone, where the crowd settles).</summary>
+    internal static double[] PhasesInFrames(int frames)
+    {
+        var ticks = Physics.phaseTicks = new long[5];
+        EngineRun.Unseen = false;
+        for (int i = 0; i < frames; i++) World.Tick(Step);
+        Physics.phaseTicks = null;
+        return Enumerable.Range(0, 4).Select(k => ticks[k] * 1e6 / Stopwatch.Frequency / Math.Max(1, ticks[4])).ToArray();
     }
 
     /// <summary>Ranged units of a throwing tier, so the air is full of projectiles (long hands have their own bench case in the game).</summary>

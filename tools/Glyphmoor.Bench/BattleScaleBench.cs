@@ -21,7 +21,7 @@ public static class BattleScaleBench
 
     public static void Run(int[] sizes)
     {
-        Console.WriteLine("fighters | drawn µs/frame | µs/fighter | unseen µs/frame | floor µs | drawn/floor | growth vs previous (N, N log N) | the floor against the game");
+        Console.WriteLine("fighters | drawn µs/frame | µs/fighter | unseen µs/frame | floor µs | drawn/floor | tests-only floor µs | drawn/tests-only | growth vs previous (N, N log N) | the floor against the game's step");
         double prevDrawn = 0;
         int prevN = 0;
         foreach (int n in sizes)
@@ -29,13 +29,13 @@ public static class BattleScaleBench
             var r = Measure(n);
             string growth = prevN == 0 ? "" :
                 $"{r.Drawn / prevDrawn:F1} × (N {(double)n / prevN:F1} ×, N log N {n * Math.Log(n) / (prevN * Math.Log(prevN)):F1} ×)";
-            Console.WriteLine($"{n,8} | {r.Drawn,14:F1} | {r.Drawn / n,10:F3} | {r.Unseen,15:F1} | {r.Floor,8:F1} | {r.Drawn / r.Floor,11:F2} | {growth} | {r.Check}");
+            Console.WriteLine($"{n,8} | {r.Drawn,14:F1} | {r.Drawn / n,10:F3} | {r.Unseen,15:F1} | {r.Floor,8:F1} | {r.Drawn / r.Floor,11:F2} | {r.TestsOnly,19:F1} | {r.Drawn / r.TestsOnly,16:F2} | {growth} | {r.Check}");
             prevDrawn = r.Drawn;
             prevN = n;
         }
     }
 
-    public readonly record struct Reading(double Drawn, double Unseen, double Floor, string Check);
+    public readonly record struct Reading(double Drawn, double Unseen, double Floor, double TestsOnly, string Check);
 
     public static Reading Measure(int fighters)
     {
@@ -45,13 +45,22 @@ public static class BattleScaleBench
         Build(fighters);
         for (int i = 0; i < 60 * 6; i++) World.Tick(BattleFrameBench.Step);
         var floor = BareField.Capture();
-        string check = floor.Check() ?? "same targets";
-        int touching = floor.TouchingPairs();
-        if (touching != Physics.ActivePairCount) check += $"; touching pairs {touching} against the game's {Physics.ActivePairCount}";
+        string check = floor.Check() is { } differs ? "differs: " + differs : "the same " + floor.Checked();
         // Enough frames for a tenth of a second or so at each size, so the clock's grain does not show.
         int frames = Math.Clamp(200_000 / fighters, 20, 5000);
-        double drawn = double.MaxValue, unseen = double.MaxValue, bare = double.MaxValue;
+        double drawn = double.MaxValue, unseen = double.MaxValue, bare = double.MaxValue, testsOnly = double.MaxValue;
         int sink = 0;
+        // Past the JIT's tiers before anything is timed (the first size would be timed half compiled otherwise).
+        // The runtime counts calls only once it has compiled nothing new for a while, so the floor is warmed
+        // twice with a pause between.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 200) World.Tick(BattleFrameBench.Step);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            warm.Restart();
+            while (warm.ElapsedMilliseconds < 250) sink += floor.Frame() + floor.TestsOnlyFrame();
+            Thread.Sleep(200);
+        }
         for (int round = 0; round < 3; round++)
         {
             EngineRun.Unseen = false;
@@ -66,6 +75,9 @@ public static class BattleScaleBench
             sw.Restart();
             for (int i = 0; i < frames; i++) sink += floor.Frame();
             bare = Math.Min(bare, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+            sw.Restart();
+            for (int i = 0; i < frames; i++) sink += floor.TestsOnlyFrame();
+            testsOnly = Math.Min(testsOnly, sw.Elapsed.TotalMilliseconds * 1000 / frames);
         }
         GC.KeepAlive(sink);
         if (Split)
@@ -88,10 +100,14 @@ public static class BattleScaleBench
             Console.WriteLine($"  {fighters}: physics step {physics:F1} µs (snapshot and move {Phase(0):F1}, separation {Phase(1):F1}, contact search {Phase(2):F1}, " +
                               $"callbacks {Phase(3):F1}), every unit's target scan once {scans:F1} µs, the rest of the drawn frame {drawn - physics - scans:F1} µs " +
                               $"({Physics.All.Count} colliders, {Physics.ActivePairCount} contacts, {found % 2})");
+            var inFrames = BattleFrameBench.PhasesInFrames(frames);
+            var parts = floor.Parts(frames);
+            Console.WriteLine($"  {fighters}: the game's step in drawn frames: snapshot and move {inFrames[0]:F1}, separation {inFrames[1]:F1}, contact search {inFrames[2]:F1}, " +
+                              $"callbacks {inFrames[3]:F1} µs; the floor's parts alone: target scans {parts.Targets:F1}, the move and the pushes {parts.Separation:F1}, contacts {parts.Contacts:F1} µs");
         }
         AppRun.Reset();
         EngineRun.Unseen = false;
-        return new Reading(drawn, unseen, bare, check);
+        return new Reading(drawn, unseen, bare, testsOnly, check);
     }
 
     /// <summary>

@@ -30,13 +30,14 @@ public static class BenchRenderVerb
         var battle = new Option<bool>("--battle") { Description = "Time a real fight instead: a full board of 15 allies against the level with the most enemies, hit points raised so nobody falls" };
         var split = new Option<bool>("--overlay-split") { Description = "Also time the recorded 2D overlay without each kind of shape, to see what each costs" };
         var sceneSplit = new Option<bool>("--scene-split") { Description = "Also time the 3D pass with each of its pieces switched off, beside the like-for-like 3D loop" };
+        var helperSplit = new Option<bool>("--helper-split") { Description = "Also time the game's frame with every corner written on the drawing thread, in the same rounds" };
         var flushEvery = new Option<int?>("--flush-every") { Description = "Hand the 3D pass to the renderer's threads every N corners and at its end instead of the game's 4096 (0: only at its end; -1: never)" };
         var cmd = new Command("bench-render", "Frame times of the game scene with 15 allies and 15 enemies, beside a loop that draws the same picture plainly");
-        cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit); cmd.Options.Add(flushEvery);
+        cmd.Options.Add(frames); cmd.Options.Add(rounds); cmd.Options.Add(size); cmd.Options.Add(shot); cmd.Options.Add(standIns); cmd.Options.Add(battle); cmd.Options.Add(split); cmd.Options.Add(sceneSplit); cmd.Options.Add(flushEvery); cmd.Options.Add(helperSplit);
         cmd.SetAction(p =>
         {
             if (!PlayOptions.TryParseSize(p.GetValue(size) ?? "540x960", out int w, out int h, out var err)) { Console.Error.WriteLine(err); return 2; }
-            return Run(Math.Max(10, p.GetValue(frames)), Math.Clamp(p.GetValue(rounds), 1, 1000), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit), p.GetValue(flushEvery));
+            return Run(Math.Max(10, p.GetValue(frames)), Math.Clamp(p.GetValue(rounds), 1, 1000), w, h, p.GetValue(shot), p.GetValue(standIns), p.GetValue(battle), p.GetValue(split), p.GetValue(sceneSplit), p.GetValue(flushEvery), p.GetValue(helperSplit));
         });
         return cmd;
     }
@@ -50,7 +51,7 @@ public static class BenchRenderVerb
     /// <summary>The share of pixels that may differ beyond the tolerance: edges where a corner moved on the CPU lands a hair from one moved on the GPU.</summary>
     public const double MostDiffering = 0.005;
 
-    private static int Run(int frames, int rounds, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false, int? flushEvery = null)
+    private static int Run(int frames, int rounds, int w, int h, string? shotPath, bool standIns, bool battle, bool overlaySplit, bool sceneSplit = false, int? flushEvery = null, bool helperSplit = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DesktopApp.NoDisplay()) { Log.Error("cannot open a window: no display"); return 1; }
@@ -72,8 +73,18 @@ public static class BenchRenderVerb
         // Wall time of each piece of the game's frame, and the drawing thread's own processor time in each.
         var parts3 = new double[4];
         var cpu3 = new double[4];
+        var aloneCpu = new double[4];
         var sw = new Stopwatch();
-        void GameFrame()
+        void GameFrame() => GameFrameInto(parts3, cpu3);
+        // The same frame with the helper thread left asleep: the corners of the parts that moved written here.
+        void AloneFrame()
+        {
+            int from = SceneRenderer.HelpFrom;
+            SceneRenderer.HelpFrom = int.MaxValue;
+            try { GameFrameInto(new double[4], aloneCpu); }
+            finally { SceneRenderer.HelpFrom = from; }
+        }
+        void GameFrameInto(double[] parts3, double[] cpu3)
         {
             double c = ThreadCpuMs(), c1;
             sw.Restart();
@@ -171,17 +182,20 @@ public static class BenchRenderVerb
             ("game UI pass alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); renderer.Ui.Draw(w, h); GlFrame.End(); window.Swap(); }),
             ("recorded 2D overlay alone", () => { GlFrame.Begin(w, h); Raylib.ClearBackground(bg); overlay.Replay(); GlFrame.End(); window.Swap(); }),
         };
+        if (helperSplit) loops = loops.Append(("game frame, corners here only", AloneFrame)).ToArray();
         Array.Clear(plainCpu); plainFrames = 0;
         int perRound = Math.Max(10, frames / rounds);
         var samples = new List<double>[loops.Length];
         var medians = new double[loops.Length][];
         for (int v = 0; v < loops.Length; v++) { samples[v] = new(); medians[v] = new double[rounds]; }
-        int gameFrames = 0;
+        int gameFrames = 0, aloneFrames = 0;
+        Array.Clear(aloneCpu);
         for (int round = 0; round < rounds; round++)
             for (int v = 0; v < loops.Length; v++)
             {
                 var t = Time(perRound, loops[v].frame, warmUp: 5);
                 if (v == 0) gameFrames += perRound + 5;
+                if (v == 7) aloneFrames += perRound + 5;
                 samples[v].AddRange(t);
                 medians[v][round] = Median(t);
             }
@@ -235,7 +249,7 @@ public static class BenchRenderVerb
         Console.WriteLine($"  pictures (game against like-for-like, shadows and particles in both): {diff.Differing} of {diff.Total} pixels ({100.0 * diff.Differing / diff.Total:0.000} %) differ by more than {PixelTolerance}/255 in a channel; largest difference {diff.Largest}/255");
         Console.WriteLine($"  one draw a part ({perPart.DrawCalls} calls from per-mesh buffers) against the game's picture: {perPartDiff.Differing} pixels differ by more than {PixelTolerance}/255, largest difference {perPartDiff.Largest}/255");
         for (int v = 0; v < loops.Length; v++) Report(loops[v].name, samples[v], medians[v]);
-        Console.WriteLine($"    3D part groups laid out again: {refills} times in {gameFrames} game frames");
+        Console.WriteLine($"    3D part groups laid out again: {refills} times in {gameFrames + aloneFrames} game frames");
         Console.WriteLine($"    managed allocation per frame (tick + draw): {allocPerFrame / 1024.0:0.0} KiB, of which the tick {allocTick / 60 / 1024.0:0.0} KiB, the 3D pass {allocScene / 60 / 1024.0:0.0} KiB");
         Console.WriteLine($"    mean split of the game frame: tick {parts3[0] / gameFrames:0.00} ms, 3D submit {parts3[1] / gameFrames:0.00} ms, UI submit {parts3[2] / gameFrames:0.00} ms, finish + swap {parts3[3] / gameFrames:0.00} ms");
         if (plainFrames > 0 && cpu3[1] > 0)
@@ -248,6 +262,11 @@ public static class BenchRenderVerb
         Ratio("game / one draw a part", samples[0], medians[0], samples[2], medians[2]);
         Ratio("game 3D pass / like-for-like 3D", samples[3], medians[3], samples[4], medians[4]);
         Ratio("game UI pass / recorded overlay", samples[5], medians[5], samples[6], medians[6]);
+        if (helperSplit)
+        {
+            Ratio("game / game with corners here only", samples[0], medians[0], samples[7], medians[7]);
+            Console.WriteLine($"    the drawing thread's own work a frame with corners here only: tick {aloneCpu[0] / aloneFrames:0.00} ms, 3D {aloneCpu[1] / aloneFrames:0.00} ms, UI {aloneCpu[2] / aloneFrames:0.00} ms, finish + swap {aloneCpu[3] / aloneFrames:0.00} ms, all {aloneCpu.Sum() / aloneFrames:0.00} ms");
+        }
         Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");
         foreach (var (what, ms) in split) Console.WriteLine($"  overlay split, {what,-24} best median {ms,6:0.00} ms");
         foreach (var (what, ms, submit, cpu) in scenePieces) Console.WriteLine($"  3D split, {what,-28} median of medians {ms,6:0.00} ms, submit {submit,5:0.00} ms, of it the drawing thread's own work {cpu,5:0.00} ms");

@@ -34,16 +34,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<PartGroup> groups = new();
     private Dictionary<CachedPart, PartGroup> runs = new(ReferenceEqualityComparer.Instance), nextRuns = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<PartGroup> spareGroups = new();
-    private BatchVertex[] groupVertices = new BatchVertex[8192];
     private ushort[] groupIndices = new ushort[16384];
     private readonly List<(float depth, int order, CachedPart part)> transparent = new();
     private readonly ShadowBlobs shadows = new();
     private readonly List<Chunk> chunks = new();
     private readonly List<Mesh> staleMeshes = new();
     private readonly List<MeshRenderer> staleParts = new();
-    // World-space corner arrays of parts no longer drawn, by length, for the next part of the same mesh
-    // (thrown stones and popping numbers come and go all through a fight).
-    private readonly Dictionary<int, Stack<BatchVertex[]>> spareCorners = new();
     private static readonly Material PlainMaterial = new();
     private static readonly Comparison<(float depth, int order, CachedPart part)> NearToFar =
         (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
@@ -137,12 +133,14 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// A buffer holding the corners of a run of parts in world space, tinted, as they were for the last frame
-    /// that drew it. Its layout (which mesh where, which winding) is made again only when the run's meshes or
-    /// windings change; a part that moved or changed colour rewrites its own corners in place.
+    /// that drew it, and the same corners on the CPU. Its layout (which mesh where, which winding) is made
+    /// again only when the run's meshes or windings change; a part that moved or changed colour rewrites its
+    /// own corners in place, and what changed goes up in one upload for the run.
     /// </summary>
     private sealed class PartGroup : IDisposable
     {
         public required GpuBatch buffer;
+        public BatchVertex[] corners = Array.Empty<BatchVertex>();
         public readonly List<(GpuMesh mesh, bool mirrored)> key = new();
         // Each part's corners as written: the part, its place and tint stamps, where its corners start.
         public readonly List<(CachedPart part, int place, int tint, int firstVertex)> written = new();
@@ -175,11 +173,9 @@ public sealed class SceneRenderer : IDisposable
         public Vector4 color, emission;
         public int seen;
         public bool breakAfter;
-        // Stamps of the last change of place (matrices or mesh) and of colour, and the corners in world space,
-        // tinted, as a run's buffer takes them (corner-lit opaque parts only), with the stamps they were made at.
+        // Stamps of the last change of place (matrices or mesh) and of colour: a run's buffer keeps the ones
+        // its copy of the part's corners was written at.
         public int place, tint;
-        public BatchVertex[]? corners;
-        public int cornersPlace = -1, cornersTint = -1;
     }
 
     /// <summary>Draws the scene seen by <paramref name="cam"/> into the current target (colour and depth already cleared).</summary>
@@ -373,7 +369,10 @@ public sealed class SceneRenderer : IDisposable
         LitShader.SetVec4(shader.Corner.Emission, Vector4.Zero);
         bound = 1;
         sentValid = false;
-        int unflushed = 0;
+        // First the runs and what each must have rewritten, then the rewriting handed to a helper thread
+        // while this one uploads and draws the runs in turn, each as soon as its corners are ready.
+        planned.Clear();
+        writer.Clear();
         for (int start = 0; start < grouped.Count;)
         {
             int end = start, corners = 0;
@@ -396,118 +395,256 @@ public sealed class SceneRenderer : IDisposable
             }
             group.usedFrame = frame;
             nextRuns[first] = group;
-            if (!group.Holds(grouped, start, end)) Fill(group, start, end);
-            else Refresh(group, start, end);
+            bool fill = !group.Holds(grouped, start, end);
+            var (lo, hi) = fill ? PlanFill(group, start, end, planned.Count) : PlanRefresh(group, start, end, planned.Count);
+            planned.Add(new PlannedRun(group, start, end, corners, fill, lo, hi));
+            start = end;
+        }
+        writer.Start(planned.Count);
+
+        int unflushed = 0;
+        for (int k = 0; k < planned.Count; k++)
+        {
+            var run = planned[k];
+            var group = run.Group;
+            writer.WaitFor(k);
+            if (run.Fill) UploadFill(group, run.Start, run.End);
+            else if (run.Hi > run.Lo) group.buffer.UpdateVertices(run.Lo, group.corners.AsSpan(run.Lo, run.Hi - run.Lo));
             group.buffer.DrawUploaded(0, group.indexCount);
             LastDrawCalls++;
-            unflushed += corners;
+            unflushed += run.Corners;
             if (FlushGroups && unflushed >= FlushCorners) { GpuBatch.Flush(); unflushed = 0; }
-            start = end;
         }
         foreach (var (_, old) in runs) if (old.usedFrame != frame && !spareGroups.Contains(old)) spareGroups.Push(old);
         (runs, nextRuns) = (nextRuns, runs);
         nextRuns.Clear();
     }
 
+    /// <summary>A run of this frame's grouped parts: its buffer, its parts, whether it is laid out anew, and the stretch of corners to upload otherwise.</summary>
+    private readonly record struct PlannedRun(PartGroup Group, int Start, int End, int Corners, bool Fill, int Lo, int Hi);
+    private readonly List<PlannedRun> planned = new();
+    private readonly CornerWriter writer = new();
+    /// <summary>Corners to rewrite in a frame from which the helper thread is woken: below it the wake-up costs more than it saves.</summary>
+    internal static int HelpFrom { get; set; } = 4096;
+
     /// <summary>Parts a run of grouped parts holds at most.</summary>
     private const int RunParts = 48;
 
-    /// <summary>Lays out a group's buffer for the parts from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    private void Fill(PartGroup group, int start, int end)
+    /// <summary>Lays out a group for the parts from <paramref name="start"/> to <paramref name="end"/>: every part's corners to be written whole.</summary>
+    private (int lo, int hi) PlanFill(PartGroup group, int start, int end, int run)
     {
         GroupRefills++;
         group.key.Clear();
         group.written.Clear();
-        int nv = 0, ni = 0;
-        for (int i = start; i < end; i++) { nv += grouped[i].gpu!.vertexCount; ni += grouped[i].gpu!.indexCount; }
-        if (groupVertices.Length < nv) Array.Resize(ref groupVertices, Math.Max(nv, groupVertices.Length * 2));
-        if (groupIndices.Length < ni) Array.Resize(ref groupIndices, Math.Max(ni, groupIndices.Length * 2));
-        nv = ni = 0;
+        int nv = 0;
+        for (int i = start; i < end; i++) nv += grouped[i].gpu!.vertexCount;
+        // Room to spare: a group taken from the spares for another run then rarely needs a larger copy.
+        if (group.corners.Length < nv) group.corners = new BatchVertex[Math.Max(4096, (int)BitOperations.RoundUpToPowerOf2((uint)nv))];
+        nv = 0;
         for (int i = start; i < end; i++)
         {
             var part = grouped[i];
             var gpu = part.gpu!;
             group.key.Add((gpu, part.mirrored));
-            var src = WorldCorners(part);
             group.written.Add((part, part.place, part.tint, nv));
-            src.CopyTo(groupVertices.AsSpan(nv));
+            writer.Add(new CornerWrite(part, group.corners, nv, gpu.vertexCount, true, true, run));
+            nv += gpu.vertexCount;
+        }
+        return (0, nv);
+    }
+
+    /// <summary>The group's buffer laid out for its parts, from the corners written into its copy.</summary>
+    private void UploadFill(PartGroup group, int start, int end)
+    {
+        int nv = 0, ni = 0;
+        for (int i = start; i < end; i++) ni += grouped[i].gpu!.indexCount;
+        if (groupIndices.Length < ni) Array.Resize(ref groupIndices, Math.Max(ni, groupIndices.Length * 2));
+        ni = 0;
+        for (int i = start; i < end; i++)
+        {
+            var part = grouped[i];
+            var gpu = part.gpu!;
             var tris = gpu.tris!.AsSpan(part.mirrored ? gpu.indexCount : 0, gpu.indexCount);
             for (int k = 0; k < tris.Length; k++) groupIndices[ni + k] = (ushort)(tris[k] + nv);
-            nv += src.Length;
+            nv += gpu.vertexCount;
             ni += tris.Length;
         }
-        group.buffer.Upload(groupVertices.AsSpan(0, nv), groupIndices.AsSpan(0, ni));
+        group.buffer.Upload(group.corners.AsSpan(0, nv), groupIndices.AsSpan(0, ni));
         group.indexCount = ni;
     }
 
-    /// <summary>A run laid out as before: the corners of each part that moved or changed colour since, written in place.</summary>
-    private void Refresh(PartGroup group, int start, int end)
+    /// <summary>
+    /// A run laid out as before: the corners of each part that moved or changed colour since are to be written
+    /// in place in the run's copy, then the stretch from the first to the last of them uploaded in one go.
+    /// </summary>
+    private (int lo, int hi) PlanRefresh(PartGroup group, int start, int end, int run)
     {
+        int lo = int.MaxValue, hi = 0;
         for (int i = start; i < end; i++)
         {
             var part = grouped[i];
             var (was, place, tint, at) = group.written[i - start];
-            if (ReferenceEquals(was, part) && place == part.place && tint == part.tint) continue;
+            bool same = ReferenceEquals(was, part);
+            bool moved = !same || place != part.place, tinted = !same || tint != part.tint;
+            if (!moved && !tinted) continue;
             group.written[i - start] = (part, part.place, part.tint, at);
-            group.buffer.UpdateVertices(at, WorldCorners(part));
+            int n = part.gpu!.vertexCount;
+            writer.Add(new CornerWrite(part, group.corners, at, n, moved, tinted, run));
+            lo = Math.Min(lo, at);
+            hi = Math.Max(hi, at + n);
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>One part's corners to write into a run's copy: its place, its tint or both.</summary>
+    private readonly record struct CornerWrite(CachedPart Part, BatchVertex[] Target, int At, int Count, bool Place, bool Tint, int Run)
+    {
+        public void Do()
+        {
+            var dst = Target.AsSpan(At, Count);
+            if (Place) WritePlace(Part, dst);
+            if (Tint) WriteTint(Part, dst);
         }
     }
 
     /// <summary>
-    /// The part's corners in world space with its tint and glow folded in (alpha 0 in the emission: unlit),
-    /// as the corner-lit program takes them with the camera's matrix and nothing added; worked out again
-    /// only for what changed since the last time.
+    /// Writes a frame's corners for the runs, shared between the drawing thread and one helper thread. The
+    /// writes are taken in run order, one at a time, by whichever thread comes first; the drawing thread,
+    /// waiting for a run, takes the next writes itself rather than sit idle, so it never waits longer than
+    /// the helper's write in hand. Every write is done before the frame's runs are all drawn, and the
+    /// corners are the same whoever writes them.
     /// </summary>
-    private BatchVertex[] WorldCorners(CachedPart part)
+    private sealed class CornerWriter
     {
-        var pc = part.data!.Provoking!;
-        var pos = pc.Positions;
-        var dst = part.corners;
-        if (dst == null || dst.Length != pos.Length)
+        private CornerWrite[] writes = new CornerWrite[256];
+        private int count, published, next;
+        private int[] pending = new int[64];
+        private int runCount;
+        private int corners;
+
+        /// <summary>Ready for the next frame's writes, once none of the last frame's is still being done (only after a fault cut that frame short).</summary>
+        public void Clear()
         {
-            Spare(part);
-            part.corners = dst = spareCorners.TryGetValue(pos.Length, out var free) && free.Count > 0 ? free.Pop() : new BatchVertex[pos.Length];
-            part.cornersPlace = part.cornersTint = -1;
+            while (TryOne()) { }
+            var spin = new SpinWait();
+            for (int r = 0; r < runCount; r++)
+                while (Volatile.Read(ref pending[r]) > 0) spin.SpinOnce(-1);
+            count = 0;
+            corners = 0;
         }
-        if (part.cornersPlace != part.place)
+
+        public void Add(in CornerWrite w)
         {
-            var nrm = pc.Normals;
-            var world = part.world; var normal = part.normal;
-            for (int i = 0; i < dst.Length; i++)
+            if (count == writes.Length) Array.Resize(ref writes, count * 2);
+            writes[count++] = w;
+            corners += w.Count;
+        }
+
+        /// <summary>Hands this frame's writes out: the helper is woken when there are enough of them.</summary>
+        public void Start(int runs)
+        {
+            runCount = runs;
+            if (pending.Length < runs) pending = new int[Math.Max(runs, pending.Length * 2)];
+            Array.Clear(pending, 0, runs);
+            for (int i = 0; i < count; i++) pending[writes[i].Run]++;
+            // A helper still looking at the last frame's writes finds none until these are all in place.
+            Volatile.Write(ref published, 0);
+            Volatile.Write(ref next, 0);
+            Volatile.Write(ref published, count);
+            if (corners >= HelpFrom) Helper.Wake(this);
+        }
+
+        /// <summary>Returns once run <paramref name="run"/>'s corners are all written, writing what is left of them here.</summary>
+        public void WaitFor(int run)
+        {
+            if (run >= runCount) return;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref pending[run]) > 0)
             {
-                var w = Vector3.Transform(pos[i], world);
-                var n = Vector3.TransformNormal(nrm[i], normal);
-                float len = n.Length();
-                if (len > 1e-8f) n /= len;
-                ref var v = ref dst[i];
-                v.X = w.X; v.Y = w.Y; v.Z = w.Z; v.NX = n.X; v.NY = n.Y; v.NZ = n.Z;
+                if (!TryOne()) spin.SpinOnce(-1);
             }
-            part.cornersPlace = part.place;
         }
-        if (part.cornersTint != part.tint)
+
+        /// <summary>Takes the next write not yet taken and does it; false when none is left.</summary>
+        public bool TryOne()
         {
-            var col = pc.Colors;
-            var e = part.emission;
-            uint emission = PackColor(new Vector4(e.X, e.Y, e.Z, e.W > 0.5f ? 0 : 1));
-            if (col == null)
+            while (true)
             {
-                uint c = PackColor(part.color);
-                for (int i = 0; i < dst.Length; i++) { dst[i].Color = c; dst[i].Emission = emission; }
+                int n = Volatile.Read(ref next);
+                if (n >= Volatile.Read(ref published)) return false;
+                if (Interlocked.CompareExchange(ref next, n + 1, n) != n) continue;
+                ref var w = ref writes[n];
+                try { w.Do(); }
+                finally { Interlocked.Decrement(ref pending[w.Run]); }
+                return true;
             }
-            else
-                for (int i = 0; i < dst.Length; i++) { dst[i].Color = PackColor(UnpackColor(col[i]) * part.color); dst[i].Emission = emission; }
-            part.cornersTint = part.tint;
         }
-        return dst;
     }
 
-    /// <summary>Keeps a part's world-space corners for another part of as many corners.</summary>
-    private void Spare(CachedPart part)
+    /// <summary>The one helper thread that writes corners for whichever renderer woke it last (all drawing happens on one thread).</summary>
+    private static class Helper
     {
-        if (part.corners == null) return;
-        if (!spareCorners.TryGetValue(part.corners.Length, out var free)) spareCorners[part.corners.Length] = free = new Stack<BatchVertex[]>();
-        if (free.Count < 64) free.Push(part.corners);
-        part.corners = null;
+        private static readonly SemaphoreSlim wake = new(0);
+        private static CornerWriter? current;
+        private static Thread? thread;
+
+        public static void Wake(CornerWriter writer)
+        {
+            Volatile.Write(ref current, writer);
+            if (thread == null)
+            {
+                thread = new Thread(Loop) { IsBackground = true, Name = "corner writer" };
+                thread.Start();
+            }
+            wake.Release();
+        }
+
+        private static void Loop()
+        {
+            while (true)
+            {
+                wake.Wait();
+                var w = Volatile.Read(ref current);
+                try { while (w != null && w.TryOne()) { } }
+                catch (Exception e) { Log.Exception(e, "writing corners"); }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The part's corners in world space, as the corner-lit program takes them with the camera's matrix and
+    /// nothing added: positions moved, normals turned and made unit length.
+    /// </summary>
+    private static void WritePlace(CachedPart part, Span<BatchVertex> dst)
+    {
+        var pc = part.data!.Provoking!;
+        var pos = pc.Positions.AsSpan(0, dst.Length);
+        var nrm = pc.Normals.AsSpan(0, dst.Length);
+        var world = part.world; var normal = part.normal;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            var w = Vector3.Transform(pos[i], world);
+            var n = Vector3.TransformNormal(nrm[i], normal);
+            float len = n.Length();
+            if (len > 1e-8f) n /= len;
+            ref var v = ref dst[i];
+            v.X = w.X; v.Y = w.Y; v.Z = w.Z; v.NX = n.X; v.NY = n.Y; v.NZ = n.Z;
+        }
+    }
+
+    /// <summary>The part's tint and glow folded into its corners (alpha 0 in the emission: unlit).</summary>
+    private static void WriteTint(CachedPart part, Span<BatchVertex> dst)
+    {
+        var col = part.data!.Provoking!.Colors;
+        var e = part.emission;
+        uint emission = PackColor(new Vector4(e.X, e.Y, e.Z, e.W > 0.5f ? 0 : 1));
+        if (col == null)
+        {
+            uint c = PackColor(part.color);
+            for (int i = 0; i < dst.Length; i++) { dst[i].Color = c; dst[i].Emission = emission; }
+        }
+        else
+            for (int i = 0; i < dst.Length; i++) { dst[i].Color = PackColor(UnpackColor(col[i]) * part.color); dst[i].Emission = emission; }
     }
 
     private static Vector4 UnpackColor(uint c) => new Vector4(c & 0xFF, c >> 8 & 0xFF, c >> 16 & 0xFF, c >> 24) / 255f;
@@ -561,7 +698,7 @@ public sealed class SceneRenderer : IDisposable
         if (part.version == version && ReferenceEquals(part.mesh, r.mesh) && part.offset == r.offset)
             return part;
 
-        if (!ReferenceEquals(part.mesh, r.mesh)) { Spare(part); part.tint++; }
+        if (!ReferenceEquals(part.mesh, r.mesh)) part.tint++;
         part.place++;
         part.version = version; part.mesh = r.mesh; part.offset = r.offset;
         part.gpu = Upload(r.mesh!);
@@ -725,7 +862,7 @@ public sealed class SceneRenderer : IDisposable
         if (frame % 120 != 0) return;
         staleParts.Clear();
         foreach (var (r, p) in parts) if (frame - p.seen > 120) staleParts.Add(r);
-        foreach (var r in staleParts) { Spare(parts[r]); parts.Remove(r); }
+        foreach (var r in staleParts) parts.Remove(r);
         // A mesh's buffer stays longer: a unit of a kind that left the board may well come back.
         staleMeshes.Clear();
         foreach (var (mesh, g) in meshes) if (g.buffer != null && frame - g.seen > 1200) staleMeshes.Add(mesh);

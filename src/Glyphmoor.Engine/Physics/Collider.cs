@@ -32,6 +32,8 @@ public abstract class Collider : Component
     }
 
     private Rigidbody? rbCached;
+    /// <summary>The body last found for this collider, without checking it (a cache hint for the step).</summary>
+    internal Rigidbody? LastRigidbody => rbCached;
     private int rbVersion = -1;
 
     /// <summary>True when this collider takes part in physics now.</summary>
@@ -41,9 +43,6 @@ public abstract class Collider : Component
 
     /// <summary>Registration number, unique among the run's colliders; keys the contact table.</summary>
     internal int physicsId;
-
-    /// <summary>The first of the physics step's contacts whose first collider this is (see the step's pair chains).</summary>
-    internal Physics.Pair? firstPair;
 
     // The world placement the physics step last worked out, with what it was worked out from: most
     // colliders stand still from one step to the next, and the chain's version says when they did not.

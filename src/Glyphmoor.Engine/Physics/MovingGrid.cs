@@ -34,8 +34,10 @@ internal sealed class MovingGrid
         int total = cells.columns * cells.rows;
         if (head.Length < total) head = new int[Math.Max(total, head.Length * 2)];
         Array.Fill(head, -1, 0, total);
-        // Linked from the last body down, so each cell starts out listing its members by index.
-        for (int i = n - 1; i >= 0; i--)
+        // Each cell lists its members from the highest index down (linked from the first body up, each
+        // at the head), and a move keeps that order: the walk reads a cell's bodies after a row and stops
+        // at the first one before it.
+        for (int i = 0; i < n; i++)
         {
             if (cellOf[i] < 0) continue;
             int x = ColumnOf(centers[i].X), z = RowOf(centers[i].Z);
@@ -61,6 +63,17 @@ internal sealed class MovingGrid
         head[cell] = i;
     }
 
+    /// <summary>Links body <paramref name="i"/> into <paramref name="cell"/> where its index belongs (the list runs from the highest index down).</summary>
+    private void LinkInOrder(int i, int cell)
+    {
+        int p = -1, q = head[cell];
+        while (q > i) { p = q; q = next[q]; }
+        next[i] = q;
+        prev[i] = p;
+        if (q >= 0) prev[q] = i;
+        if (p >= 0) next[p] = i; else head[cell] = i;
+    }
+
     /// <summary>
     /// Body <paramref name="i"/> stands at <paramref name="center"/> now (a finite point). True when it
     /// changed cells; <paramref name="entered"/> then says whether it came into the cells around body
@@ -83,7 +96,7 @@ internal sealed class MovingGrid
         int p = prev[i], q = next[i];
         if (p >= 0) next[p] = q; else head[from] = q;
         if (q >= 0) prev[q] = p;
-        Link(i, to);
+        LinkInOrder(i, to);
         cellOf[i] = to;
         columnOf[i] = x;
         rowOf[i] = z;
@@ -111,14 +124,17 @@ internal sealed class MovingGrid
         int z0 = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, cells.rows - 1);
         var h = head;
         var nx = next;
+        if (into.Length < found + count) Array.Resize(ref into, count * 2 + 64);
+        var list = into;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                for (int j = h[z * cells.columns + x]; j >= 0; j = nx[j])
-                {
-                    if (j <= after) continue;
-                    if (found == into.Length) Array.Resize(ref into, found * 2 + 64);
-                    into[found++] = j;
-                }
+            {
+                // The cell's bodies after the row, highest first: taken in, then turned about so that
+                // each cell adds a run in index order.
+                int start = found;
+                for (int j = h[z * cells.columns + x]; j > after; j = nx[j]) list[found++] = j;
+                for (int a = start, b = found - 1; a < b; a++, b--) (list[a], list[b]) = (list[b], list[a]);
+            }
         return cells.AddLargeInOrder(after, ref into, found);
     }
 }

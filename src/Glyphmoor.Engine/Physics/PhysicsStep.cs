@@ -51,6 +51,7 @@ public static partial class Physics
     private struct Body
     {
         public Collider collider;
+        public int id;            // the collider's registration number (keys the contact table)
         public GameObject go;
         public Rigidbody? rb;
         public int slot;          // index into the step's body table, -1 without a rigidbody
@@ -82,6 +83,7 @@ public static partial class Physics
         public bool dynamic;
         // What a push reads, from the slot: fixed through the step.
         public bool isBox, keepsGround;
+        public byte layer;        // the object's layer, as in the body table
         public float weight;      // the slot's inverse mass when the solver may move it, else 0
     }
 
@@ -97,6 +99,8 @@ public static partial class Physics
     // Solid bodies by index, in body order: the separation passes look at nothing else.
     private static int[] solid = new int[256];
     private static Solid[] solids = new Solid[256];
+    // Each solid's object, beside the packed table: a push asks whether two solids share one.
+    private static GameObject?[] solidObjects = new GameObject?[256];
     private static int solidCount;
     // The solids that can move, in order, and for each solid where the movable ones above it begin.
     private static int[] movableSolids = new int[256], firstMovableAfter = new int[256];
@@ -112,20 +116,48 @@ public static partial class Physics
 
     // ---- contact table ----
 
+    /// <summary>What a contact hands to the behaviours: its colliders, whom to tell, and the two sides' Collisions.</summary>
     internal sealed class Pair
     {
         public Collider a = null!, b = null!;
-        public Rigidbody? rbA, rbB;
+        // Whom each side's messages reach: the collider's object, and its body's object when that is
+        // another one (else null). Neither changes while the contact lasts.
+        public GameObject goA = null!, goB = null!;
+        public GameObject? bodyGoA, bodyGoB;
+        public Receiver toldA, toldB;
+        public readonly Collision forA = new(), forB = new();
+    }
+
+    /// <summary>
+    /// A side's object's one contact receiver, as found when its component list had
+    /// <see cref="version"/>, and its place in the list: while the list stays as it was, the dispatch
+    /// calls it without reading the list again. Null when the object has none or several.
+    /// </summary>
+    internal struct Receiver
+    {
+        public Behaviour? only;
+        public int at, version;
+    }
+
+    /// <summary>
+    /// What the contact search and the dispatch read and write of a contact every step, packed beside the
+    /// others: a contact is found again each step by its colliders' numbers in <see cref="pairTable"/>,
+    /// without reaching into the colliders or the contact's own objects.
+    /// </summary>
+    private struct PairRow
+    {
+        public int a, b;              // the colliders' registration numbers, a's the lower
         public bool trigger;
         public int began, seen;
         public Vector3 point, normal; // normal points from b to a
-        public readonly Collision forA = new(), forB = new();
-        public Pair? nextOfA;         // the next pair whose first collider is a
     }
 
-    // Each contact is found again every step: it is kept on its first collider's own short chain (a unit
-    // touches two or three others) rather than looked up by key in a table of all of them.
+    // The contacts in the order they began (the callbacks keep that order), row beside object.
     private static readonly List<Pair> pairs = new(256);
+    private static PairRow[] pairRows = new PairRow[256];
+    // Open addressing on (a, b, trigger): each entry a row + 1, 0 for none. Made again when rows go or
+    // the table fills past half.
+    private static int[] pairTable = new int[1024];
     private static readonly Stack<Pair> pairPool = new(64);
     private static int nextId;
 
@@ -182,12 +214,17 @@ public static partial class Physics
         var live = LiveColliders(out int liveCount);
         for (int k = 0; k < liveCount; k++)
         {
+            // A collider, its object and body, then its transform, are asked for ahead of their rows.
+            if (k + 8 < liveCount) Prefetch.Object(colliders[live[k + 8]]);
+            if (k + 4 < liveCount) { var ahead = colliders[live[k + 4]]; Prefetch.Object(ahead.gameObject); Prefetch.Object(ahead.LastRigidbody); }
+            if (k + 2 < liveCount) Prefetch.Object(colliders[live[k + 2]].gameObject.transform);
             var c = colliders[live[k]];
             if (bodyCount == bodies.Length) Array.Resize(ref bodies, bodies.Length * 2);
             ref var b = ref bodies[bodyCount++];
             // The same colliders fill the same rows step after step: a reference is stored only when it
             // changed, as each store into the table pays the collector's write barrier.
             if (!ReferenceEquals(b.collider, c)) b.collider = c;
+            b.id = c.physicsId;
             var go = c.gameObject;
             if (!ReferenceEquals(b.go, go)) b.go = go;
             b.trigger = c.isTrigger;
@@ -233,12 +270,13 @@ public static partial class Physics
             }
             if (!b.trigger)
             {
-                if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); }
+                if (solidCount == solid.Length) { Array.Resize(ref solid, solid.Length * 2); Array.Resize(ref solids, solid.Length); Array.Resize(ref solidObjects, solid.Length); }
                 solids[solidCount] = new Solid
                 {
                     center = b.center, radius = b.radius, slot = b.slot, nextOfSlot = -1, dynamic = b.dynamic, isBox = b.isBox,
-                    keepsGround = b.dynamic && slots[b.slot].freezeY, weight = b.dynamic ? slots[b.slot].invMass : 0f,
+                    keepsGround = b.dynamic && slots[b.slot].freezeY, layer = (byte)b.layer, weight = b.dynamic ? slots[b.slot].invMass : 0f,
                 };
+                if (!ReferenceEquals(solidObjects[solidCount], go)) solidObjects[solidCount] = go;
                 solid[solidCount++] = bodyCount - 1;
             }
         }
@@ -274,8 +312,14 @@ public static partial class Physics
         if (liveCount < 0 || liveOfSet != colliderSetVersion || liveOfWorld != World.activationVersion)
         {
             if (liveColliders.Length < colliders.Count) liveColliders = new int[colliders.Count * 2];
-            int n = 0;
-            for (int i = 0; i < colliders.Count; i++) if (colliders[i].IsLive) liveColliders[n++] = i;
+            int n = 0, all = colliders.Count;
+            for (int i = 0; i < all; i++)
+            {
+                // Each collider and then its object asked for ahead (most of a battle's stay pooled).
+                if (i + 8 < all) Prefetch.Object(colliders[i + 8]);
+                if (i + 4 < all) Prefetch.Object(colliders[i + 4].gameObject);
+                if (colliders[i].IsLive) liveColliders[n++] = i;
+            }
             liveCount = n;
             liveOfSet = colliderSetVersion;
             liveOfWorld = World.activationVersion;
@@ -328,6 +372,17 @@ public static partial class Physics
         if (a.rb is null && b.rb is null) return false;
         if (a.rb is not null && ReferenceEquals(a.rb, b.rb)) return false;
         if (ReferenceEquals(a.go, b.go)) return false;
+        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
+    }
+
+    /// <summary><see cref="PairAllowed"/> for two solids, from the packed table (one slot is one body).</summary>
+    private static bool SolidsMayMeet(int si, int sj)
+    {
+        ref var a = ref solids[si];
+        ref var b = ref solids[sj];
+        if (a.slot < 0 && b.slot < 0) return false;
+        if (a.slot >= 0 && a.slot == b.slot) return false;
+        if (ReferenceEquals(solidObjects[si], solidObjects[sj])) return false;
         return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
     }
 
@@ -651,7 +706,7 @@ public static partial class Physics
     {
         ref var a = ref solids[si];
         ref var b = ref solids[sj];
-        if (!allowed && !PairAllowed(bodies[solid[si]], bodies[solid[sj]])) return false;
+        if (!allowed && !SolidsMayMeet(si, sj)) return false;
         float depth;
         Vector3 n;
         if (!a.isBox && !b.isBox)
@@ -736,9 +791,15 @@ public static partial class Physics
 
     private static void ApplyOffsets()
     {
-        for (int i = 0; i < slotCount; i++)
+        var table = slots;
+        int count = slotCount;
+        for (int i = 0; i < count; i++)
         {
-            ref var s = ref slots[i];
+            // The body, its object, then its transform, asked for ahead of their rows.
+            if (i + 8 < count) Prefetch.Object(table[i + 8].rb);
+            if (i + 4 < count) Prefetch.Object(table[i + 4].rb.gameObject);
+            if (i + 2 < count) Prefetch.Object(table[i + 2].rb.gameObject.transform);
+            ref var s = ref table[i];
             if (s.velocityChanged) s.rb.velocity = s.velocity;
             var offset = slotOffsets[i];
             if (offset != Vector3.Zero) s.rb.transform.position += offset;
@@ -892,7 +953,7 @@ public static partial class Physics
         if (!PairAllowed(a, b)) return;
         if (!Test(a, bodiesAt[i].center, b, bodiesAt[j].center, out float depth, out var n, out var point)) return;
         if (trigger ? depth <= 0f : depth <= -skin) return;
-        if (a.collider.physicsId < b.collider.physicsId) Touch(a, b, trigger, point, n);
+        if (a.id < b.id) Touch(a, b, trigger, point, n);
         else Touch(b, a, trigger, point, -n);
     }
 
@@ -906,38 +967,74 @@ public static partial class Physics
         return float.IsFinite(bodiesAt[i].center.X) && float.IsFinite(bodiesAt[i].center.Z) ? found : 0;
     }
 
-    private static Pair? Find(Collider a, Collider b, bool trigger)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PairHash(int a, int b, bool trigger)
     {
-        for (var p = a.firstPair; p != null; p = p.nextOfA)
-            if (ReferenceEquals(p.b, b) && p.trigger == trigger) return p;
-        return null;
+        uint h = (uint)a * 2654435761u ^ (uint)b * 2246822519u ^ (trigger ? 0x5bd1e995u : 0u);
+        return (int)(h ^ (h >> 15));
     }
 
-    private static void Unlink(Pair gone)
+    /// <summary>The row of the contact of colliders <paramref name="a"/> and <paramref name="b"/> (a's number the lower), or -1.</summary>
+    private static int FindRow(int a, int b, bool trigger)
     {
-        var a = gone.a;
-        if (ReferenceEquals(a.firstPair, gone)) { a.firstPair = gone.nextOfA; gone.nextOfA = null; return; }
-        for (var p = a.firstPair; p != null; p = p.nextOfA)
-            if (ReferenceEquals(p.nextOfA, gone)) { p.nextOfA = gone.nextOfA; gone.nextOfA = null; return; }
+        var table = pairTable;
+        int mask = table.Length - 1;
+        var rows = pairRows;
+        for (int k = PairHash(a, b, trigger) & mask; ; k = (k + 1) & mask)
+        {
+            int e = table[k] - 1;
+            if (e < 0) return -1;
+            ref var r = ref rows[e];
+            if (r.a == a && r.b == b && r.trigger == trigger) return e;
+        }
+    }
+
+    private static void AddToTable(int row)
+    {
+        var table = pairTable;
+        int mask = table.Length - 1;
+        ref var r = ref pairRows[row];
+        int k = PairHash(r.a, r.b, r.trigger) & mask;
+        while (table[k] != 0) k = (k + 1) & mask;
+        table[k] = row + 1;
+    }
+
+    /// <summary>The table made again for rows 0..count-1 (at least four entries a row).</summary>
+    private static void RebuildPairTable(int count)
+    {
+        int size = pairTable.Length;
+        while (size < 4 * count) size *= 2;
+        if (size != pairTable.Length) pairTable = new int[size];
+        else Array.Clear(pairTable);
+        for (int i = 0; i < count; i++) AddToTable(i);
     }
 
     private static void Touch(in Body a, in Body b, bool trigger, Vector3 point, Vector3 normal)
     {
         // A pair missed for one step was dropped by that step's dispatch, so a pair still here is ongoing.
-        var p = Find(a.collider, b.collider, trigger);
-        if (p == null)
+        int row = FindRow(a.id, b.id, trigger);
+        if (row < 0)
         {
-            p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
-            p.a = a.collider; p.b = b.collider; p.rbA = a.rb; p.rbB = b.rb; p.trigger = trigger;
-            p.began = stepIndex;
-            p.nextOfA = a.collider.firstPair;
-            a.collider.firstPair = p;
+            var p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+            p.a = a.collider; p.b = b.collider;
+            p.goA = a.go; p.goB = b.go;
+            p.bodyGoA = OtherObject(a.rb, a.go);
+            p.bodyGoB = OtherObject(b.rb, b.go);
+            row = pairs.Count;
             pairs.Add(p);
+            if (pairRows.Length <= row) Array.Resize(ref pairRows, pairRows.Length * 2);
+            pairRows[row] = new PairRow { a = a.id, b = b.id, trigger = trigger, began = stepIndex };
+            if (4 * pairs.Count > 2 * pairTable.Length) RebuildPairTable(pairs.Count);
+            else AddToTable(row);
         }
-        p.seen = stepIndex;
-        p.point = point;
-        p.normal = normal;
+        ref var r = ref pairRows[row];
+        r.seen = stepIndex;
+        r.point = point;
+        r.normal = normal;
     }
+
+    private static GameObject? OtherObject(Rigidbody? rb, GameObject go)
+        => rb is not null && !ReferenceEquals(rb.gameObject, go) ? rb.gameObject : null;
 
     private enum Phase { Enter, Stay, Exit }
 
@@ -946,41 +1043,57 @@ public static partial class Physics
         int n = pairs.Count;
         for (int i = 0; i < n; i++)
         {
-            var p = pairs[i];
-            var phase = p.seen != stepIndex ? Phase.Exit : p.began == stepIndex ? Phase.Enter : Phase.Stay;
-            if (p.trigger)
+            // A contact's objects, then the Collisions, the objects told and their receivers, are asked
+            // for ahead of it.
+            if (i + 8 < n) Prefetch.Object(pairs[i + 8]);
+            if (i + 4 < n)
             {
-                if (phase == Phase.Stay) continue;
+                var ahead = pairs[i + 4];
+                Prefetch.Object(ahead.forA); Prefetch.Object(ahead.forB);
+                Prefetch.Object(ahead.goA); Prefetch.Object(ahead.goB);
+                Prefetch.Object(ahead.toldA.only); Prefetch.Object(ahead.toldB.only);
+            }
+            ref var row = ref pairRows[i];
+            var phase = row.seen != stepIndex ? Phase.Exit : row.began == stepIndex ? Phase.Enter : Phase.Stay;
+            if (row.trigger && phase == Phase.Stay) continue;
+            var p = pairs[i];
+            if (row.trigger)
+            {
                 bool enter = phase == Phase.Enter;
-                SendTrigger(p.a, p.rbA, p.b, enter);
-                SendTrigger(p.b, p.rbB, p.a, enter);
+                SendTrigger(p.goA, p.bodyGoA, p.b, enter);
+                SendTrigger(p.goB, p.bodyGoB, p.a, enter);
             }
             else
             {
-                Fill(p.forA, p.a, p.b, p.point, p.normal, phase != Phase.Exit);
-                Fill(p.forB, p.b, p.a, p.point, -p.normal, phase != Phase.Exit);
-                SendContact(p.a, p.rbA, p.forA, phase);
-                SendContact(p.b, p.rbB, p.forB, phase);
+                Fill(p.forA, p.a, p.b, row.point, row.normal, phase != Phase.Exit);
+                Fill(p.forB, p.b, p.a, row.point, -row.normal, phase != Phase.Exit);
+                SendContact(p.goA, p.bodyGoA, ref p.toldA, p.forA, phase);
+                SendContact(p.goB, p.bodyGoB, ref p.toldB, p.forB, phase);
             }
         }
         // Drop ended pairs in place, keeping the order of the rest (events stay in a stable order).
         int w = 0;
-        for (int i = 0; i < pairs.Count; i++)
+        var rows = pairRows;
+        int count = pairs.Count;
+        for (int i = 0; i < count; i++)
         {
-            var p = pairs[i];
-            if (i < n && p.seen != stepIndex)
+            if (i < n && rows[i].seen != stepIndex)
             {
-                Unlink(p);
-                p.a = p.b = null!; p.rbA = p.rbB = null;
+                var p = pairs[i];
+                p.a = p.b = null!;
+                p.goA = p.goB = null!; p.bodyGoA = p.bodyGoB = null;
+                p.toldA = p.toldB = default;
                 p.forA.collider = null!; p.forB.collider = null!;
                 pairPool.Push(p);
                 continue;
             }
             // Only a gap needs a store (each costs a write barrier).
-            if (w != i) pairs[w] = p;
+            if (w != i) { pairs[w] = pairs[i]; rows[w] = rows[i]; }
             w++;
         }
-        pairs.RemoveRange(w, pairs.Count - w);
+        if (w == count) return;
+        pairs.RemoveRange(w, count - w);
+        RebuildPairTable(w);
     }
 
     private static void Fill(Collision c, Collider self, Collider other, Vector3 point, Vector3 normal, bool withContact)
@@ -996,18 +1109,48 @@ public static partial class Physics
         c.contactCount = withContact ? 1 : 0;
     }
 
-    private static void SendContact(Collider self, Rigidbody? rb, Collision collision, Phase phase)
+    private static void SendContact(GameObject go, GameObject? bodyGo, ref Receiver told, Collision collision, Phase phase)
     {
-        var go = self.gameObject;
-        DeliverContact(go, collision, phase);
-        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) DeliverContact(rb.gameObject, collision, phase);
+        DeliverContact(go, ref told, collision, phase);
+        if (bodyGo is not null) DeliverContact(bodyGo, collision, phase);
     }
 
-    private static void SendTrigger(Collider self, Rigidbody? rb, Collider other, bool enter)
+    /// <summary>
+    /// <see cref="DeliverContact(GameObject, Collision, Phase)"/> for an object whose one receiver the
+    /// contact remembers: the same checks, call and walk on should the call change the component list.
+    /// </summary>
+    private static void DeliverContact(GameObject go, ref Receiver told, Collision collision, Phase phase)
     {
-        var go = self.gameObject;
+        if (told.only is null || told.version != go.componentsVersion)
+        {
+            var receivers = go.ContactReceivers();
+            if (receivers.Length != 1)
+            {
+                if (told.only is not null) told = default;
+                DeliverContact(go, collision, phase);
+                return;
+            }
+            told.at = receivers[0];
+            told.only = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(go.components[told.at]);
+            told.version = go.componentsVersion;
+        }
+        if (!go.activeInHierarchy) return;
+        var b = told.only;
+        if (!b.awoken || b.destroyed) return;
+        try
+        {
+            if (phase == Phase.Enter) b.OnCollisionEnter(collision);
+            else if (phase == Phase.Stay) b.OnCollisionStay(collision);
+            else b.OnCollisionExit(collision);
+        }
+        catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+        if (go.componentsVersion != told.version) DeliverContact(go, collision, phase, told.at + 1);
+    }
+
+    private static void SendTrigger(GameObject go, GameObject? bodyGo, Collider other, bool enter)
+    {
         DeliverTrigger(go, other, enter);
-        if (rb is not null && !ReferenceEquals(rb.gameObject, go)) DeliverTrigger(rb.gameObject, other, enter);
+        if (bodyGo is not null) DeliverTrigger(bodyGo, other, enter);
     }
 
     // Like the usual engines, contact messages reach disabled behaviours too (so one can enable itself on contact),
@@ -1188,11 +1331,12 @@ public static partial class Physics
         liveCount = -1;
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
+        Array.Clear(solidObjects);
         Array.Clear(slots);
         solidCount = 0;
         bodyCount = slotCount = 0;
-        foreach (var p in pairs) { p.a.firstPair = null; p.nextOfA = null; }
         pairs.Clear();
+        Array.Clear(pairTable);
         pairPool.Clear();
         pairSearch = PairSearch.Broad;
         stepIndex = 0;
