@@ -159,3 +159,22 @@ public class SceneTests : IDisposable
         Assert.True(go == null);
     }
 }
+
+public class ColorHexTests
+{
+    /// <summary>Digit pairs are read by hand; the result must be the number parser's, and its errors stay.</summary>
+    [Theory]
+    [InlineData("#FF8000", 255, 128, 0, 255)]
+    [InlineData("ff8000", 255, 128, 0, 255)]
+    [InlineData("#0a1B2c80", 10, 27, 44, 128)]
+    [InlineData("#00000000", 0, 0, 0, 0)]
+    [InlineData("# A0B0C", 10, 11, 12, 255)]
+    public void Hex_reads_every_digit_pair_as_the_number_parser_does(string hex, int r, int g, int b, int a)
+        => Assert.Equal(new Color(r / 255f, g / 255f, b / 255f, a / 255f), Color.Hex(hex));
+
+    [Theory]
+    [InlineData("#FF80")]
+    [InlineData("#GG8000")]
+    [InlineData("#FF80-0")]
+    public void Hex_refuses_what_is_not_a_colour(string hex) => Assert.Throws<FormatException>(() => Color.Hex(hex));
+}

@@ -67,4 +67,56 @@ public class DataRepairFuzzTests
             Assert.False(SaveRepair.ReadTraps(PlainJson.ToJson(read.record)).repaired, text);
         }
     }
+
+    /// <summary>What a read kept, in order, and what it reported.</summary>
+    private static string Seen(SaveRepair.Result<current_team> r) => PlainJson.ToJson(r.record) + " | " + string.Join(" | ", r.problems);
+
+    private static string Seen(SaveRepair.Result<current_trap> r) => PlainJson.ToJson(r.record) + " | " + string.Join(" | ", r.problems);
+
+    /// <summary>
+    /// The board and traps as the game writes them are read without the JSON library; whatever the text,
+    /// that read and the library's must keep the same entries and report the same problems.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"positions\":[]}")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":3,\"index_pos\":2},{\"type\":1,\"evolution\":0,\"index_pos\":14}]}")]
+    [InlineData("{\"positions\":[{\"type\":2,\"evolution\":15,\"index_pos\":15},{\"type\":0,\"evolution\":1,\"index_pos\":3},{\"type\":1,\"evolution\":2,\"index_pos\":3}]}")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":999999999,\"index_pos\":1}]}")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":9999999999,\"index_pos\":1}]}")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":01,\"index_pos\":1}]}")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":-1,\"index_pos\":1}]}")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":1,\"index_pos\":1},]}")]
+    [InlineData("{\"positions\":[,{\"type\":0,\"evolution\":1,\"index_pos\":1}]}")]
+    [InlineData("{\"positions\":[{\"evolution\":1,\"type\":0,\"index_pos\":1}]}")]
+    [InlineData("{ \"positions\": [ {\"type\":0,\"evolution\":1,\"index_pos\":1} ] }")]
+    [InlineData("{\"positions\":[{\"type\":0,\"evolution\":1,\"index_pos\":1}]}}")]
+    public void The_quick_board_read_agrees_with_the_json_read(string text)
+        => Assert.Equal(Seen(SaveRepair.ReadTeamThroughJson(text)), Seen(SaveRepair.ReadTeam(text)));
+
+    [Theory]
+    [InlineData("{\"levels\":[]}")]
+    [InlineData("{\"levels\":[1,6,3]}")]
+    [InlineData("{\"levels\":[0,7]}")]
+    [InlineData("{\"levels\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}")]
+    [InlineData("{\"levels\":[1,]}")]
+    [InlineData("{\"levels\":[01]}")]
+    [InlineData("{\"levels\":[2.5]}")]
+    public void The_quick_trap_read_agrees_with_the_json_read(string text)
+        => Assert.Equal(Seen(SaveRepair.ReadTrapsThroughJson(text)), Seen(SaveRepair.ReadTraps(text)));
+
+    [Fact]
+    public void The_quick_reads_agree_with_the_json_reads_on_damaged_text()
+    {
+        var rng = new Random(99);
+        var board = PlainJson.ToJson(new current_team(Enumerable.Range(0, 6)
+            .Select(i => new team_position((animal_type)(i % 2), (evolution)(i * 2), 14 - i * 2)).ToList()));
+        var traps = PlainJson.ToJson(new current_trap { levels = { 1, 2, 3, 4, 5, 5, 1 } });
+        for (int i = 0; i < 3000; i++)
+        {
+            var text = Mutate(rng, board);
+            Assert.Equal(Seen(SaveRepair.ReadTeamThroughJson(text)), Seen(SaveRepair.ReadTeam(text)));
+            text = Mutate(rng, traps);
+            Assert.Equal(Seen(SaveRepair.ReadTrapsThroughJson(text)), Seen(SaveRepair.ReadTraps(text)));
+        }
+    }
 }

@@ -61,4 +61,36 @@ public class GameJsonTests
         Assert.Contains("«text»", json);
         Assert.Equal(json, SimulationReport.FromJson(json).ToJson());
     }
+
+    /// <summary>
+    /// Level events write their one pair by hand; the text must be what both JSON writers give (the
+    /// attribution map through the serializer, the analytics parameters through the plain writer), and
+    /// anything a writer would escape must be left to it.
+    /// </summary>
+    [Theory]
+    [InlineData("level", "3", true)]
+    [InlineData("12", "level12 start", true)]
+    [InlineData("ads_count 1 at level 3 at btn_next", "x-y.z:w", true)]
+    [InlineData("", "", true)]
+    [InlineData("name", "win+1", false)]
+    [InlineData("name", "<b>", false)]
+    [InlineData("quote", "say \"hi\"", false)]
+    [InlineData("back", "a\\b", false)]
+    [InlineData("line", "a\nb", false)]
+    [InlineData("café", "1", false)]
+    [InlineData("amp", "a&b'c", false)]
+    public void One_plain_event_pair_is_written_as_both_json_writers_write_it(string key, string value, bool plain)
+    {
+        IReadOnlyDictionary<string, string> map = new Dictionary<string, string> { [key] = value };
+        var serialized = JsonSerializer.Serialize(map, GameJson.Parameters);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString(key, value);
+            w.WriteEndObject();
+        }
+        Assert.Equal(serialized, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        Assert.Equal(plain ? serialized : null, EventParameters.OnePlainPair(key, value));
+    }
 }

@@ -471,9 +471,13 @@ public class ScreensHubTests : IDisposable
     [InlineData(598f, "FREE SPIN\n09:58")]
     [InlineData(0.5f, "FREE SPIN\n00:00")]
     [InlineData(3725f, "FREE SPIN\n02:05")]   // minutes of the hour
+    [InlineData(59.99f, "FREE SPIN\n00:59")]
+    [InlineData(90061f, "FREE SPIN\n01:01")]  // past a day
+    [InlineData(-65f, "FREE SPIN\n01:05")]    // no sign, as the time span's format writes it
     public void Countdown_label(float remaining, string expected)
     {
         Assert.Equal(expected, UIController.CountdownText(remaining));
+        Assert.Equal(expected, "FREE SPIN\n" + TimeSpan.FromSeconds(remaining).ToString(@"mm\:ss", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

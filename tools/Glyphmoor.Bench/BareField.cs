@@ -14,8 +14,8 @@ namespace Glyphmoor.Bench;
 /// <item>the moving bodies move by their velocity, and the solid bodies that overlap are pushed apart,
 /// pass after pass, pair after pair in index order, with the game's arithmetic, so the places come out
 /// the same to the bit (<see cref="Check"/> holds them against the game's own step). The pairs come off
-/// a list of those within reach plus a slack, found by a sort-and-sweep along x in a small field and on a
-/// grid in a large one, and found again should a body be pushed farther than half the slack;</item>
+/// a list of those within reach plus a slack, found by a sort-and-sweep in a small field and on a grid in
+/// a large one, and found again should a body be pushed farther than half the slack;</item>
 /// <item>the pairs of all bodies within reach where they stand after the pushes are found again and
 /// tested for contact, with the game's rules for who may touch whom (layers, one body, one object, two
 /// bodies without a rigidbody).</item>
@@ -63,7 +63,8 @@ public sealed class BareField
     private int[] sepI = new int[256], sepJ = new int[256];
     private float[] sepReach2 = new float[256];
     private int sepPairCount;
-    // A small field's sweep: solids by the start of their span along x; pairs as bits, one row per solid.
+    // A small field's sweep: solids by the start of their span along the floor's longer side; pairs as
+    // bits, one row per solid.
     private int[] sepOrder = Array.Empty<int>();
     private float[] sepLo = Array.Empty<float>(), sepHi = Array.Empty<float>();
     private ulong[] sepBits = Array.Empty<ulong>();
@@ -305,6 +306,7 @@ public sealed class BareField
     }
 
     /// <summary>Pushes an overlapping pair apart as the game's step does, to the bit; true when a body moved.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Resolve(int i, int j, Vector3 ca, Vector3 cb, float squared)
     {
         float dist = MathF.Sqrt(squared);
@@ -341,6 +343,7 @@ public sealed class BareField
         return moved;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Push(int slot, Vector3 n, float distance)
     {
         if (slotFreezeY[slot])
@@ -354,6 +357,7 @@ public sealed class BareField
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Shift(int slot, Vector3 along, float by)
     {
         var move = along * by;
@@ -365,6 +369,7 @@ public sealed class BareField
         if (into < 0f) velocity[slot] = v - along * into;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Moved(int slot)
     {
         for (int s = slotFirstSolid[slot]; s >= 0; s = solidNext[s]) solidAt[s] = solidStart[s] + offset[slot];
@@ -399,6 +404,10 @@ public sealed class BareField
         return solidOwner[i] != solidOwner[j] && (ignores[solidLayer[i]] & (1u << solidLayer[j])) == 0;
     }
 
+    /// <summary>
+    /// A small field's pairs by a sort-and-sweep along the floor's longer side (the order kept from the last
+    /// search, so the sort is about one pass), marked in a table of bits and read out row by row: index order.
+    /// </summary>
     private void SweepSeparationPairs()
     {
         int n = solidCount;
@@ -407,11 +416,19 @@ public sealed class BareField
         var hi = sepHi;
         var radius = solidRadius;
         float half = slack * 0.5f;
+        // Along the floor's longer side: across it the bodies' spans overlap less.
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            float r = radius[i] + half;
-            lo[i] = at[i].X - r;
-            hi[i] = at[i].X + r;
+            minX = MathF.Min(minX, at[i].X); maxX = MathF.Max(maxX, at[i].X);
+            minZ = MathF.Min(minZ, at[i].Z); maxZ = MathF.Max(maxZ, at[i].Z);
+        }
+        bool alongZ = maxZ - minZ > maxX - minX;
+        for (int i = 0; i < n; i++)
+        {
+            float r = radius[i] + half, c = alongZ ? at[i].Z : at[i].X;
+            lo[i] = c - r;
+            hi[i] = c + r;
         }
         var order = sepOrder;
         for (int p = 1; p < n; p++)

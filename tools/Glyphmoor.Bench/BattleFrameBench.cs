@@ -51,9 +51,13 @@ public class BattleFrameBench
         World.Tick(Step);
     }
 
-    /// <summary>The floor under <see cref="Frame"/>: only its target scans and pair checks, over plain arrays.</summary>
+    /// <summary>The floor under <see cref="Frame"/>: its target scans, move, pushes and contacts, over plain arrays.</summary>
     [Benchmark(Baseline = true)]
     public int BareLoop() => bare.Frame();
+
+    /// <summary>The earlier, lighter floor: the same scans and the pair tests of the passes, no push.</summary>
+    [Benchmark]
+    public int TestsOnlyLoop() => bare.TestsOnlyFrame();
 
     [Benchmark]
     public void TenGameSeconds()

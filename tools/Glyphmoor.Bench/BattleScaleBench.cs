@@ -51,11 +51,16 @@ public static class BattleScaleBench
         double drawn = double.MaxValue, unseen = double.MaxValue, bare = double.MaxValue, testsOnly = double.MaxValue;
         int sink = 0;
         // Past the JIT's tiers before anything is timed (the first size would be timed half compiled otherwise).
+        // The runtime counts calls only once it has compiled nothing new for a while, so the floor is warmed
+        // twice with a pause between.
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 200) World.Tick(BattleFrameBench.Step);
-        warm.Restart();
-        while (warm.ElapsedMilliseconds < 200) sink += floor.Frame() + floor.TestsOnlyFrame();
-        Thread.Sleep(100);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            warm.Restart();
+            while (warm.ElapsedMilliseconds < 250) sink += floor.Frame() + floor.TestsOnlyFrame();
+            Thread.Sleep(200);
+        }
         for (int round = 0; round < 3; round++)
         {
             EngineRun.Unseen = false;

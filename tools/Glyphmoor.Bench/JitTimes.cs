@@ -30,7 +30,7 @@ public sealed class JitTimes : EventListener
             uint flags = P("MethodFlags") is uint f ? f : 0;
             // Bits 7..9 of the flags carry the optimisation tier the runtime chose.
             string tier = ((flags >> 7) & 7) switch { 1 => "min-opts", 2 => "full-opts", 3 => "quick", 4 => "tier1", 5 => "tier1-osr", 6 => "instrumented", 7 => "instrumented-opt", _ => "?" };
-            done.Add(($"{P("MethodNamespace")}:{P("MethodName")}", (e.TimeStamp - t0).TotalMilliseconds, tier));
+            done.Add(($"{P("MethodNamespace")}:{P("MethodName")}{P("MethodSignature")}", (e.TimeStamp - t0).TotalMilliseconds, tier));
         }
     }
 
@@ -57,4 +57,8 @@ public sealed class JitTimes : EventListener
         foreach (var g in all.GroupBy(x => (ns: Root(x.name), x.tier)).OrderByDescending(g => g.Count()).Take(top))
             Console.WriteLine($"  {g.Count(),6}  {g.Key.tier,-16} {g.Key.ns}");
     }
+
+    /// <summary>Every compile as "tier name" lines, sorted by name: to see which methods were compiled late.</summary>
+    public void Write(string path) =>
+        File.WriteAllLines(path, done.ToArray().Select(x => $"{x.tier,-16} {x.name}").Order(StringComparer.Ordinal));
 }

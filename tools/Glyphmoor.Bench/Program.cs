@@ -9,6 +9,7 @@ using Glyphmoor.Bench;
 //                   the change per kind of mapping; --both: one run straight through and one with a
 //                   pause for a reading every K (100) loads, each in a fresh process, side by side;
 //                   --jit: what the runtime compiled after the first paced reading, by namespace and tier
+//                   (--jit-list FILE: each of those methods with its tier)
 //   battle-soak N   N steady battle frames and nothing else, for a profiler to watch (--unseen: as nothing draws)
 //   battle-scale [N ...]
 //                   the battle frame for 10 to 3000 fighters (or the sizes given), µs per fighter and growth
@@ -29,8 +30,9 @@ switch (args.Length > 0 ? args[0] : "")
                           args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(100));
         return;
     case "reload-memory":
+        ReloadMemory.JitList = args.SkipWhile(a => a != "--jit-list").Skip(1).FirstOrDefault();
         ReloadMemory.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 200,
-                         args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"), args.Contains("--jit"));
+                         args.SkipWhile(a => a != "--every").Skip(1).Select(int.Parse).FirstOrDefault(), args.Contains("--mappings"), args.Contains("--jit") || args.Contains("--jit-list"));
         return;
     case "battle-scale" when args.Contains("--reference"):
         foreach (var size in args.Skip(1).Where(a => !a.StartsWith("--")).Select(int.Parse).DefaultIfEmpty(1000))

@@ -35,6 +35,9 @@ public static class ReloadMemory
         host.StartToGame();
         host.StepSeconds(1f);
         var first = Settle();
+        // Printed now, not with the rest: the console's code is then in memory before the paced reading, so
+        // the bench's own printing (the lines of the readings between) is not counted as the reloads' growth.
+        Console.WriteLine($"  after 1: {Mib(first.Rss)} MiB, {Change(first, first)} %, {first.Compiled} methods compiled{(first.Trimmed ? "" : " (the game's heap trim had not followed the last compile)")}");
         for (int f = 0; f < 180; f++)
         {
             host.Step();
@@ -66,6 +69,7 @@ public static class ReloadMemory
         else if (!(first.Trimmed && paced.Trimmed && last.Trimmed))
             Console.WriteLine($"  the game's heap trim had not followed the last compile at the {string.Join(" and ", new[] { (first, "first"), (paced, "paced"), (last, "last") }.Where(x => !x.Item1.Trimmed).Select(x => x.Item2))} reading (machine too busy?)");
         compiles?.PrintByNamespace(15);
+        if (compiles != null && JitList != null) compiles.Write(JitList);
         if (maps1 != null)
         {
             var maps2 = ResidentByMapping();
@@ -97,6 +101,9 @@ public static class ReloadMemory
             foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("  " + line);
         }
     }
+
+    /// <summary>Where <c>--jit</c> also writes every method compiled after the paced reading (<c>--jit-list FILE</c>).</summary>
+    public static string? JitList { get; set; }
 
     private static string Change(Reading from, Reading to) => ((to.Rss - from.Rss) * 100.0 / from.Rss).ToString("+0.0;-0.0");
 

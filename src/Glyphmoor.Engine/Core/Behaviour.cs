@@ -17,6 +17,10 @@ namespace Glyphmoor.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    protected Behaviour() { }
+
     private bool _enabled = true;
     internal bool awoken;
     internal bool started;

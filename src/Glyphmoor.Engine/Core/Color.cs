@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Glyphmoor.Engine;
 
@@ -32,13 +33,30 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public Color Shade(float k) => new(Math.Clamp(r * k, 0, 1), Math.Clamp(g * k, 0, 1), Math.Clamp(b * k, 0, 1), a);
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+    /// <remarks>
+    /// Component fields and builders call this hundreds of times on every scene load and frames never do:
+    /// compiled once, quickly, it is never compiled again (see SceneManager.LoadScene), and plain digit
+    /// pairs are read here rather than by the number parser, whose code would otherwise be recompiled
+    /// for it too.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static Color Hex(string hex)
     {
         var s = hex.TrimStart('#');
         if (s.Length != 6 && s.Length != 8) throw new FormatException($"bad colour '{hex}'");
-        byte P(int i) => byte.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, s.Length == 8 ? P(6) / 255f : 1f);
+        return new Color(Pair(s, 0) / 255f, Pair(s, 2) / 255f, Pair(s, 4) / 255f, s.Length == 8 ? Pair(s, 6) / 255f : 1f);
     }
+
+    /// <summary>The byte in <paramref name="s"/> at <paramref name="i"/>; anything but two hex digits goes to the number parser (and its errors).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    private static byte Pair(string s, int i)
+    {
+        int hi = HexDigit(s[i]), lo = HexDigit(s[i + 1]);
+        return hi >= 0 && lo >= 0 ? (byte)(hi * 16 + lo) : byte.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    }
+
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    private static int HexDigit(char c) => c is >= '0' and <= '9' ? c - '0' : c is >= 'a' and <= 'f' ? c - 'a' + 10 : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
 
     public (byte r, byte g, byte b, byte a) ToBytes() =>
         ((byte)Math.Clamp(r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(g * 255f + 0.5f, 0, 255), (byte)Math.Clamp(b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(a * 255f + 0.5f, 0, 255));

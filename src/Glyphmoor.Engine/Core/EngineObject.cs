@@ -9,6 +9,10 @@ namespace Glyphmoor.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    protected EngineObject() { }
+
     internal bool destroyed;
     internal bool destroyPending;
 

@@ -55,9 +55,12 @@ public sealed class GameObject : EngineObject
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
 
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public GameObject(string name = "GameObject") : this(name, false) { }
 
     /// <summary>Makes an object whose transform is a <see cref="RectTransform"/> (for UI).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public GameObject(string name, bool ui)
     {
         this.name = name;
@@ -67,6 +70,7 @@ public sealed class GameObject : EngineObject
         World.Register(this);
     }
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public GameObject(string name, params Type[] componentTypes) : this(name, componentTypes.Any(t => typeof(Graphic).IsAssignableFrom(t) || t == typeof(RectTransform) || typeof(UIBehaviour).IsAssignableFrom(t)))
     {
         foreach (var t in componentTypes)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Glyphmoor.Engine;
 
 /// <summary>A loaded scene: its root objects in hierarchy order.</summary>
@@ -11,6 +13,8 @@ public sealed class Scene
     /// <summary>The run's long-lived scene, home of objects marked to survive scene loads.</summary>
     public bool isLongLived { get; }
 
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     internal Scene(string name, int buildIndex, bool longLived = false)
     {
         this.name = name;

@@ -77,14 +77,15 @@ internal sealed class CellGrid
         if (into.Length < found + 64) Array.Resize(ref into, into.Length * 2 + 64);
         for (int z = Math.Max(cz - 1, 0); z <= Math.Min(cz + 1, cells.rows - 1); z++)
         {
-            // The three cells of a row lie side by side, and so do their members.
+            // The three cells of a row lie side by side, each listing its members by index: the members
+            // after body i are the end of each cell's list.
             int row = z * cells.columns;
-            for (int k = cellStart[row + x0], end = cellStart[row + x1 + 1]; k < end; k++)
+            for (int x = x0; x <= x1; x++)
             {
-                int j = members[k];
-                if (j <= i) continue;
-                if (found == into.Length) Array.Resize(ref into, found * 2);
-                into[found++] = j;
+                int first = cellStart[row + x], end = cellStart[row + x + 1], k = end;
+                while (k > first && members[k - 1] > i) k--;
+                if (found + (end - k) > into.Length) Array.Resize(ref into, (found + end - k) * 2);
+                for (; k < end; k++) into[found++] = members[k];
             }
         }
         return cells.AddLargeInOrder(i, ref into, found);

@@ -812,10 +812,33 @@ public static partial class Physics
         public Vector3 center;    // the final centre of the step
         public float radius;
         public int slot;
-        public bool trigger;
+        public int id;            // as in the body table
+        public bool trigger, isBox;
+        public byte layer;
     }
 
     private static BodyAt[] bodiesAt = new BodyAt[256];
+    // Each body's object, beside the packed table: the narrow phase asks whether two bodies share one.
+    private static GameObject?[] bodyObjects = new GameObject?[256];
+
+    private static BodyAt Packed(in Body body, Vector3 center)
+        => new() { center = center, radius = body.radius, slot = body.slot, id = body.id, trigger = body.trigger, isBox = body.isBox, layer = (byte)body.layer };
+
+    /// <summary>The packed table's row and object of body <paramref name="i"/>, as the step ends.</summary>
+    private static void Pack(int i, in Body body, Vector3 center)
+    {
+        bodiesAt[i] = Packed(body, center);
+        if (!ReferenceEquals(bodyObjects[i], body.go)) bodyObjects[i] = body.go;
+    }
+
+    /// <summary><see cref="PairAllowed"/> for two bodies, from the packed table (one slot is one body).</summary>
+    private static bool BodiesMayMeet(in BodyAt a, in BodyAt b, int i, int j)
+    {
+        if (a.slot < 0 && b.slot < 0) return false;
+        if (a.slot >= 0 && a.slot == b.slot) return false;
+        if (ReferenceEquals(bodyObjects[i], bodyObjects[j])) return false;
+        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
+    }
     private static readonly CellGrid contactGrid = new();
 
     /// <summary>
@@ -827,7 +850,7 @@ public static partial class Physics
         float skin = MathF.Max(0f, contactOffset);
         int n = bodyCount;
         if (n < GridFrom && !plainSeparation) { SweepContacts(skin); return; }
-        if (bodiesAt.Length < n) bodiesAt = new BodyAt[n * 2];
+        if (bodiesAt.Length < n) { bodiesAt = new BodyAt[n * 2]; bodyObjects = new GameObject?[n * 2]; }
         if (gridCenters.Length < n) { gridCenters = new Vector3[n * 2]; gridReach = new float[n * 2]; }
         var at = bodiesAt;
         var centers = gridCenters;
@@ -836,7 +859,7 @@ public static partial class Physics
         {
             ref var body = ref bodies[i];
             var c = CenterOf(body);
-            at[i] = new BodyAt { center = c, radius = body.radius, slot = body.slot, trigger = body.trigger };
+            Pack(i, body, c);
             centers[i] = c;
             // A little slack so rounding can never drop a pair the exact distance test would keep.
             reaches[i] = body.radius + skin + 1e-4f * (1f + MathF.Abs(c.X) + MathF.Abs(c.Z));
@@ -876,7 +899,7 @@ public static partial class Physics
     private static int CandidatePairs(float skin)
     {
         int n = bodyCount;
-        if (sweepLo.Length < n) { sweepLo = new float[n * 2]; sweepHi = new float[n * 2]; sweepOrder = new int[n * 2]; bodiesAt = new BodyAt[n * 2]; }
+        if (sweepLo.Length < n) { sweepLo = new float[n * 2]; sweepHi = new float[n * 2]; sweepOrder = new int[n * 2]; bodiesAt = new BodyAt[n * 2]; bodyObjects = new GameObject?[n * 2]; }
         // The bodies barely move between steps, so last step's order is nearly sorted already; a
         // changed set of bodies starts from body order.
         if (sweepCount != n) for (int i = 0; i < n; i++) sweepOrder[i] = i;
@@ -889,7 +912,7 @@ public static partial class Physics
         {
             ref var body = ref bodies[i];
             var c = CenterOf(body);
-            at[i] = new BodyAt { center = c, radius = body.radius, slot = body.slot, trigger = body.trigger };
+            Pack(i, body, c);
             float x = c.X;
             // A little slack so rounding can never drop a pair the exact distance test would keep.
             float r = bodies[i].radius + skin + 1e-4f * (1f + MathF.Abs(x));
@@ -948,13 +971,26 @@ public static partial class Physics
     /// <summary>The narrow phase of a pair within reach: bodies i and j touch, or a trigger is entered.</summary>
     private static void Narrow(int i, int j, bool trigger, float skin)
     {
-        ref var a = ref bodies[i];
-        ref var b = ref bodies[j];
-        if (!PairAllowed(a, b)) return;
-        if (!Test(a, bodiesAt[i].center, b, bodiesAt[j].center, out float depth, out var n, out var point)) return;
+        ref var pa = ref bodiesAt[i];
+        ref var pb = ref bodiesAt[j];
+        if (!BodiesMayMeet(pa, pb, i, j)) return;
+        float depth;
+        Vector3 n, point;
+        if (!pa.isBox && !pb.isBox)
+        {
+            // Two spheres from the packed table, as SphereSphere works them out.
+            var ca = pa.center;
+            var cb = pb.center;
+            var d = ca - cb;
+            float dist = d.Length();
+            depth = pa.radius + pb.radius - dist;
+            n = dist > 1e-5f ? d / dist : SameSpotDirection(bodies[i].collider, bodies[j].collider);
+            point = (ca - n * pa.radius + cb + n * pb.radius) * 0.5f;
+        }
+        else if (!Test(bodies[i], pa.center, bodies[j], pb.center, out depth, out n, out point)) return;
         if (trigger ? depth <= 0f : depth <= -skin) return;
-        if (a.id < b.id) Touch(a, b, trigger, point, n);
-        else Touch(b, a, trigger, point, -n);
+        if (pa.id < pb.id) Touch(i, j, trigger, point, n);
+        else Touch(j, i, trigger, point, -n);
     }
 
     /// <summary>The reference walk's candidates: every body after <paramref name="i"/> whose centre is a number.</summary>
@@ -1009,12 +1045,15 @@ public static partial class Physics
         for (int i = 0; i < count; i++) AddToTable(i);
     }
 
-    private static void Touch(in Body a, in Body b, bool trigger, Vector3 point, Vector3 normal)
+    /// <summary>Bodies <paramref name="ia"/> and <paramref name="ib"/> (the lower collider number first) touch this step.</summary>
+    private static void Touch(int ia, int ib, bool trigger, Vector3 point, Vector3 normal)
     {
         // A pair missed for one step was dropped by that step's dispatch, so a pair still here is ongoing.
-        int row = FindRow(a.id, b.id, trigger);
+        int row = FindRow(bodiesAt[ia].id, bodiesAt[ib].id, trigger);
         if (row < 0)
         {
+            ref var a = ref bodies[ia];
+            ref var b = ref bodies[ib];
             var p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
             p.a = a.collider; p.b = b.collider;
             p.goA = a.go; p.goB = b.go;
@@ -1332,6 +1371,7 @@ public static partial class Physics
         Array.Clear(ignoreMatrix);
         Array.Clear(bodies);
         Array.Clear(solidObjects);
+        Array.Clear(bodyObjects);
         Array.Clear(slots);
         solidCount = 0;
         bodyCount = slotCount = 0;

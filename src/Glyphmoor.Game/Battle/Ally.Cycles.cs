@@ -53,7 +53,8 @@ public partial class Ally
                     if (target == null) yield break;
                     if (target.dead) { target = getNearestEnemy(); break; }
                     wait -= GameTime.deltaTime;
-                    if (body != null) BattleFx.Face(body, transform.position, target.transform.position, ref facing);
+                    // Turning toward the target is looks only: a run nothing draws need not work out either place.
+                    if (body != null && !EngineRun.Unseen) BattleFx.Face(body, transform.position, target.transform.position, ref facing);
                     yield return null;
                     continue;
                 }

@@ -232,7 +232,7 @@ public partial class Ally : Behaviour, IFighter
         if (anim != null && anim.CurrentState() != move_anim) anim.Play(move_anim);
         var target = enemy_move_to.transform.position;
         var me = transform.position;
-        if (body != null) BattleFx.Face(body, me, target, ref facing);
+        if (body != null && !EngineRun.Unseen) BattleFx.Face(body, me, target, ref facing);
         transform.position = MathX.MoveTowards(me, target, move_speed * GameTime.deltaTime);
         if (GameTime.time - sound_run > sound_rate)
         {

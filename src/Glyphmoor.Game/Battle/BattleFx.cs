@@ -29,8 +29,13 @@ public static class BattleFx
     }
 
     /// <inheritdoc cref="Face(Transform, Vector3, Vector3)"/>
+    /// <remarks>
+    /// Only looks: the model turns, never the unit's bodies, throw point or effects. A run nothing draws
+    /// (<see cref="EngineRun.Unseen"/>) leaves the model as it is, as it leaves its poses.
+    /// </remarks>
     public static void Face(Transform body, Vector3 from, Vector3 to, ref Facing memo)
     {
+        if (EngineRun.Unseen) return;
         float dx = to.X - from.X, dz = to.Z - from.Z;
         if (dx == 0f && dz == 0f) return;
         // By the bits: a signed zero turns the other way.

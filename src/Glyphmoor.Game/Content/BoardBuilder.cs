@@ -209,6 +209,10 @@ public static class BoardBuilder
 /// <summary>The board's gift box: a tap on it opens the gift popup (unless the tap was meant for the UI).</summary>
 public sealed class BoardGift : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public BoardGift() { }
+
     public Level level = null!;
 
     protected override void OnMouseUpAsButton()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,9 @@ public sealed class ButtonHintClip : IAnimationClip
     private readonly Transform target;
     private readonly Vector3 rest;
 
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public ButtonHintClip(Transform target)
     {
         this.target = target;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +11,9 @@ public sealed class FadeInClip : IAnimationClip
     public float length { get; }
     public bool loop => false;
 
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public FadeInClip(Image image, float to, float seconds)
     {
         this.image = image;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -5,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>The HUD's buttons by role, so hosts, tests and the autoplay bot can press them without searching the tree.</summary>
 public sealed class Hud : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public Hud() { }
+
     public ButtonEffectLogic btn_setting = null!;
     public ButtonEffectLogic btn_dictionary = null!;
     public ButtonEffectLogic btn_shop = null!;

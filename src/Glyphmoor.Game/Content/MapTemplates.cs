@@ -11,7 +11,11 @@ namespace Glyphmoor.Game;
 /// </summary>
 public static class MapTemplates
 {
-    public sealed record Theme(string name, Color sky, Color ground, Color arena, Color prop, Color propTop, Color rock);
+    public sealed record Theme(string name, Color sky, Color ground, Color arena, Color prop, Color propTop, Color rock)
+    {
+        /// <summary>The name as the new-map card shows it ("Meadow"): worked out once, not on every load.</summary>
+        public string title { get; } = System.Globalization.CultureInfo.InvariantCulture.TextInfo.ToTitleCase(name);
+    }
 
     public static readonly Theme[] Themes =
     {
@@ -183,6 +187,10 @@ public static class MapTemplates
 /// <summary>Gives the camera the map's sky when the map appears.</summary>
 public sealed class MapLook : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public MapLook() { }
+
     public Color sky;
 
     [MethodImpl(MethodImplOptions.NoOptimization)]

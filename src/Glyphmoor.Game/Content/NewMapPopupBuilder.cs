@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
@@ -42,8 +41,7 @@ public static class NewMapPopupBuilder
             Flat("Trunk", tree.transform, new Vector2(0.5f, 0f), new Vector2(26, 80), Vector2.Zero, theme.prop, 6);
             Flat("Top", tree.transform, new Vector2(0.5f, 1f), new Vector2(110, 130), Vector2.Zero, theme.propTop, 55);
         }
-        string title = CultureInfo.InvariantCulture.TextInfo.ToTitleCase(theme.name);
-        Outlined("Name", card.transform, new Vector2(0.5f, 1f), new Vector2(640, 90), new Vector2(0, -30), title, 64, Color.white, 5);
+        Outlined("Name", card.transform, new Vector2(0.5f, 1f), new Vector2(640, 90), new Vector2(0, -30), theme.title, 64, Color.white, 5);
         card.gameObject.SetActive(false);
         return card.gameObject;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,6 +13,9 @@ public sealed class SwingClip : IAnimationClip
     public float length { get; }
     public bool loop => true;
 
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public SwingClip(RectTransform node, float halfWidth, float seconds)
     {
         this.node = node;

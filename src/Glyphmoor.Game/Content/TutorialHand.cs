@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,6 +13,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public sealed class TutorialHand : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public TutorialHand() { }
+
     public enum Gesture { Tap, Move, Merge }
 
     public Gesture gesture;

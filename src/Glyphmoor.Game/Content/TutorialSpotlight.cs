@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -11,6 +12,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public sealed class TutorialSpotlight : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public TutorialSpotlight() { }
+
     /// <summary>Four invisible panels round the hole that keep every press outside it away from the game.</summary>
     public Image[] panels = Array.Empty<Image>();
     /// <summary>The dim itself, drawn as a soft rounded cut-out where this image lies (sprite "cutout").</summary>

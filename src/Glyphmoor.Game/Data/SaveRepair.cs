@@ -49,6 +49,15 @@ public static partial class SaveRepair
     {
         var problems = new List<string>();
         var team = new current_team();
+        return AsWritten.TryTeam(text, team, problems) ? new(team, problems) : ReadTeamThroughJson(text);
+    }
+
+    /// <summary><see cref="ReadTeam"/> through the JSON library: any text, whatever its spacing, order or damage.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static Result<current_team> ReadTeamThroughJson(string text)
+    {
+        var problems = new List<string>();
+        var team = new current_team();
         JsonElement positions;
         try
         {
@@ -66,15 +75,7 @@ public static partial class SaveRepair
                 string? why = null;
                 if (e.ValueKind != JsonValueKind.Object) why = "not an entry";
                 else if (!TryInt(e, "type", out int type) || !TryInt(e, "evolution", out int tier) || !TryInt(e, "index_pos", out int cell)) why = "missing or non-integer keys";
-                else if (type is not (0 or 1)) why = $"unknown kind {type}";
-                else if (tier is < 0 or >= TableGenerator.Tiers) why = $"tier {tier} outside 0..14";
-                else if (cell is < 0 or >= CellCount) why = $"cell {cell} outside 0..14";
-                else if (used[cell]) why = $"cell {cell} already taken";
-                else
-                {
-                    used[cell] = true;
-                    team.positions.Add(new team_position((animal_type)type, (evolution)tier, cell));
-                }
+                else why = Admit(type, tier, cell, used, team);
                 if (why != null) problems.Add($"entry {index} dropped: {why}");
                 index++;
             }
@@ -110,6 +111,14 @@ public static partial class SaveRepair
     /// its place, so nothing shifts), entries that are not numbers are dropped, at most 15 are kept.
     /// </summary>
     public static Result<current_trap> ReadTraps(string text)
+    {
+        var traps = new current_trap();
+        return AsWritten.TryTraps(text, traps) ? new(traps, new List<string>()) : ReadTrapsThroughJson(text);
+    }
+
+    /// <summary><see cref="ReadTraps"/> through the JSON library: any text, whatever its spacing or damage.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static Result<current_trap> ReadTrapsThroughJson(string text)
     {
         var problems = new List<string>();
         var traps = new current_trap();
@@ -192,6 +201,89 @@ public static partial class SaveRepair
         Fix(SavedProgress.AnimalSpawnCountKey, animalCount, Math.Max(0, animalCount));
         Fix(SavedProgress.HumanSpawnCountKey, humanCount, Math.Max(0, humanCount));
         if (problems.Count > 0) Report("progress", problems);
+    }
+
+    /// <summary>Puts one board entry on its cell, or says why it is dropped (the cell stays free then).</summary>
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    private static string? Admit(int type, int tier, int cell, bool[] used, current_team team)
+    {
+        if (type is not (0 or 1)) return $"unknown kind {type}";
+        if (tier is < 0 or >= TableGenerator.Tiers) return $"tier {tier} outside 0..14";
+        if (cell is < 0 or >= CellCount) return $"cell {cell} outside 0..14";
+        if (used[cell]) return $"cell {cell} already taken";
+        used[cell] = true;
+        team.positions.Add(new team_position((animal_type)type, (evolution)tier, cell));
+        return null;
+    }
+
+    /// <summary>
+    /// The board and the traps exactly as the game writes them, read without the JSON library. Every load
+    /// reads both; through the library that is a parse of its own, whose code (the document, the reader,
+    /// the text conversions) the runtime compiles twice more once enough loads have called it: some
+    /// hundred methods, and the memory that stays with them. Anything else, a space, another key order,
+    /// a sign, a leading zero, a trap level out of range, is left to the JSON path, so both read every
+    /// text they take alike. Compiled once, quickly: it runs once per scene load (see SceneManager.LoadScene).
+    /// </summary>
+    private static class AsWritten
+    {
+        private const string TeamHead = "{\"positions\":[", TrapsHead = "{\"levels\":[", Tail = "]}";
+
+        [MethodImpl(MethodImplOptions.NoOptimization)]
+        public static bool TryTeam(string text, current_team team, List<string> problems)
+        {
+            var s = text.AsSpan();
+            if (!s.StartsWith(TeamHead.AsSpan()) || !s.EndsWith(Tail.AsSpan())) return false;
+            s = s[TeamHead.Length..^Tail.Length];
+            var entries = new List<(int type, int tier, int cell)>(CellCount);
+            while (!s.IsEmpty)
+            {
+                if (entries.Count > 0 && !Skip(ref s, ",")) return false;
+                if (!Skip(ref s, "{\"type\":") || !Number(ref s, out int type) || !Skip(ref s, ",\"evolution\":") || !Number(ref s, out int tier)
+                    || !Skip(ref s, ",\"index_pos\":") || !Number(ref s, out int cell) || !Skip(ref s, "}")) return false;
+                entries.Add((type, tier, cell));
+            }
+            var used = new bool[CellCount];
+            for (int i = 0; i < entries.Count; i++)
+                if (Admit(entries[i].type, entries[i].tier, entries[i].cell, used, team) is string why) problems.Add($"entry {i} dropped: {why}");
+            return true;
+        }
+
+        /// <summary>Only a sound list: at most <see cref="MaxTraps"/> levels, each within 1..<see cref="MaxTrapLevel"/>.</summary>
+        [MethodImpl(MethodImplOptions.NoOptimization)]
+        public static bool TryTraps(string text, current_trap traps)
+        {
+            var s = text.AsSpan();
+            if (!s.StartsWith(TrapsHead.AsSpan()) || !s.EndsWith(Tail.AsSpan())) return false;
+            s = s[TrapsHead.Length..^Tail.Length];
+            while (!s.IsEmpty)
+            {
+                if (traps.levels.Count > 0 && !Skip(ref s, ",")) return false;
+                if (!Number(ref s, out int level) || level is < 1 or > MaxTrapLevel || traps.levels.Count == MaxTraps) return false;
+                traps.levels.Add(level);
+            }
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.NoOptimization)]
+        private static bool Skip(ref ReadOnlySpan<char> s, string what)
+        {
+            if (!s.StartsWith(what.AsSpan())) return false;
+            s = s[what.Length..];
+            return true;
+        }
+
+        /// <summary>A whole number of one to nine digits, as JSON writes it (no sign, no leading zero).</summary>
+        [MethodImpl(MethodImplOptions.NoOptimization)]
+        private static bool Number(ref ReadOnlySpan<char> s, out int value)
+        {
+            value = 0;
+            int n = 0;
+            while (n < s.Length && char.IsAsciiDigit(s[n])) n++;
+            if (n is 0 or > 9 || (n > 1 && s[0] == '0')) return false;
+            for (int i = 0; i < n; i++) value = value * 10 + (s[i] - '0');
+            s = s[n..];
+            return true;
+        }
     }
 
     private static bool TryInt(JsonElement e, string key, out int value)

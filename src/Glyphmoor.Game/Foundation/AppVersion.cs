@@ -25,6 +25,8 @@ public static class AppVersion
     }
 
     /// <summary>The line the settings popup shows: "version 1.2.0 (abc1234def)".</summary>
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static string Line()
     {
         var (version, commit) = Parts();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -5,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>A scene component whose [Event] methods are on the bus while it is active.</summary>
 public abstract class EventBehaviour : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    protected EventBehaviour() { }
+
     protected override void OnEnable()
     {
         foreach (var (key, m) in EventManager.DeclaredPairs(GetType())) EventManager.Instance.Listen(key, this, m);

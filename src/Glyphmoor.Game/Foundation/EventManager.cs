@@ -49,6 +49,8 @@ public sealed class EventManager : Singleton<EventManager>
 
     /// <summary>The (key, method) pairs that the event attributes on a type's instance methods declare, in declaration order.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Glyphmoor.Engine and Glyphmoor.Game are kept whole in a trimmed release (TrimmerRootAssembly in the game's project): every type keeps all its members.")]
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     internal static IReadOnlyList<(EventKey key, MethodInfo method)> DeclaredPairs(Type t)
     {
         lock (pairCache)

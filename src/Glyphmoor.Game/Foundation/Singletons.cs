@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game
@@ -23,6 +24,10 @@ namespace Glyphmoor.Game
     /// <summary>Scene component singleton, found lazily among the active objects.</summary>
     public class SingletonBehivour<T> : EventBehaviour where T : Behaviour
     {
+        // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+        [MethodImpl(MethodImplOptions.NoOptimization)]
+        public SingletonBehivour() { }
+
         public static T? instance;
 
         static SingletonBehivour() => AppRun.OnReset(() => instance = null);
@@ -106,7 +111,12 @@ namespace Glyphmoor.Game
     }
 
     /// <summary>Marks the current scene's UI root, under which popups are placed.</summary>
-    public sealed class UIManager : SingletonBehivour<UIManager> { }
+    public sealed class UIManager : SingletonBehivour<UIManager>
+    {
+        // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+        [MethodImpl(MethodImplOptions.NoOptimization)]
+        public UIManager() { }
+    }
 
     /// <summary>Marks the long-lived UI root.</summary>
     public sealed class UIManagerDontDestroyOnload : SingletonBehivour<UIManagerDontDestroyOnload>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +11,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class SoundControl : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public SoundControl() { }
+
     static SoundControl() => AppRun.OnReset(() => instance = null);
 
     /// <summary>The live controller of the loaded game scene.</summary>
@@ -41,6 +46,8 @@ public partial class SoundControl : Behaviour
     /// editor would, so the pool is in place when the controller wakes. Fill the clips with
     /// <c>SoundBank.Apply</c> before or after; the controller reads them only when it plays.
     /// </summary>
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static SoundControl Create(Transform? parent = null, int sourceCount = 6)
     {
         using (World.Construction())

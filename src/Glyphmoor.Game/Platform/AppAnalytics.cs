@@ -28,6 +28,13 @@ public static class AppAnalytics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
+        var plain = parameters.Length == 1 && parameters[0].Text is string text ? EventParameters.OnePlainPair(parameters[0].Name, text) : null;
+        PlatformServices.Current.Analytics.Send(name, plain ?? Written(parameters));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Written(AnalyticsParameter[] parameters)
+    {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -39,6 +46,6 @@ public static class AppAnalytics
             }
             w.WriteEndObject();
         }
-        PlatformServices.Current.Analytics.Send(name, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -32,8 +32,14 @@ public static class AttributionSdk
     public static void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
     {
         if (Stopped) return;
-        PlatformServices.Current.Attribution.Send(eventName, JsonSerializer.Serialize(values, GameJson.Parameters));
+        string? plain = null;
+        if (values.Count == 1)
+            foreach (var (key, value) in values) plain = EventParameters.OnePlainPair(key, value);
+        PlatformServices.Current.Attribution.Send(eventName, plain ?? Serialized(values));
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Serialized(IReadOnlyDictionary<string, string> values) => JsonSerializer.Serialize(values, GameJson.Parameters);
 
     public static void StartAdRevenue()
     {

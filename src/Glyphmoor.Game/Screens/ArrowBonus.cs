@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -8,6 +9,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class ArrowBonus : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public ArrowBonus() { }
+
     /// <summary>The arrow's tip.</summary>
     public Transform? child;
     public int bonus;

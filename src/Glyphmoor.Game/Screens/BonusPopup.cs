@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +11,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class BonusPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public BonusPopup() { }
+
     static BonusPopup() => AppRun.OnReset(() => showtime = 0);
 
     public Text? txt_bonus_hp_percent, txt_bonus_damage_percent;

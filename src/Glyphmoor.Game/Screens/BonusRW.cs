@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -6,6 +7,10 @@ namespace Glyphmoor.Game;
 /// <summary>The bonus offer of the result screen: shows the arrow's multiplier times the bonus base.</summary>
 public class BonusRW : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public BonusRW() { }
+
     public Text[] txtBonus = Array.Empty<Text>();
     public ArrowBonus? arrow;
     public long reward;

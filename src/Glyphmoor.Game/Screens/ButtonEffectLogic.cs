@@ -10,6 +10,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class ButtonEffectLogic : Button, IPointerHandler
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public ButtonEffectLogic() { }
+
     public bool hasEffect = true;
     public UIEvent onEnter = new();
     public UIEvent onDown = new();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class DailyReward : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public DailyReward() { }
+
     public List<ButtonEffectLogic> btns = new();
     /// <summary>One label per day button; the amount goes to it and to every text beneath it.</summary>
     public List<Text> txt_coin = new();

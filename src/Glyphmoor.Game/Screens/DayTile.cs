@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,6 +13,10 @@ public enum DayState { Claimed, Today, Future }
 /// </summary>
 public class DayTile : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public DayTile() { }
+
     public Image? face;
     public GameObject? check;
     /// <summary>The coin or gift picture, dimmed under the check and on days to come.</summary>
@@ -46,6 +51,10 @@ public class DayTile : Behaviour
 /// <summary>A soft pulse of a marker's size and glow, for ever, on real time (it keeps beating while the game is paused).</summary>
 public class PulseGlow : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public PulseGlow() { }
+
     public Image? glow;
     public float seconds = 1.1f;
     public float grow = 22f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -6,6 +7,10 @@ namespace Glyphmoor.Game;
 /// <summary>Confirms removing one ally from the board; opened by tapping an ally in removal mode.</summary>
 public class DeletePopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public DeletePopup() { }
+
     /// <summary>Unit portraits by tier: the texture key each portrait shows and its size.</summary>
     public Portrait[] animals = Array.Empty<Portrait>(), humans = Array.Empty<Portrait>();
     public RawImage? img_icon;

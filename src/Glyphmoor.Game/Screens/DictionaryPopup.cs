@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -8,6 +9,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class DictionaryPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public DictionaryPopup() { }
+
     public AnimalLevelData? AnimalLevelData;
     /// <summary>The two catalogue pages and their selected-tab marks.</summary>
     public GameObject? animal, human, img_active_animal, img_active_human;

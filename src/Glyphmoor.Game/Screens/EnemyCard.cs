@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -5,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>One card of the catalogue's enemy page: the enemy's portrait, its tier, hit points and damage.</summary>
 public class EnemyCard : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public EnemyCard() { }
+
     public RawImage? portrait;
     public Text? txt_tier, txt_hp, txt_damage, txt_kind;
     public animal_type kind;

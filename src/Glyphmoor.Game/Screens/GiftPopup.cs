@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -8,6 +9,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class GiftPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public GiftPopup() { }
+
     /// <summary>The amount; its first child is a shadow text showing the same.</summary>
     public Text? txt_coin;
     public long coin = 1000;

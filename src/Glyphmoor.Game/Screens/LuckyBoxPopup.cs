@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -8,6 +9,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class LuckyBoxPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public LuckyBoxPopup() { }
+
     /// <summary>Keys held, 0..3 in play; straight to the store on every access.</summary>
     public static int key_count
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -11,6 +12,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class LuckyWheelPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public LuckyWheelPopup() { }
+
     static LuckyWheelPopup() => AppRun.OnReset(() => spin_at = 0);
 
     /// <summary>Game time of the last free spin; 0 at the start of the app.</summary>

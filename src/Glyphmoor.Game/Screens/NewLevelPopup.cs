@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -8,6 +9,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class NewLevelPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public NewLevelPopup() { }
+
     public AnimalLevelData? AnimalLevelData;
     public Text? txt_damage, txt_hp;
     /// <summary>One picture per tier of each kind, indexed by tier.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -5,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>Shows the picture of one map by index. Nothing in the game opens it; the gallery does.</summary>
 public class NewMapPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public NewMapPopup() { }
+
     static NewMapPopup() => AppRun.OnReset(() => map_index = 0);
 
     /// <summary>The last map index shown.</summary>

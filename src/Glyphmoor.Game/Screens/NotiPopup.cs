@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class NotiPopup : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public NotiPopup() { }
+
     static NotiPopup() => AppRun.OnReset(() => { Shown.Clear(); isAndroid = false; });
 
     /// <summary>The latest messages of this run, oldest first (tests and the autoplay log read it); bounded.</summary>

@@ -13,6 +13,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class PanelMoney : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public PanelMoney() { }
+
     public currency currency = currency.coin;
     /// <summary>The total in full digits; also the counting state, since every count starts from what is written here.</summary>
     public Text? txtCoin;

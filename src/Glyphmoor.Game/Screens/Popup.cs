@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -9,6 +10,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class Popup : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public Popup() { }
+
     /// <summary>The visible content panel, the part that grows in when the popup opens.</summary>
     public Transform? main;
 

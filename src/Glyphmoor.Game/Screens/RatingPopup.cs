@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -5,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>Asks for a star rating after a win; four or five stars open our store page.</summary>
 public class RatingPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public RatingPopup() { }
+
     /// <summary>The game's name as players see it.</summary>
     public const string ProductName = "Glyphmoor";
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -10,6 +11,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class SaveNotices : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public SaveNotices() { }
+
     public const float ShowSeconds = 6f;
     /// <summary>Where the notice stands: above the field, clear of the lesson's hint that the toast's own place shares.</summary>
     public const float NoticeY = 520f;

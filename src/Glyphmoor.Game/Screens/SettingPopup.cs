@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -5,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>The sound, music and vibration switches. Sound and music change their volumes at once; vibration is always off.</summary>
 public class SettingPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public SettingPopup() { }
+
     /// <summary>The three switches; child 0 is the "on" picture, child 1 the "off" picture.</summary>
     public Transform? sound, music, vibrate;
 

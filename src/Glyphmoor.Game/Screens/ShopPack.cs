@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -12,6 +13,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class ShopPack : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public ShopPack() { }
+
     static ShopPack() => AppRun.OnReset(() => watched.Clear());
 
     /// <summary>Videos watched towards each pack in this run, by pack name.</summary>

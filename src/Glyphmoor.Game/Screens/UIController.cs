@@ -12,6 +12,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class UIController : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public UIController() { }
+
     static UIController() => AppRun.OnReset(() =>
     {
         instace = null;
@@ -192,9 +196,19 @@ public partial class UIController : Behaviour
     }
 
     /// <summary>"FREE SPIN", a line break and the remaining minutes and seconds ("09:58").</summary>
+    /// <remarks>
+    /// The digits are written here, as the time span's own "mm\:ss" writes them (the minutes of the hour, no
+    /// sign), rather than through its format parser: each load shows the label, and that parser's code would
+    /// otherwise be recompiled for it.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static string CountdownText(float remainingSeconds) =>
-        "FREE SPIN\n" + TimeSpan.FromSeconds(remainingSeconds).ToString(@"mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+    public static string CountdownText(float remainingSeconds)
+    {
+        long ticks = Math.Abs(TimeSpan.FromSeconds(remainingSeconds).Ticks % TimeSpan.TicksPerDay);
+        return "FREE SPIN\n" + TwoDigits[ticks / TimeSpan.TicksPerMinute % 60] + ":" + TwoDigits[ticks / TimeSpan.TicksPerSecond % 60];
+    }
+
+    private static readonly string[] TwoDigits = Enumerable.Range(0, 60).Select(n => n.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     public void BtnLuckyWheel()
     {

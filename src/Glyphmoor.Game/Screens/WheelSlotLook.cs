@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -11,6 +12,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public class WheelSlotLook : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public WheelSlotLook() { }
+
     public Image? face;
     public Transform? holder;
     public Color normalFace = Color.white;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -13,6 +14,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class WinPopup : Popup
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public WinPopup() { }
+
     static WinPopup() => AppRun.OnReset(() => { isWin = true; coin = 0; win_chains.Clear(); isIOS = false; });
 
     /// <summary>Outcome of the last battle, for the next scene load; the app starts as after a win.</summary>

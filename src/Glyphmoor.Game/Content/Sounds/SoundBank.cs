@@ -66,6 +66,8 @@ public sealed partial class SoundBank
     }
 
     /// <summary>Puts every clip into the sound player's fields.</summary>
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public void Apply(SoundControl c)
     {
         c.click = clips["click"];

@@ -11,6 +11,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public sealed class ModelBuilder
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public ModelBuilder() { }
+
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Color> colors = new();

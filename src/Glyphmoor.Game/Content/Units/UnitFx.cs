@@ -144,6 +144,8 @@ public static class UnitFx
     }
 
     /// <summary>A canvas in the world (drawn facing the screen at its place) under <paramref name="parent"/>.</summary>
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static GameObject WorldCanvas(string name, Transform parent, Vector2 size, float worldScale)
     {
         var canvasGo = new GameObject(name, true) { layer = Layers.NameToLayer("UI") };
@@ -156,6 +158,8 @@ public static class UnitFx
     }
 
     /// <summary>The floating "$" texts above an enemy, on a canvas of one world unit per canvas unit; each has a mirroring child.</summary>
+    // Compiled once, quickly: runs when objects are made, on scene loads rather than in frames (see SceneManager.LoadScene).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static Text[] CoinTexts(Transform parent, float height, int count = 3)
     {
         var canvasGo = WorldCanvas("coin_texts", parent, new Vector2(4, 4), 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Glyphmoor.Engine;
 
 namespace Glyphmoor.Game;
@@ -28,6 +29,9 @@ public sealed class UnitClip : IAnimationClip
     private readonly Kind kind;
     private readonly (Transform t, Vector3 pos, Quaternion rot, Vector3 scale)[] rest;
 
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public UnitClip(UnitRig rig, Kind kind)
     {
         this.rig = rig;

@@ -12,6 +12,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public partial class AdsAdapter : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public AdsAdapter() { }
+
     static AdsAdapter() => AppRun.OnReset(() =>
     {
         instance = null;

@@ -12,6 +12,10 @@ namespace Glyphmoor.Game;
 /// </summary>
 public sealed class FireBaseRemote : Korvex_PersistentSingleton<FireBaseRemote>
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public FireBaseRemote() { }
+
     public static bool initialized;
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;

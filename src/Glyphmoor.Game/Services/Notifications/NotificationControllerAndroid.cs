@@ -6,6 +6,10 @@ namespace Glyphmoor.Game;
 /// <summary>Registers the reminder channel and, whenever the app goes to the background or quits, schedules three return reminders.</summary>
 public sealed class NotificationControllerAndroid : Behaviour
 {
+    // Made on scene loads, not in frames: compiled once, quickly (see SceneManager.LoadScene).
+    [MethodImpl(MethodImplOptions.NoOptimization)]
+    public NotificationControllerAndroid() { }
+
     public static NotificationControllerAndroid? instance;
     public static bool initialized;
 
