@@ -265,6 +265,7 @@ public static class BenchRenderVerb
         if (helperSplit)
         {
             Ratio("game / game with corners here only", samples[0], medians[0], samples[7], medians[7]);
+            Console.WriteLine($"    the helper thread was left asleep after a long wait for it {SceneRenderer.HelperRests} time(s) in the run");
             Console.WriteLine($"    the drawing thread's own work a frame with corners here only: tick {aloneCpu[0] / aloneFrames:0.00} ms, 3D {aloneCpu[1] / aloneFrames:0.00} ms, UI {aloneCpu[2] / aloneFrames:0.00} ms, finish + swap {aloneCpu[3] / aloneFrames:0.00} ms, all {aloneCpu.Sum() / aloneFrames:0.00} ms");
         }
         Console.WriteLine($"  UI submit on the CPU: game pass median {Median(uiSubmit):0.000} ms, replay median {Median(replaySubmit):0.000} ms");

@@ -426,6 +426,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly CornerWriter writer = new();
     /// <summary>Corners to rewrite in a frame from which the helper thread is woken: below it the wake-up costs more than it saves.</summary>
     internal static int HelpFrom { get; set; } = 4096;
+    /// <summary>Times the helper was left asleep after a long wait for it (bench-render prints it).</summary>
+    internal static int HelperRests { get; private set; }
 
     /// <summary>Parts a run of grouped parts holds at most.</summary>
     private const int RunParts = 48;
@@ -551,7 +553,8 @@ public sealed class SceneRenderer : IDisposable
             Volatile.Write(ref published, 0);
             Volatile.Write(ref next, 0);
             Volatile.Write(ref published, count);
-            if (corners >= HelpFrom) Helper.Wake(this);
+            if (restFrames > 0) restFrames--;
+            else if (corners >= HelpFrom) Helper.Wake(this);
         }
 
         /// <summary>Returns once run <paramref name="run"/>'s corners are all written, writing what is left of them here.</summary>
@@ -559,11 +562,23 @@ public sealed class SceneRenderer : IDisposable
         {
             if (run >= runCount) return;
             var spin = new SpinWait();
+            long waitedFrom = 0;
             while (Volatile.Read(ref pending[run]) > 0)
             {
-                if (!TryOne()) spin.SpinOnce(-1);
+                if (TryOne()) continue;
+                // Nothing left to take: the helper has the last of this run's writes in hand. On a machine
+                // with no core to spare it may be put aside in the middle of one, and this thread would sit
+                // out the system's time slice; after a wait that long the helper is left asleep a while.
+                if (waitedFrom == 0) waitedFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+                spin.SpinOnce(-1);
             }
+            if (waitedFrom != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(waitedFrom).TotalMilliseconds > LongWaitMs) { restFrames = RestFrames; HelperRests++; }
         }
+
+        // A wait for the helper longer than this (it writes a part in some microseconds) leaves it asleep for RestFrames frames.
+        private const double LongWaitMs = 0.2;
+        private const int RestFrames = 240;
+        private int restFrames;
 
         /// <summary>Takes the next write not yet taken and does it; false when none is left.</summary>
         public bool TryOne()
