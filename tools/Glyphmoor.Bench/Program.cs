@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 using Glyphmoor.Bench;
 
 // Quick stopwatch readings without the full harness:
-//   battle-report   the battle frame, its parts, and the bare loop beside it
+//   battle-report   the battle frame, its parts, and both floors beside it
 //   scene-load      loading scene 1, first in the process and warm (--jit-times: the slowest compiles too)
 //   reload-memory [N] [--every K] [--mappings] [--both] [--jit]
 //                   resident size after 1 and after N (200) loads of scene 1; a reading every K loads;
