@@ -367,23 +367,28 @@ public static partial class Physics
 
     private static Vector3 CenterOf(in Solid b) => b.slot >= 0 ? b.center + slotOffsets[b.slot] : b.center;
 
-    private static bool PairAllowed(in Body a, in Body b)
+    private static bool PairAllowed(in Body a, in Body b) => MayMeet(a.slot, a.layer, a.go, b.slot, b.layer, b.go);
+
+    /// <summary>
+    /// Who may touch whom: not two bodies without a rigidbody, not two on one rigidbody (one slot is one
+    /// rigidbody), not two of one object, and not layers told to ignore each other. The body table, the
+    /// solids and the packed bodies all ask this.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayMeet(int slotA, int layerA, GameObject? goA, int slotB, int layerB, GameObject? goB)
     {
-        if (a.rb is null && b.rb is null) return false;
-        if (a.rb is not null && ReferenceEquals(a.rb, b.rb)) return false;
-        if (ReferenceEquals(a.go, b.go)) return false;
-        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
+        if (slotA < 0 && slotB < 0) return false;
+        if (slotA >= 0 && slotA == slotB) return false;
+        if (ReferenceEquals(goA, goB)) return false;
+        return (ignoreMatrix[layerA] & (1u << layerB)) == 0;
     }
 
-    /// <summary><see cref="PairAllowed"/> for two solids, from the packed table (one slot is one body).</summary>
+    /// <summary><see cref="MayMeet"/> for two solids, from the packed table.</summary>
     private static bool SolidsMayMeet(int si, int sj)
     {
         ref var a = ref solids[si];
         ref var b = ref solids[sj];
-        if (a.slot < 0 && b.slot < 0) return false;
-        if (a.slot >= 0 && a.slot == b.slot) return false;
-        if (ReferenceEquals(solidObjects[si], solidObjects[sj])) return false;
-        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
+        return MayMeet(a.slot, a.layer, solidObjects[si], b.slot, b.layer, solidObjects[sj]);
     }
 
     // ---- separation candidates ----
@@ -831,14 +836,10 @@ public static partial class Physics
         if (!ReferenceEquals(bodyObjects[i], body.go)) bodyObjects[i] = body.go;
     }
 
-    /// <summary><see cref="PairAllowed"/> for two bodies, from the packed table (one slot is one body).</summary>
+    /// <summary><see cref="MayMeet"/> for two bodies, from the packed table.</summary>
     private static bool BodiesMayMeet(in BodyAt a, in BodyAt b, int i, int j)
-    {
-        if (a.slot < 0 && b.slot < 0) return false;
-        if (a.slot >= 0 && a.slot == b.slot) return false;
-        if (ReferenceEquals(bodyObjects[i], bodyObjects[j])) return false;
-        return (ignoreMatrix[a.layer] & (1u << b.layer)) == 0;
-    }
+        => MayMeet(a.slot, a.layer, bodyObjects[i], b.slot, b.layer, bodyObjects[j]);
+
     private static readonly CellGrid contactGrid = new();
 
     /// <summary>
@@ -976,17 +977,8 @@ public static partial class Physics
         if (!BodiesMayMeet(pa, pb, i, j)) return;
         float depth;
         Vector3 n, point;
-        if (!pa.isBox && !pb.isBox)
-        {
-            // Two spheres from the packed table, as SphereSphere works them out.
-            var ca = pa.center;
-            var cb = pb.center;
-            var d = ca - cb;
-            float dist = d.Length();
-            depth = pa.radius + pb.radius - dist;
-            n = dist > 1e-5f ? d / dist : SameSpotDirection(bodies[i].collider, bodies[j].collider);
-            point = (ca - n * pa.radius + cb + n * pb.radius) * 0.5f;
-        }
+        // Two spheres from the packed table: the body table is read only should they stand on one spot.
+        if (!pa.isBox && !pb.isBox) SphereSphere(bodies[i], pa.center, pa.radius, bodies[j], pb.center, pb.radius, out depth, out n, out point);
         else if (!Test(bodies[i], pa.center, bodies[j], pb.center, out depth, out n, out point)) return;
         if (trigger ? depth <= 0f : depth <= -skin) return;
         if (pa.id < pb.id) Touch(i, j, trigger, point, n);
@@ -1176,13 +1168,7 @@ public static partial class Physics
         if (!go.activeInHierarchy) return;
         var b = told.only;
         if (!b.awoken || b.destroyed) return;
-        try
-        {
-            if (phase == Phase.Enter) b.OnCollisionEnter(collision);
-            else if (phase == Phase.Stay) b.OnCollisionStay(collision);
-            else b.OnCollisionExit(collision);
-        }
-        catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+        CallContact(b, collision, phase);
         if (go.componentsVersion != told.version) DeliverContact(go, collision, phase, told.at + 1);
     }
 
@@ -1212,15 +1198,21 @@ public static partial class Physics
             if (!go.activeInHierarchy) return;
             var b = System.Runtime.CompilerServices.Unsafe.As<Behaviour>(comps[k]);
             if (!b.awoken || b.destroyed) continue;
-            try
-            {
-                if (phase == Phase.Enter) b.OnCollisionEnter(collision);
-                else if (phase == Phase.Stay) b.OnCollisionStay(collision);
-                else b.OnCollisionExit(collision);
-            }
-            catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
+            CallContact(b, collision, phase);
             if (go.componentsVersion != version) { DeliverContact(go, collision, phase, k + 1); return; }
         }
+    }
+
+    /// <summary>One receiver's contact message; what it throws is reported and the step goes on.</summary>
+    private static void CallContact(Behaviour b, Collision collision, Phase phase)
+    {
+        try
+        {
+            if (phase == Phase.Enter) b.OnCollisionEnter(collision);
+            else if (phase == Phase.Stay) b.OnCollisionStay(collision);
+            else b.OnCollisionExit(collision);
+        }
+        catch (Exception e) { Report(e, b, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit"); }
     }
 
     private static void DeliverTrigger(GameObject go, Collider other, bool enter) => DeliverTrigger(go, other, enter, 0);
@@ -1257,7 +1249,7 @@ public static partial class Physics
 
     private static bool Test(in Body a, Vector3 ca, in Body b, Vector3 cb, out float depth, out Vector3 normal, out Vector3 point)
     {
-        if (!a.isBox && !b.isBox) return SphereSphere(a, ca, b, cb, out depth, out normal, out point);
+        if (!a.isBox && !b.isBox) return SphereSphere(a, ca, a.radius, b, cb, b.radius, out depth, out normal, out point);
         if (!a.isBox) return SphereBox(ca, a.radius, b, cb, out depth, out normal, out point);
         if (!b.isBox)
         {
@@ -1268,13 +1260,14 @@ public static partial class Physics
         return BoxBox(a, ca, b, cb, out depth, out normal, out point);
     }
 
-    private static bool SphereSphere(in Body a, Vector3 ca, in Body b, Vector3 cb, out float depth, out Vector3 normal, out Vector3 point)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SphereSphere(in Body a, Vector3 ca, float ra, in Body b, Vector3 cb, float rb, out float depth, out Vector3 normal, out Vector3 point)
     {
         var d = ca - cb;
         float dist = d.Length();
-        depth = a.radius + b.radius - dist;
+        depth = ra + rb - dist;
         normal = dist > 1e-5f ? d / dist : SameSpotDirection(a.collider, b.collider);
-        point = (ca - normal * a.radius + cb + normal * b.radius) * 0.5f;
+        point = (ca - normal * ra + cb + normal * rb) * 0.5f;
         return true;
     }
 
